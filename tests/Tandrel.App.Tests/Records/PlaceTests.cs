@@ -109,6 +109,16 @@ public class PlaceTests
     }
 
     [Fact]
+    public void Suggestion_lists_skip_places_that_do_not_parse()
+    {
+        var places = Place.ReadList(Json.Parse("[" + PlaceJson("", placeId: "'a'") + "," + PlaceJson("", placeId: "''") + ",7,"
+            + PlaceJson("{'long_name':'Leeds'}", placeId: "'c'") + "," + PlaceJson("", placeId: "'d'") + "]"));
+        Assert.Equal(new[] { "a", "d" }, places.Select(p => p.placeId));
+        Assert.Empty(Place.ReadList(Json.Parse("{'noData':true}")));
+        Assert.Empty(Place.ReadList(null));
+    }
+
+    [Fact]
     public void A_place_built_by_hand_with_no_components_has_the_unknown_address()
     {
         var place = new Place("id", "desc", new Dictionary<string, List<string>> { ["locality"] = new() }, 1, 2);
