@@ -257,14 +257,16 @@ public sealed class Gazetteer
         if (query.Length == 0) return [];
         if (query.Length > MaxQueryWords) query = query[..MaxQueryWords];
 
-        // The rarest typed word bounds the candidates.
-        int rareLo = 0, rareHi = 0, rareCount = int.MaxValue;
-        foreach (var word in query)
+        // The rarest typed word bounds the candidates; checking the rarer words first rejects sooner.
+        var ranges = new (int Lo, int Hi, int Count)[query.Length];
+        for (int w = 0; w < query.Length; w++)
         {
-            var (lo, hi) = PrefixRange(word);
-            int count = _postingStart[hi] - _postingStart[lo];
-            if (count < rareCount) (rareLo, rareHi, rareCount) = (lo, hi, count);
+            var (lo, hi) = PrefixRange(query[w]);
+            ranges[w] = (lo, hi, _postingStart[hi] - _postingStart[lo]);
         }
+        Array.Sort(ranges.Select(r => r.Count).ToArray(), query);
+        Array.Sort(ranges, (a, b) => a.Count.CompareTo(b.Count));
+        var (rareLo, rareHi, rareCount) = ranges[0];
         if (rareCount == 0) return [];
 
         var top = new List<(int Tier, int Index)>(max + 1);
@@ -273,12 +275,30 @@ public sealed class Gazetteer
             for (int k = _postingStart[rareLo], end = _postingStart[rareHi]; k < end; k++)
                 Consider(_postings[k], query, head, headWords, top, max);
         }
-        else
+        else if (query.Length == 1)
         {
             for (int i = 0; i < _places.Length; i++)
             {
                 Consider(i, query, head, headWords, top, max);
                 // Later places are smaller, so none can displace a full list of first-group matches.
+                if (top.Count == max && top[^1].Tier == 0) break;
+            }
+        }
+        else
+        {
+            // Several common words: intersect their place sets, then visit the survivors largest first.
+            var mask = PlaceSet(ranges[0].Lo, ranges[0].Hi);
+            var other = new ulong[mask.Length];
+            for (int w = 1; w < ranges.Length; w++)
+            {
+                Array.Clear(other);
+                FillPlaceSet(ranges[w].Lo, ranges[w].Hi, other);
+                for (int k = 0; k < mask.Length; k++) mask[k] &= other[k];
+            }
+            for (int k = 0; k < mask.Length; k++)
+            {
+                for (ulong bits = mask[k]; bits != 0; bits &= bits - 1)
+                    Consider(k * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits), query, head, headWords, top, max);
                 if (top.Count == max && top[^1].Tier == 0) break;
             }
         }
@@ -318,7 +338,7 @@ public sealed class Gazetteer
 
         int tier;
         if (headWords.Length > 0 && _nameFolded[i].StartsWith(head, StringComparison.Ordinal)) tier = 0;
-        else if (headWords.Length > 0 && headWords.All(w => AnyStartsWith(start, start + _nameWordCount[i], w))) tier = 1;
+        else if (headWords.Length > 0 && AllInName(i, headWords)) tier = 1;
         else tier = 2;
 
         var entry = (tier, i);
@@ -329,6 +349,30 @@ public sealed class Gazetteer
         while (at > 0 && Compare(entry, top[at - 1]) < 0) at--;
         top.Insert(at, entry);
         if (top.Count > max) top.RemoveAt(top.Count - 1);
+    }
+
+    private ulong[] PlaceSet(int lo, int hi)
+    {
+        var set = new ulong[(_places.Length + 63) / 64];
+        FillPlaceSet(lo, hi, set);
+        return set;
+    }
+
+    private void FillPlaceSet(int lo, int hi, ulong[] set)
+    {
+        for (int k = _postingStart[lo], end = _postingStart[hi]; k < end; k++)
+        {
+            int i = _postings[k];
+            set[i >> 6] |= 1UL << (i & 63);
+        }
+    }
+
+    private bool AllInName(int i, string[] words)
+    {
+        int start = _wordStart[i], end = start + _nameWordCount[i];
+        foreach (var w in words)
+            if (!AnyStartsWith(start, end, w)) return false;
+        return true;
     }
 
     private static int Compare((int Tier, int Index) a, (int Tier, int Index) b) =>

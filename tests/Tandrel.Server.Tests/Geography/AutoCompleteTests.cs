@@ -42,30 +42,49 @@ public sealed class AutoCompleteTests(GazetteerFixture data)
         Assert.Equal(Gazetteer.MaxSuggestions, _gazetteer.AutoComplete(input, 50).Count);
     }
 
+    // Ranked by hand over the whole gazetteer: every typed word starts a word of the name, region or country;
+    // names starting with the text before the first comma first, then names holding all those words, then the
+    // rest; larger places first. Covers the posting, scan and intersection paths.
     [Theory]
     [InlineData("san")]
     [InlineData("york")]
     [InlineData("wel")]
     [InlineData("ham")]
     [InlineData("vic")]
-    public void PrefixMatchesComeFirstThenLargerPlaces(string input)
+    [InlineData("s")]
+    [InlineData("s united")]
+    [InlineData("a e")]
+    [InlineData("new south")]
+    [InlineData("port new")]
+    [InlineData("united k w")]
+    [InlineData("la, mex")]
+    [InlineData("ki, korea")]
+    public void SuggestionsMatchAFullSearch(string input)
     {
-        var suggestions = _gazetteer.AutoComplete(input);
-        var byId = data.Records.ToDictionary(r => "city:" + r.SourceId);
-        var records = suggestions.Select(s => byId[s.PlaceId]).ToArray();
-
-        // The best matches of the whole gazetteer, ranked by hand.
-        int Tier(GazetteerRecord r) =>
-            TextFolding.Fold(r.Name).StartsWith(input, StringComparison.Ordinal) ? 0
-            : TextFolding.Words(TextFolding.Fold(r.Name)).Any(w => w.StartsWith(input, StringComparison.Ordinal)) ? 1
-            : 2;
-        bool Matches(GazetteerRecord r) =>
-            TextFolding.Words(TextFolding.Fold($"{r.Name} {r.Region} {r.Country}"))
-                .Any(w => w.StartsWith(input, StringComparison.Ordinal));
+        int comma = input.IndexOf(',');
+        string head = TextFolding.Fold(comma < 0 ? input : input[..comma]);
+        string[] headWords = TextFolding.Words(head);
+        string[] query = TextFolding.Words(TextFolding.Fold(input));
+        static bool Starts(IEnumerable<string> words, string q) => words.Any(w => w.StartsWith(q, StringComparison.Ordinal));
+        int Tier(GazetteerRecord r)
+        {
+            string name = TextFolding.Fold(r.Name);
+            if (headWords.Length > 0 && name.StartsWith(head, StringComparison.Ordinal)) return 0;
+            return headWords.Length > 0 && headWords.All(q => Starts(TextFolding.Words(name), q)) ? 1 : 2;
+        }
+        bool Matches(GazetteerRecord r)
+        {
+            var words = TextFolding.Words(TextFolding.Fold($"{r.Name} {r.Region} {r.Country}"));
+            return query.All(q => Starts(words, q));
+        }
         var expected = data.Records.Where(Matches).Select(r => (Tier: Tier(r), r.Population))
             .OrderBy(x => x.Tier).ThenByDescending(x => x.Population).Take(Gazetteer.MaxSuggestions).ToArray();
+        var byId = data.Records.ToDictionary(r => "city:" + r.SourceId);
 
-        Assert.Equal(expected, records.Select(r => (Tier(r), r.Population)).ToArray());
+        var suggestions = _gazetteer.AutoComplete(input);
+
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, suggestions.Select(s => byId[s.PlaceId]).Select(r => (Tier(r), r.Population)).ToArray());
     }
 
     [Fact]
