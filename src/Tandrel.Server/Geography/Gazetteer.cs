@@ -412,9 +412,11 @@ public sealed class Gazetteer
         if (hasRegion) components.Add(new AddressComponent(p.Region, p.Region, AddressComponent.RegionTypes));
         components.Add(new AddressComponent(p.Country, p.Iso2, AddressComponent.CountryTypes));
 
-        // "Auckland, New Zealand" rather than "Auckland, Auckland, New Zealand".
-        bool showRegion = hasRegion && !string.Equals(TextFolding.Fold(p.Region), TextFolding.Fold(p.Name),
-            StringComparison.Ordinal);
+        // "Auckland, New Zealand" rather than "Auckland, Auckland, New Zealand"; likewise for a region named
+        // after its city ("London, City of").
+        string regionFolded = TextFolding.Fold(p.Region), nameFolded = TextFolding.Fold(p.Name);
+        bool showRegion = hasRegion && regionFolded != nameFolded
+            && !regionFolded.StartsWith(nameFolded + " ", StringComparison.Ordinal);
         string description = showRegion ? $"{p.Name}, {p.Region}, {p.Country}" : $"{p.Name}, {p.Country}";
         return new GeoPlace(GeoPlaceKind.Locality, "city:" + p.SourceId, description, components, latitude,
             longitude, p.AreaId);

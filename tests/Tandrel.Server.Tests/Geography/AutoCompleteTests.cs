@@ -19,6 +19,7 @@ public sealed class AutoCompleteTests(GazetteerFixture data)
     [InlineData("Auckland, New Zealand", "Auckland, New Zealand")]
     [InlineData("Paris, United States", "Paris, Texas, United States")]
     [InlineData("springfield illinois", "Springfield, Illinois, United States")]
+    [InlineData("Lond", "London, United Kingdom")]
     public void BestSuggestionComesFirst(string input, string description)
     {
         var suggestions = _gazetteer.AutoComplete(input);
