@@ -126,7 +126,6 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<SessionCache>();
         services.AddSingleton(_ =>
         {
             var table = ServerOperations.Register(new OperationTable());

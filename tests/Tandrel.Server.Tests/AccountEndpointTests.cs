@@ -62,6 +62,7 @@ public class AccountEndpointTests
         await using var rig = await ServerRig.StartAsync();
         var user = await rig.NewUserAsync("kiri@example.com");
         var other = await rig.LoginAsync("kiri@example.com");
+        await rig.CallAsync(user, "userData", "getUserData", ServerRig.UserId(user.Id));
 
         var logout = await rig.AccountAsync(("action", "Logout"), ("token", user.Token));
         Assert.Equal("true", logout["success"]);
