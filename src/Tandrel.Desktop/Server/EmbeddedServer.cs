@@ -14,6 +14,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public const string DatabaseFileName = "tandrel.db";
 
     private readonly TandrelServerHost host;
+    private int disposed;
 
     private EmbeddedServer(TandrelServerHost host, string dataFolder)
     {
@@ -76,6 +77,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         await host.DisposeAsync().ConfigureAwait(false);
         Log.Info("[EmbeddedServer] stopped");
     }

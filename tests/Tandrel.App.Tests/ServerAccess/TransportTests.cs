@@ -127,6 +127,32 @@ public class TransportTests : ServerAccessTest
     }
 
     [Fact]
+    public void A_server_that_goes_away_during_a_request_gives_that_request_one_error()
+    {
+        // A listener that takes the request and then drops the connection without answering.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var dropped = Task.Run(async () =>
+        {
+            using var socket = await listener.AcceptSocketAsync();
+            await socket.ReceiveAsync(new byte[4096]);
+            socket.Close(0);
+            listener.Stop();
+        });
+        using var doomed = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{port}/api" });
+
+        Send(APIInterface.CreateRequest("a", "b"));
+        PumpUntil(() => replies.Count + errors.Count > 0);
+        Settle();
+
+        Assert.True(dropped.IsCompletedSuccessfully);
+        Assert.False(string.IsNullOrWhiteSpace(errors.Single));
+        Assert.NotEqual(APIInterface.InvalidReplyText, errors.Single);
+        Assert.Equal(0, replies.Count);
+    }
+
+    [Fact]
     public void Requests_started_in_one_frame_get_consecutive_tags_and_their_own_answers_in_any_order()
     {
         transport.debugOutput = true;
