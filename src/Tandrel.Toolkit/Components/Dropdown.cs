@@ -201,12 +201,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             if (Time.timeAsDouble - typeAheadTime > 1.0) typeAhead = "";
             typeAheadTime = Time.timeAsDouble;
             typeAhead += c;
+            int from = isExpanded ? openList!.highlighted : _value;
+            int match = FindMatch(typeAhead, from);
+            if (match < 0) continue;
+            if (isExpanded) openList!.MoveTo(match);
+            else value = match;
         }
-        int from = isExpanded ? openList!.highlighted : _value;
-        int match = FindMatch(typeAhead, from);
-        if (match < 0) return;
-        if (isExpanded) openList!.MoveTo(match);
-        else value = match;
     }
 
     /// <summary>
