@@ -68,6 +68,7 @@ public class ToolkitFrameBenchmark
             row.Find("title")!.GetComponent<Label>()!.text = $"Request {i}: <b>Sat 4 May</b>";
             row.Find("subtitle")!.GetComponent<Label>()!.text = $"Auckland Golf Club, {i % 4 + 1} players wanted";
         }
+        ui.SetMouse(200, 400); // hovering: one hit test per frame
         ui.RunFrames(3);
     }
 
