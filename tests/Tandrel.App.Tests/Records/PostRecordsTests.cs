@@ -128,7 +128,7 @@ public class PostRecordsTests
     [Fact]
     public void A_deal_object_is_read_with_every_member()
     {
-        var deal = Deal.FromReplyObject(Json.Parse(
+        var deal = Deal.FromReplyObject(ReplyJson.Parse(
             "{'end':'31/3/2024','id':40,'clubId':5501,'name':'Lessons','value':'2 for 1','start':'1/3/2024',"
             + "'description':'Book now','category':5,'otherCategory':'Short game','contactEmail':'pro@club.example',"
             + "'notificationRange':2,'published':1,'dealCategory':3}"));
@@ -147,7 +147,7 @@ public class PostRecordsTests
     [Fact]
     public void An_event_object_is_read_with_every_member()
     {
-        var ev = Event.FromReplyObject(Json.Parse(
+        var ev = Event.FromReplyObject(ReplyJson.Parse(
             "{'end':'','id':41,'clubId':5501,'name':'Ladies Day','value':'$40','start':'8/3/2024','gender':2,"
             + "'handicapType':3,'handicapMin':5,'handicapMax':'18.5','description':'Stableford','venue':'North course',"
             + "'contactEmail':'pro@club.example','notificationRange':1,'published':1}"));
@@ -168,7 +168,7 @@ public class PostRecordsTests
     [Fact]
     public void Missing_post_members_read_as_zero_or_empty()
     {
-        var ev = Event.FromReplyObject(Json.Parse("{'start':'8/3/2024'}"))!;
+        var ev = Event.FromReplyObject(ReplyJson.Parse("{'start':'8/3/2024'}"))!;
         Assert.Equal((0, 0, "", "", ""), (ev.id, ev.clubId, ev.name, ev.value, ev.venue));
         Assert.Equal(EventGender.Mixed, ev.gender);
         Assert.Equal(HandicapType.None, ev.handicapType);
@@ -176,7 +176,7 @@ public class PostRecordsTests
         Assert.Equal(ClubLevelRange.Members, ev.notificationRange);
         Assert.False(ev.published);
 
-        var deal = Deal.FromReplyObject(Json.Parse("{'start':'8/3/2024','category':9,'notificationRange':'far'}"))!;
+        var deal = Deal.FromReplyObject(ReplyJson.Parse("{'start':'8/3/2024','category':9,'notificationRange':'far'}"))!;
         Assert.Equal((DealCategory)9, deal.category);
         Assert.Equal(ClubLevelRange.Members, deal.notificationRange);
         Assert.Equal("", deal.otherCategory);
@@ -194,14 +194,14 @@ public class PostRecordsTests
     [InlineData("'yes'", false)]
     public void Published_only_for_the_integer_one(string value, bool published)
     {
-        Assert.Equal(published, Deal.FromReplyObject(Json.Parse("{'start':'1/1/2024','published':" + value + "}"))!.published);
-        Assert.Equal(published, Event.FromReplyObject(Json.Parse("{'start':'1/1/2024','published':" + value + "}"))!.published);
+        Assert.Equal(published, Deal.FromReplyObject(ReplyJson.Parse("{'start':'1/1/2024','published':" + value + "}"))!.published);
+        Assert.Equal(published, Event.FromReplyObject(ReplyJson.Parse("{'start':'1/1/2024','published':" + value + "}"))!.published);
     }
 
     [Fact]
     public void Published_is_false_when_absent()
     {
-        Assert.False(Deal.FromReplyObject(Json.Parse("{'start':'1/1/2024'}"))!.published);
+        Assert.False(Deal.FromReplyObject(ReplyJson.Parse("{'start':'1/1/2024'}"))!.published);
     }
 
     [Theory]
@@ -211,8 +211,8 @@ public class PostRecordsTests
     [InlineData("{'start':'1/3/2024','end':'31/4/2024'}")]
     public void Posts_without_valid_dates_cannot_be_read(string json)
     {
-        Assert.Null(Deal.FromReplyObject(Json.Parse(json)));
-        Assert.Null(Event.FromReplyObject(Json.Parse(json)));
+        Assert.Null(Deal.FromReplyObject(ReplyJson.Parse(json)));
+        Assert.Null(Event.FromReplyObject(ReplyJson.Parse(json)));
     }
 
     [Fact]
@@ -221,13 +221,13 @@ public class PostRecordsTests
         const string reply = "[{'start':'1/3/2024','id':7,'status':1,'message':'sent'},{'start':'2/3/2024','id':7},"
             + "{'start':'bad','id':8},{'start':'3/3/2024','id':9,'status':2}]";
 
-        Assert.False(Deal.TryReadListWithResponses(Json.Parse(reply), out var deals));
+        Assert.False(Deal.TryReadListWithResponses(ReplyJson.Parse(reply), out var deals));
         Assert.Equal(new[] { 7, 7, 9 }, deals.Keys.Select(d => d.id));
         Assert.Equal(new[] { DealStatus.Responded, DealStatus.Open, DealStatus.Ignored }, deals.Values.Select(r => r.requestStatus));
         Assert.Equal("sent", deals.GetAt(0).Value.message);
         Assert.Equal("", deals.GetAt(1).Value.message);
 
-        Assert.False(Event.TryReadListWithResponses(Json.Parse(reply), out var events));
+        Assert.False(Event.TryReadListWithResponses(ReplyJson.Parse(reply), out var events));
         Assert.Equal(new[] { 7, 7, 9 }, events.Keys.Select(e => e.id));
         Assert.Equal(new[] { EventStatus.Responded, EventStatus.Open, EventStatus.Ignored }, events.Values.Select(r => r.requestStatus));
     }
@@ -235,9 +235,9 @@ public class PostRecordsTests
     [Fact]
     public void Club_lists_keep_every_post_in_reply_order()
     {
-        Assert.True(Deal.TryReadList(Json.Parse("[{'start':'1/1/2020','id':3},{'start':'1/1/2030','id':1}]"), out var deals));
+        Assert.True(Deal.TryReadList(ReplyJson.Parse("[{'start':'1/1/2020','id':3},{'start':'1/1/2030','id':1}]"), out var deals));
         Assert.Equal(new[] { 3, 1 }, deals.Select(d => d.id));
-        Assert.True(Event.TryReadList(Json.Parse("[]"), out var events));
+        Assert.True(Event.TryReadList(ReplyJson.Parse("[]"), out var events));
         Assert.Empty(events);
         Assert.True(Event.TryReadListWithResponses(null, out var none));
         Assert.Empty(none);

@@ -34,7 +34,7 @@ public class SettingsRecordsTests
     [Fact]
     public void Settings_are_read_from_integer_members()
     {
-        var settings = NotificationSettings.FromReply(Json.Parse(
+        var settings = NotificationSettings.FromReply(ReplyJson.Parse(
             "{'greenFeesLocal':1,'greenFeesGlobal':3,'coachingLocal':0,'coachingGlobal':'2','eventsLocal':5,"
             + "'membershipLocal':'x','golfTravelGlobal':1}"));
 
@@ -53,7 +53,7 @@ public class SettingsRecordsTests
     [Fact]
     public void Club_levels_are_read_and_listed_in_key_order()
     {
-        var levels = ClubLevels.FromReply(Json.Parse("{'events':3,'greenFees':1,'noData':true}"));
+        var levels = ClubLevels.FromReply(ReplyJson.Parse("{'events':3,'greenFees':1,'noData':true}"));
         Assert.Equal(ClubLevelRange.Global, levels.events);
         Assert.Equal(ClubLevelRange.Region, levels.greenFees);
         Assert.Equal(ClubLevelRange.Members, levels.coaching);
