@@ -49,7 +49,7 @@ internal sealed class ResetPasswordPages
 
     private async Task RequestAsync(HttpContext http)
     {
-        var form = await http.Request.ReadFormAsync();
+        var form = await ReadFormAsync(http);
         var email = form["email"].ToString().Trim();
         if (!AccountService.IsValidEmail(email))
         {
@@ -87,7 +87,7 @@ internal sealed class ResetPasswordPages
 
     private async Task ConfirmAsync(HttpContext http)
     {
-        var form = await http.Request.ReadFormAsync();
+        var form = await ReadFormAsync(http);
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();
@@ -109,6 +109,9 @@ internal sealed class ResetPasswordPages
         var changed = _accounts.Store.ResetPassword(token, _accounts.HashPassword(password));
         await Page(http, Paragraph(changed ? ChangedText : InvalidLinkText));
     }
+
+    private static async Task<IFormCollection> ReadFormAsync(HttpContext http) =>
+        await FormReader.TryReadAsync(http.Request) ?? FormCollection.Empty;
 
     private string RequestForm(string error) => $"""
         <p>Enter the e-mail address of your account. We will send you a link to choose a new password.</p>
