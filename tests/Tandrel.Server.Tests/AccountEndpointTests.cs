@@ -135,4 +135,18 @@ public class AccountEndpointTests
         Assert.Equal("false", (string?)records[0]!["success"]);
         Assert.Equal("Unknown action", (string?)records[0]!["message"]);
     }
+
+    [Theory]
+    [InlineData("tandrel", "true")]
+    [InlineData("other-game", "false")]
+    [InlineData(null, "false")]
+    public async Task ConfiguredGameIdentifierMustMatch(string? gameId, string success)
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.GameId = "tandrel");
+        var fields = new List<(string, string)> { ("action", "CreateUser"), ("email", "kiri@example.com"), ("password", ServerRig.Password) };
+        if (gameId is not null) fields.Add(("gameid", gameId));
+        var answer = await rig.AccountAsync(fields.ToArray());
+        Assert.Equal(success, answer["success"]);
+        if (success == "false") Assert.Equal("Unknown game", answer["message"]);
+    }
 }
