@@ -61,18 +61,18 @@ internal sealed class ResetPasswordPages
         {
             var token = _accounts.Store.CreateResetToken(account.Id, _options.ResetTokenLifetime);
             var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
-            var message = new MimeMessage();
-            message.From.Add(MailboxAddress.Parse(_options.Mail.From));
-            message.To.Add(MailboxAddress.Parse(account.Email));
-            message.Subject = "Reset your Tandrel password";
-            message.Body = new TextPart("plain")
-            {
-                Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
-                       $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
-                       "If you did not ask for this, ignore this message; your password stays as it is.\n",
-            };
             try
             {
+                var message = new MimeMessage();
+                message.From.Add(MailboxAddress.Parse(_options.Mail.From));
+                message.To.Add(MailboxAddress.Parse(account.Email));
+                message.Subject = "Reset your Tandrel password";
+                message.Body = new TextPart("plain")
+                {
+                    Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
+                           $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
+                           "If you did not ask for this, ignore this message; your password stays as it is.\n",
+                };
                 await _mail.SendAsync(message, http.RequestAborted);
                 _logger.LogInformation("Password reset link sent for user {UserId}", account.Id);
             }
