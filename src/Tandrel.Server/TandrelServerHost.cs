@@ -71,7 +71,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
 
             await app.StartAsync(cancellation);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
+            var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");
             app.Services.GetRequiredService<ResetPasswordPages>().PublicBase =
                 options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
             logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, options.DatabasePath);
