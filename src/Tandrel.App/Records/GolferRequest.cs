@@ -1,0 +1,142 @@
+using System.Globalization;
+using Tandrel.Toolkit.Json;
+
+namespace Tandrel.App.Records;
+
+/// <summary>A golfer's notice seeking playing partners.</summary>
+public class GolferRequest
+{
+    public GolferRequest(int id, int requestorId, Place? place, Location location, DateTime start, DateTime? end,
+        float radius, TimeOfDay? startTime, TimeOfDay? endTime, string preferredClub, int totalPlayers, string comment)
+    {
+        this.id = id;
+        this.requestorId = requestorId;
+        this.place = place;
+        this.radius = radius;
+        this.location = location;
+        this.start = start;
+        this.end = end;
+        this.startTime = startTime;
+        this.endTime = endTime;
+        this.preferredClub = preferredClub;
+        this.totalPlayers = totalPlayers;
+        this.comment = comment;
+    }
+
+    /// <summary>The server's identifier; -1 for a request not yet stored.</summary>
+    public int id { get; set; }
+    /// <summary>The golfer who posted the request ("golferId" on the wire).</summary>
+    public int requestorId { get; set; }
+    /// <summary>The centre's place; null when the reply's place object was not a valid place.</summary>
+    public Place? place { get; set; }
+    /// <summary>Kilometres around the centre.</summary>
+    public float radius { get; set; }
+    public Location location { get; set; }
+    public DateTime start { get; set; }
+    public DateTime? end { get; set; }
+    public TimeOfDay? startTime { get; set; }
+    public TimeOfDay? endTime { get; set; }
+    public string preferredClub { get; set; }
+    public int totalPlayers { get; set; }
+    public string comment { get; set; }
+
+    /// <summary>The centre point, or null when the request has no place.</summary>
+    public GeoPoint? latLng => place?.latLng;
+
+    /// <summary>True when the last day (end, else start) is before today's local date.</summary>
+    public bool past => IsPastOn(DateTime.Today);
+
+    /// <summary>True when the last day (end, else start) is before <paramref name="today"/>.</summary>
+    public bool IsPastOn(DateTime today) => (end ?? start).Date < today.Date;
+
+    /// <summary>"st", "nd", "rd" or "th" for a day of the month (11th, 12th and 13th take "th").</summary>
+    public static string DaySuffix(int day)
+    {
+        int lastTwo = day % 100;
+        if (lastTwo is 11 or 12 or 13)
+            return "th";
+        return (day % 10) switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+    }
+
+    /// <summary>
+    /// Monday 1st Mar 2021, with the device's weekday and month names; with <paramref name="twoDigitDay"/> the day
+    /// always has two digits (Friday 05th Mar 2021).
+    /// </summary>
+    public static string DateText(DateTime date, bool twoDigitDay = false) =>
+        string.Format(CultureInfo.CurrentCulture, twoDigitDay ? "{0:dddd dd}{1} {0:MMM yyyy}" : "{0:dddd d}{1} {0:MMM yyyy}",
+            date, DaySuffix(date.Day));
+
+    /// <summary>The start's date text, then " to " and the end's when there is an end.</summary>
+    public string GetDateRangeText(bool twoDigitDay = false) =>
+        end.HasValue ? DateText(start, twoDigitDay) + " to " + DateText(end.Value, twoDigitDay) : DateText(start, twoDigitDay);
+
+    /// <summary>The start time's display form, then " to " and the end time's; null when there is no start time.</summary>
+    public string? GetTimeRangeText()
+    {
+        if (startTime == null)
+            return null;
+        return endTime == null ? startTime.ToString() : startTime + " to " + endTime;
+    }
+
+    /// <summary>Within 25kms of Sydney, Australia; a request without a place reads "Unknown Location".</summary>
+    public string GetReachText() =>
+        "Within " + radius.ToString(CultureInfo.CurrentCulture) + "kms of " + (place?.GetSimpleAddress() ?? Place.UnknownLocation);
+
+    /// <summary>Total Players: 4</summary>
+    public string GetPlayersText() => "Total Players: " + totalPlayers.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads a request object of a reply; null when "start" is not a valid date text or a non-empty "end" is not one.
+    /// Every other missing or malformed member reads as 0, empty or absent.
+    /// </summary>
+    public static GolferRequest? FromReplyObject(JsonItem node)
+    {
+        if (!WireDate.TryParse(node["start"].AsText, out var start))
+            return null;
+        DateTime? end = null;
+        string endText = node["end"].AsText;
+        if (endText.Length > 0)
+        {
+            if (!WireDate.TryParse(endText, out var endDate))
+                return null;
+            end = endDate;
+        }
+        TimeOfDay.TryParse(node["startTime"].AsText, out var startTime);
+        TimeOfDay.TryParse(node["endTime"].AsText, out var endTime);
+        var place = Place.ParsePlace(node["place"]);
+
+        int id = node["id"].AsInt;
+        int requestorId = node["golferId"].AsInt;
+        float radius = node["radius"].AsFloat;
+        var location = new Location(node["locationId"].AsInt, node["continent"].AsText, node["country"].AsText,
+            node["region"].AsText, new GeoPoint(node["defaultLatitude"].AsDouble, node["defaultLongitude"].AsDouble),
+            node["defaultRadius"].AsInt);
+        return new GolferRequest(id, requestorId, place, location, start, end, radius, startTime, endTime,
+            node["preferredClub"].AsText, node["totalPlayers"].AsInt, node["comment"].AsText);
+    }
+
+    /// <summary>
+    /// Reads every request object of a list reply in order into <paramref name="requests"/>. Returns false when
+    /// some entry could not be read (it is left out). A reply that is not an array gives an empty list.
+    /// </summary>
+    public static bool TryReadList(JsonItem? reply, out List<GolferRequest> requests)
+    {
+        requests = new List<GolferRequest>();
+        bool all = true;
+        foreach (var entry in Replies.ListEntries(reply))
+        {
+            var request = FromReplyObject(entry);
+            if (request == null)
+                all = false;
+            else
+                requests.Add(request);
+        }
+        return all;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace Tandrel.App.Records;
+
+/// <summary>The date text of the server: d/M/yyyy, for example 5/3/2024 for 5 March 2024.</summary>
+/// <remarks>Independent of the device's culture: the separator is always "/".</remarks>
+public static class WireDate
+{
+    /// <summary>Day and month without leading zeros, four-digit year.</summary>
+    public static string Format(DateTime date) =>
+        string.Create(CultureInfo.InvariantCulture, $"{date.Day}/{date.Month}/{date.Year:0000}");
+
+    /// <summary>
+    /// Reads a date in exactly the form d/M/yyyy: day and month of one or two digits, a four-digit year,
+    /// separated by "/", naming a real calendar day. Nothing else is accepted, not even surrounding spaces.
+    /// </summary>
+    public static bool TryParse(string? text, out DateTime date)
+    {
+        date = default;
+        if (string.IsNullOrEmpty(text))
+            return false;
+        var parts = text.Split('/');
+        if (parts.Length != 3
+            || !TryDigits(parts[0], 1, 2, out int day)
+            || !TryDigits(parts[1], 1, 2, out int month)
+            || !TryDigits(parts[2], 4, 4, out int year))
+            return false;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month))
+            return false;
+        date = new DateTime(year, month, day);
+        return true;
+    }
+
+    /// <summary>The date, or null when the text is not a date in the server's form.</summary>
+    public static DateTime? ParseOrNone(string? text) => TryParse(text, out var date) ? date : null;
+
+    private static bool TryDigits(string part, int minLength, int maxLength, out int value)
+    {
+        value = 0;
+        if (part.Length < minLength || part.Length > maxLength)
+            return false;
+        foreach (char c in part)
+        {
+            if (!char.IsAsciiDigit(c))
+                return false;
+            value = value * 10 + (c - '0');
+        }
+        return true;
+    }
+}
