@@ -159,9 +159,17 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
             into.Touches.Add(new PointerSample(Math.Max(1, id + 1), new Vector2(p.X, screenH - p.Y), true));
         }
 
+        // raylib gives key presses in order but modifiers only as current state: a modifier pressed earlier in
+        // the same frame counts as held, so a quick Shift+A is not lost when both are released before the poll.
         var mods = Modifiers();
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
+            var modifier = ModifierOf(k);
+            if (modifier != KeyModifiers.None)
+            {
+                mods |= modifier;
+                continue;
+            }
             var key = RaylibKeys.ToKey(k);
             if (key != Key.None) into.Keys.Add(new KeyEvent(key, mods));
         }
@@ -202,6 +210,15 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         }
         return paths;
     }
+
+    private static KeyModifiers ModifierOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper => KeyModifiers.Super,
+        _ => KeyModifiers.None,
+    };
 
     private static KeyModifiers Modifiers()
     {

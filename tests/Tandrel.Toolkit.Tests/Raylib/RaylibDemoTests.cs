@@ -9,10 +9,13 @@ public sealed class RaylibDemoTests
     [SkippableFact]
     public void The_demo_frame_draws_header_card_and_button_where_laid_out()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        TestWindow.Run(backend => Demo(backend));
+    }
+
+    private static void Demo(RaylibBackend backend)
+    {
         var keep = Environment.GetEnvironmentVariable("TANDREL_DEMO_PNG");
         var png = string.IsNullOrEmpty(keep) ? Path.Combine(Path.GetTempPath(), $"tandrel-demo-{Guid.NewGuid():N}.png") : keep;
-        using var backend = new RaylibBackend();
         using var picture = RaylibDemo.Picture();
         var input = new InputSnapshot();
         var list = new DrawList();
