@@ -7,9 +7,6 @@ namespace Tandrel.App.Layout;
 /// <summary>Builds the message box (on the messages layer) and the lock screen (on the lock layer).</summary>
 public static class MessagesLayout
 {
-    /// <summary>Height kept free at the bottom for an area's tab bar; the toast sits above it.</summary>
-    public static float tabBarClearance = 72;
-
     public const float ToastMaxWidth = 380;
 
     /// <summary>
@@ -21,11 +18,13 @@ public static class MessagesLayout
         var look = Look.current;
         var holder = new UiObject("MessageBox", messagesLayer);
         holder.Stretch();
+        var safe = PopUpLayout.SafePanel(holder, "SafeArea");
 
-        var box = new UiObject("Toast", holder);
+        var box = new UiObject("Toast", safe);
         box.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         box.pivot = new Vector2(0.5f, 0);
-        box.anchoredPosition = new Vector2(0, tabBarClearance + look.padding);
+        // above an area's tab bar
+        box.anchoredPosition = new Vector2(0, look.tabBarHeight + look.padding);
         var width = box.AddComponent<ToastWidth>();
         width.margin = look.padding + 8;
         width.maxWidth = ToastMaxWidth;

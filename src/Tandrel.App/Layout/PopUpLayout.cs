@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Tandrel.App.App.Messages;
 using Tandrel.App.App.PopUps;
+using Tandrel.App.Controls;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Layout;
@@ -39,8 +40,8 @@ public sealed class PopUpFrame
 /// </summary>
 public static class PopUpLayout
 {
-    public const float HeaderHeight = 56;
-    public const float SheetTopMargin = 24;
+    /// <summary>Space between the top of the safe area and the sheet, where the dimmed controller shows.</summary>
+    public const float SheetTopMargin = 14;
     public const float SheetRadius = 18;
 
     /// <summary>
@@ -58,7 +59,8 @@ public static class PopUpLayout
         backdrop.Stretch();
         backdrop.AddComponent<Image>().color = look.backdrop;
 
-        var sheet = new UiObject("Sheet", frame);
+        var safe = SafePanel(frame, "SafeArea");
+        var sheet = new UiObject("Sheet", safe);
         // the sheet runs past the bottom edge so that only its top corners show rounded
         sheet.Stretch(0, -SheetRadius, 0, SheetTopMargin);
         var sheetImage = sheet.AddComponent<Image>();
@@ -71,7 +73,7 @@ public static class PopUpLayout
         var header = new UiObject("Header", sheet);
         header.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         header.pivot = new Vector2(0.5f, 1);
-        header.offsetMin = new Vector2(0, -HeaderHeight);
+        header.offsetMin = new Vector2(0, -look.headerHeight);
         header.offsetMax = Vector2.Zero;
         var headerImage = header.AddComponent<Image>();
         headerImage.color = look.primary;
@@ -95,7 +97,7 @@ public static class PopUpLayout
         title.alignment = Alignment.Center;
 
         var content = new UiObject("Content", sheet);
-        content.Stretch(0, SheetRadius, 0, HeaderHeight);
+        content.Stretch(0, SheetRadius, 0, look.headerHeight);
         content.AddComponent<RectMask>();
 
         var screens = frame.AddComponent<PopUpScreens>();
@@ -247,6 +249,15 @@ public static class PopUpLayout
         return false;
     }
 
+    /// <summary>A panel that the safe-area trimmer keeps fitted to the safe area (the whole parent without one).</summary>
+    internal static UiObject SafePanel(UiObject parent, string name)
+    {
+        var panel = new UiObject(name, parent);
+        panel.Stretch();
+        if (SafeAreaTrimmer.AddTarget(panel)) SafeAreaTrimmer.RefreshSafeArea(true);
+        return panel;
+    }
+
     internal static Button IconButton(string name, UiObject parent, string glyph, Color color, Vector2 anchor, Vector2 position, float size = 44)
     {
         var o = new UiObject(name, parent);
@@ -317,27 +328,32 @@ public static class PopUpLayout
     }
 }
 
-/// <summary>The values the pop-up, message and link layouts take from the style sheet.</summary>
+/// <summary>The values the pop-up, message and link layouts take from the app's theme.</summary>
 internal sealed class Look
 {
+    private readonly Theme t = Theme.current;
+
     public static Look current => new();
 
-    private static Style s => Style.current;
-
-    public Color primary => s.primary;
-    public Color onPrimary => s.onPrimary;
-    public Color background => s.background;
-    public Color surface => s.surface;
-    public Color text => s.text;
-    public Color textSecondary => s.textSecondary;
-    public Color shadow => s.shadow;
+    public Color primary => t.primary;
+    public Color onPrimary => t.onPrimary;
+    public Color background => t.background;
+    public Color surface => t.surface;
+    public Color text => t.text;
+    public Color textSecondary => t.textSecondary;
+    public Color shadow => t.shadow;
+    public Color border => t.border;
+    /// <summary>Dims what lies below a modal sheet.</summary>
     public Color backdrop => new(16, 24, 20, 115);
+    /// <summary>The message toast.</summary>
     public Color toast => new(33, 37, 41, 240);
-    public float titleSize => s.fontSizeTitle - 2;
-    public float bodySize => s.fontSizeBody;
-    public float captionSize => s.fontSizeCaption;
-    public float padding => s.padding;
-    public float spacing => s.spacing;
-    public float radius => s.cornerRadius;
-    public float controlHeight => s.controlHeight;
+    public float titleSize => t.fontSizeTitle - 2;
+    public float bodySize => t.fontSizeBody;
+    public float captionSize => t.fontSizeCaption;
+    public float padding => t.padding;
+    public float spacing => t.spacing;
+    public float radius => t.cardCornerRadius;
+    public float controlHeight => 44;
+    public float headerHeight => t.headerHeight;
+    public float tabBarHeight => t.tabBarHeight;
 }

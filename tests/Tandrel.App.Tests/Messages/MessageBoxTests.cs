@@ -105,7 +105,7 @@ public sealed class MessageBoxTests : AppFrameScene
 
         // above the tab bar, inside the window
         var box = messageBox.messageObject!.worldRect;
-        Assert.True(box.Y >= 72 && box.YMax < 860 / 2);
+        Assert.True(box.Y >= Theme.current.tabBarHeight + 8 && box.YMax < 860 / 2);
         Assert.True(box.X > 0 && box.XMax < 420);
     }
 }

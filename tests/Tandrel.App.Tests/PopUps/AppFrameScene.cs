@@ -13,19 +13,21 @@ public sealed class AppFrameSceneCollection
 }
 
 /// <summary>
-/// A headless window with the app's layers and the pieces of the app frame built by the app's own layout
-/// code: the pop-up frame with help, terms and about, the message box, the lock screen and the link sheet.
+/// The app's whole scene in a headless window, as the app builds it (logged out: the login controller shows),
+/// with the pieces of the app frame: the pop-up frame with help, terms and about, the message box, the lock
+/// screen and the link sheet.
 /// </summary>
 [Collection(AppFrameSceneCollection.Name)]
 public abstract class AppFrameScene : IDisposable
 {
     protected readonly HeadlessBackend ui;
+    protected readonly AppScene scene;
     protected readonly UiRuntime runtime;
     protected readonly LogCapture log;
     protected readonly PopUpFrame frame;
-    protected readonly App.PopUps.HelpPopup help;
-    protected readonly App.PopUps.TermsAndConditionsPopup terms;
-    protected readonly App.PopUps.AboutUsScreen about;
+    protected readonly global::Tandrel.App.App.PopUps.HelpPopup help;
+    protected readonly global::Tandrel.App.App.PopUps.TermsAndConditionsPopup terms;
+    protected readonly global::Tandrel.App.App.PopUps.AboutUsScreen about;
     protected readonly MessageBox messageBox;
     protected readonly LockScreen lockScreen;
     protected readonly LinkSheet linkSheet;
@@ -35,9 +37,9 @@ public abstract class AppFrameScene : IDisposable
         Log.SetStandardErrorEnabled(false);
         log = Log.Capture();
         (ui, runtime) = HeadlessBackend.CreateRuntime(420, 860);
-        (frame, help, terms, about) = PopUpLayout.Build(runtime.root["popups"]);
-        linkSheet = LinkSheetLayout.Build(runtime.root["dialogs"]);
-        (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, displayTime, fillRate);
+        scene = AppScene.Build(runtime, new AppSettings { MessageDisplayTime = displayTime, MessageFillRate = fillRate });
+        (frame, help, terms, about) = (scene.popUpFrame, scene.helpPopup, scene.termsAndConditionsPopup, scene.aboutUsScreen);
+        (messageBox, lockScreen, linkSheet) = (scene.messageBox, scene.lockScreen, scene.linkSheet);
         ui.RunFrame();
     }
 

@@ -1,6 +1,7 @@
 using Tandrel.App.App.Links;
 using Tandrel.App.App.Messages;
 using Tandrel.App.App.PopUps;
+using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.Toolkit;
 
@@ -166,8 +167,10 @@ public sealed class PopUpScreenTests : AppFrameScene
         help.OpenScreen();
         ui.RunFrame();
         var header = frame.titleLabel.gameObject.parent!.worldRect;
-        Assert.Equal(860 - PopUpLayout.SheetTopMargin, header.YMax, 1);
-        Assert.Equal(PopUpLayout.HeaderHeight, header.Height, 1);
+        // at the top of the safe area, below the strip that stands in for the status bar
+        Assert.True(SafeAreaTrimmer.safeArea.YMax < 860);
+        Assert.Equal(SafeAreaTrimmer.safeArea.YMax - PopUpLayout.SheetTopMargin, header.YMax, 1);
+        Assert.Equal(Theme.current.headerHeight, header.Height, 1);
         Assert.True(frame.backButton.gameObject.worldRect.X < 20);
         Assert.True(frame.closeButton.gameObject.worldRect.XMax > 400);
         Assert.True(frame.contentParent.worldRect.YMax <= header.Y + 0.5f);
