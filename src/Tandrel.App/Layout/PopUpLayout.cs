@@ -128,14 +128,17 @@ public static class PopUpLayout
     }
 
     /// <summary>
-    /// Makes a pop-up whose content stacks from the top with the house padding and spacing; the returned
-    /// content object grows with what is put into it (an own scroll list can wrap it once content may outgrow
-    /// the window).
+    /// Makes a pop-up whose content stacks from the top with the house padding and spacing and scrolls (wheel
+    /// and drag) when it is taller than the window. Put the pop-up's parts under the returned content object,
+    /// in order; it grows with them. Each time the pop-up opens it starts at the top.
     /// </summary>
     public static T AddScrollingPopUp<T>(PopUpFrame frame, string name, out UiObject content) where T : PopUpScreen, new()
     {
         var popUp = AddPopUp<T>(frame, name);
+        var scroll = popUp.screenObject!.AddComponent<ScrollList>();
         content = StackedContent(popUp.screenObject!);
+        scroll.content = content;
+        popUp.screenObject!.AddComponent<ScrollToStartOnShow>();
         return popUp;
     }
 
@@ -326,6 +329,12 @@ public static class PopUpLayout
         var look = Look.current;
         return Text(card, "Text", "", look.bodySize - 1, bold: false, look.text);
     }
+}
+
+/// <summary>Brings its scroll list back to the top whenever its object is shown.</summary>
+internal sealed class ScrollToStartOnShow : Component
+{
+    protected override void OnEnable() => GetComponent<ScrollList>()?.ScrollToStart();
 }
 
 /// <summary>The values the pop-up, message and link layouts take from the app's theme.</summary>

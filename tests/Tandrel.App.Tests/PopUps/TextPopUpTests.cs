@@ -32,4 +32,32 @@ public sealed class TextPopUpTests : AppFrameScene
         Assert.Equal("", TextResources.Load("NoSuchText"));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("NoSuchText"));
     }
+
+    [Fact]
+    public void A_text_taller_than_the_window_scrolls_with_the_wheel_and_starts_at_the_top_again_when_reopened()
+    {
+        help.OpenScreen();
+        ui.RunFrame();
+        var scroll = help.screenObject!.GetComponent<ScrollList>()!;
+        var viewport = help.screenObject.worldRect;
+        var content = help.textArea!.gameObject.worldRect;
+        Assert.True(content.Height > viewport.Height * 2, "the help text is long");
+        Assert.Contains("Welcome to Tandrel", ui.DrawnTexts());
+
+        var topBefore = content.YMax;
+        for (int i = 0; i < 10; i++) ui.Wheel(-3, viewport.Center);
+        ui.RunFrames(30);
+        Assert.True(scroll.scrollOffset.Y > 100);
+        Assert.True(help.textArea.gameObject.worldRect.YMax > topBefore + 100);
+        // the first heading has moved up out of the clipped viewport
+        var heading = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "Welcome to Tandrel");
+        Assert.True(heading.Rect.Y > viewport.YMax);
+
+        help.CloseScreen();
+        help.OpenScreen();
+        ui.RunFrame();
+        Assert.Equal(0, scroll.scrollOffset.Y);
+        heading = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "Welcome to Tandrel");
+        Assert.True(heading.Rect.YMax < viewport.YMax && heading.Rect.Y > viewport.Y);
+    }
 }
