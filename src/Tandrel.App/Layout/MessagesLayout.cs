@@ -49,6 +49,7 @@ public static class MessagesLayout
         label.wrap = true;
         label.overflow = TextOverflow.Overflow;
         label.alignment = Alignment.Center;
+        label.richText = false; // messages may carry server texts; show them as written
 
         var messageBox = holder.AddComponent<MessageBox>();
         messageBox.messageObject = box;

@@ -177,4 +177,16 @@ public sealed class PopUpScreenTests : AppFrameScene
         Assert.Contains(ui.lastDrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.Icon && c.Text == "arrow-left");
         Assert.Contains(ui.lastDrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.Icon && c.Text == "x");
     }
+
+    [Fact]
+    public void Opening_a_pop_up_takes_the_keyboard_focus_from_the_controller_below()
+    {
+        var (button, clicks) = ControllerButton();
+        button.Select();
+        Assert.True(button.isFocused);
+        about.OpenScreen();
+        ui.KeyPress(Key.Enter);
+        Assert.False(button.isFocused);
+        Assert.Equal(0, clicks());
+    }
 }
