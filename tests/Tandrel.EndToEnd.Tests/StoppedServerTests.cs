@@ -79,6 +79,7 @@ public sealed class StoppedServerTests : AppTest
         var cached = new List<(string?, GolferInfo?)>();
         data.GetGolferInfo(user.Id, (e, g) => cached.Add((e, g)));
         Assert.Equal((null, golfer), Assert.Single(cached));
+        Assert.DoesNotContain(log.Messages(Tandrel.Toolkit.LogLevel.Error), m => m.Contains("Unhandled") || m.Contains("callback failed"));
     }
 
     /// <summary>An HTTP handler whose new connections wait for <paramref name="gate"/> before they connect.</summary>
