@@ -8,6 +8,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
 using Tandrel.Server.Api;
+using Tandrel.Server.Demo;
+using Gazetteer = Tandrel.Server.Geography.Gazetteer;
 using Tandrel.Server.Mail;
 using Tandrel.Server.Operations;
 using Tandrel.Server.Storage;
@@ -46,8 +48,9 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     public Uri ResetPageAddress { get; }
     public Uri HealthAddress { get; }
 
+    /// <summary>Starts and waits; safe to call from a thread with a single-threaded synchronization context.</summary>
     public static TandrelServerHost Start(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null) =>
-        StartAsync(options, logging).GetAwaiter().GetResult();
+        Task.Run(() => StartAsync(options, logging)).GetAwaiter().GetResult();
 
     public static Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken cancellation = default) => StartAsync(options, logging, null, cancellation);
@@ -66,7 +69,12 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server");
             var database = app.Services.GetRequiredService<Database>();
             var dataFolder = ResolveDataFolder(options.DataFolder);
-            database.Migrate(logger, (connection, transaction) => ReferenceData.Seed(connection, transaction, dataFolder, logger));
+            var gazetteer = app.Services.GetRequiredService<Gazetteer>();
+            database.Migrate(logger, (connection, transaction) =>
+            {
+                ReferenceData.Seed(connection, transaction, dataFolder, logger);
+                DemoWorld.Seed(connection, transaction, options, gazetteer, app.Services.GetRequiredService<TimeProvider>(), logger);
+            });
             app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
 
             await app.StartAsync(cancellation);
@@ -129,6 +137,9 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         if (!consoleLifetime) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         AddServerServices(services, options);
         services.AddSingleton(ReadReferenceData);
+        services.AddSingleton<GolferRequestStore>();
+        services.AddSingleton(s => GazetteerSource.Load(ResolveDataFolder(options.DataFolder),
+            s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<AccountService>();
@@ -170,7 +181,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         await _app.DisposeAsync();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>Stops and waits; like <see cref="Start"/>, it does not need the caller's synchronization context.</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {
