@@ -8,7 +8,7 @@ namespace Tandrel.App.Layout;
 /// Builds the date and time picker service with its two in-window dialogs on the dialogs layer: a card over a
 /// dimmer, with the green header of the app, centred in the window.
 /// </summary>
-public static class PickerLayout
+public static partial class PickerLayout
 {
     public const float CalendarWidth = 340;
     public const float TimeWidth = 300;
@@ -75,7 +75,7 @@ public static class PickerLayout
         dialog.nextButton.onClick.AddListener(() => dialog.Page(+1));
         cancel.onClick.AddListener(dialog.Cancel);
         ok.onClick.AddListener(dialog.Confirm);
-        shown.GetComponentInChildren<DialogDimmer>()!.onTap.AddListener(dialog.Cancel);
+        shown.GetComponentInChildren<DialogDimmer>(includeInactive: true)!.onTap.AddListener(dialog.Cancel);
         return dialog;
     }
 
@@ -138,7 +138,7 @@ public static class PickerLayout
         holder.AddComponent(dialog);
         cancel.onClick.AddListener(dialog.Cancel);
         ok.onClick.AddListener(dialog.Confirm);
-        shown.GetComponentInChildren<DialogDimmer>()!.onTap.AddListener(dialog.Cancel);
+        shown.GetComponentInChildren<DialogDimmer>(includeInactive: true)!.onTap.AddListener(dialog.Cancel);
         return dialog;
     }
 

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Tandrel.App.Controls.Dropdowns;
+using Tandrel.App.Controls.Locations;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Layout;
+
+/// <summary>A nullable dropdown as the layout builds it, with its caption and placeholder objects.</summary>
+public sealed record DropdownParts(NullableDropdown dropdown, UiObject caption, UiObject placeholder);
+
+// The form controls: the nullable dropdown, the location picker and the place picker.
+public static partial class PickerLayout
+{
+    public const float FieldHeight = 48;
+    public const float ItemHeight = 42;
+    public const float ListMaxRows = 6;
+
+    /// <summary>
+    /// A nullable dropdown field in a form stack: white rounded field with the caption (or the grey
+    /// <paramref name="placeholderText"/>) and an arrow; its list template hangs below it.
+    /// </summary>
+    public static DropdownParts Dropdown(UiObject parent, string name, string placeholderText)
+    {
+        var t = Theme.current;
+        var field = new UiObject(name, parent);
+        field.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
+        var image = field.AddComponent<Image>();
+        image.color = t.surface;
+        image.cornerRadius = t.controlCornerRadius;
+        image.outlineColor = t.border;
+        var dropdown = new NullableDropdown();
+
+        var caption = new UiObject("Caption", field);
+        caption.Stretch(14, 0, 40, 0);
+        var captionLabel = caption.AddComponent<Label>();
+        captionLabel.fontSize = t.fontSizeBody;
+        captionLabel.color = t.text;
+        captionLabel.alignment = Alignment.Left;
+
+        var placeholder = new UiObject("Placeholder", field);
+        placeholder.Stretch(14, 0, 40, 0);
+        var placeholderLabel = placeholder.AddComponent<Label>();
+        placeholderLabel.text = placeholderText;
+        placeholderLabel.fontSize = t.fontSizeBody;
+        placeholderLabel.color = t.placeholder;
+        placeholderLabel.alignment = Alignment.Left;
+
+        var arrow = new UiObject("Arrow", field);
+        arrow.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
+        var arrowIcon = arrow.AddComponent<Icon>();
+        arrowIcon.glyph = "chevron-down";
+        arrowIcon.size = 20;
+        arrowIcon.color = t.textSecondary;
+
+        // the list template: a card that scrolls its items
+        var template = new UiObject("Template", field);
+        template.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        template.pivot = new Vector2(0.5f, 1);
+        template.sizeDelta = new Vector2(0, ItemHeight * ListMaxRows + 8);
+        template.anchoredPosition = new Vector2(0, -4);
+        var card = template.AddComponent<Image>();
+        card.color = t.surface;
+        card.cornerRadius = t.controlCornerRadius;
+        card.shadowColor = new Color(0, 0, 0, 60);
+        card.shadowBlur = 14;
+        card.shadowOffset = new Vector2(0, -4);
+        card.outlineColor = t.border.WithAlpha(120);
+        var content = new UiObject("Content", template);
+        var stack = content.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new Padding(0, 0, 4, 4);
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var scroll = template.AddComponent<ScrollList>();
+        scroll.content = content;
+
+        var item = new UiObject("Item", content);
+        item.AddComponent<LayoutElement>().preferredHeight = ItemHeight;
+        var itemImage = item.AddComponent<Image>();
+        itemImage.color = Style.current.highlightRow.WithAlpha(0);
+        var toggle = item.AddComponent<Toggle>();
+        toggle.colors = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
+        var itemLabelObject = new UiObject("Item Label", item);
+        itemLabelObject.Stretch(14, 0, 40, 0);
+        var itemLabel = itemLabelObject.AddComponent<Label>();
+        itemLabel.fontSize = t.fontSizeBody;
+        itemLabel.color = t.text;
+        var check = new UiObject("Check", item);
+        check.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
+        var checkIcon = check.AddComponent<Icon>();
+        checkIcon.glyph = "check";
+        checkIcon.size = 18;
+        checkIcon.color = t.primary;
+        toggle.graphic = checkIcon;
+
+        dropdown.template = template;
+        dropdown.captionText = captionLabel;
+        dropdown.itemText = itemLabel;
+        field.AddComponent(dropdown);
+        return new DropdownParts(dropdown, caption, placeholder);
+    }
+
+    /// <summary>The location picker as a block of a form stack: three dropdowns, or a spinner while the areas load.</summary>
+    public static LocationPicker BuildLocationPicker(UiObject parent, string name = "LocationPicker")
+    {
+        var t = Theme.current;
+        var root = new UiObject(name, parent);
+        root.AddComponent<VerticalLayoutGroup>();
+
+        var form = new UiObject("Form", root);
+        var formStack = form.AddComponent<VerticalLayoutGroup>();
+        formStack.spacing = t.spacing;
+        var continent = Dropdown(form, "ContinentDropdown", "Select a continent");
+        var country = Dropdown(form, "CountryDropdown", "Select a country");
+        var region = Dropdown(form, "RegionDropdown", "Select a region");
+
+        var loading = new UiObject("Loading", root);
+        loading.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
+        var spinnerObject = new UiObject("Spinner", loading);
+        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(26, 0));
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.radius = 11;
+        spinner.thickness = 3;
+        spinner.color = t.primary;
+        var text = new UiObject("Text", loading);
+        text.Stretch(50, 0, 0, 0);
+        var label = text.AddComponent<Label>();
+        label.text = "Loading regions…";
+        label.color = t.textSecondary;
+        label.fontSize = t.fontSizeBody;
+
+        return root.AddComponent(new LocationPicker
+        {
+            continentDropdown = continent.dropdown,
+            countryDropdown = country.dropdown,
+            regionDropdown = region.dropdown,
+            continentText = continent.caption,
+            countryText = country.caption,
+            regionText = region.caption,
+            continentPlaceholder = continent.placeholder,
+            countryPlaceholder = country.placeholder,
+            regionPlaceholder = region.placeholder,
+            countryObject = country.dropdown.gameObject,
+            regionObject = region.dropdown.gameObject,
+            formObject = form,
+            loadingObject = loading,
+        });
+    }
+
+    /// <summary>
+    /// The place picker pinned to the top of <paramref name="parent"/>: the address line (tap to search) and the
+    /// search panel that hangs down over what lies below, with the field, the suggestions and a hint when there
+    /// are none. The field asks for suggestions on every change.
+    /// </summary>
+    public static PlacePicker BuildPlacePicker(UiObject parent, string name = "PlacePicker")
+    {
+        var t = Theme.current;
+        var root = new UiObject(name, parent);
+        root.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        root.pivot = new Vector2(0.5f, 1);
+        root.sizeDelta = new Vector2(0, 52);
+        var group = root.AddComponent<InputGroup>();
+
+        // closed: the address line
+        var closed = new UiObject("Closed", root);
+        closed.Stretch();
+        var closedImage = closed.AddComponent<Image>().AsCard();
+        closedImage.cornerRadius = 26;
+        var openButton = closed.AddComponent<Button>();
+        openButton.colors = ColorBlock.Default with { highlightedColor = new Color(246, 248, 247) };
+        var pin = new UiObject("Pin", closed);
+        pin.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(26, 0));
+        var pinIcon = pin.AddComponent<Icon>();
+        pinIcon.glyph = "map-pin";
+        pinIcon.size = 20;
+        pinIcon.color = t.primary;
+        var address = new UiObject("Address", closed);
+        address.Stretch(46, 0, 48, 0);
+        var addressLabel = address.AddComponent<Label>();
+        addressLabel.fontSize = t.fontSizeBody;
+        addressLabel.color = t.text;
+        var hint = new UiObject("Placeholder", closed);
+        hint.Stretch(46, 0, 48, 0);
+        var hintLabel = hint.AddComponent<Label>();
+        hintLabel.text = "Search for a place";
+        hintLabel.fontSize = t.fontSizeBody;
+        hintLabel.color = t.placeholder;
+        var search = new UiObject("Search", closed);
+        search.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-26, 0));
+        var searchIcon = search.AddComponent<Icon>();
+        searchIcon.glyph = "search";
+        searchIcon.size = 20;
+        searchIcon.color = t.textSecondary;
+
+        // open: the search panel
+        var open = new UiObject("Open", root);
+        open.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        open.pivot = new Vector2(0.5f, 1);
+        var panelImage = open.AddComponent<Image>().AsCard();
+        panelImage.cornerRadius = 16;
+        panelImage.shadowColor = new Color(0, 0, 0, 55);
+        panelImage.shadowBlur = 16;
+        panelImage.shadowOffset = new Vector2(0, -4);
+        var panelStack = open.AddComponent<VerticalLayoutGroup>();
+        panelStack.padding = new Padding(0, 0, 0, 6);
+        open.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+
+        var searchRow = new UiObject("SearchRow", open);
+        searchRow.AddComponent<LayoutElement>().preferredHeight = 56;
+        var fieldObject = new UiObject("Field", searchRow);
+        fieldObject.Stretch(8, 6, 52, 6);
+        var fieldImage = fieldObject.AddComponent<Image>();
+        fieldImage.color = t.background;
+        fieldImage.cornerRadius = 22;
+        var field = fieldObject.AddComponent<InputField>();
+        field.placeholder = "Type part of an address";
+        field.textPadding = new Padding(16, 12, 10, 10);
+        var close = IconButton(searchRow, "Close", "x", new Vector2(1, 0.5f), new Vector2(-26, 0));
+
+        var suggestions = new UiObject("Predictions", open);
+        var suggestionStack = suggestions.AddComponent<VerticalLayoutGroup>();
+        suggestionStack.spacing = 0;
+
+        var empty = new UiObject("NoPredictions", open);
+        empty.AddComponent<LayoutElement>().preferredHeight = 48;
+        var emptyText = new UiObject("Text", empty);
+        emptyText.Stretch(20, 0, 20, 0);
+        var emptyLabel = emptyText.AddComponent<Label>();
+        emptyLabel.color = t.textSecondary;
+        emptyLabel.fontSize = t.fontSizeCaption + 1;
+        empty.AddComponent<PredictionsHint>().label = emptyLabel;
+
+        var template = SuggestionTemplate(open);
+
+        var picker = new PlacePicker
+        {
+            canvasGroup = group,
+            placeholder = hintLabel,
+            text = addressLabel,
+            closedObject = closed,
+            openObject = open,
+            noPredictionsObject = empty,
+            pickerField = field,
+            predictionTemplate = template,
+            predictionParent = suggestions,
+        };
+        empty.GetComponent<PredictionsHint>()!.picker = picker;
+        root.AddComponent(picker);
+        openButton.onClick.AddListener(picker.OpenPicker);
+        close.onClick.AddListener(picker.ClosePicker);
+        field.onValueChanged.AddListener(picker.GetPlaces);
+        return picker;
+    }
+
+    private static Button SuggestionTemplate(UiObject parent)
+    {
+        var t = Theme.current;
+        var o = new UiObject("PredictionTemplate", parent);
+        o.AddComponent<LayoutElement>().preferredHeight = 52;
+        var image = o.AddComponent<Image>();
+        image.color = t.surface;
+        var button = o.AddComponent<Button>();
+        button.colors = ColorBlock.Default with { highlightedColor = new Color(232, 240, 234), pressedColor = new Color(214, 228, 218) };
+        var labelObject = new UiObject("Label", o);
+        labelObject.Stretch(50, 0, 16, 0);
+        var label = labelObject.AddComponent<Label>();
+        label.fontSize = t.fontSizeBody - 1;
+        label.color = t.text;
+        var pin = new UiObject("Pin", o);
+        pin.Place(new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(28, 0));
+        var disc = pin.AddComponent<Image>();
+        disc.color = Style.current.highlightRow;
+        disc.cornerRadius = 15;
+        disc.raycastTarget = false;
+        var glyph = new UiObject("Icon", pin);
+        glyph.Stretch();
+        var icon = glyph.AddComponent<Icon>();
+        icon.glyph = "map-pin";
+        icon.size = 16;
+        icon.color = t.primary;
+        var line = new UiObject("Separator", o);
+        line.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        line.pivot = new Vector2(0.5f, 0);
+        line.offsetMin = new Vector2(50, 0);
+        line.offsetMax = new Vector2(0, 1);
+        var lineImage = line.AddComponent<Image>();
+        lineImage.color = t.border.WithAlpha(110);
+        lineImage.raycastTarget = false;
+        o.SetActive(false);
+        return button;
+    }
+
+    private static Button IconButton(UiObject parent, string name, string glyph, Vector2 anchor, Vector2 position)
+    {
+        var t = Theme.current;
+        var o = new UiObject(name, parent);
+        o.Place(anchor, new Vector2(40, 40), position);
+        var glow = o.AddComponent<Image>();
+        glow.color = t.primary;
+        glow.cornerRadius = 20;
+        var button = o.AddComponent<Button>();
+        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
+        var iconObject = new UiObject("Icon", o);
+        iconObject.Stretch();
+        var icon = iconObject.AddComponent<Icon>();
+        icon.glyph = glyph;
+        icon.size = 22;
+        icon.color = t.textSecondary;
+        return button;
+    }
+}
+
+/// <summary>The words shown where the suggestions would be: a hint before typing, "no places" after a search.</summary>
+internal sealed class PredictionsHint : Component
+{
+    public PlacePicker? picker;
+    public Label? label;
+
+    protected override void LateUpdate()
+    {
+        if (picker == null || label == null) return;
+        var typed = picker.pickerField?.text ?? "";
+        label.text = typed.Trim().Length == 0 ? "Start typing an address to see suggestions" : "No places found for \u201C" + typed.Trim() + "\u201D";
+    }
+}
