@@ -1,0 +1,234 @@
+using System.Numerics;
+using Tandrel.App.Controls.Dropdowns;
+using Tandrel.App.Layout;
+using Tandrel.App.Tests.App;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Tests.Pickers;
+
+/// <summary>The nullable dropdown as the layout builds it, driven by taps and keys in a headless window.</summary>
+public sealed class NullableDropdownTests : HeadlessTest
+{
+    private readonly NullableDropdown dropdown;
+    private readonly List<int> announced = new();
+
+    public NullableDropdownTests()
+    {
+        dropdown = Build(top: 120);
+        ui.RunFrame();
+    }
+
+    private NullableDropdown Build(float top, string name = "Dropdown")
+    {
+        var parts = PickerLayout.Dropdown(layer, name, "Select a country");
+        var field = parts.dropdown.gameObject;
+        field.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        field.pivot = new Vector2(0.5f, 1);
+        field.sizeDelta = new Vector2(300, 48);
+        field.anchoredPosition = new Vector2(0, -top);
+        parts.dropdown.onValueChanged.AddListener(announced.Add);
+        return parts.dropdown;
+    }
+
+    private void Fill(NullableDropdown d, params string[] entries)
+    {
+        d.ClearOptions();
+        d.AddOptions(entries.ToList());
+    }
+
+    private void Open()
+    {
+        ui.Click(dropdown);
+        Assert.True(dropdown.IsExpanded);
+        ui.RunFrame();
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, 2)]
+    [InlineData(-1, 0)]
+    public void Writing_the_value_stores_it_clamped_and_announces_it_even_when_it_does_not_change(int written, int stored)
+    {
+        Fill(dropdown, "Australia", "Fiji", "New Zealand");
+        Assert.Equal(0, dropdown.value);
+
+        dropdown.value = written;
+
+        Assert.Equal(stored, dropdown.value);
+        Assert.Equal([stored], announced);
+        Assert.Equal(new[] { "Australia", "Fiji", "New Zealand" }[stored], dropdown.captionText!.text);
+    }
+
+    [Fact]
+    public void Without_entries_writing_the_value_does_nothing_and_clearing_resets_silently()
+    {
+        Fill(dropdown, "Australia", "Fiji", "New Zealand");
+        dropdown.SetValueWithoutNotify(2);
+        Assert.Equal("New Zealand", dropdown.captionText!.text);
+
+        dropdown.ClearOptions();
+        Assert.Equal(0, dropdown.value);
+        Assert.Equal("", dropdown.captionText.text);
+        dropdown.value = 1;
+        Assert.Equal(0, dropdown.value);
+        Assert.Empty(announced);
+
+        ui.Click(dropdown);
+        ui.RunFrame();
+        Assert.True(dropdown.IsExpanded);                  // an empty list, as the template makes it
+        Assert.Empty(dropdown.items);
+        Assert.Empty(announced);
+    }
+
+    [Fact]
+    public void Picking_the_entry_already_chosen_announces_it_again_once_and_closes_the_list()
+    {
+        Fill(dropdown, "Africa", "Europe", "Oceania");
+        Open();
+        Assert.Equal(3, dropdown.items.Count);
+        Assert.Equal("Item 0: Africa", dropdown.items[0].gameObject.name);
+        Assert.True(dropdown.items[0].toggle!.isOn);
+
+        ui.Click(dropdown.items[0].gameObject);
+
+        Assert.Equal([0], announced);
+        ui.RunSeconds(0.3);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Null(dropdown.dropdownList);
+    }
+
+    [Fact]
+    public void Tapping_an_entry_picks_it_and_the_list_fades_out_before_it_goes()
+    {
+        Fill(dropdown, "Africa", "Europe", "Oceania");
+        Open();
+        var list = dropdown.dropdownList!;
+        ui.RunSeconds(0.3);
+        Assert.Equal(1f, list.GetComponent<InputGroup>()!.alpha);
+
+        ui.Click(dropdown.items[2].gameObject);
+        Assert.Equal([2], announced);
+        Assert.Equal("Oceania", dropdown.captionText!.text);
+        ui.RunFrames(3);
+        Assert.True(dropdown.IsExpanded);                  // still fading
+        Assert.InRange(list.GetComponent<InputGroup>()!.alpha, 0.01f, 0.99f);
+        ui.RunSeconds(0.2);
+        Assert.False(dropdown.IsExpanded);
+        Assert.True(list.destroyed);
+        Assert.Same(dropdown, FocusManager.selected);
+    }
+
+    [Fact]
+    public void The_keyboard_opens_the_list_moves_through_it_picks_and_closes_it()
+    {
+        Fill(dropdown, "Africa", "Asia", "Europe", "Oceania");
+        dropdown.Select();
+        ui.KeyPress(Key.Enter);
+        Assert.True(dropdown.IsExpanded);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down);
+        ui.TypeText("o");                                  // jumps to the entry starting with O
+        ui.RunFrame();
+        Assert.Equal(3, dropdown.highlighted);
+        ui.KeyPress(Key.Up);
+        ui.KeyPress(Key.Enter);
+        Assert.Equal([2], announced);
+
+        ui.RunSeconds(0.3);
+        ui.KeyPress(Key.Space);
+        Assert.True(dropdown.IsExpanded);
+        ui.KeyPress(Key.Escape);
+        ui.RunSeconds(0.3);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([2], announced);
+    }
+
+    [Fact]
+    public void A_tap_outside_the_open_list_closes_it_without_a_pick_and_reaches_nothing_below()
+    {
+        var below = new UiObject("Below", layer);
+        below.Place(new Vector2(0, 0), new Vector2(100, 100), new Vector2(0, 0));
+        below.pivot = Vector2.Zero;
+        below.AddComponent<Image>();
+        int clicks = 0;
+        below.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        Fill(dropdown, "Africa", "Europe");
+        Open();
+
+        ui.Tap(50, 50);
+        ui.RunSeconds(0.3);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(announced);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void The_list_shrinks_to_its_entries_and_opens_above_a_control_near_the_bottom()
+    {
+        Fill(dropdown, "Africa", "Europe", "Oceania");
+        Open();
+        var control = dropdown.gameObject.worldRect;
+        var list = dropdown.dropdownList!.worldRect;
+        Assert.Equal(3 * PickerLayout.ItemHeight + 8, list.Height, 0.5f);
+        Assert.True(list.YMax <= control.Y, $"list {list} should lie below {control}");
+        dropdown.Hide();
+        ui.RunSeconds(0.3);
+
+        var low = Build(top: 860 - 80, "LowDropdown");
+        Fill(low, "Africa", "Europe", "Oceania", "Asia", "Antarctica", "North America", "South America");
+        ui.RunFrame();
+        ui.Click(low);
+        ui.RunFrame();
+        var lowControl = low.gameObject.worldRect;
+        var lowList = low.dropdownList!.worldRect;
+        Assert.True(lowList.Y >= lowControl.YMax, $"list {lowList} should lie above {lowControl}");
+        Assert.True(lowList.YMax <= 860);
+    }
+
+    [Fact]
+    public void Opening_while_open_or_while_not_interactable_does_nothing()
+    {
+        Fill(dropdown, "Africa", "Europe");
+        Open();
+        var list = dropdown.dropdownList;
+        dropdown.Show();
+        Assert.Same(list, dropdown.dropdownList);
+        Assert.Single(runtime.root.overlay.children, c => c.name == "Dropdown List");
+        dropdown.Hide();
+        ui.RunSeconds(0.3);
+
+        dropdown.interactable = false;
+        ui.Click(dropdown);
+        dropdown.Show();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(runtime.root.overlay.children);
+    }
+
+    [Fact]
+    public void A_template_without_an_item_toggle_logs_the_fault_and_the_list_does_not_open()
+    {
+        Fill(dropdown, "Africa");
+        var template = dropdown.template!;
+        UiObject.Destroy(template.FindDeep("Item")!);
+
+        dropdown.Show();
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.False(template.activeSelf);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Toggle"));
+    }
+
+    [Fact]
+    public void Hiding_the_control_destroys_its_open_list_and_blocker_at_once()
+    {
+        Fill(dropdown, "Africa", "Europe");
+        Open();
+        var list = dropdown.dropdownList!;
+        dropdown.gameObject.SetActive(false);
+        Assert.True(list.destroyed);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(runtime.root.overlay.children);
+    }
+}
