@@ -32,14 +32,14 @@ public static partial class PickerLayout
         var dropdown = new NullableDropdown();
 
         var caption = new UiObject("Caption", field);
-        caption.Stretch(14, 0, 40, 0);
+        caption.Stretch(14, 0, 52, 0);
         var captionLabel = caption.AddComponent<Label>();
         captionLabel.fontSize = t.fontSizeBody;
         captionLabel.color = t.text;
         captionLabel.alignment = Alignment.Left;
 
         var placeholder = new UiObject("Placeholder", field);
-        placeholder.Stretch(14, 0, 40, 0);
+        placeholder.Stretch(14, 0, 52, 0);
         var placeholderLabel = placeholder.AddComponent<Label>();
         placeholderLabel.text = placeholderText;
         placeholderLabel.fontSize = t.fontSizeBody;
@@ -80,7 +80,7 @@ public static partial class PickerLayout
         var toggle = item.AddComponent<Toggle>();
         toggle.colors = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
         var itemLabelObject = new UiObject("Item Label", item);
-        itemLabelObject.Stretch(14, 0, 40, 0);
+        itemLabelObject.Stretch(14, 0, 52, 0);
         var itemLabel = itemLabelObject.AddComponent<Label>();
         itemLabel.fontSize = t.fontSizeBody;
         itemLabel.color = t.text;
@@ -174,12 +174,12 @@ public static partial class PickerLayout
         pinIcon.size = 20;
         pinIcon.color = t.primary;
         var address = new UiObject("Address", closed);
-        address.Stretch(46, 0, 48, 0);
+        address.Stretch(60, 0, 58, 0);
         var addressLabel = address.AddComponent<Label>();
         addressLabel.fontSize = t.fontSizeBody;
         addressLabel.color = t.text;
         var hint = new UiObject("Placeholder", closed);
-        hint.Stretch(46, 0, 48, 0);
+        hint.Stretch(60, 0, 58, 0);
         var hintLabel = hint.AddComponent<Label>();
         hintLabel.text = "Search for a place";
         hintLabel.fontSize = t.fontSizeBody;
@@ -261,15 +261,15 @@ public static partial class PickerLayout
         var button = o.AddComponent<Button>();
         button.colors = ColorBlock.Default with { highlightedColor = new Color(232, 240, 234), pressedColor = new Color(214, 228, 218) };
         var labelObject = new UiObject("Label", o);
-        labelObject.Stretch(50, 0, 16, 0);
+        labelObject.Stretch(72, 0, 16, 0);
         var label = labelObject.AddComponent<Label>();
         label.fontSize = t.fontSizeBody - 1;
         label.color = t.text;
         var pin = new UiObject("Pin", o);
-        pin.Place(new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(28, 0));
+        pin.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(24, 0));
         var disc = pin.AddComponent<Image>();
         disc.color = Style.current.highlightRow;
-        disc.cornerRadius = 15;
+        disc.cornerRadius = 16;
         disc.raycastTarget = false;
         var glyph = new UiObject("Icon", pin);
         glyph.Stretch();
@@ -280,7 +280,7 @@ public static partial class PickerLayout
         var line = new UiObject("Separator", o);
         line.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         line.pivot = new Vector2(0.5f, 0);
-        line.offsetMin = new Vector2(50, 0);
+        line.offsetMin = new Vector2(72, 0);
         line.offsetMax = new Vector2(0, 1);
         var lineImage = line.AddComponent<Image>();
         lineImage.color = t.border.WithAlpha(110);
