@@ -158,12 +158,14 @@ public sealed class AppScene
     public App.Links.LinkSheet linkSheet { get; private set; } = null!;
     public App.Messages.MessageBox messageBox { get; private set; } = null!;
     public App.Messages.LockScreen lockScreen { get; private set; } = null!;
+    public Controls.Pickers.DateAndTimePicker dateAndTimePicker { get; private set; } = null!;
 
     // The shared pop-up frame with the information pop-ups, the link sheet, the message box and the lock screen.
     private void BuildPopUpsMessagesAndLinks()
     {
         (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
         linkSheet = LinkSheetLayout.Build(dialogsLayer);
+        dateAndTimePicker = PickerLayout.BuildDateAndTimePicker(dialogsLayer);
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);

@@ -40,7 +40,7 @@ public sealed class PickerScreenshotTests
         using var runtime = new UiRuntime(backend);
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();
-        var picker = PickerLayout.BuildDateAndTimePicker(scene.dialogsLayer);
+        var picker = scene.dateAndTimePicker;
         picker.calendarDialog!.today = () => new DateTime(2026, 3, 12);
         for (int i = 0; i < 5; i++) runtime.RunFrame();
         var s = backend.Screen;
