@@ -319,6 +319,8 @@ internal sealed class PredictionsHint : Component
     {
         if (picker == null || label == null) return;
         var typed = picker.pickerField?.text ?? "";
-        label.text = typed.Trim().Length == 0 ? "Start typing an address to see suggestions" : "No places found for \u201C" + typed.Trim() + "\u201D";
+        label.text = typed.Trim().Length == 0 ? "Start typing an address to see suggestions"
+            : picker.searching ? "Searching\u2026"
+            : "No places found for \u201C" + typed.Trim() + "\u201D";
     }
 }

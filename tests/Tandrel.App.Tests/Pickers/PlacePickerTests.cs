@@ -81,11 +81,14 @@ public sealed class PlacePickerTests : PickerServerTest
     [Fact]
     public void No_suggestions_show_the_indicator_and_a_failed_search_keeps_what_is_shown()
     {
-        server.Reply = r => Completion(r, _ => 0);
+        server.Reply = r => Completion(r, _ => 100);
         picker.OpenPicker();
         ui.RunFrame();
         Assert.True(picker.noPredictionsObject!.activeSelf);
+        Assert.Contains("Start typing an address to see suggestions", ui.DrawnTexts());
         ui.TypeText("Auck");
+        ui.RunFrames(2);
+        Assert.Contains("Searching\u2026", ui.DrawnTexts());
         PumpUntilAnswered();
         Assert.Equal(2, picker.buttons.Count);
         Assert.False(picker.noPredictionsObject.activeSelf);
@@ -96,9 +99,12 @@ public sealed class PlacePickerTests : PickerServerTest
         Assert.Equal(2, picker.buttons.Count);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("Error: ") && m.Contains("500"));
 
-        server.Reply = _ => CannedReply.Json("[]");
+        server.Reply = _ => CannedReply.Json("[]", delayMs: 100);
         ui.TypeText("x");
+        ui.RunFrames(2);
+        Assert.True(picker.searching);
         PumpUntilAnswered(3);
+        Assert.False(picker.searching);
         Assert.Empty(picker.buttons);
         Assert.True(picker.noPredictionsObject.activeSelf);
         Assert.Contains("No places found for \u201CAucklx\u201D", ui.DrawnTexts());

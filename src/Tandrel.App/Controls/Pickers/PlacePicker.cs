@@ -40,6 +40,9 @@ public sealed class PlacePicker : Component
     /// <summary>The most recent search term sent; null after the panel was cleared.</summary>
     public string? currentSearch { get; private set; }
 
+    /// <summary>True while the answer to <see cref="currentSearch"/> is on its way.</summary>
+    public bool searching { get; private set; }
+
     /// <summary>The current place; setting it shows its short address, closes and clears the search panel.</summary>
     public Place? place
     {
@@ -112,6 +115,7 @@ public sealed class PlacePicker : Component
     {
         pickerField?.SetTextWithoutNotify("");
         currentSearch = null;
+        searching = false;
         ClearButtons();
     }
 
@@ -135,8 +139,10 @@ public sealed class PlacePicker : Component
         }
         string sent = searchTerm;
         currentSearch = sent;
+        searching = true;
         data.AutoCompleteAddress(sent, (error, places) =>
         {
+            if (sent == currentSearch) searching = false;
             if (!string.IsNullOrEmpty(error))
             {
                 Error(error);
