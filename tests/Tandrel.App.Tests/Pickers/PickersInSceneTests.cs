@@ -49,7 +49,8 @@ public sealed class PickersInSceneTests : AppFrameScene
         Assert.Equal(8, dialog.hour);
         LockScreen.RemoveLock("LogIn");
         ui.RunFrame();
+        ui.KeyPress(Key.Up);                    // the keyboard works again without a click
         ui.Click(dialog.gameObject.FindDeep("OK")!);
-        Assert.Equal(8, Assert.Single(outcome)!.Hour);
+        Assert.Equal(9, Assert.Single(outcome)!.Hour);
     }
 }

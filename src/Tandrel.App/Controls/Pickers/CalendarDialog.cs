@@ -72,6 +72,13 @@ public sealed class CalendarDialog : Component
         dialogObject?.SetActive(false);
     }
 
+    // The focus comes back to the grid when it was lost (for example under a lock) while the dialog is open.
+    protected override void Update()
+    {
+        if (isOpen && grid != null && FocusManager.selected == null && grid.isActiveAndEnabled && grid.IsInteractable())
+            FocusManager.Select(grid);
+    }
+
     protected override void OnDestroy()
     {
         FocusManager.EscapePressed.RemoveListener(OnEscape);

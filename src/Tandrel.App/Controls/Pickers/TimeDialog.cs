@@ -42,6 +42,13 @@ public sealed class TimeDialog : Component
         dialogObject?.SetActive(false);
     }
 
+    // The focus comes back to the hour when it was lost (for example under a lock) while the dialog is open.
+    protected override void Update()
+    {
+        if (isOpen && hourColumn != null && FocusManager.selected == null && hourColumn.isActiveAndEnabled && hourColumn.IsInteractable())
+            FocusManager.Select(hourColumn);
+    }
+
     protected override void OnDestroy()
     {
         FocusManager.EscapePressed.RemoveListener(OnEscape);
