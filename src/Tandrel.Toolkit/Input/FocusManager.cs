@@ -80,7 +80,7 @@ public static class FocusManager
     /// <summary>Routes this frame's keys and text.</summary>
     internal static void HandleKeyboard()
     {
-        foreach (var k in Input.keys)
+        foreach (var k in Input.keyBuffer)
         {
             Validate();
             var s = selected;

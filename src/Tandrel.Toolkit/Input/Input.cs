@@ -14,6 +14,9 @@ public static class Input
     private static readonly List<KeyEvent> keyList = new();
     private static readonly List<string> dropped = new();
 
+    internal static List<Touch> touchBuffer => touchList;
+    internal static List<KeyEvent> keyBuffer => keyList;
+
     /// <summary>The touches of this frame; ended touches appear once with phase Ended.</summary>
     public static IReadOnlyList<Touch> touches => touchList;
 
