@@ -179,7 +179,7 @@ internal sealed class PointerRouter
 
     private static KeyModifiers CurrentModifiers()
     {
-        var m = KeyModifiers.None;
+        var m = Input.modifiers;
         foreach (var k in Input.keyBuffer) m |= k.Modifiers;
         return m;
     }
