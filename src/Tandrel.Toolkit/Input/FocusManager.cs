@@ -41,7 +41,12 @@ public static class FocusManager
         if (old != null) old.Safe(old.OnDeselect, "OnDeselect");
         // the old control may have moved the focus itself
         if (selected != s) return;
-        if (s != null) s.Safe(s.OnSelect, "OnSelect");
+        if (s != null)
+        {
+            s.Safe(s.OnSelect, "OnSelect");
+            // a control reached with the keyboard is scrolled into view
+            if (fromKeyboard) s.gameObject.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(s.gameObject);
+        }
         selectionChanged.Invoke(selected);
     }
 

@@ -111,4 +111,15 @@ public sealed class ScrollListTests : SceneTest
         ui.RunFrame();
         Assert.Equal(100, list.scrollOffset.Y);
     }
+
+    [Fact]
+    public void Tabbing_to_a_row_out_of_view_scrolls_it_in()
+    {
+        Build();
+        for (int i = 0; i < 10; i++) ui.KeyPress(Key.Tab);
+        Assert.Same(rows[9], FocusManager.selected);
+        var r = rows[9].gameObject.worldRect;
+        Assert.True(r.Y >= 100 && r.YMax <= 500, $"row 9 at {r}");
+        Assert.Equal(100, list.scrollOffset.Y, 3);
+    }
 }
