@@ -80,8 +80,12 @@ public sealed class ScrollListTests : SceneTest
         ui.RunFrame();
         var cmds = ui.lastDrawList.Commands.ToArray();
         Assert.Contains(cmds, c => c.Kind == DrawCommandKind.PushClip && c.Rect == new Rect(50, 100, 300, 400));
-        // viewport background + the 8 visible rows
-        Assert.Equal(1 + 8, cmds.Count(c => c.Kind == DrawCommandKind.FillRect));
+        // inside the clip: the 8 visible rows only
+        int push = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.PushClip);
+        int pop = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.PopClip);
+        Assert.Equal(8, cmds[push..pop].Count(c => c.Kind == DrawCommandKind.FillRect));
+        // the position indicator is drawn over the rows at the right edge
+        Assert.Contains(cmds[pop..], c => c.Kind == DrawCommandKind.FillRect && c.Rect.XMax <= 350 && c.Rect.X > 340);
         // row 9 lies below the viewport at y = 50..100
         Assert.Null(runtime.HitTest(new Vector2(200, 60)));
     }
