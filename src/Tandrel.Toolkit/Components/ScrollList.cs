@@ -235,6 +235,31 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         if (!inertia) velocity = Vector2.Zero;
     }
 
+    /// <summary>Scrolls for a navigation key (arrows, Page Up/Down, Home/End); false when the key is not one.</summary>
+    public bool ScrollByKey(Key key)
+    {
+        var v = view.worldRect;
+        var before = offset;
+        velocity = Vector2.Zero;
+        switch (key)
+        {
+            case Key.Up when vertical: offset.Y -= scrollSensitivity; break;
+            case Key.Down when vertical: offset.Y += scrollSensitivity; break;
+            case Key.PageUp when vertical: offset.Y -= v.Height; break;
+            case Key.PageDown when vertical: offset.Y += v.Height; break;
+            case Key.Left when horizontal: offset.X -= scrollSensitivity; break;
+            case Key.Right when horizontal: offset.X += scrollSensitivity; break;
+            case Key.PageUp: offset.X -= v.Width; break;
+            case Key.PageDown: offset.X += v.Width; break;
+            case Key.Home: offset = Vector2.Zero; break;
+            case Key.End: offset = maxOffset; break;
+            default: return false;
+        }
+        Clamp();
+        Apply();
+        return true;
+    }
+
     public void OnScroll(PointerEvent e)
     {
         velocity = Vector2.Zero;

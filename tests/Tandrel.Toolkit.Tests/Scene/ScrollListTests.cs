@@ -126,4 +126,19 @@ public sealed class ScrollListTests : SceneTest
         Assert.True(r.Y >= 100 && r.YMax <= 500, $"row 9 at {r}");
         Assert.Equal(100, list.scrollOffset.Y, 3);
     }
+
+    [Fact]
+    public void Page_keys_scroll_the_list_under_the_mouse()
+    {
+        Build();
+        ui.SetMouse(200, 300);
+        ui.KeyPress(Key.PageDown);
+        Assert.Equal(400, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.End);
+        Assert.Equal(600, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.Up);
+        Assert.Equal(600 - list.scrollSensitivity, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.Home);
+        Assert.Equal(0, list.scrollOffset.Y, 3);
+    }
 }
