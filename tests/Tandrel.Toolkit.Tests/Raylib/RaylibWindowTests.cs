@@ -285,4 +285,30 @@ public sealed class RaylibWindowTests
         });
     }
 
+
+    [SkippableFact]
+    public void A_resized_window_reports_its_new_logical_size_and_draws_to_its_new_top()
+    {
+        TestWindow.Run(backend =>
+        {
+            var original = backend.Screen;
+            try
+            {
+                backend.SetWindowSize(500, 700);
+                BackendScreen screen = default;
+                for (int i = 0; i < 50 && screen.Width != 500; i++) { Thread.Sleep(10); RunFrames(backend, (_, _) => { }, frames: 1); screen = backend.Screen; }
+                Assert.Equal(500, screen.Width, 1f);
+                Assert.Equal(700, screen.Height, 1f);
+                var frame = RunFrames(backend, (d, s) => d.FillRect(new Rect(0, s.Height - 20, s.Width, 20), Red));
+                Near(Red, At(frame, screen, 490, 690));
+                Near(Back, At(frame, screen, 490, 670));
+            }
+            finally
+            {
+                backend.SetWindowSize(original.Width, original.Height);
+                for (int i = 0; i < 50 && backend.Screen.Width != original.Width; i++) { Thread.Sleep(10); RunFrames(backend, (_, _) => { }, frames: 1); }
+            }
+        });
+    }
+
 }
