@@ -201,12 +201,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             if (Time.timeAsDouble - typeAheadTime > 1.0) typeAhead = "";
             typeAheadTime = Time.timeAsDouble;
             typeAhead += c;
+            int from = isExpanded ? openList!.highlighted : _value;
+            int match = FindMatch(typeAhead, from);
+            if (match < 0) continue;
+            if (isExpanded) openList!.MoveTo(match);
+            else value = match;
         }
-        int from = isExpanded ? openList!.highlighted : _value;
-        int match = FindMatch(typeAhead, from);
-        if (match < 0) return;
-        if (isExpanded) openList!.MoveTo(match);
-        else value = match;
     }
 
     /// <summary>
@@ -319,7 +319,7 @@ internal sealed class DropdownList : Component, IDrawable, IRaycastTarget, IKeep
     }
 
     public void OnScroll(PointerEvent e) => scroll = Math.Clamp(scroll - e.scrollDelta.Y * PointerSettings.wheelStep, 0, maxScroll);
-    public void OnBeginDrag(PointerEvent e) => OnDrag(e);
+    public void OnBeginDrag(PointerEvent e) { }
     public void OnDrag(PointerEvent e) => scroll = Math.Clamp(scroll + e.delta.Y, 0, maxScroll);
     public void OnEndDrag(PointerEvent e) { }
 
