@@ -311,4 +311,21 @@ public sealed class RaylibWindowTests
         });
     }
 
+
+    [SkippableFact]
+    public void A_texture_with_a_radius_has_its_corners_cut_round()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            using var texture = Texture.Solid(8, 8, Red);
+            var frame = RunFrames(backend, (d, s) => d.Texture(new Rect(100, 100, 100, 100), texture, Color.White, radius: 50));
+            Near(Red, At(frame, screen, 150, 150));
+            Near(Red, At(frame, screen, 102, 150));   // middle of the left edge
+            Near(Red, At(frame, screen, 150, 198));   // middle of the top edge
+            Near(Back, At(frame, screen, 103, 103));  // corners are outside the circle
+            Near(Back, At(frame, screen, 197, 197));
+        });
+    }
+
 }
