@@ -204,7 +204,7 @@ public sealed partial class RaylibBackend
 
     // ---- text and icons ----
 
-    private unsafe void DrawText(in DrawCommand c)
+    private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var atlas = _fonts.Text(c.FontSize, c.Bold);
@@ -213,29 +213,30 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>Draws glyphs from an atlas with the pen starting at (x, top) in raylib units, glyph origins on whole pixels.</summary>
-    private unsafe void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
+    private void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
     {
-        var font = atlas.Font;
         float inv = 1f / Scale; // atlas pixels -> logical
-        float pad = font.GlyphPadding;
-        float pen = 0; // atlas pixels
         float baseX = Snap(x), baseY = Snap(top);
+        int pen = 0; // atlas pixels
         foreach (var rune in text.EnumerateRunes())
         {
             var i = atlas.Index(rune.Value);
-            if (!Rune.IsWhiteSpace(rune))
-            {
-                var rec = font.Recs[i];
-                var g = font.Glyphs[i];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(
-                    baseX + (pen + g.OffsetX - pad) * inv,
-                    baseY + (g.OffsetY - pad) * inv,
-                    src.Width * inv, src.Height * inv);
-                RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
-            }
+            if (!Rune.IsWhiteSpace(rune)) DrawGlyph(atlas, i, baseX + pen * inv, baseY, color);
             pen += atlas.Advance(i);
         }
+    }
+
+    /// <summary>One glyph of an atlas with its pen position at (x, top) in raylib units.</summary>
+    private unsafe void DrawGlyph(FontAtlas atlas, int index, float x, float top, RColor color)
+    {
+        var font = atlas.Font;
+        float inv = 1f / Scale;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var g = font.Glyphs[index];
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * inv, top + (g.OffsetY - pad) * inv, src.Width * inv, src.Height * inv);
+        RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
     }
 
     private void DrawIcon(in DrawCommand c)
@@ -250,7 +251,7 @@ public sealed partial class RaylibBackend
         var centre = Flip(c.Rect.Center);
         var m = _fonts.IconMetrics;
         var penAboveEm = (m.Ascender - m.Descender - m.UnitsPerEm) * size / m.UnitsPerEm;
-        DrawRun(atlas, char.ConvertFromUtf32(cp), centre.X - size / 2, centre.Y - size / 2 - penAboveEm, ToRl(c.Color));
+        DrawGlyph(atlas, atlas.Index(cp), Snap(centre.X - size / 2), Snap(centre.Y - size / 2 - penAboveEm), ToRl(c.Color));
     }
 
     // ---- textures ----
