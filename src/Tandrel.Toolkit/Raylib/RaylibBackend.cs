@@ -174,6 +174,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         // raylib gives key presses in order but modifiers only as current state: a modifier pressed earlier in
         // the same frame counts as held, so a quick Shift+A is not lost when both are released before the poll.
         var mods = Modifiers();
+        into.HeldModifiers = mods;
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             var modifier = ModifierOf(k);

@@ -181,6 +181,9 @@ public sealed class RaylibWindowTests
             var atlas = backend.FontAtlasFor(size, bold);
             var theirs = Raylib_cs.Raylib.MeasureTextEx(atlas.Font, text, atlas.PixelSize, 0).X;
             Assert.Equal(theirs, ours, 0.01f);
+            // Widths add up character by character, as wrapping assumes.
+            var sum = text.Sum(ch => backend.TextMeasurer.MeasureWidth(ch.ToString(), size, bold));
+            Assert.Equal(sum, backend.TextMeasurer.MeasureWidth(text, size, bold), 0.01f);
         });
     }
 
