@@ -180,7 +180,7 @@ public sealed class AppScene
         var image = tabBar.AddComponent<Image>();
         image.color = theme.surface;
         image.shadowColor = theme.shadow;
-        image.shadowBlur = theme.shadowBlur;
+        image.shadowBlur = theme.shadowBlur * 0.5f;
         image.shadowOffset = new Vector2(0, 1);
         var row = tabBar.AddComponent<HorizontalLayoutGroup>();
         row.childForceExpandWidth = true;
