@@ -115,6 +115,8 @@ public static partial class Program
         var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
         using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 
+        if (context.CommandLine.Operator)
+            Log.Warning("The operator tools are not part of this build yet; starting the app.");
         AppScene.Build(runtime, settings.App, preferences);
 
         var limit = context.CommandLine.FrameLimit;

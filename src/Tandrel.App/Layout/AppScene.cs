@@ -84,6 +84,9 @@ public sealed class AppScene
         scene.BuildFrame();
         scene.BuildControllers(preferences);
 
+        // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
+        // one builder call per piece, bottom layer first; each builder takes this scene.
+
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
         return scene;
