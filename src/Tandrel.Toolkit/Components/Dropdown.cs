@@ -319,7 +319,7 @@ internal sealed class DropdownList : Component, IDrawable, IRaycastTarget, IKeep
     }
 
     public void OnScroll(PointerEvent e) => scroll = Math.Clamp(scroll - e.scrollDelta.Y * PointerSettings.wheelStep, 0, maxScroll);
-    public void OnBeginDrag(PointerEvent e) => OnDrag(e);
+    public void OnBeginDrag(PointerEvent e) { }
     public void OnDrag(PointerEvent e) => scroll = Math.Clamp(scroll + e.delta.Y, 0, maxScroll);
     public void OnEndDrag(PointerEvent e) { }
 

@@ -186,9 +186,9 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
 
     public void OnBeginDrag(PointerEvent e)
     {
+        // the router follows with OnDrag for the same move
         dragging = true;
         velocity = Vector2.Zero;
-        OnDrag(e);
     }
 
     public void OnDrag(PointerEvent e)

@@ -70,6 +70,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         UpdateGraphic();
     }
 
+    // the graphic is often assigned after the toggle was added
+    protected override void Start()
+    {
+        base.Start();
+        UpdateGraphic();
+    }
+
     protected internal override void OnCloned()
     {
         base.OnCloned();

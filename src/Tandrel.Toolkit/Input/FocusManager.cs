@@ -41,13 +41,24 @@ public static class FocusManager
         if (old != null) old.Safe(old.OnDeselect, "OnDeselect");
         // the old control may have moved the focus itself
         if (selected != s) return;
-        if (s != null) s.Safe(s.OnSelect, "OnSelect");
+        if (s != null)
+        {
+            s.Safe(s.OnSelect, "OnSelect");
+            // a control reached with the keyboard is scrolled into view
+            if (fromKeyboard) s.gameObject.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(s.gameObject);
+        }
         selectionChanged.Invoke(selected);
     }
 
-    /// <summary>The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order.</summary>
+    /// <summary>
+    /// The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order; when a
+    /// <see cref="FocusScope"/> is shown, only those inside the topmost one.
+    /// </summary>
     public static List<Selectable> TabOrder(UiObject root)
     {
+        var scopes = root.GetComponentsInChildren<FocusScope>();
+        scopes.RemoveAll(s => !s.enabled);
+        if (scopes.Count > 0) root = scopes[^1].gameObject;
         var all = root.GetComponentsInChildren<Selectable>();
         all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable());
         return all;
@@ -74,7 +85,7 @@ public static class FocusManager
     /// <summary>Routes this frame's keys and text.</summary>
     internal static void HandleKeyboard()
     {
-        foreach (var k in Input.keys)
+        foreach (var k in Input.keyBuffer)
         {
             Validate();
             var s = selected;

@@ -91,4 +91,21 @@ public sealed class FocusTests : SceneTest
         ui.RunFrame();
         Assert.Null(FocusManager.selected);
     }
+
+    [Fact]
+    public void Tab_stays_inside_the_topmost_focus_scope()
+    {
+        var behind = MakeButton("behind", layer, 10, 10);
+        var popup = new UiObject("popup", runtime.root["popups"]);
+        var a = MakeButton("a", popup, 10, 300);
+        var b = MakeButton("b", popup, 10, 400);
+        var scope = popup.AddComponent<FocusScope>();
+        var seen = new List<Selectable?>();
+        for (int i = 0; i < 3; i++) { ui.KeyPress(Key.Tab); seen.Add(FocusManager.selected); }
+        Assert.Equal([a, b, a], seen);
+
+        popup.SetActive(false);
+        ui.KeyPress(Key.Tab);
+        Assert.Same(behind, FocusManager.selected);
+    }
 }

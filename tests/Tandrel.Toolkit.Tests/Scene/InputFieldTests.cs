@@ -72,6 +72,14 @@ public sealed class InputFieldTests : SceneTest
         ui.RunSeconds(1);
         ui.Drag(new System.Numerics.Vector2(20, y), new System.Numerics.Vector2(20 + 5 * 5, y));
         Assert.Equal("alpha", f.selectedText);
+
+        // Shift+click extends from the caret
+        ui.RunSeconds(1);
+        ui.Tap(20 + 5 * 6, y);
+        ui.heldModifiers = KeyModifiers.Shift;
+        ui.Tap(20 + 5 * 16, y);
+        ui.heldModifiers = KeyModifiers.None;
+        Assert.Equal("beta gamma", f.selectedText);
     }
 
     [Theory]
