@@ -38,12 +38,14 @@ public sealed partial class RaylibBackend
     public void Render(DrawList drawList)
     {
         CheckThread();
-        _height = RL.GetScreenHeight() / _extraScale;
+        UpdateScale();
+        _height = _logicalHeight;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(_options.ClearColor));
         Rlgl.DisableBackfaceCulling(); // our own geometry does not keep one winding
+        Rlgl.LoadIdentity();           // drop raylib's screen scale (see UpdateScale)
         Rlgl.PushMatrix();
-        if (_extraScale != 1f) Rlgl.Scalef(_extraScale, _extraScale, 1f);
+        if (_unitScale != 1f) Rlgl.Scalef(_unitScale, _unitScale, 1f);
         try
         {
             foreach (ref readonly var cmd in drawList.Commands) Draw(in cmd);
@@ -365,23 +367,31 @@ public sealed partial class RaylibBackend
     {
         _captureRequested = false;
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        // Read the framebuffer at its real size (raylib's LoadImageFromScreen goes by its screen size, which it
+        // does not keep right after a high-DPI resize). Rows come back top first.
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        var data = Rlgl.ReadScreenPixels(w, h);
         try
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            LastCapture = new FrameCapture(image.Width, image.Height, bytes);
+            var bytes = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
+            LastCapture = new FrameCapture(w, h, bytes);
             if (_screenshotPath is { } path)
             {
                 _screenshotPath = null;
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data, Width = w, Height = h, Mipmaps = 1,
+                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                };
                 if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot to {path}.");
             }
         }
         finally
         {
-            RL.UnloadImage(image);
+            RL.MemFree(data);
         }
     }
 }
