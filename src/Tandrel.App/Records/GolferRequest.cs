@@ -97,16 +97,8 @@ public class GolferRequest
     /// </summary>
     public static GolferRequest? FromReplyObject(JsonItem node)
     {
-        if (!WireDate.TryParse(node["start"].AsText, out var start))
+        if (!Replies.TryReadDates(node, out var start, out var end))
             return null;
-        DateTime? end = null;
-        string endText = node["end"].AsText;
-        if (endText.Length > 0)
-        {
-            if (!WireDate.TryParse(endText, out var endDate))
-                return null;
-            end = endDate;
-        }
         TimeOfDay.TryParse(node["startTime"].AsText, out var startTime);
         TimeOfDay.TryParse(node["endTime"].AsText, out var endTime);
         var place = Place.ParsePlace(node["place"]);
@@ -125,18 +117,6 @@ public class GolferRequest
     /// Reads every request object of a list reply in order into <paramref name="requests"/>. Returns false when
     /// some entry could not be read (it is left out). A reply that is not an array gives an empty list.
     /// </summary>
-    public static bool TryReadList(JsonItem? reply, out List<GolferRequest> requests)
-    {
-        requests = new List<GolferRequest>();
-        bool all = true;
-        foreach (var entry in Replies.ListEntries(reply))
-        {
-            var request = FromReplyObject(entry);
-            if (request == null)
-                all = false;
-            else
-                requests.Add(request);
-        }
-        return all;
-    }
+    public static bool TryReadList(JsonItem? reply, out List<GolferRequest> requests) =>
+        Replies.TryReadAll(reply, FromReplyObject, out requests);
 }

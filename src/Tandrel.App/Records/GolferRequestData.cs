@@ -22,18 +22,6 @@ public class GolferRequestData
     }
 
     /// <summary>As <see cref="GolferRequest.TryReadList"/>, pairing each request with its standing.</summary>
-    public static bool TryReadList(JsonItem? reply, out List<GolferRequestData> requests)
-    {
-        requests = new List<GolferRequestData>();
-        bool all = true;
-        foreach (var entry in Replies.ListEntries(reply))
-        {
-            var data = FromReplyObject(entry);
-            if (data == null)
-                all = false;
-            else
-                requests.Add(data);
-        }
-        return all;
-    }
+    public static bool TryReadList(JsonItem? reply, out List<GolferRequestData> requests) =>
+        Replies.TryReadAll(reply, FromReplyObject, out requests);
 }

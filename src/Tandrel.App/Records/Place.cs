@@ -55,6 +55,16 @@ public class Place
         return place != null;
     }
 
+    /// <summary>The places of a list reply (address suggestions) in order, skipping entries that do not parse.</summary>
+    public static List<Place> ReadList(JsonItem? reply)
+    {
+        var places = new List<Place>();
+        foreach (var entry in Replies.ListEntries(reply))
+            if (TryParsePlace(entry, out var place))
+                places.Add(place);
+        return places;
+    }
+
     /// <summary>Parses a place object of a reply; null when it is not a complete place.</summary>
     public static Place? ParsePlace(JsonItem? node)
     {

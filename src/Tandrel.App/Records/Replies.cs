@@ -12,6 +12,40 @@ public static class Replies
     public static IEnumerable<JsonItem> ListEntries(JsonItem? reply) =>
         reply != null && reply.IsArray ? reply : Enumerable.Empty<JsonItem>();
 
+    /// <summary>
+    /// Reads "start" (a date text, required) and "end" (absent or empty for none, otherwise a date text).
+    /// False when either is not valid.
+    /// </summary>
+    internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end)
+    {
+        end = null;
+        if (!WireDate.TryParse(node["start"].AsText, out start))
+            return false;
+        string endText = node["end"].AsText;
+        if (endText.Length == 0)
+            return true;
+        if (!WireDate.TryParse(endText, out var endDate))
+            return false;
+        end = endDate;
+        return true;
+    }
+
+    /// <summary>Reads every entry of a list reply in order; false when some entry could not be read (it is left out).</summary>
+    internal static bool TryReadAll<T>(JsonItem? reply, Func<JsonItem, T?> read, out List<T> records) where T : class
+    {
+        records = new List<T>();
+        bool all = true;
+        foreach (var entry in ListEntries(reply))
+        {
+            var record = read(entry);
+            if (record == null)
+                all = false;
+            else
+                records.Add(record);
+        }
+        return all;
+    }
+
     /// <summary>A point read from two members as single-precision numbers, widened.</summary>
     internal static GeoPoint SinglePoint(JsonItem node, string latitude, string longitude) =>
         new(node[latitude].AsFloat, node[longitude].AsFloat);

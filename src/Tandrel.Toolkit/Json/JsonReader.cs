@@ -7,8 +7,8 @@ namespace Tandrel.Toolkit.Json;
 /// <remarks>
 /// Strict JSON: no comments, no trailing commas, nothing after the value but white space, nesting up to
 /// <see cref="MaxDepth"/> levels. A string with an escape that is not valid UTF-16 (a lone surrogate such as
-/// "\uD800") makes the text malformed. Duplicate member names: the last value wins, kept at the position of the
-/// first occurrence.
+/// "\uD800"), or a lone surrogate character in the text itself, makes the text malformed. Duplicate member
+/// names: the last value wins, kept at the position of the first occurrence.
 /// </remarks>
 public static class JsonReader
 {

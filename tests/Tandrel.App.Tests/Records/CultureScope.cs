@@ -22,14 +22,3 @@ internal sealed class CultureScope : IDisposable
         CultureInfo.CurrentUICulture = _uiCulture;
     }
 }
-
-internal static class Json
-{
-    /// <summary>Parses test JSON written with single quotes for readability.</summary>
-    public static Tandrel.Toolkit.Json.JsonItem Parse(string text)
-    {
-        var item = Tandrel.Toolkit.Json.JsonReader.Parse(text.Replace('\'', '"'));
-        Assert.NotNull(item);
-        return item;
-    }
-}

@@ -93,7 +93,7 @@ public class GolferRequestTests
     public void Reach_text(float radius, string expected)
     {
         using var scope = new CultureScope("en-US");
-        var place = Place.ParsePlace(Json.Parse(SydneyPlace));
+        var place = Place.ParsePlace(ReplyJson.Parse(SydneyPlace));
         Assert.Equal(expected, Request(DateTime.Today, radius: radius, place: place).GetReachText());
     }
 
@@ -140,7 +140,7 @@ public class GolferRequestTests
     public void A_request_object_is_read_with_every_member()
     {
         using var scope = new CultureScope("de-DE");
-        var request = GolferRequest.FromReplyObject(Json.Parse(
+        var request = GolferRequest.FromReplyObject(ReplyJson.Parse(
             "{'start':'5/3/2021','end':'15/12/2021','startTime':'0905','endTime':'1830','place':" + SydneyPlace
             + ",'id':77,'golferId':9,'radius':12.5,'locationId':3,'continent':'Oceania','country':'Australia',"
             + "'region':'New South Wales','defaultLatitude':-33.8688,'defaultLongitude':151.2093,'defaultRadius':30,"
@@ -169,7 +169,7 @@ public class GolferRequestTests
     [Fact]
     public void Missing_members_read_as_zero_empty_or_absent()
     {
-        var request = GolferRequest.FromReplyObject(Json.Parse("{'start':'1/3/2021','end':'','startTime':'','endTime':'1830',"
+        var request = GolferRequest.FromReplyObject(ReplyJson.Parse("{'start':'1/3/2021','end':'','startTime':'','endTime':'1830',"
             + "'place':{'placeId':'','description':'x','addressComponents':[],'location':{'lat':1,'lng':2}}}"));
 
         Assert.NotNull(request);
@@ -199,8 +199,8 @@ public class GolferRequestTests
     [InlineData("{'start':'5/3/2021','end':'5/3/21'}")]
     public void Requests_without_valid_dates_cannot_be_read(string json)
     {
-        Assert.Null(GolferRequest.FromReplyObject(Json.Parse(json)));
-        Assert.Null(GolferRequestData.FromReplyObject(Json.Parse(json)));
+        Assert.Null(GolferRequest.FromReplyObject(ReplyJson.Parse(json)));
+        Assert.Null(GolferRequestData.FromReplyObject(ReplyJson.Parse(json)));
     }
 
     [Theory]
@@ -210,7 +210,7 @@ public class GolferRequestTests
     [InlineData("{'start':'5/3/2021','startTime':null}")]
     public void Bad_times_are_left_absent(string json)
     {
-        var request = GolferRequest.FromReplyObject(Json.Parse(json));
+        var request = GolferRequest.FromReplyObject(ReplyJson.Parse(json));
         Assert.NotNull(request);
         Assert.Null(request.startTime);
     }
@@ -218,7 +218,7 @@ public class GolferRequestTests
     [Fact]
     public void Lists_keep_reply_order_and_read_the_standing()
     {
-        Assert.True(GolferRequestData.TryReadList(Json.Parse(
+        Assert.True(GolferRequestData.TryReadList(ReplyJson.Parse(
             "[{'start':'1/3/2021','id':2,'status':1,'message':'See you','numPlayers':2},"
             + "{'start':'2/3/2021','id':1},{'start':'3/3/2021','id':2,'status':2},{'start':'4/3/2021','status':7}]"), out var list));
 
@@ -234,7 +234,7 @@ public class GolferRequestTests
     [Fact]
     public void A_list_with_an_unreadable_request_reports_it_and_keeps_the_rest()
     {
-        Assert.False(GolferRequest.TryReadList(Json.Parse(
+        Assert.False(GolferRequest.TryReadList(ReplyJson.Parse(
             "[{'start':'1/3/2021','id':1},{'start':'not a date','id':2},7,{'start':'4/3/2021','id':3}]"), out var list));
         Assert.Equal(new[] { 1, 3 }, list.Select(r => r.id));
     }
@@ -244,9 +244,9 @@ public class GolferRequestTests
     [InlineData("{'noData':true}")]
     public void Empty_or_non_array_replies_give_an_empty_list(string json)
     {
-        Assert.True(GolferRequest.TryReadList(Json.Parse(json), out var requests));
+        Assert.True(GolferRequest.TryReadList(ReplyJson.Parse(json), out var requests));
         Assert.Empty(requests);
-        Assert.True(GolferRequestData.TryReadList(Json.Parse(json), out var data));
+        Assert.True(GolferRequestData.TryReadList(ReplyJson.Parse(json), out var data));
         Assert.Empty(data);
     }
 
@@ -260,7 +260,7 @@ public class GolferRequestTests
     [Fact]
     public void The_constructor_keeps_every_argument()
     {
-        var place = Place.ParsePlace(Json.Parse(SydneyPlace));
+        var place = Place.ParsePlace(ReplyJson.Parse(SydneyPlace));
         var location = new Location(3, "Oceania", "Australia", "NSW", new GeoPoint(1, 2), 30);
         var start = new TimeOfDay(9, 0);
         var end = new TimeOfDay(10, 0);

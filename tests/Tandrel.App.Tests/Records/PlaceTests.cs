@@ -11,7 +11,7 @@ public class PlaceTests
 
     private static Place Parsed(string json)
     {
-        Assert.True(Place.TryParsePlace(Json.Parse(json), out var place));
+        Assert.True(Place.TryParsePlace(ReplyJson.Parse(json), out var place));
         return place;
     }
 
@@ -62,9 +62,9 @@ public class PlaceTests
     [InlineData("'place'")]
     public void An_incomplete_place_is_rejected(string json)
     {
-        Assert.False(Place.TryParsePlace(Json.Parse(json), out var place));
+        Assert.False(Place.TryParsePlace(ReplyJson.Parse(json), out var place));
         Assert.Null(place);
-        Assert.Null(Place.ParsePlace(Json.Parse(json)));
+        Assert.Null(Place.ParsePlace(ReplyJson.Parse(json)));
     }
 
     [Fact]
@@ -106,6 +106,16 @@ public class PlaceTests
     public void Short_address_joins_the_named_components(string components, string expected)
     {
         Assert.Equal(expected, Parsed(PlaceJson(components)).GetSimpleAddress());
+    }
+
+    [Fact]
+    public void Suggestion_lists_skip_places_that_do_not_parse()
+    {
+        var places = Place.ReadList(ReplyJson.Parse("[" + PlaceJson("", placeId: "'a'") + "," + PlaceJson("", placeId: "''") + ",7,"
+            + PlaceJson("{'long_name':'Leeds'}", placeId: "'c'") + "," + PlaceJson("", placeId: "'d'") + "]"));
+        Assert.Equal(new[] { "a", "d" }, places.Select(p => p.placeId));
+        Assert.Empty(Place.ReadList(ReplyJson.Parse("{'noData':true}")));
+        Assert.Empty(Place.ReadList(null));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class UserRecordsTests
     private static UserData Read(string reply)
     {
         var user = new UserData(42, "aroha@example.org");
-        user.SetData(Json.Parse(reply));
+        user.SetData(ReplyJson.Parse(reply));
         return user;
     }
 
@@ -217,7 +217,7 @@ public class UserRecordsTests
     [InlineData("null", "555")]
     public void Details_phone_uses_the_prefix_unchanged(string prefix, string phone)
     {
-        var reply = Json.Parse("{'phoneCountryPrefix':" + prefix + ",'phoneNumber':'555'}");
+        var reply = ReplyJson.Parse("{'phoneCountryPrefix':" + prefix + ",'phoneNumber':'555'}");
         Assert.Equal(phone, GolferInfo.FromReply(reply).phone);
         Assert.Equal(phone, ClubInfo.FromReply(reply).phone);
     }
@@ -225,7 +225,7 @@ public class UserRecordsTests
     [Fact]
     public void Golfer_details_are_read_from_their_members()
     {
-        var info = GolferInfo.FromReply(Json.Parse(
+        var info = GolferInfo.FromReply(ReplyJson.Parse(
             "{'golferFirstName':'Tom','golferLastName':'Kite','phoneCountryId':14,'phoneCountryName':'Australia',"
             + "'phoneCountryPrefix':'+61','phoneCountryCode':'AU','phoneNumber':'400111222','emailAddress':'tom@example.org',"
             + "'addressContinent':'Oceania','addressCountry':'Australia','addressRegion':'New South Wales'}"));
@@ -243,7 +243,7 @@ public class UserRecordsTests
     [Fact]
     public void Club_details_are_read_from_their_members()
     {
-        var info = ClubInfo.FromReply(Json.Parse(
+        var info = ClubInfo.FromReply(ReplyJson.Parse(
             "{'clubName':'Royal Links','phoneCountryId':77,'phoneCountryPrefix':'44','phoneCountryCode':'GB',"
             + "'phoneNumber':'113','emailAddress':'pro@links.example','addressContinent':'Europe',"
             + "'addressCountry':'United Kingdom','addressRegion':'Yorkshire'}"));
@@ -260,7 +260,7 @@ public class UserRecordsTests
     [Fact]
     public void Country_code_list_entries_get_a_plus_before_the_prefix()
     {
-        var list = CountryCode.ReadList(Json.Parse(
+        var list = CountryCode.ReadList(ReplyJson.Parse(
             "[{'id':151,'countryName':'New Zealand','phonePrefix':'64','countryCode':'NZ'},"
             + "{'id':'7','countryName':'Russia','phonePrefix':7},{},[1]]"));
 
@@ -285,7 +285,7 @@ public class UserRecordsTests
     public void Location_list_entries_are_read_in_order_with_missing_members_empty()
     {
         using var scope = new CultureScope("de-DE");
-        var list = Location.ReadList(Json.Parse(
+        var list = Location.ReadList(ReplyJson.Parse(
             "[{'id':7,'continent':'Oceania','country':'New Zealand','region':'Auckland','defaultLatitude':-36.8485,"
             + "'defaultLongitude':'174.7633','defaultRadius':50},{'id':'x','defaultLatitude':'abc','defaultRadius':12.5}]"));
 
@@ -305,8 +305,8 @@ public class UserRecordsTests
     [InlineData("'text'")]
     public void Lists_that_are_not_arrays_or_are_empty_read_as_empty(string reply)
     {
-        Assert.Empty(Location.ReadList(Json.Parse(reply)));
-        Assert.Empty(CountryCode.ReadList(Json.Parse(reply)));
+        Assert.Empty(Location.ReadList(ReplyJson.Parse(reply)));
+        Assert.Empty(CountryCode.ReadList(ReplyJson.Parse(reply)));
     }
 
     [Fact]
@@ -324,6 +324,6 @@ public class UserRecordsTests
     [InlineData("[]", false)]
     public void NoData_is_a_member_test_whatever_its_value(string reply, bool noData)
     {
-        Assert.Equal(noData, Replies.HasNoData(Json.Parse(reply)));
+        Assert.Equal(noData, Replies.HasNoData(ReplyJson.Parse(reply)));
     }
 }

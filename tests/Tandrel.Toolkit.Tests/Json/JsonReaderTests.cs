@@ -44,6 +44,24 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Raw_lone_surrogates_in_the_text_make_it_malformed()
+    {
+        // Built in code: attribute arguments would lose the lone surrogates.
+        foreach (string text in new[] { "\"a\uD800b\"", "{\"\uDC00\":1}", "[\"\uD83D\"]" })
+        {
+            Assert.False(JsonReader.TryParse(text, out var item, out var error));
+            Assert.Null(item);
+            Assert.NotNull(error);
+        }
+    }
+
+    [Fact]
+    public void Object_text_keeps_non_ascii_characters_readable()
+    {
+        Assert.Equal("{\"name\":\"Zoë \\\"Z\\\"\"}", ParseOk("{ \"name\" : \"Zo\\u00eb \\\"Z\\\"\" }").ToJson());
+    }
+
+    [Fact]
     public void Null_text_is_malformed()
     {
         Assert.False(JsonReader.TryParse(null, out _, out var error));
