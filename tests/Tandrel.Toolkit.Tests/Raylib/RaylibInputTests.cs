@@ -32,6 +32,8 @@ public sealed class RaylibInputTests
         /// <summary>Moves the pointer to a logical point of the window (y up).</summary>
         public void PointAt(float x, float y)
         {
+            // Other test processes may have windows on the same display: be the topmost one.
+            Raylib_cs.Raylib.SetWindowFocused();
             var s = Backend.Screen;
             X.MoveTo((int)(Origin.X + x * s.DpiScale), (int)(Origin.Y + (s.Height - y) * s.DpiScale));
         }

@@ -45,6 +45,7 @@ public sealed class RaylibSceneTests
             // The button's state may tint it; it is green either way, not the page behind.
             Assert.True(edge.G > edge.R + 30 && edge.G > edge.B + 10, $"not the button's green: {edge}");
 
+            Raylib_cs.Raylib.SetWindowFocused(); // topmost, in case other test processes share the display
             var origin = Raylib_cs.Raylib.GetWindowPosition();
             x!.MoveTo((int)(origin.X + (r.X + 20) * screen.DpiScale), (int)(origin.Y + (screen.Height - r.Center.Y) * screen.DpiScale));
             Frames(3);

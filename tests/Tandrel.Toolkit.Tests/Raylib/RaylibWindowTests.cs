@@ -331,4 +331,23 @@ public sealed class RaylibWindowTests
         });
     }
 
+
+    [SkippableFact]
+    public void The_default_window_icon_is_a_white_flag_on_a_green_rounded_square()
+    {
+        TestWindow.Run(backend =>
+        {
+            using var icon = RaylibBackend.DefaultIcon(64);
+            var px = icon.Pixels.ToArray();
+            Color At(int x, int y) { var i = (y * 64 + x) * 4; return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]); }
+            Assert.Equal(0, At(0, 0).A);                       // the corners are cut round
+            Assert.Equal(RaylibDemo.Green, At(32, 2));         // the square near its top edge
+            int white = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    if (At(x, y) is { R: > 230, G: > 230, B: > 230, A: 255 }) white++;
+            Assert.InRange(white, 40, 64 * 64 / 3);           // the flag is drawn, and is not the whole square
+        });
+    }
+
 }
