@@ -11,7 +11,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static bool HasDisplay => PrivateDisplay.Available;
 
     private (int exitCode, string output) RunProgram(params string[] args) => RunProgram(args, whileRunning: null);
 
@@ -28,6 +28,7 @@ public sealed class WindowTests : IDisposable
         // Keep the preferences of this run out of the user's own.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["DISPLAY"] = PrivateDisplay.Name;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -86,7 +87,7 @@ public sealed class WindowTests : IDisposable
     public void ClosingTheWindowEndsTheProgramCleanly(string how)
     {
         Skip.IfNot(HasDisplay, "needs a display");
-        using var x = X11Windows.TryOpen();
+        using var x = X11Windows.TryOpen(PrivateDisplay.Name!);
         Skip.If(x == null, "no X11 library");
         var title = "Tandrel-" + Guid.NewGuid().ToString("N")[..8];
         bool found = false;
