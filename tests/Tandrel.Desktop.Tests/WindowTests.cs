@@ -60,8 +60,9 @@ public sealed class WindowTests : IDisposable
         AssertColour(theme.primaryDark, bitmap.GetPixel(5, (int)(10 * scale)));
         AssertColour(theme.primary, bitmap.GetPixel(5, (int)((24 + 28) * scale)));
         AssertColour(theme.background, bitmap.GetPixel((int)(210 * scale), (int)(700 * scale)));
-        // The placeholder card is white.
-        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 16 + 10) * scale)));
+        // The brand disc is green, the card below it white.
+        AssertColour(theme.primary, bitmap.GetPixel((int)((210 - 30) * scale), (int)((24 + 56 + 32 + 38) * scale)));
+        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 190 + 30) * scale)));
     }
 
     [SkippableFact]
