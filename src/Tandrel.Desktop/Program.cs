@@ -69,7 +69,8 @@ public static partial class Program
         }
         finally
         {
-            OnStopping(context);
+            try { OnStopping(context); }
+            catch (Exception ex) { Log.Exception(ex, "Shutting down"); }
             for (int i = context.Resources.Count - 1; i >= 0; i--)
             {
                 try { context.Resources[i].DisposeAsync().AsTask().GetAwaiter().GetResult(); }
