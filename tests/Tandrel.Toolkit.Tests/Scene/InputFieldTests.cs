@@ -238,4 +238,31 @@ public sealed class InputFieldTests : SceneTest
         for (int i = 0; i < 70; i++) { ui.RunFrame(); seen.Add(CaretRects()); }
         Assert.Equal([0, 1], seen.Order());
     }
+
+    [Fact]
+    public void Undo_and_redo_step_through_typing_bursts_and_deletions()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("hel");
+        ui.TypeText("lo");
+        ui.RunSeconds(2);
+        ui.TypeText(" world");
+        ui.KeyPress(Key.Backspace);
+        Assert.Equal("hello worl", f.text);
+
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("hello world", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("hello", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("", f.text);
+
+        ui.KeyPress(Key.Y, KeyModifiers.Control);
+        ui.KeyPress(Key.Z, KeyModifiers.Control | KeyModifiers.Shift);
+        Assert.Equal("hello world", f.text);
+        Assert.Equal(11, f.caretPosition);
+    }
 }
