@@ -24,7 +24,7 @@ public sealed record RaylibBackendOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Colour behind everything the interface draws.</summary>
     public Color ClearColor { get; init; } = new(0xF2, 0xF4, 0xF3);
-    /// <summary>Optional window icon: RGBA8 pixels, first row at the top.</summary>
+    /// <summary>Window icon: RGBA8 pixels, first row at the top. Null gives the default (see <see cref="RaylibBackend.DefaultIcon"/>).</summary>
     public Texture? Icon { get; init; }
 }
 
@@ -74,6 +74,11 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
             RL.SetMouseScale(1f, 1f); // positions are scaled here, see UpdateScale
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
             if (_options.Icon is { } icon) SetWindowIcon(icon);
+            else
+            {
+                using var fallback = DefaultIcon(64);
+                SetWindowIcon(fallback);
+            }
             _measurer = new RaylibTextMeasurer(_fonts);
         }
         catch
@@ -174,6 +179,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         // raylib gives key presses in order but modifiers only as current state: a modifier pressed earlier in
         // the same frame counts as held, so a quick Shift+A is not lost when both are released before the poll.
         var mods = Modifiers();
+        into.HeldModifiers = mods;
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             var modifier = ModifierOf(k);
@@ -266,6 +272,51 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
             CursorKind.IBeam => MouseCursor.IBeam,
             _ => MouseCursor.Default,
         });
+    }
+
+    /// <summary>The app's icon: the golf flag in white on a deep green rounded square.</summary>
+    /// <remarks>Needs the window's GL context (the glyph comes from a font atlas).</remarks>
+    public static unsafe Texture DefaultIcon(int size)
+    {
+        var green = RaylibDemo.Green;
+        var px = new byte[size * size * 4];
+        float radius = size * 0.22f, half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Coverage of a rounded square by the distance from its inner corner box (1 px soft edge).
+                float dx = Math.Max(Math.Abs(x + 0.5f - half) - (half - radius), 0);
+                float dy = Math.Max(Math.Abs(y + 0.5f - half) - (half - radius), 0);
+                float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = green.R; px[i + 1] = green.G; px[i + 2] = green.B; px[i + 3] = (byte)(cover * 255);
+            }
+        var glyphSize = (int)(size * 0.7f);
+        var cp = Resources.IconFont.Codepoint("golf")!.Value;
+        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
+        var g = atlas.Font.Glyphs[atlas.Index(cp)];
+        // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
+        int stride = g.Image.Format switch
+        {
+            Raylib_cs.PixelFormat.UncompressedGrayAlpha => 2,
+            Raylib_cs.PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (stride > 0 && g.Image.Data != null)
+        {
+            var ink = (byte*)g.Image.Data;
+            int ox = (size - glyphSize) / 2 + g.OffsetX, oy = (size - glyphSize) / 2 + g.OffsetY;
+            for (int y = 0; y < g.Image.Height; y++)
+                for (int x = 0; x < g.Image.Width; x++)
+                {
+                    int tx = ox + x, ty = oy + y;
+                    if (tx < 0 || ty < 0 || tx >= size || ty >= size) continue;
+                    float a = ink[(y * g.Image.Width + x) * stride + stride - 1] / 255f;
+                    int i = (ty * size + tx) * 4;
+                    for (int c = 0; c < 3; c++) px[i + c] = (byte)(px[i + c] + (255 - px[i + c]) * a);
+                }
+        }
+        return new Texture(size, size, px) { Name = "window icon" };
     }
 
     private unsafe void SetWindowIcon(Texture icon)
