@@ -102,6 +102,8 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         var found = new List<(GolferRequestRow Row, byte[] Json)>();
         foreach (var areaId in areaIds)
         {
+            // An unknown region has no requests (a request's region must be a known area).
+            if (!reference.Areas.ContainsKey(areaId)) continue;
             var area = requests.CurrentInArea(areaId, firstDay);
             for (int i = 0; i < area.Rows.Length; i++)
             {
