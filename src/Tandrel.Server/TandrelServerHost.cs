@@ -8,6 +8,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
 using Tandrel.Server.Api;
+using Tandrel.Server.Demo;
+using Gazetteer = Tandrel.Server.Geography.Gazetteer;
 using Tandrel.Server.Mail;
 using Tandrel.Server.Operations;
 using Tandrel.Server.Storage;
@@ -67,7 +69,12 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server");
             var database = app.Services.GetRequiredService<Database>();
             var dataFolder = ResolveDataFolder(options.DataFolder);
-            database.Migrate(logger, (connection, transaction) => ReferenceData.Seed(connection, transaction, dataFolder, logger));
+            var gazetteer = app.Services.GetRequiredService<Gazetteer>();
+            database.Migrate(logger, (connection, transaction) =>
+            {
+                ReferenceData.Seed(connection, transaction, dataFolder, logger);
+                DemoWorld.Seed(connection, transaction, options, gazetteer, app.Services.GetRequiredService<TimeProvider>(), logger);
+            });
             app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
 
             await app.StartAsync(cancellation);
@@ -130,6 +137,9 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         if (!consoleLifetime) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         AddServerServices(services, options);
         services.AddSingleton(ReadReferenceData);
+        services.AddSingleton<GolferRequestStore>();
+        services.AddSingleton(s => GazetteerSource.Load(ResolveDataFolder(options.DataFolder),
+            s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<AccountService>();

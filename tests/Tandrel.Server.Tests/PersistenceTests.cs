@@ -45,7 +45,7 @@ public class PersistenceTests
         {
             using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
             connection.Open();
-            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
+            Assert.Equal(new Storage.SqliteDialect(options.DatabasePath).Migrations.Count, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
             Assert.Equal(4, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM areas"));
             Assert.Equal(3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM countries"));
             Assert.Equal("wal", connection.ExecuteScalar<string>("PRAGMA journal_mode"));

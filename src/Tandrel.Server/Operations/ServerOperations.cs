@@ -14,5 +14,15 @@ internal static class ServerOperations
         .Add<GetLocations>("locations", "getLocations", AccessRule.AnyUser)
         .Add<GetCountryCodes>("countryCodes", "getCountryCodes", AccessRule.AnyUser)
         .Add<GetUserIcon>("userIcons", "getUserIcon", AccessRule.AnyUser)
-        .Add<SetUserIcon>("userIcons", "setUserIcon", AccessRule.Self("userId"));
+        .Add<SetUserIcon>("userIcons", "setUserIcon", AccessRule.Self("userId"))
+        .Add<NewGolferRequest>("golferRequests", "newRequest", AccessRule.Self("golferId"))
+        .Add<EditGolferRequest>("golferRequests", "editRequest", RequestJson.OwnerOfRequest)
+        .Add<DeleteGolferRequest>("golferRequests", "deleteRequest", RequestJson.OwnerOfRequest)
+        .Add<GetRequestsByGolfer>("golferRequests", "getRequestsByGolfer", AccessRule.Self("golferId"))
+        .Add<GetRequestsWithResponses>("golferRequests", "getRequestsWithResponses", AccessRule.Self("golferId"))
+        .Add<GetNearbyRequests>("golferRequests", "getNearbyRequests", AccessRule.Self("golferId"))
+        .Add<AcceptGolferRequest>("golferRequests", "acceptRequest", AccessRule.Self("golferId"))
+        .Add<RejectGolferRequest>("golferRequests", "rejectRequest", AccessRule.Self("golferId"))
+        .Add<GetPlaceFromLatLng>("places", "getPlaceFromLatLng", AccessRule.AnyUser)
+        .Add<AutoCompleteAddress>("places", "autoCompleteAddress", AccessRule.AnyUser);
 }

@@ -121,5 +121,42 @@ internal sealed class SqliteDialect : ISqlDialect
                 updated_at INTEGER NOT NULL
             );
             """),
+        new(2, "golfer requests and golfers' standings towards them, seeding marks", """
+            CREATE TABLE golfer_requests (
+                id INTEGER PRIMARY KEY,
+                golfer_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                latitude REAL NOT NULL,
+                longitude REAL NOT NULL,
+                radius REAL NOT NULL,
+                location_id INTEGER NOT NULL REFERENCES areas(id),
+                start_day INTEGER NOT NULL,
+                end_day INTEGER,
+                last_day INTEGER NOT NULL,
+                start_time TEXT NOT NULL,
+                end_time TEXT NOT NULL,
+                preferred_club TEXT NOT NULL,
+                total_players INTEGER NOT NULL,
+                comment TEXT NOT NULL,
+                place_json TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE INDEX golfer_requests_area ON golfer_requests(location_id, last_day);
+            CREATE INDEX golfer_requests_golfer ON golfer_requests(golfer_id, start_day);
+            CREATE TABLE golfer_request_responses (
+                request_id INTEGER NOT NULL REFERENCES golfer_requests(id) ON DELETE CASCADE,
+                golfer_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                status INTEGER NOT NULL,
+                message TEXT NOT NULL,
+                num_players INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (request_id, golfer_id)
+            );
+            CREATE INDEX golfer_request_responses_golfer ON golfer_request_responses(golfer_id, status);
+            CREATE TABLE seeding_marks (
+                name TEXT PRIMARY KEY,
+                done_at INTEGER NOT NULL
+            );
+            """),
     ];
 }

@@ -1,0 +1,329 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Tandrel.Server.Api;
+using Gazetteer = Tandrel.Server.Geography.Gazetteer;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server.Operations;
+
+/// <summary>"golferRequests"/"newRequest": stores a request of the token's golfer and answers the stored request object.</summary>
+internal sealed class NewGolferRequest(GolferRequestStore requests, ProfileStore profiles, ReferenceData reference, Gazetteer gazetteer)
+    : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var golferId = context.RequireInt("golferId");
+        var row = RequestForm.Read(context, reference, gazetteer);
+        if (profiles.Find(golferId) is not { IsGolfer: true })
+            throw RequestException.BadRequest("Only a golfer can post a request; save the golfer profile first");
+        row.GolferId = golferId;
+        row.Id = requests.Insert(row);
+        return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
+    }
+}
+
+/// <summary>"golferRequests"/"editRequest": replaces the fields of the golfer's own request "requestId".</summary>
+internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceData reference, Gazetteer gazetteer) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var requestId = context.RequireInt("requestId");
+        var row = RequestForm.Read(context, reference, gazetteer);
+        var stored = requests.Find(requestId) ?? throw RequestJson.NotFound(requestId);
+        row.Id = requestId;
+        row.GolferId = stored.GolferId;
+        if (!requests.Update(row)) throw RequestJson.NotFound(requestId);
+        return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
+    }
+}
+
+/// <summary>"golferRequests"/"deleteRequest": deletes the golfer's own request and every standing towards it.</summary>
+internal sealed class DeleteGolferRequest(GolferRequestStore requests) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var requestId = context.RequireInt("requestId");
+        if (!requests.Delete(requestId)) throw RequestJson.NotFound(requestId);
+        return ValueTask.FromResult(OperationResult.Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", requestId);
+            w.WriteEndObject();
+        }));
+    }
+}
+
+/// <summary>"golferRequests"/"getRequestsByGolfer": the golfer's own requests, past ones included, by start date.</summary>
+internal sealed class GetRequestsByGolfer(GolferRequestStore requests, ReferenceData reference) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var rows = requests.ByGolfer(context.RequireInt("golferId"));
+        return ValueTask.FromResult(OperationResult.Json(w =>
+        {
+            w.WriteStartArray();
+            foreach (var row in rows) RequestJson.Write(w, row, reference);
+            w.WriteEndArray();
+        }));
+    }
+}
+
+/// <summary>"golferRequests"/"getRequestsWithResponses": the requests the golfer responded to or declined, with that standing.</summary>
+internal sealed class GetRequestsWithResponses(GolferRequestStore requests, ReferenceData reference) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
+        ValueTask.FromResult(RequestJson.List(requests.WithResponses(context.RequireInt("golferId")), reference));
+}
+
+/// <summary>
+/// "golferRequests"/"getNearbyRequests": the current requests of the regions in "locations" posted by other
+/// golfers, with the asking golfer's standing, by start date. Built from the store's per-area and per-golfer
+/// memory with each request's reply bytes made once.
+/// </summary>
+internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
+{
+    /// <summary>Most region identifiers one query may name.</summary>
+    public const int MaxLocations = 1000;
+
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var golferId = context.RequireInt("golferId");
+        var locations = context.RequireArray("locations");
+        if (locations.GetArrayLength() > MaxLocations)
+            throw RequestException.BadRequest($"Member \"locations\" may name at most {MaxLocations} regions");
+        var areaIds = new HashSet<int>();
+        foreach (var element in locations.EnumerateArray())
+            areaIds.Add(OperationContext.ReadInt(element, "Each entry of \"locations\""));
+
+        var firstDay = RequestDays.FirstCurrentDay(clock);
+        var standings = requests.StandingsOf(golferId);
+        var found = new List<(GolferRequestRow Row, byte[] Json)>();
+        foreach (var areaId in areaIds)
+        {
+            // An unknown region has no requests (a request's region must be a known area).
+            if (!reference.Areas.ContainsKey(areaId)) continue;
+            var area = requests.CurrentInArea(areaId, firstDay);
+            for (int i = 0; i < area.Rows.Length; i++)
+            {
+                var row = area.Rows[i];
+                if (row.LastDay < firstDay || row.GolferId == golferId) continue;
+                found.Add((row, area.Json[i] ??= RequestJson.OpenObject(row, reference)));
+            }
+        }
+        found.Sort((a, b) => a.Row.StartDay != b.Row.StartDay ? a.Row.StartDay.CompareTo(b.Row.StartDay) : a.Row.Id.CompareTo(b.Row.Id));
+
+        var buffer = new ArrayBufferWriter<byte>(256 + found.Sum(f => f.Json.Length + 48));
+        buffer.Write("["u8);
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (i > 0) buffer.Write(","u8);
+            buffer.Write(found[i].Json);
+            buffer.Write(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+        }
+        buffer.Write("]"u8);
+        return ValueTask.FromResult(OperationResult.Json(buffer.WrittenSpan.ToArray()));
+    }
+}
+
+/// <summary>"golferRequests"/"acceptRequest": the golfer "golferId" has answered request "requestId".</summary>
+internal sealed class AcceptGolferRequest(GolferRequestStore requests) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
+        ValueTask.FromResult(RequestJson.SetStanding(context, requests, RequestStanding.Responded));
+}
+
+/// <summary>"golferRequests"/"rejectRequest": the golfer "golferId" has declined request "requestId".</summary>
+internal sealed class RejectGolferRequest(GolferRequestStore requests) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
+        ValueTask.FromResult(RequestJson.SetStanding(context, requests, RequestStanding.Ignored));
+}
+
+/// <summary>Which day counts as today for listing current requests.</summary>
+internal static class RequestDays
+{
+    /// <summary>
+    /// The date where the day starts last (UTC-12): a request stays listed until its last day has ended for every
+    /// golfer, whatever their time zone.
+    /// </summary>
+    public static int FirstCurrentDay(TimeProvider clock) =>
+        DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime.AddHours(-12)).DayNumber;
+
+    public static string WireDate(int dayNumber) =>
+        DateOnly.FromDayNumber(dayNumber).ToString("d/M/yyyy", CultureInfo.InvariantCulture);
+}
+
+/// <summary>Reads the fields of a new or edited request, refusing values the app could not show.</summary>
+internal static class RequestForm
+{
+    public const int MaxPreferredClubLength = 200;
+    public const int MaxCommentLength = 2000;
+    public const float MaxRadiusKm = 20000;
+
+    public static GolferRequestRow Read(OperationContext context, ReferenceData reference, Gazetteer gazetteer)
+    {
+        var (latitude, longitude) = PlaceInput.ReadPoint(context);
+        var radius = PlaceInput.RequireNumber(context, "radius");
+        if (radius is < 0 or > MaxRadiusKm)
+            throw RequestException.BadRequest($"Member \"radius\" must be a number of kilometres from 0 to {MaxRadiusKm}");
+        var locationId = context.RequireInt("locationId");
+        if (!reference.Areas.ContainsKey(locationId))
+            throw RequestException.BadRequest($"Member \"locationId\" must be the id of a known area, not {locationId}");
+        var start = Date(context, "start", optional: false)!.Value;
+        var end = Date(context, "end", optional: true);
+        if (end < start) throw RequestException.BadRequest("The end date must not be before the start date");
+        return new GolferRequestRow
+        {
+            Latitude = latitude,
+            Longitude = longitude,
+            Radius = (float)radius,
+            LocationId = locationId,
+            StartDay = start.DayNumber,
+            EndDay = end?.DayNumber,
+            StartTime = Time(context, "startTime"),
+            EndTime = Time(context, "endTime"),
+            PreferredClub = Text(context, "preferredClub", MaxPreferredClubLength),
+            TotalPlayers = context.RequireInt("totalPlayers"),
+            Comment = Text(context, "comment", MaxCommentLength),
+            PlaceJson = System.Text.Encoding.UTF8.GetString(gazetteer.ReverseGeocodeJson(latitude, longitude)),
+        };
+    }
+
+    private static DateOnly? Date(OperationContext context, string name, bool optional)
+    {
+        var text = context.RequireString(name);
+        if (optional && text.Length == 0) return null;
+        return DateOnly.TryParseExact(text, "d/M/yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+            ? date
+            : throw RequestException.BadRequest($"Member \"{name}\" must be a date in the form d/M/yyyy{(optional ? " or empty" : "")}");
+    }
+
+    /// <summary>Empty, or four digits: hour 00-23 and minute 00-59.</summary>
+    private static string Time(OperationContext context, string name)
+    {
+        var text = context.RequireString(name);
+        if (text.Length == 0) return text;
+        if (text.Length == 4 && text.All(char.IsAsciiDigit)
+            && int.Parse(text.AsSpan(0, 2), CultureInfo.InvariantCulture) <= 23
+            && int.Parse(text.AsSpan(2, 2), CultureInfo.InvariantCulture) <= 59)
+            return text;
+        throw RequestException.BadRequest($"Member \"{name}\" must be a time of four digits (hhmm) or empty");
+    }
+
+    private static string Text(OperationContext context, string name, int maxLength)
+    {
+        var text = context.RequireString(name).Trim();
+        return text.Length <= maxLength ? text : throw RequestException.BadRequest($"Member \"{name}\" must be at most {maxLength} characters");
+    }
+}
+
+/// <summary>The request object of replies: the request, its region's flat members and, in lists with standing, the standing.</summary>
+internal static class RequestJson
+{
+    public static RequestException NotFound(int requestId) =>
+        new(404, $"There is no request with id {requestId.ToString(CultureInfo.InvariantCulture)}");
+
+    public static void Write(Utf8JsonWriter w, GolferRequestRow row, ReferenceData reference)
+    {
+        w.WriteStartObject();
+        WriteMembers(w, row, reference);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The request object without its closing brace, so the standing members can follow.</summary>
+    public static byte[] OpenObject(GolferRequestRow row, ReferenceData reference)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer)) Write(w, row, reference);
+        return buffer.WrittenSpan[..^1].ToArray();
+    }
+
+    /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
+    public static byte[] OpenTail { get; } = StandingTail(new Standing((int)RequestStanding.Open, "", 0));
+
+    /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
+    public static byte[] StandingTail(Standing standing)
+    {
+        if (standing.Json is { } made) return made;
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", standing.Status);
+            w.WriteString("message", standing.Message);
+            w.WriteNumber("numPlayers", standing.NumPlayers);
+            w.WriteEndObject();
+        }
+        var json = new byte[buffer.WrittenCount];
+        buffer.WrittenSpan.CopyTo(json);
+        json[0] = (byte)',';
+        return standing.Json = json;
+    }
+
+    public static OperationResult List(List<GolferRequestWithStanding> rows, ReferenceData reference) =>
+        OperationResult.Json(w =>
+        {
+            w.WriteStartArray();
+            foreach (var item in rows)
+            {
+                w.WriteStartObject();
+                WriteMembers(w, item.Request, reference);
+                w.WriteNumber("status", item.Status);
+                w.WriteString("message", item.Message);
+                w.WriteNumber("numPlayers", item.NumPlayers);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+
+    private static void WriteMembers(Utf8JsonWriter w, GolferRequestRow row, ReferenceData reference)
+    {
+        w.WriteString("start", RequestDays.WireDate(row.StartDay));
+        w.WriteString("end", row.EndDay is { } end ? RequestDays.WireDate(end) : "");
+        w.WriteString("startTime", row.StartTime);
+        w.WriteString("endTime", row.EndTime);
+        w.WritePropertyName("place");
+        w.WriteRawValue(row.PlaceJson, skipInputValidation: true);
+        w.WriteNumber("id", row.Id);
+        w.WriteNumber("golferId", row.GolferId);
+        w.WriteNumber("radius", row.Radius);
+        w.WriteNumber("locationId", row.LocationId);
+        var area = reference.Areas.GetValueOrDefault(row.LocationId);
+        w.WriteString("continent", area?.Continent ?? "");
+        w.WriteString("country", area?.Country ?? "");
+        w.WriteString("region", area?.Region ?? "");
+        w.WriteNumber("defaultLatitude", area?.Latitude ?? 0);
+        w.WriteNumber("defaultLongitude", area?.Longitude ?? 0);
+        w.WriteNumber("defaultRadius", area?.RadiusKm ?? 0);
+        w.WriteString("preferredClub", row.PreferredClub);
+        w.WriteNumber("totalPlayers", row.TotalPlayers);
+        w.WriteString("comment", row.Comment);
+    }
+
+    /// <summary>Accept or decline: only as the token's golfer (the access rule), never one's own request.</summary>
+    public static OperationResult SetStanding(OperationContext context, GolferRequestStore requests, RequestStanding status)
+    {
+        var requestId = context.RequireInt("requestId");
+        var golferId = context.RequireInt("golferId");
+        var message = context.Has("message") ? context.RequireString("message").Trim() : "";
+        if (message.Length > RequestForm.MaxCommentLength)
+            throw RequestException.BadRequest($"Member \"message\" must be at most {RequestForm.MaxCommentLength} characters");
+        var numPlayers = context.Has("numPlayers") ? context.RequireInt("numPlayers") : 0;
+        var owner = requests.OwnerOf(requestId) ?? throw NotFound(requestId);
+        if (owner == golferId) throw RequestException.BadRequest("You cannot answer or decline your own request");
+        requests.SetStanding(requestId, golferId, status, message, numPlayers);
+        return OperationResult.Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("requestId", requestId);
+            w.WriteNumber("status", (int)status);
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>The access rule of edit and delete: the stored request's poster must be the token's user.</summary>
+    public static AccessRule OwnerOfRequest { get; } = AccessRule.OwnerOf(context =>
+        ValueTask.FromResult(context.Services.GetRequiredService<GolferRequestStore>().OwnerOf(context.RequireInt("requestId"))));
+}
