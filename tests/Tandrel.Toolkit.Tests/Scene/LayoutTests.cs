@@ -107,6 +107,28 @@ public sealed class LayoutTests : SceneTest
     }
 
     [Fact]
+    public void Controlled_children_without_a_preferred_size_keep_their_own_and_labels_wrap_to_the_width()
+    {
+        var panel = new UiObject("panel", layer);
+        panel.Place(Vector2.Zero, new Vector2(100, 400));
+        panel.AddComponent<VerticalLayoutGroup>(); // controls both sizes, expands the width
+        var plain = new UiObject("plain", panel) { sizeDelta = new Vector2(0, 44) };
+        var text = new UiObject("text", panel);
+        var label = text.AddComponent<Label>();
+        label.fontSize = 10;
+        label.wrap = true;
+        label.text = "aaaaaaaa bbbbbbbb"; // 85 px: one line in 100
+        ui.RunFrame();
+        Assert.Equal(new Rect(0, 356, 100, 44), plain.worldRect);
+        Assert.Equal(new Rect(0, 343.5f, 100, 12.5f), text.worldRect);
+
+        panel.sizeDelta = new Vector2(60, 400);
+        ui.RunFrame();
+        Assert.Equal(25, text.worldRect.Height); // wrapped to two lines
+        Assert.Equal(60, plain.worldRect.Width);
+    }
+
+    [Fact]
     public void Horizontal_group_hands_spare_room_to_flexible_children()
     {
         var bar = new UiObject("bar", layer);
