@@ -75,23 +75,36 @@ public sealed class CountryCodePicker : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start()
+    protected override void Start() => Load(atOpen: false);
+
+    private bool loading;
+
+    // Once per run. A scene built without server access (no operations object yet) tries again when first opened.
+    private void Load(bool atOpen)
     {
+        if (loaded || loading) return;
         loadingObject?.SetActive(true);
         listObject?.SetActive(false);
         emptyObject?.SetActive(false);
         var data = DataManager.instance;
         if (data == null)
         {
+            if (!atOpen)
+            {
+                log.Warning("No operations object yet to load the country codes from.");
+                return;
+            }
             log.Error("No operations object to load the country codes from.");
             OnCodesLoaded(NothingLoadedText, null);
             return;
         }
+        loading = true;
         data.GetCountryCodes(OnCodesLoaded);
     }
 
     private void OnCodesLoaded(string? error, List<CountryCode>? codes)
     {
+        loading = false;
         if (destroyed) return;
         loaded = true;
         if (!string.IsNullOrEmpty(error) || codes == null)
@@ -158,6 +171,7 @@ public sealed class CountryCodePicker : Component
         if (filterField != null) filterField.text = "";
         Filter("");
         target?.SetActive(true);
+        Load(atOpen: true);
         scrollList?.ScrollToStart();
         filterField?.Select();
     }
