@@ -235,7 +235,7 @@ public sealed class PictureChooser : Component
             else Choose(first);
             return;
         }
-        if (FocusManager.selected == null && !LockScreen.locked && Input.GetKeyDown(Key.Backspace)) Up();
+        if (FocusManager.selected is not InputField && !LockScreen.locked && Input.GetKeyDown(Key.Backspace)) Up();
 
         int wanted = ColumnsFor(ViewWidth());
         if (wanted != columns && tiles.Count > 0) BuildTiles();
