@@ -61,7 +61,6 @@ public sealed class CountryCodePicker : Component
     protected override void Awake()
     {
         instance = this;
-        FocusManager.EscapePressed.AddListener(OnEscape);
         if (filterField != null)
         {
             filterField.onValueChanged.AddListener(Filter);
@@ -71,7 +70,6 @@ public sealed class CountryCodePicker : Component
 
     protected override void OnDestroy()
     {
-        FocusManager.EscapePressed.RemoveListener(OnEscape);
         if (instance == this) instance = null;
     }
 
@@ -235,9 +233,10 @@ public sealed class CountryCodePicker : Component
         if (shown.Count == 1) OnButtonClicked(shown[0]);
     }
 
-    private void OnEscape()
+    // Esc closes the picker, also while the filter field has the focus.
+    protected override void Update()
     {
-        if (isOpen && !LockScreen.locked) Close();
+        if (isOpen && !LockScreen.locked && Input.GetKeyDown(Key.Escape)) Close();
     }
 
     private static void Answer(CountryCodeHandler receiver, CountryCode? code)
