@@ -59,9 +59,11 @@ public static class ImagePickerLayout
 
         var target = new UiObject("Chooser", holder);
         target.Stretch();
-        target.AddComponent<Image>().color = look.background;
+        // outside the safe area the dark green of a status bar, as below the controllers
+        target.AddComponent<Image>().color = Theme.current.primaryDark;
         target.AddComponent<FocusScope>();
         var safe = PopUpLayout.SafePanel(target, "SafeArea");
+        safe.AddComponent<Image>().color = look.background;
 
         // header: up, title over the folder's path, close
         const float headerHeight = 64;
@@ -137,12 +139,13 @@ public static class ImagePickerLayout
         footerImage.shadowBlur = 6;
         footerImage.shadowOffset = new Vector2(0, 1);
         var hint = new UiObject("Hint", footer);
-        hint.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 24));
-        var hintIcon = ScenePieces.Glyph(hint, "Icon", "upload", 16, look.textSecondary);
-        hintIcon.gameObject.Place(new Vector2(0, 0.5f), new Vector2(16, 16), new Vector2(14, 0));
         var hintText = PopUpLayout.Text(hint, "Text", DropHint, look.captionSize, bold: false, look.textSecondary, Alignment.Left);
         hintText.wrap = false;
-        hintText.gameObject.Stretch(38, 0, 0, 0);
+        float hintWidth = 22 + hintText.PreferredWidth();
+        hint.Place(new Vector2(0.5f, 0.5f), new Vector2(hintWidth, 24));
+        hintText.gameObject.Stretch(22, 0, 0, 0);
+        var hintIcon = ScenePieces.Glyph(hint, "Icon", "upload", 16, look.textSecondary);
+        hintIcon.gameObject.Place(new Vector2(0, 0.5f), new Vector2(16, 16), new Vector2(0, 0));
 
         var chooser = holder.AddComponent(new PictureChooser
         {
@@ -214,6 +217,7 @@ public static class ImagePickerLayout
         thumbObject.Stretch(0, nameHeight, 0, 0);
         var thumb = thumbObject.AddComponent<Image>();
         thumb.color = new Color(228, 232, 236);
+        // the thumbnail brings its own rounded corners; until it comes the grey square stands in
         thumb.cornerRadius = 10;
         thumb.shadowColor = new Color(0, 0, 0, 28);
         thumb.shadowBlur = 5;
@@ -290,7 +294,8 @@ public static class ImagePickerLayout
     /// A round icon control, <paramref name="size"/> across, centred in a row of its own: a grey figure while
     /// there is no icon, the picture when there is, a camera badge; tapping it picks a new picture.
     /// </summary>
-    public static IconPicker BuildIconPicker(UiObject parent, string name = "IconPicker", float size = 104)
+    /// <remarks><paramref name="background"/> is the colour the control sits on (the card's white by default).</remarks>
+    public static IconPicker BuildIconPicker(UiObject parent, string name = "IconPicker", float size = 104, Color? background = null)
     {
         var look = Look.current;
         var row = new UiObject(name, parent);
@@ -313,6 +318,16 @@ public static class ImagePickerLayout
         iconImage.color = Color.White;
         iconImage.cornerRadius = size / 2;
         iconImage.raycastTarget = false;
+        // a ring in the colour behind the control trims the square picture to a circle
+        float trim = MathF.Ceiling(size * 0.21f) + 2;
+        var mask = new UiObject("RoundMask", iconObject);
+        mask.Stretch(-trim, -trim, -trim, -trim);
+        var maskImage = mask.AddComponent<Image>();
+        maskImage.color = Color.Transparent;
+        maskImage.outlineColor = background ?? look.surface;
+        maskImage.outlineWidth = trim;
+        maskImage.cornerRadius = size / 2 + trim;
+        maskImage.raycastTarget = false;
 
         var badge = new UiObject("Badge", frame);
         badge.Place(new Vector2(1, 0), new Vector2(34, 34), new Vector2(2, -2));

@@ -24,9 +24,10 @@ public static class PhonePickerLayout
         var target = new UiObject("Picker", holder);
         target.Stretch();
         // the grey page takes every press, so nothing below it reacts
-        target.AddComponent<Image>().color = look.background;
+        target.AddComponent<Image>().color = Theme.current.primaryDark;
         target.AddComponent<FocusScope>();
         var safe = PopUpLayout.SafePanel(target, "SafeArea");
+        safe.AddComponent<Image>().color = look.background;
 
         // green header with back arrow and title, running on into the search strip
         float searchStrip = 64;
@@ -77,20 +78,26 @@ public static class PhonePickerLayout
         emptyLabel.gameObject.offsetMax = new Vector2(-32, -36);
         emptyLabel.alignment = Alignment.Top;
 
-        var list = ScenePieces.Panel(body, "List", look.padding - 4, 0, look.padding - 4, 12);
-        var listImage = list.AddComponent<Image>();
-        listImage.color = look.surface;
-        listImage.cornerRadius = look.radius;
-        listImage.shadowColor = look.shadow;
-        listImage.shadowBlur = look.spacing;
-        listImage.shadowOffset = new Vector2(0, -1);
+        // the entries sit on a white card that grows with them and scrolls with them
+        var list = ScenePieces.Panel(body, "List");
         var scroll = list.AddComponent<ScrollList>();
-        var rows = new UiObject("Rows", list);
+        var content = new UiObject("Content", list);
+        var contentStack = content.AddComponent<VerticalLayoutGroup>();
+        contentStack.padding = new Padding(look.padding - 4, look.padding - 4, 12, look.padding);
+        contentStack.childForceExpandWidth = true;
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content;
+        var rows = new UiObject("Rows", content);
+        var rowsImage = rows.AddComponent<Image>();
+        rowsImage.color = look.surface;
+        rowsImage.cornerRadius = look.radius;
+        rowsImage.shadowColor = look.shadow;
+        rowsImage.shadowBlur = look.spacing;
+        rowsImage.shadowOffset = new Vector2(0, -1);
+        rowsImage.raycastTarget = false;
         var stack = rows.AddComponent<VerticalLayoutGroup>();
-        stack.padding = new Padding(0, 0, 4, look.radius);
+        stack.padding = new Padding(0, 0, 6, 6);
         stack.childForceExpandWidth = true;
-        rows.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        scroll.content = rows;
 
         var template = EntryTemplate(holder);
 
@@ -119,10 +126,11 @@ public static class PhonePickerLayout
         var look = Look.current;
         var entry = new UiObject("CountryTemplate", holder);
         entry.AddComponent<LayoutElement>().preferredHeight = RowHeight;
+        // clear over the card, tinted green on hover and press
         var image = entry.AddComponent<Image>();
-        image.color = look.surface;
+        image.color = Color.White;
         var button = entry.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White, new Color(238, 244, 240), new Color(220, 234, 225), Color.White.WithAlpha(110));
+        button.colors = new ColorBlock(Color.White.WithAlpha(0), new Color(238, 244, 240), new Color(220, 234, 225), Color.White.WithAlpha(0));
 
         var name = PopUpLayout.Text(entry, "CountryName", "", look.bodySize, bold: false, look.text, Alignment.Left);
         name.wrap = false;

@@ -42,7 +42,7 @@ public sealed class PictureChooserTests : PictureScene
         ui.Click(Tile("Fiji"));
         Pump(() => !chooser.listing);
         Assert.Equal(["reef.png"], chooser.entries.Select(e => e.Name));
-        Assert.EndsWith("Holiday/Fiji", chooser.pathLabel!.text);
+        Assert.Equal(Path.GetFileName(pictures) + " \u203A Holiday \u203A Fiji", chooser.pathLabel!.text);
 
         ui.Click(chooser.upObject!);
         Pump(() => !chooser.listing);
@@ -77,7 +77,9 @@ public sealed class PictureChooserTests : PictureScene
         Assert.Equal((96, 96), (Thumb("tall.jpg").Width, Thumb("tall.jpg").Height));
         Assert.Equal((12, 12), (Thumb("tiny.png").Width, Thumb("tiny.png").Height)); // never blown up
         var px = Thumb("wide.png").Pixels;
-        Assert.Equal((SKColors.SeaGreen.Red, SKColors.SeaGreen.Green, SKColors.SeaGreen.Blue), (px[0], px[1], px[2]));
+        int middle = (48 * 96 + 48) * 4;
+        Assert.Equal((SKColors.SeaGreen.Red, SKColors.SeaGreen.Green, SKColors.SeaGreen.Blue, (byte)255), (px[middle], px[middle + 1], px[middle + 2], px[middle + 3]));
+        Assert.Equal(0, px[3]); // the rounded corner is clear
         Assert.Null(Tile("broken.png").FindDeep("Thumb")!.GetComponent<Image>()!.texture);
         Assert.True(Tile("broken.png").FindDeep("Broken")!.activeSelf);
         Assert.False(Tile("wide.png").FindDeep("Placeholder")!.activeSelf);
@@ -94,7 +96,7 @@ public sealed class PictureChooserTests : PictureScene
         OpenChooser();
         Pump(() => chooser.thumbnailsPending == 0, "the new thumbnail");
         Assert.NotSame(first, Thumb("wide.png"));
-        Assert.Equal(SKColors.Crimson.Red, Thumb("wide.png").Pixels[0]);
+        Assert.Equal(SKColors.Crimson.Red, Thumb("wide.png").Pixels[(48 * 96 + 48) * 4]);
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class PictureChooser : Component
     public float tileSpacing = 8;
     public float gridPadding = 16;
     public float nameHeight = 24;
+    /// <summary>Corner rounding of the thumbnails, as a part of their side.</summary>
+    public float thumbnailCornerFraction = 0.08f;
 
     public const string EmptyFolderText = "No pictures or folders here";
     public const string NoPlacesText = "No picture folders were found.";
@@ -274,7 +276,8 @@ public sealed class PictureChooser : Component
         var limits = settings;
         inFlight++;
         Texture? thumb = null;
-        try { thumb = await Task.Run(() => PictureFiles.Thumbnail(entry.Path, px, limits)); }
+        float corner = thumbnailCornerFraction;
+        try { thumb = await Task.Run(() => PictureFiles.Thumbnail(entry.Path, px, limits, corner)); }
         catch (Exception e) { Log.Exception(e, log.Prefix + "Thumbnail failed"); }
         finally { inFlight--; }
         if (thumb != null) cache?.Add(key, thumb);
@@ -374,7 +377,7 @@ public sealed class PictureChooser : Component
         if (pathLabel != null)
         {
             pathLabel.richText = false;
-            pathLabel.text = currentFolder == null ? "" : PictureFolders.Display(currentFolder);
+            pathLabel.text = currentFolder == null ? "" : DisplayPath(currentFolder);
         }
         upObject?.SetActive(currentFolder != null && Directory.GetParent(currentFolder) != null);
         // the place the current folder lies in is marked
@@ -395,6 +398,18 @@ public sealed class PictureChooser : Component
             }
             if (label != null) label.color = on ? t.onPrimary : t.text;
         }
+    }
+
+    /// <summary>The folder as the user knows it: its place's name and the folders below it ("Pictures › Club Open"), else the path with "~" for home.</summary>
+    public string DisplayPath(string folder)
+    {
+        PicturePlace? within = null;
+        foreach (var place in places)
+            if (IsWithin(folder, place.Path) && (within == null || place.Path.Length > within.Path.Length)) within = place;
+        if (within == null) return PictureFolders.Display(folder);
+        var rest = Path.GetRelativePath(within.Path, folder);
+        if (rest == ".") return within.Label;
+        return within.Label + " › " + string.Join(" › ", rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
     }
 
     private static bool IsWithin(string folder, string root)

@@ -84,7 +84,8 @@ public static class PictureFiles
     /// A square thumbnail of <paramref name="side"/> pixels (the middle of the picture, upright), or null when the
     /// file holds no picture, cannot be read, or is beyond the limits.
     /// </summary>
-    public static Texture? Thumbnail(string path, int side, ImagePickerSettings limits)
+    /// <remarks><paramref name="cornerFraction"/> rounds the corners (transparent outside) by that part of the side.</remarks>
+    public static Texture? Thumbnail(string path, int side, ImagePickerSettings limits, float cornerFraction = 0)
     {
         try
         {
@@ -115,7 +116,12 @@ public static class PictureFiles
             using (var canvas = new SKCanvas(thumb))
             using (var image = SKImage.FromBitmap(source))
             {
-                canvas.Clear(SKColors.White);
+                canvas.Clear(SKColors.Transparent);
+                if (cornerFraction > 0)
+                {
+                    float r = outSide * cornerFraction;
+                    canvas.ClipRoundRect(new SKRoundRect(SKRect.Create(0, 0, outSide, outSide), r, r), SKClipOperation.Intersect, antialias: true);
+                }
                 canvas.DrawImage(image, from, SKRect.Create(0, 0, outSide, outSide), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), null);
             }
             var texture = ToTexture(thumb);

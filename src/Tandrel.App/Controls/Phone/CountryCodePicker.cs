@@ -25,7 +25,7 @@ public sealed class CountryCodePicker : Component
 
     /// <summary>The whole picker; shown only while a choice is open.</summary>
     public UiObject? target;
-    /// <summary>The list of entries.</summary>
+    /// <summary>The list of entries; hidden while no entry is shown.</summary>
     public UiObject? listObject;
     /// <summary>Shown while the list loads.</summary>
     public UiObject? loadingObject;
@@ -192,6 +192,7 @@ public sealed class CountryCodePicker : Component
         {
             bool empty = shown == 0;
             emptyObject?.SetActive(empty);
+            listObject?.SetActive(!empty);
             if (empty && emptyLabel != null)
                 emptyLabel.text = buttons.Count == 0 || f.Length == 0 ? NothingLoadedText : string.Format(CultureInfo.CurrentCulture, NoMatchText, filter);
         }
