@@ -87,6 +87,58 @@ public sealed class IconPickerTests : PictureScene
     }
 
     [Theory]
+    [InlineData(1, 40, 20, 0)]
+    [InlineData(6, 20, 40, 1)]   // taken turned right: shown upright, the top-left corner comes from the left column
+    [InlineData(3, 40, 20, 2)]
+    [InlineData(8, 20, 40, 3)]
+    public void A_photo_is_turned_upright_as_its_camera_recorded(int orientation, int width, int height, int cornerFrom)
+    {
+        // a 40 x 20 picture whose four corners have their own colours
+        SKColor[] corners = [SKColors.Red, SKColors.Lime, SKColors.Blue, SKColors.Yellow]; // top-left, bottom-left, bottom-right, top-right
+        using var bitmap = new SKBitmap(40, 20);
+        bitmap.Erase(SKColors.Gray);
+        for (int y = 0; y < 6; y++)
+            for (int x = 0; x < 6; x++)
+            {
+                bitmap.SetPixel(x, y, corners[0]);
+                bitmap.SetPixel(x, 19 - y, corners[1]);
+                bitmap.SetPixel(39 - x, 19 - y, corners[2]);
+                bitmap.SetPixel(39 - x, y, corners[3]);
+            }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 95);
+        Write("Turned.jpg", WithOrientation(jpeg.ToArray(), orientation));
+        Build();
+
+        OpenChooser();
+        ui.Click(Tile("Turned.jpg"));
+        Pump(() => !picker.isPicking, "the picture");
+
+        Assert.Equal((width, height), (icon.value!.Width, icon.value.Height));
+        var p = icon.value.Pixels;
+        var expected = corners[cornerFrom];
+        Assert.InRange(p[(2 * width + 2) * 4 + 0], expected.Red - 40, expected.Red + 40);
+        Assert.InRange(p[(2 * width + 2) * 4 + 1], expected.Green - 40, expected.Green + 40);
+        Assert.InRange(p[(2 * width + 2) * 4 + 2], expected.Blue - 40, expected.Blue + 40);
+    }
+
+    // A JPEG with an Exif segment holding only the orientation tag, placed right after the start marker.
+    private static byte[] WithOrientation(byte[] jpeg, int orientation)
+    {
+        byte[] tiff =
+        [
+            (byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8,        // big-endian header, first directory at 8
+            0, 1,                                           // one entry
+            0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, (byte)orientation, 0, 0, // orientation, SHORT, 1 value
+            0, 0, 0, 0,                                     // no next directory
+        ];
+        var exif = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
+        int length = exif.Length + 2;
+        var segment = new byte[] { 0xFF, 0xE1, (byte)(length >> 8), (byte)length }.Concat(exif);
+        return jpeg.Take(2).Concat(segment).Concat(jpeg.Skip(2)).ToArray();
+    }
+
+    [Theory]
     [InlineData("Fairway.png")]
     [InlineData("corrupt.jpg")]
     public void A_result_that_arrives_after_the_form_was_destroyed_is_ignored(string chosen)

@@ -100,6 +100,24 @@ public sealed class PictureChooserTests : PictureScene
     }
 
     [Fact]
+    public void The_grid_takes_as_many_columns_as_the_window_width_allows()
+    {
+        for (int i = 1; i <= 12; i++) Write($"shot{i:00}.png", Picture(10, 10, SKColors.Gray));
+        Build();
+        OpenChooser();
+        ui.RunFrame();
+        int RowsNow() => chooser.gridParent!.children.Count(c => c.name.StartsWith("Row ", StringComparison.Ordinal));
+        Assert.Equal(4, RowsNow()); // three to a row in a phone-wide window
+
+        ui.SetScreen(900, 860);
+        ui.RunFrames(3);
+        Assert.Equal(2, RowsNow()); // seven to a row
+        var first = Tile("shot01.png").worldRect;
+        Assert.True(first.Width >= chooser.minTileSize, $"tiles stay at least {chooser.minTileSize} wide: {first.Width}");
+        Assert.Equal(12, chooser.shownEntries.Count());
+    }
+
+    [Fact]
     public void A_long_folder_shows_a_page_of_tiles_and_the_rest_on_request()
     {
         for (int i = 1; i <= 5; i++) Write($"shot{i}.png", Picture(10, 10, SKColors.Gray));
