@@ -19,7 +19,7 @@ public sealed class ImagePickerSettings
     public int ThumbnailPixels { get; set; } = 224;
 
     /// <summary>Thumbnails kept in memory.</summary>
-    public int ThumbnailCacheEntries { get; set; } = 600;
+    public int ThumbnailCacheEntries { get; set; } = 400;
 
     /// <summary>Thumbnails decoded at the same time, away from the interface thread.</summary>
     public int ThumbnailWorkers { get; set; } = 3;
