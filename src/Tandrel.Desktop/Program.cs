@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Tandrel.App;
 using Tandrel.App.Layout;
@@ -101,10 +102,21 @@ public static partial class Program
             Multisample = window.Multisample,
             ClearColor = theme.primaryDark,
         });
+        // Ctrl+C and a polite kill end the program the way closing the window does.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+        void CloseWindow(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            backend.RequestClose();
+        }
+
         using var runtime = new UiRuntime(backend);
         var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
         using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 
+        if (context.CommandLine.Operator)
+            Log.Warning("The operator tools are not part of this build yet; starting the app.");
         AppScene.Build(runtime, settings.App, preferences);
 
         var limit = context.CommandLine.FrameLimit;

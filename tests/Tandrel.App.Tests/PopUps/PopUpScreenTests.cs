@@ -189,4 +189,17 @@ public sealed class PopUpScreenTests : AppFrameScene
         Assert.False(button.isFocused);
         Assert.Equal(0, clicks());
     }
+
+    [Theory]
+    [InlineData(420, 420)]
+    [InlineData(1200, PopUpLayout.SheetMaxWidth)]
+    public void The_sheet_fills_a_phone_shaped_window_and_keeps_a_phone_width_centred_in_a_wide_one(float windowWidth, float sheetWidth)
+    {
+        ui.SetScreen(windowWidth, 860);
+        help.OpenScreen();
+        ui.RunFrames(2);
+        var sheet = frame.titleLabel.gameObject.parent!.parent!.worldRect;
+        Assert.Equal(sheetWidth, sheet.Width, 1);
+        Assert.Equal(windowWidth / 2, sheet.Center.X, 1);
+    }
 }
