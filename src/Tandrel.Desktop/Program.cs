@@ -69,7 +69,8 @@ public static partial class Program
         }
         finally
         {
-            OnStopping(context);
+            try { OnStopping(context); }
+            catch (Exception ex) { Log.Exception(ex, "Shutting down"); }
             for (int i = context.Resources.Count - 1; i >= 0; i--)
             {
                 try { context.Resources[i].DisposeAsync().AsTask().GetAwaiter().GetResult(); }
@@ -122,13 +123,23 @@ public static partial class Program
         var limit = context.CommandLine.FrameLimit;
         if (limit is { } frames)
         {
+            // An old picture at that path must not pass for this run's.
+            if (context.CommandLine.ScreenshotPath is { } target && File.Exists(target)) File.Delete(target);
             for (int i = 1; i <= frames && !backend.CloseRequested; i++)
             {
                 if (i == frames && context.CommandLine.ScreenshotPath is { } path) backend.RequestScreenshot(path);
                 runtime.RunFrame();
             }
             if (context.CommandLine.ScreenshotPath is { } shot)
-                Console.WriteLine("Screenshot written to " + Path.GetFullPath(shot));
+            {
+                var full = Path.GetFullPath(shot);
+                if (!File.Exists(full))
+                {
+                    Console.Error.WriteLine("No screenshot was written: the window closed before the last frame.");
+                    return 1;
+                }
+                Console.WriteLine("Screenshot written to " + full);
+            }
         }
         else
         {

@@ -14,12 +14,13 @@ namespace Tandrel.Desktop.Tests;
 [Collection(EnvironmentCollection.Name)]
 public sealed class ResizeTests
 {
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static bool HasDisplay => PrivateDisplay.Available;
 
     [SkippableFact]
     public void ResizingTheWindowRefitsThePanelsAndTheTabBar()
     {
         Skip.IfNot(HasDisplay, "needs a display");
+        PrivateDisplay.UseInThisProcess();
         Exception? failure = null;
         var thread = new Thread(() =>
         {

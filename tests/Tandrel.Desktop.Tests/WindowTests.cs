@@ -11,7 +11,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static bool HasDisplay => PrivateDisplay.Available;
 
     private (int exitCode, string output) RunProgram(params string[] args) => RunProgram(args, whileRunning: null);
 
@@ -28,6 +28,7 @@ public sealed class WindowTests : IDisposable
         // Keep the preferences of this run out of the user's own.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["DISPLAY"] = PrivateDisplay.Name;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -59,8 +60,9 @@ public sealed class WindowTests : IDisposable
         AssertColour(theme.primaryDark, bitmap.GetPixel(5, (int)(10 * scale)));
         AssertColour(theme.primary, bitmap.GetPixel(5, (int)((24 + 28) * scale)));
         AssertColour(theme.background, bitmap.GetPixel((int)(210 * scale), (int)(700 * scale)));
-        // The placeholder card is white.
-        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 16 + 10) * scale)));
+        // The brand disc is green, the card below it white.
+        AssertColour(theme.primary, bitmap.GetPixel((int)((210 - 30) * scale), (int)((24 + 56 + 32 + 38) * scale)));
+        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 190 + 30) * scale)));
     }
 
     [SkippableFact]
@@ -86,7 +88,7 @@ public sealed class WindowTests : IDisposable
     public void ClosingTheWindowEndsTheProgramCleanly(string how)
     {
         Skip.IfNot(HasDisplay, "needs a display");
-        using var x = X11Windows.TryOpen();
+        using var x = X11Windows.TryOpen(PrivateDisplay.Name!);
         Skip.If(x == null, "no X11 library");
         var title = "Tandrel-" + Guid.NewGuid().ToString("N")[..8];
         bool found = false;

@@ -9,10 +9,10 @@ internal sealed class X11Windows : IDisposable
 
     private X11Windows(IntPtr display) => this.display = display;
 
-    public static X11Windows? TryOpen()
+    public static X11Windows? TryOpen(string displayName)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out _)) return null;
-        var d = XOpenDisplay(IntPtr.Zero);
+        var d = XOpenDisplay(displayName);
         return d == IntPtr.Zero ? null : new X11Windows(d);
     }
 
@@ -65,7 +65,7 @@ internal sealed class X11Windows : IDisposable
 
     public void Dispose() => XCloseDisplay(display);
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);

@@ -114,9 +114,11 @@ public sealed class AppScene
 
     private void BuildControllers(PreferencesStore? preferences)
     {
-        loginView = BuildControllerView("LoginCanvas", "Tandrel");
-        loginView.placeholder = ScenePieces.TitledCard(loginView.content, "Placeholder", "Log In",
-            "Log in with the e-mail address and password of your account.", theme.padding);
+        loginView = BuildControllerView("LoginCanvas", "Log In");
+        loginView.placeholder = ScenePieces.Panel(loginView.content, "Placeholder");
+        float below = BuildBrandMark(loginView.placeholder);
+        ScenePieces.TitledCard(loginView.placeholder, "Card", "Welcome back",
+            "Log in with the e-mail address and password of your account.", below);
         loginController = appObject.AddComponent(new LoginController { canvasObject = loginView.canvas });
 
         registerView = BuildControllerView("RegisterCanvas", "Create Profile");
@@ -174,6 +176,28 @@ public sealed class AppScene
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
+    }
+
+    /// <summary>The app's mark at the top of <paramref name="parent"/>: a green disc with a flag, the name and a line. Returns the height it takes.</summary>
+    private float BuildBrandMark(UiObject parent)
+    {
+        const float disc = 76;
+        var mark = ScenePieces.TopStrip(parent, "BrandMark", 190);
+        var circle = new UiObject("Disc", mark);
+        circle.Place(new Vector2(0.5f, 1), new Vector2(disc, disc), new Vector2(0, -32));
+        var image = circle.AddComponent<Image>();
+        image.color = theme.primary;
+        image.cornerRadius = disc / 2;
+        image.shadowColor = theme.shadow;
+        image.shadowBlur = theme.shadowBlur;
+        image.raycastTarget = false;
+        ScenePieces.Glyph(circle, "Icon", "golf", 40, theme.onPrimary);
+
+        var name = ScenePieces.Text(mark, "Name", "Tandrel", 26, bold: true, color: theme.primary, alignment: Alignment.Center);
+        name.gameObject.Place(new Vector2(0.5f, 1), new Vector2(300, 36), new Vector2(0, -32 - disc - 12));
+        var line = ScenePieces.Text(mark, "Line", "Golfers and clubs, together.", theme.fontSizeBody, color: theme.textSecondary, alignment: Alignment.Center);
+        line.gameObject.Place(new Vector2(0.5f, 1), new Vector2(340, 24), new Vector2(0, -32 - disc - 12 - 38));
+        return 190;
     }
 
     private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)

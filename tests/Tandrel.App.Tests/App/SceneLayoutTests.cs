@@ -18,7 +18,7 @@ public sealed class SceneLayoutTests : HeadlessTest
         var header = scene.loginView.titleLabel.gameObject.parent!;
         Assert.Equal(836, header.worldRect.YMax);
         Assert.Equal(scene.theme.headerHeight, header.worldRect.Height);
-        Assert.Equal("Tandrel", scene.loginView.titleLabel.text);
+        Assert.Equal("Log In", scene.loginView.titleLabel.text);
 
         ui.SetScreen(600, 700);
         ui.RunFrame();
