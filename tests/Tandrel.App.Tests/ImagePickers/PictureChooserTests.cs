@@ -117,6 +117,24 @@ public sealed class PictureChooserTests : PictureScene
         Assert.Equal(12, chooser.shownEntries.Count());
     }
 
+    [Theory]
+    [InlineData(1f, 1000)]
+    [InlineData(2f, 1000)]
+    [InlineData(2f, 150)]
+    public void Thumbnails_are_as_sharp_as_the_tile_on_the_screen_up_to_the_setting(float dpiScale, int limit)
+    {
+        Write("big.jpg", Picture(1600, 1200, SKColors.Teal, SKEncodedImageFormat.Jpeg));
+        Build(s => s.ThumbnailPixels = limit);
+        ui.SetScreen(420, 860, dpiScale: dpiScale);
+        ui.RunFrame();
+        OpenChooser();
+        Pump(() => chooser.thumbnailsPending == 0, "the thumbnail");
+
+        var thumb = Tile("big.jpg").FindDeep("Thumb")!;
+        int expected = Math.Min(limit, (int)MathF.Ceiling(thumb.worldRect.Width * dpiScale));
+        Assert.Equal(expected, thumb.GetComponent<Image>()!.texture!.Width);
+    }
+
     [Fact]
     public void A_long_folder_shows_a_page_of_tiles_and_the_rest_on_request()
     {

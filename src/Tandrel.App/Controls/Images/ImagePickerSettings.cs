@@ -15,8 +15,8 @@ public sealed class ImagePickerSettings
     /// <summary>Folders offered by the chooser; empty for the user's pictures folder, then the home folder.</summary>
     public List<string> Folders { get; set; } = new();
 
-    /// <summary>Side of the square thumbnails, in pixels.</summary>
-    public int ThumbnailPixels { get; set; } = 224;
+    /// <summary>Largest side of the square thumbnails, in pixels; they are made at the tile's size on the screen up to this.</summary>
+    public int ThumbnailPixels { get; set; } = 256;
 
     /// <summary>Thumbnails kept in memory.</summary>
     public int ThumbnailCacheEntries { get; set; } = 400;

@@ -272,7 +272,8 @@ public sealed class PictureChooser : Component
         int gen = generation;
         var entry = tile.entry;
         var key = ThumbnailCache.KeyOf(entry.Path, entry.Length, entry.LastWriteUtc)!;
-        int px = Math.Max(16, settings.ThumbnailPixels);
+        // as sharp as the tile is on this screen, at most the setting
+        int px = Math.Clamp((int)MathF.Ceiling(tile.side * Screen.dpiScale), 16, Math.Max(16, settings.ThumbnailPixels));
         var limits = settings;
         inFlight++;
         Texture? thumb = null;
@@ -320,7 +321,7 @@ public sealed class PictureChooser : Component
             obj.name = entry.Name;
             obj.sizeDelta = new System.Numerics.Vector2(side, side + nameHeight);
             obj.SetActive(true);
-            var tile = new Tile(obj, entry);
+            var tile = new Tile(obj, entry, side);
             tile.Init();
             if (!entry.IsFolder)
             {
@@ -439,10 +440,12 @@ public sealed class PictureChooser : Component
 
     private enum TileState { None, Waiting, Loading, Shown, Broken }
 
-    private sealed class Tile(UiObject obj, ChooserEntry entry)
+    private sealed class Tile(UiObject obj, ChooserEntry entry, float side)
     {
         public readonly UiObject obj = obj;
         public readonly ChooserEntry entry = entry;
+        /// <summary>Side of the thumbnail square, in logical pixels.</summary>
+        public readonly float side = side;
         public TileState state;
 
         public void Init()
