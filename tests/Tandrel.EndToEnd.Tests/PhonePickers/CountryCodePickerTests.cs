@@ -168,6 +168,29 @@ public sealed class CountryCodePickerTests : AppTest, IClassFixture<CountryServe
     }
 
     [Fact]
+    public void The_arrow_keys_walk_the_shown_entries_and_enter_takes_the_one_in_focus()
+    {
+        OpenFromPhone();
+        ui.TypeText("n");   // Åland Islands, Namibia, New Zealand, Niue, United Kingdom, United States
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Up);
+        Assert.Same(picker.buttons[picker.countryCodes.Single(c => c.countryCode == "NA")], FocusManager.selected);
+
+        ui.KeyPress(Key.Up);
+        ui.KeyPress(Key.Up);
+        Assert.True(picker.filterField!.isEditing); // back in the filter above the first entry
+        ui.TypeText("ew");
+        Assert.Equal(["New Zealand"], Shown());
+
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Enter);
+        Assert.False(picker.isOpen);
+        Assert.Equal("NZ", phone.countryCode!.countryCode);
+    }
+
+    [Fact]
     public void A_phone_control_destroyed_while_the_picker_is_open_ignores_the_choice()
     {
         phone.countryCode = null;

@@ -234,10 +234,30 @@ public sealed class CountryCodePicker : Component
         if (shown.Count == 1) OnButtonClicked(shown[0]);
     }
 
-    // Esc closes the picker, also while the filter field has the focus.
+    // Esc closes the picker, also while the filter field has the focus; the arrow keys walk the entries shown,
+    // Up from the first one goes back to the filter.
     protected override void Update()
     {
-        if (isOpen && !LockScreen.locked && Input.GetKeyDown(Key.Escape)) Close();
+        if (!isOpen || LockScreen.locked) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
+        bool down = Input.GetKeyDown(Key.Down), up = Input.GetKeyDown(Key.Up);
+        if (down == up) return;
+        var shown = shownCodes.Select(c => buttons[c]).ToList();
+        if (shown.Count == 0) return;
+        int at = FocusManager.selected is Button b ? shown.IndexOf(b) : -1;
+        int next = down ? Math.Min(at + 1, shown.Count - 1) : at - 1;
+        if (next < 0)
+        {
+            filterField?.Select();
+            scrollList?.ScrollToStart();
+            return;
+        }
+        shown[next].Select();
+        scrollList?.ScrollIntoView(shown[next].gameObject);
     }
 
     private static void Answer(CountryCodeHandler receiver, CountryCode? code)
