@@ -1,4 +1,5 @@
 using Tandrel.App.Controls;
+using Tandrel.App.Controls.Images;
 
 namespace Tandrel.App;
 
@@ -35,6 +36,9 @@ public sealed class AppSettings
     public float LinkOpenerSettleSeconds { get; set; } = 5f;
 
     public LayoutSettings Layout { get; set; } = new();
+
+    /// <summary>The picture chooser and the limits of the pictures it accepts.</summary>
+    public ImagePickerSettings ImagePicker { get; set; } = new();
 }
 
 /// <summary>Whole-pixel insets from the four edges.</summary>

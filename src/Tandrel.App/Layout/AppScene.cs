@@ -161,6 +161,8 @@ public sealed class AppScene
     public App.PopUps.TermsAndConditionsPopup termsAndConditionsPopup { get; private set; } = null!;
     public App.PopUps.AboutUsScreen aboutUsScreen { get; private set; } = null!;
     public App.Links.LinkSheet linkSheet { get; private set; } = null!;
+    public Controls.Phone.CountryCodePicker countryCodePicker { get; private set; } = null!;
+    public Controls.Images.ImagePicker imagePicker { get; private set; } = null!;
     public App.Messages.MessageBox messageBox { get; private set; } = null!;
     public App.Messages.LockScreen lockScreen { get; private set; } = null!;
 
@@ -169,6 +171,8 @@ public sealed class AppScene
     {
         (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
         linkSheet = LinkSheetLayout.Build(dialogsLayer);
+        countryCodePicker = PhonePickerLayout.BuildCountryCodePicker(dialogsLayer);
+        imagePicker = ImagePickerLayout.Build(dialogsLayer, settings.ImagePicker);
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
