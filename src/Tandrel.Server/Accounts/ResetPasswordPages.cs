@@ -1,0 +1,160 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+using Tandrel.Server.Mail;
+
+namespace Tandrel.Server.Accounts;
+
+/// <summary>
+/// The password-reset pages: a form asking for the e-mail address, a mailed one-time link, and the page behind the
+/// link that sets a new password. The first page answers the same whether or not the address has an account.
+/// </summary>
+internal sealed class ResetPasswordPages
+{
+    public const string RequestedText = "If an account exists for that address, we have sent it a link to reset the password. The link is valid for a limited time.";
+    public const string InvalidLinkText = "This reset link is invalid or has expired. Please ask for a new one.";
+    public const string ChangedText = "Your password has been changed. You can now log in with the new password.";
+    public const string MismatchText = "The two passwords do not match.";
+
+    private readonly AccountService _accounts;
+    private readonly IMailSender _mail;
+    private readonly TandrelServerOptions _options;
+    private readonly ILogger<ResetPasswordPages> _logger;
+
+    public ResetPasswordPages(AccountService accounts, IMailSender mail, TandrelServerOptions options, ILogger<ResetPasswordPages> logger)
+    {
+        _accounts = accounts;
+        _mail = mail;
+        _options = options;
+        _logger = logger;
+    }
+
+    /// <summary>Filled in at start with the address the server listens on, unless a public address is configured.</summary>
+    public string PublicBase { get; set; } = "";
+
+    private string ConfirmPath => _options.ResetPasswordPath.TrimEnd('/') + "/confirm";
+
+    public void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder app)
+    {
+        app.MapGet(_options.ResetPasswordPath, (HttpContext http) => Page(http, RequestForm("")));
+        app.MapPost(_options.ResetPasswordPath, RequestAsync).DisableAntiforgery();
+        app.MapGet(ConfirmPath, (HttpContext http) =>
+        {
+            var token = http.Request.Query["token"].ToString();
+            return Page(http, _accounts.Store.IsResetTokenValid(token) ? ConfirmForm(token, "") : Paragraph(InvalidLinkText));
+        });
+        app.MapPost(ConfirmPath, ConfirmAsync).DisableAntiforgery();
+    }
+
+    private async Task RequestAsync(HttpContext http)
+    {
+        var form = await http.Request.ReadFormAsync();
+        var email = form["email"].ToString().Trim();
+        if (!AccountService.IsValidEmail(email))
+        {
+            await Page(http, RequestForm(AccountService.InvalidEmail));
+            return;
+        }
+        var account = _accounts.Store.FindByEmail(email);
+        if (account is not null)
+        {
+            var token = _accounts.Store.CreateResetToken(account.Id, _options.ResetTokenLifetime);
+            var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
+            var message = new MimeMessage();
+            message.From.Add(MailboxAddress.Parse(_options.Mail.From));
+            message.To.Add(MailboxAddress.Parse(account.Email));
+            message.Subject = "Reset your Tandrel password";
+            message.Body = new TextPart("plain")
+            {
+                Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
+                       $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
+                       "If you did not ask for this, ignore this message; your password stays as it is.\n",
+            };
+            try
+            {
+                await _mail.SendAsync(message, http.RequestAborted);
+                _logger.LogInformation("Password reset link sent for user {UserId}", account.Id);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The page must not tell whether the address exists, so a mail failure is only logged.
+                _logger.LogError(e, "Sending the password reset mail for user {UserId} failed", account.Id);
+            }
+        }
+        await Page(http, Paragraph(RequestedText));
+    }
+
+    private async Task ConfirmAsync(HttpContext http)
+    {
+        var form = await http.Request.ReadFormAsync();
+        var token = form["token"].ToString();
+        var password = form["password"].ToString();
+        var confirm = form["confirm"].ToString();
+        if (!_accounts.Store.IsResetTokenValid(token))
+        {
+            await Page(http, Paragraph(InvalidLinkText));
+            return;
+        }
+        if (_accounts.CheckNewPassword(password) is { } problem)
+        {
+            await Page(http, ConfirmForm(token, problem));
+            return;
+        }
+        if (password != confirm)
+        {
+            await Page(http, ConfirmForm(token, MismatchText));
+            return;
+        }
+        var changed = _accounts.Store.ResetPassword(token, _accounts.HashPassword(password));
+        await Page(http, Paragraph(changed ? ChangedText : InvalidLinkText));
+    }
+
+    private string RequestForm(string error) => $"""
+        <p>Enter the e-mail address of your account. We will send you a link to choose a new password.</p>
+        {Error(error)}<form method="post" action="{Html(_options.ResetPasswordPath)}">
+        <label>E-mail address <input type="email" name="email" required autofocus></label>
+        <button type="submit">Send reset link</button>
+        </form>
+        """;
+
+    private string ConfirmForm(string token, string error) => $"""
+        <p>Choose a new password of at least {_options.MinPasswordLength} characters.</p>
+        {Error(error)}<form method="post" action="{Html(ConfirmPath)}">
+        <input type="hidden" name="token" value="{Html(token)}">
+        <label>New password <input type="password" name="password" required minlength="{_options.MinPasswordLength}" autofocus></label>
+        <label>Repeat the new password <input type="password" name="confirm" required></label>
+        <button type="submit">Set new password</button>
+        </form>
+        """;
+
+    private static string Error(string text) => text.Length == 0 ? "" : $"<p class=\"error\">{Html(text)}</p>\n";
+
+    private static string Paragraph(string text) => $"<p>{Html(text)}</p>";
+
+    private static string Html(string text) => WebUtility.HtmlEncode(text);
+
+    private static Task Page(HttpContext http, string content)
+    {
+        http.Response.ContentType = "text/html; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        http.Response.Headers["Referrer-Policy"] = "no-referrer";
+        return http.Response.WriteAsync($$"""
+            <!DOCTYPE html>
+            <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>Tandrel – reset password</title>
+            <style>
+            body { font-family: sans-serif; background: #f2f3f5; margin: 0; padding: 16px; }
+            main { max-width: 420px; margin: 40px auto; background: #fff; border-radius: 12px; padding: 24px; box-shadow: 0 2px 8px rgba(0,0,0,.12); }
+            h1 { color: #1f5e3b; font-size: 1.4em; margin-top: 0; }
+            label { display: block; margin: 12px 0; }
+            input { display: block; width: 100%; box-sizing: border-box; padding: 8px; margin-top: 4px; }
+            button { background: #1f5e3b; color: #fff; border: 0; border-radius: 8px; padding: 10px 16px; font-size: 1em; }
+            .error { color: #b00020; }
+            </style></head>
+            <body><main><h1>Reset password</h1>
+            {{content}}
+            </main></body></html>
+            """);
+    }
+}

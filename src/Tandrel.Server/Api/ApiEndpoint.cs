@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tandrel.Server.Accounts;
+
+namespace Tandrel.Server.Api;
+
+/// <summary>The one POST address for every JSON envelope: token, body, envelope, dispatch, access rule, handler.</summary>
+internal sealed class ApiEndpoint
+{
+    private readonly OperationTable _table;
+    private readonly SessionCache _sessions;
+    private readonly TandrelServerOptions _options;
+    private readonly IServiceProvider _services;
+    private readonly ILogger<ApiEndpoint> _logger;
+    private long _requestCounter;
+
+    public ApiEndpoint(OperationTable table, SessionCache sessions, TandrelServerOptions options, IServiceProvider services,
+        ILogger<ApiEndpoint> logger)
+    {
+        _table = table;
+        _sessions = sessions;
+        _options = options;
+        _services = services;
+        _logger = logger;
+    }
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        var number = Interlocked.Increment(ref _requestCounter);
+        string type = "", category = "";
+        try
+        {
+            var user = Authenticate(http.Request);
+            if (user is null)
+            {
+                http.Response.Headers.WWWAuthenticate = "Bearer";
+                await Text(http, 401, "Please log in: the session token is missing, expired or revoked");
+                _logger.LogDebug("[{Number}]: refused without a valid token", number);
+                return;
+            }
+
+            var body = await ReadBodyAsync(http);
+            using var document = Parse(body);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw RequestException.BadRequest("The request must be a JSON object");
+            type = ReadName(root, "type");
+            category = ReadName(root, "category");
+            var entry = _table.Find(type, category)
+                ?? throw RequestException.BadRequest($"Unknown request \"{type}\"/\"{category}\"");
+
+            var context = new OperationContext(number, type, category, root, user, _services, http.RequestAborted);
+            await entry.Access.CheckAsync(context);
+            var result = await entry.Handler!.HandleAsync(context);
+            _logger.LogDebug("[{Number}]: {Type}/{Category} by user {UserId}: {Bytes} bytes", number, type, category, user.Id, result.Body.Length);
+
+            http.Response.StatusCode = 200;
+            if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
+            http.Response.ContentLength = result.Body.Length;
+            if (result.Body.Length > 0) await http.Response.Body.WriteAsync(result.Body, http.RequestAborted);
+        }
+        catch (RequestException e)
+        {
+            _logger.LogInformation("[{Number}]: {Type}/{Category} refused with {Status}: {Reason}", number, type, category, e.Status, e.Message);
+            await Text(http, e.Status, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            var text = e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? $"The request is larger than {_options.MaxRequestBodyBytes} bytes"
+                : "The request could not be read";
+            _logger.LogInformation("[{Number}]: refused with {Status}: {Reason}", number, e.StatusCode, text);
+            await Text(http, e.StatusCode, text);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            _logger.LogDebug("[{Number}]: the client went away", number);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "[{Number}]: {Type}/{Category} failed", number, type, category);
+            if (!http.Response.HasStarted) await Text(http, 500, "Internal server error");
+        }
+    }
+
+    private AccountUser? Authenticate(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        var token = header[scheme.Length..].Trim();
+        return token.Length == 0 ? null : _sessions.Find(token);
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContext http)
+    {
+        var limit = _options.MaxRequestBodyBytes;
+        if (http.Request.ContentLength is { } length && length > limit)
+            throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        using var buffer = new MemoryStream(http.Request.ContentLength is { } l ? (int)l : 1024);
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > limit) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static JsonDocument Parse(byte[] body)
+    {
+        if (body.Length == 0) throw RequestException.BadRequest("The request body is empty");
+        try
+        {
+            return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
+        }
+        catch (JsonException)
+        {
+            throw RequestException.BadRequest("The request body is not valid JSON");
+        }
+    }
+
+    private static string ReadName(JsonElement root, string member) =>
+        root.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : throw RequestException.BadRequest($"The request needs a text member \"{member}\"");
+
+    private static Task Text(HttpContext http, int status, string text)
+    {
+        if (http.Response.HasStarted) return Task.CompletedTask;
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(text);
+    }
+}

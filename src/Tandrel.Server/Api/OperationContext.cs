@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text.Json;
+using Tandrel.Server.Accounts;
+
+namespace Tandrel.Server.Api;
+
+/// <summary>One envelope request: its members, the logged-in user, and typed member readers that refuse bad input with a 400.</summary>
+public sealed class OperationContext
+{
+    internal OperationContext(long requestNumber, string type, string category, JsonElement envelope, AccountUser user,
+        IServiceProvider services, CancellationToken aborted)
+    {
+        RequestNumber = requestNumber;
+        Type = type;
+        Category = category;
+        Envelope = envelope;
+        UserId = user.Id;
+        UserEmail = user.Email;
+        IsOperator = user.IsOperator;
+        Services = services;
+        Aborted = aborted;
+    }
+
+    /// <summary>Server-side request number, used as the log tag "[n]".</summary>
+    public long RequestNumber { get; }
+    public string Type { get; }
+    public string Category { get; }
+    public JsonElement Envelope { get; }
+
+    /// <summary>The token's account.</summary>
+    public int UserId { get; }
+    public string UserEmail { get; }
+    public bool IsOperator { get; }
+
+    public IServiceProvider Services { get; }
+    public CancellationToken Aborted { get; }
+
+    public bool Has(string member) => Envelope.TryGetProperty(member, out _);
+
+    public JsonElement Member(string name) =>
+        Envelope.TryGetProperty(name, out var value) ? value : throw RequestException.BadRequest($"Missing member \"{name}\"");
+
+    /// <summary>A 32-bit integer member (a JSON number without fraction).</summary>
+    public int RequireInt(string name) => ReadInt(Member(name), $"Member \"{name}\"");
+
+    public string RequireString(string name)
+    {
+        var value = Member(name);
+        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw RequestException.BadRequest($"Member \"{name}\" must be a text");
+    }
+
+    public JsonElement RequireArray(string name)
+    {
+        var value = Member(name);
+        return value.ValueKind == JsonValueKind.Array ? value : throw RequestException.BadRequest($"Member \"{name}\" must be an array");
+    }
+
+    public static int ReadInt(JsonElement value, string what) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n)
+            ? n
+            : throw RequestException.BadRequest($"{what} must be a whole number");
+
+    /// <summary>Parses an integer sent as text (profile values), naming <paramref name="what"/> when it is not one.</summary>
+    public static int ParseInt(string text, string what) =>
+        int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw RequestException.BadRequest($"{what} must be a whole number");
+}

@@ -1,0 +1,37 @@
+using System.Buffers;
+using System.Text.Json;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server.Api;
+
+/// <summary>What a handler answers: JSON bytes, "noData", raw bytes (an image), or an empty body.</summary>
+public sealed class OperationResult
+{
+    private static readonly byte[] NoDataBytes = """{"noData":true}"""u8.ToArray();
+
+    private OperationResult(byte[] body, string? contentType)
+    {
+        Body = body;
+        ContentType = contentType;
+    }
+
+    public byte[] Body { get; }
+    public string? ContentType { get; }
+
+    public static OperationResult Json(byte[] utf8Json) => new(utf8Json, "application/json; charset=utf-8");
+
+    /// <summary>Writes a JSON reply with <paramref name="write"/>.</summary>
+    public static OperationResult Json(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) write(writer);
+        return Json(buffer.WrittenSpan.ToArray());
+    }
+
+    /// <summary>The object with a member "noData": nothing was found.</summary>
+    public static OperationResult NoData { get; } = Json(NoDataBytes);
+
+    public static OperationResult Bytes(byte[] body, string contentType) => new(body, contentType);
+
+    public static OperationResult Empty { get; } = new([], null);
+}

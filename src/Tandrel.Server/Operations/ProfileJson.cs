@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text.Json;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server.Operations;
+
+/// <summary>Reply objects about users: the own profile and the public details of golfers and clubs.</summary>
+internal static class ProfileJson
+{
+    /// <summary>The profile reply of "getUserData" and "setUserData".</summary>
+    public static void WriteUserData(Utf8JsonWriter w, Profile p, IReadOnlyList<int> areaIds, ReferenceData reference)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("userId", p.UserId);
+        w.WriteNumber("userType", p.UserType);
+        w.WriteString("emailAddress", p.EmailAddress);
+        WritePhone(w, p, reference, plusPrefix: false);
+        var area = reference.Areas.GetValueOrDefault(p.PrimaryLocationId);
+        w.WriteNumber("primaryLocationId", p.PrimaryLocationId);
+        w.WriteString("continent", area?.Continent ?? "");
+        w.WriteString("country", area?.Country ?? "");
+        w.WriteString("region", area?.Region ?? "");
+        w.WriteNumber("defaultLatitude", area?.Latitude ?? 0);
+        w.WriteNumber("defaultLongitude", area?.Longitude ?? 0);
+        w.WriteNumber("defaultRadius", area?.RadiusKm ?? 0);
+        if (p.IsGolfer)
+        {
+            w.WriteString("golferFirstName", p.GolferFirstName);
+            w.WriteString("golferLastName", p.GolferLastName);
+            w.WriteString("golferGender", p.GolferGender);
+            w.WriteNumber("golferClubId", p.GolferClubId);
+            w.WriteString("golferPlaceholderClubName", p.GolferPlaceholderClubName);
+            w.WriteNumber("golferMembershipId", p.GolferMembershipId);
+            w.WriteString("golferMembershipExpiry", WireDate(p.GolferMembershipExpiry));
+            w.WriteNumber("golferHandicap", p.GolferHandicap);
+            w.WriteStartArray("locations");
+            foreach (var id in areaIds)
+                if (reference.Areas.TryGetValue(id, out var a)) ReferenceData.WriteLocation(w, a);
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteString("clubName", p.ClubName);
+            w.WriteString("clubContactName", p.ClubContactName);
+            w.WriteNumber("clubId", p.ClubNumber ?? 0);
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>"getGolferInfo": names, phone, e-mail and home area.</summary>
+    public static void WriteGolferInfo(Utf8JsonWriter w, Profile p, ReferenceData reference)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("userId", p.UserId);
+        w.WriteString("golferFirstName", p.GolferFirstName);
+        w.WriteString("golferLastName", p.GolferLastName);
+        WritePhone(w, p, reference, plusPrefix: true);
+        w.WriteString("emailAddress", p.EmailAddress);
+        WriteAddress(w, p, reference);
+        w.WriteEndObject();
+    }
+
+    /// <summary>"getClubInfo": name, phone, e-mail and address of a club.</summary>
+    public static void WriteClubInfo(Utf8JsonWriter w, Profile p, ReferenceData reference)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("userId", p.UserId);
+        w.WriteNumber("clubId", p.ClubNumber ?? 0);
+        w.WriteString("clubName", p.ClubName);
+        WritePhone(w, p, reference, plusPrefix: true);
+        w.WriteString("emailAddress", p.EmailAddress);
+        WriteAddress(w, p, reference);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The phone country members. The own profile carries the bare digits (the app puts the "+" in front); the
+    /// public details are shown as sent, so they carry the "+".
+    /// </summary>
+    private static void WritePhone(Utf8JsonWriter w, Profile p, ReferenceData reference, bool plusPrefix)
+    {
+        var country = reference.Countries.GetValueOrDefault(p.PhoneCountryId);
+        w.WriteNumber("phoneCountryId", p.PhoneCountryId);
+        w.WriteString("phoneCountryName", country?.Name ?? "");
+        w.WriteString("phoneCountryPrefix", country is null ? "" : plusPrefix ? "+" + country.Prefix : country.Prefix);
+        w.WriteString("phoneCountryCode", country?.Iso2 ?? "");
+        w.WriteString("phoneNumber", p.PhoneNumber);
+    }
+
+    private static void WriteAddress(Utf8JsonWriter w, Profile p, ReferenceData reference)
+    {
+        var area = reference.Areas.GetValueOrDefault(p.PrimaryLocationId);
+        w.WriteString("addressContinent", area?.Continent ?? "");
+        w.WriteString("addressCountry", area?.Country ?? "");
+        w.WriteString("addressRegion", area?.Region ?? "");
+    }
+
+    /// <summary>Stored yyyy-MM-dd to the wire's d/M/yyyy; empty stays empty.</summary>
+    public static string WireDate(string stored) =>
+        DateOnly.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            ? d.ToString("d/M/yyyy", CultureInfo.InvariantCulture)
+            : "";
+}

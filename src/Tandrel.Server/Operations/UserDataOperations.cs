@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json;
+using Tandrel.Server.Api;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server.Operations;
+
+/// <summary>"userData"/"getUserData": the own profile, or "noData" when none was saved yet.</summary>
+internal sealed class GetUserData(ProfileStore profiles, ReferenceData reference) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var (profile, areas) = profiles.FindWithAreas(context.RequireInt("userId"));
+        return ValueTask.FromResult(profile is null
+            ? OperationResult.NoData
+            : OperationResult.Json(w => ProfileJson.WriteUserData(w, profile, areas, reference)));
+    }
+}
+
+/// <summary>
+/// "userData"/"setUserData": applies the {"key", "value"} pairs of "data" to the stored profile (or a new one),
+/// checks the result and answers the saved profile as "getUserData" does.
+/// </summary>
+internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference) : IOperation
+{
+    private const int MaxTextLength = 500;
+
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var userId = context.RequireInt("userId");
+        var data = context.RequireArray("data");
+        var existing = profiles.Find(userId);
+        var profile = existing?.Copy() ?? new Profile { UserId = userId, EmailAddress = context.UserEmail };
+
+        foreach (var entry in data.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object
+                || !entry.TryGetProperty("key", out var keyElement) || keyElement.ValueKind != JsonValueKind.String
+                || !entry.TryGetProperty("value", out var valueElement) || valueElement.ValueKind != JsonValueKind.String)
+                throw RequestException.BadRequest("Each entry of \"data\" must be an object with the texts \"key\" and \"value\"");
+            Apply(profile, keyElement.GetString()!, valueElement.GetString()!.Trim(), context);
+        }
+
+        if (!reference.Countries.ContainsKey(profile.PhoneCountryId))
+            throw RequestException.BadRequest("Profile value \"phoneCountry\" must be the id of a known country");
+        if (!reference.Areas.ContainsKey(profile.PrimaryLocationId))
+            throw RequestException.BadRequest("Profile value \"primaryLocationId\" must be the id of a known area");
+        if (profile.IsGolfer)
+        {
+            profile.ClubNumber = null;
+        }
+        else
+        {
+            if (profile.ClubNumber is not > 0)
+                throw RequestException.BadRequest("Profile value \"clubId\" must be the club's number, a whole number above 0");
+            if (profiles.FindClubByNumber(profile.ClubNumber.Value) is { } other && other.UserId != userId)
+                throw ClubNumberTaken(profile.ClubNumber.Value);
+        }
+        if (!profiles.Save(profile)) throw ClubNumberTaken(profile.ClubNumber ?? 0);
+
+        var (saved, areas) = profiles.FindWithAreas(userId);
+        return ValueTask.FromResult(OperationResult.Json(w => ProfileJson.WriteUserData(w, saved!, areas, reference)));
+    }
+
+    private static RequestException ClubNumberTaken(int number) =>
+        RequestException.Conflict($"Club number {number} already belongs to another club");
+
+    private void Apply(Profile p, string key, string value, OperationContext context)
+    {
+        if (value.Length > MaxTextLength) throw Bad(key, $"must be at most {MaxTextLength} characters");
+        switch (key)
+        {
+            case "userType":
+                p.UserType = value switch { "0" => 0, "1" => 1, _ => throw Bad(key, "must be 0 (golfer) or 1 (club)") };
+                break;
+            case "emailAddress":
+                if (value.Length == 0) value = context.UserEmail;
+                if (!Accounts.AccountService.IsValidEmail(value)) throw Bad(key, "must be an e-mail address");
+                p.EmailAddress = value;
+                break;
+            case "phoneCountry":
+                p.PhoneCountryId = Int(key, value);
+                if (!reference.Countries.ContainsKey(p.PhoneCountryId)) throw Bad(key, "must be the id of a known country");
+                break;
+            case "phoneNumber": p.PhoneNumber = value; break;
+            case "primaryLocationId":
+                p.PrimaryLocationId = Int(key, value);
+                if (!reference.Areas.ContainsKey(p.PrimaryLocationId)) throw Bad(key, "must be the id of a known area");
+                break;
+            case "golferFirstName": p.GolferFirstName = value; break;
+            case "golferLastName": p.GolferLastName = value; break;
+            case "golferGender":
+                p.GolferGender = value is "M" or "F" or "" ? value : throw Bad(key, "must be M or F");
+                break;
+            case "golferClubId": p.GolferClubId = OptionalInt(key, value); break;
+            case "golferPlaceholderClubName": p.GolferPlaceholderClubName = value; break;
+            case "golferMembershipId": p.GolferMembershipId = OptionalInt(key, value); break;
+            case "golferMembershipExpiry":
+                if (value.Length == 0) p.GolferMembershipExpiry = "";
+                else if (DateOnly.TryParseExact(value, "d/M/yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                    p.GolferMembershipExpiry = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                else throw Bad(key, "must be a date in the form d/M/yyyy");
+                break;
+            case "golferHandicap":
+                if (value.Length == 0) p.GolferHandicap = 0;
+                else if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && double.IsFinite(h))
+                    p.GolferHandicap = h;
+                else throw Bad(key, "must be a number");
+                break;
+            case "clubName": p.ClubName = value; break;
+            case "clubContactName": p.ClubContactName = value; break;
+            case "clubId":
+                var number = OptionalInt(key, value);
+                p.ClubNumber = number == 0 ? null : number;
+                break;
+            default:
+                throw RequestException.BadRequest($"Unknown profile key \"{key}\"");
+        }
+    }
+
+    private static int Int(string key, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw Bad(key, "must be a whole number");
+
+    private static int OptionalInt(string key, string value) => value.Length == 0 ? 0 : Int(key, value);
+
+    private static RequestException Bad(string key, string problem) => RequestException.BadRequest($"Profile value \"{key}\" {problem}");
+}
+
+/// <summary>
+/// "userData"/"setGolferLocations": replaces the golfer's further areas with the [userId, areaId] pairs of
+/// "locations" and answers {"locations": [location entries]} as saved.
+/// </summary>
+internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData reference) : IOperation
+{
+    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var userId = context.RequireInt("userId");
+        var ids = new List<int>();
+        foreach (var pair in context.RequireArray("locations").EnumerateArray())
+        {
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                throw RequestException.BadRequest("Each entry of \"locations\" must be a pair [userId, locationId]");
+            if (OperationContext.ReadInt(pair[0], "The user id in \"locations\"") != userId)
+                throw RequestException.Forbidden(AccessRule.NotYours);
+            var areaId = OperationContext.ReadInt(pair[1], "The location id in \"locations\"");
+            if (!reference.Areas.ContainsKey(areaId)) throw RequestException.BadRequest($"Unknown location id {areaId} in \"locations\"");
+            if (!ids.Contains(areaId)) ids.Add(areaId);
+        }
+        var profile = profiles.Find(userId);
+        if (profile is not { IsGolfer: true })
+            throw RequestException.BadRequest("Areas can only be set for a golfer profile; save the profile first");
+        profiles.SetGolferAreas(userId, ids);
+        return ValueTask.FromResult(OperationResult.Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("locations");
+            foreach (var id in ids) ReferenceData.WriteLocation(w, reference.Areas[id]);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }));
+    }
+}

@@ -1,0 +1,51 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Tandrel.Server.Storage;
+
+/// <summary>The data layer's entry point: connections of the configured dialect and the schema upgrade at start.</summary>
+internal sealed class Database
+{
+    private readonly ISqlDialect _dialect;
+
+    public Database(ISqlDialect dialect) => _dialect = dialect;
+
+    public ISqlDialect Dialect => _dialect;
+
+    public DbConnection Open() => _dialect.Open();
+
+    public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
+
+    /// <summary>
+    /// Brings the schema to the newest version and runs <paramref name="seed"/> inside the same write lock, so a
+    /// second process starting on the same file waits and then finds everything done.
+    /// </summary>
+    public int Migrate(ILogger logger, Action<DbConnection, DbTransaction>? seed = null)
+    {
+        using var connection = _dialect.Open();
+        _dialect.Prepare(connection);
+        using var transaction = _dialect.BeginExclusive(connection);
+        connection.Execute(
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at INTEGER NOT NULL)",
+            transaction: transaction);
+        var current = connection.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
+        var newest = _dialect.Migrations.Count == 0 ? 0 : _dialect.Migrations.Max(m => m.Version);
+        if (current > newest)
+            throw new InvalidOperationException(
+                $"The database has schema version {current}, newer than this server knows ({newest}). Use a newer server.");
+        foreach (var migration in _dialect.Migrations.Where(m => m.Version > current).OrderBy(m => m.Version))
+        {
+            connection.Execute(migration.Sql, transaction: transaction);
+            connection.Execute(
+                "INSERT INTO schema_version (version, description, applied_at) VALUES (@Version, @Description, @Now)",
+                new { migration.Version, migration.Description, Now = DateTimeOffset.UtcNow.ToUnixTimeSeconds() },
+                transaction);
+            logger.LogInformation("Database upgraded to schema version {Version}: {Description}", migration.Version, migration.Description);
+            current = migration.Version;
+        }
+        seed?.Invoke(connection, transaction);
+        transaction.Commit();
+        return current;
+    }
+}

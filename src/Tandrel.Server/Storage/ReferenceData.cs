@@ -1,0 +1,170 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Tandrel.Server.Storage;
+
+internal sealed class Country
+{
+    public int Id { get; init; }
+    public string Name { get; init; } = "";
+    public string Iso2 { get; init; } = "";
+    public string Prefix { get; init; } = "";
+    public string Continent { get; init; } = "";
+}
+
+internal sealed class Area
+{
+    public int Id { get; init; }
+    public string Continent { get; init; } = "";
+    public string Country { get; init; } = "";
+    public string Region { get; init; } = "";
+    public double Latitude { get; init; }
+    public double Longitude { get; init; }
+    public int RadiusKm { get; init; }
+}
+
+/// <summary>
+/// Countries and areas: loaded from the data files into the database on first start, then held in memory (they
+/// do not change while the server runs) together with their ready-made list replies.
+/// </summary>
+internal sealed class ReferenceData
+{
+    public IReadOnlyDictionary<int, Country> Countries { get; }
+    public IReadOnlyDictionary<int, Area> Areas { get; }
+
+    /// <summary>The "getLocations" reply.</summary>
+    public byte[] LocationsJson { get; }
+
+    /// <summary>The "getCountryCodes" reply.</summary>
+    public byte[] CountryCodesJson { get; }
+
+    private ReferenceData(IEnumerable<Country> countries, IEnumerable<Area> areas)
+    {
+        var countryList = countries.OrderBy(c => c.Id).ToList();
+        var areaList = areas.OrderBy(a => a.Id).ToList();
+        Countries = countryList.ToDictionary(c => c.Id);
+        Areas = areaList.ToDictionary(a => a.Id);
+        LocationsJson = Write(w =>
+        {
+            w.WriteStartArray();
+            foreach (var a in areaList) WriteLocation(w, a);
+            w.WriteEndArray();
+        });
+        CountryCodesJson = Write(w =>
+        {
+            w.WriteStartArray();
+            foreach (var c in countryList)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", c.Id);
+                w.WriteString("countryName", c.Name);
+                w.WriteString("countryCode", c.Iso2);
+                w.WriteString("phonePrefix", c.Prefix);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    /// <summary>A location list entry: "id", "continent", "country", "region", "defaultLatitude", "defaultLongitude", "defaultRadius".</summary>
+    public static void WriteLocation(Utf8JsonWriter w, Area a)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("id", a.Id);
+        w.WriteString("continent", a.Continent);
+        w.WriteString("country", a.Country);
+        w.WriteString("region", a.Region);
+        w.WriteNumber("defaultLatitude", a.Latitude);
+        w.WriteNumber("defaultLongitude", a.Longitude);
+        w.WriteNumber("defaultRadius", a.RadiusKm);
+        w.WriteEndObject();
+    }
+
+    private static byte[] Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) body(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static ReferenceData Load(Database database)
+    {
+        using var connection = database.Open();
+        var countries = connection.Query<Country>("SELECT id AS Id, name AS Name, iso2 AS Iso2, prefix AS Prefix, continent AS Continent FROM countries");
+        var areas = connection.Query<Area>(
+            "SELECT id AS Id, continent AS Continent, country AS Country, region AS Region, latitude AS Latitude, longitude AS Longitude, radius_km AS RadiusKm FROM areas");
+        return new ReferenceData(countries, areas);
+    }
+
+    /// <summary>Fills empty reference tables from the data folder. Runs inside the migration lock.</summary>
+    public static void Seed(DbConnection connection, DbTransaction transaction, string folder, ILogger logger)
+    {
+        if (connection.ExecuteScalar<long>("SELECT COUNT(*) FROM countries", transaction: transaction) == 0)
+        {
+            var rows = ReadTable(Path.Combine(folder, "countries.tsv"), ["id", "name", "iso2", "prefix", "continent"], logger);
+            var countries = rows.Select((r, i) => new
+            {
+                Id = ParseInt(r[0], "countries.tsv", i),
+                Name = r[1],
+                Iso2 = r[2],
+                Prefix = r[3].TrimStart('+'),
+                Continent = r[4],
+            }).ToList();
+            connection.Execute("INSERT INTO countries (id, name, iso2, prefix, continent) VALUES (@Id, @Name, @Iso2, @Prefix, @Continent)",
+                countries, transaction);
+            if (countries.Count > 0) logger.LogInformation("Loaded {Count} country codes", countries.Count);
+        }
+        if (connection.ExecuteScalar<long>("SELECT COUNT(*) FROM areas", transaction: transaction) == 0)
+        {
+            var rows = ReadTable(Path.Combine(folder, "areas.tsv"), ["id", "continent", "country", "region", "latitude", "longitude", "radiusKm"], logger);
+            var areas = rows.Select((r, i) => new
+            {
+                Id = ParseInt(r[0], "areas.tsv", i),
+                Continent = r[1],
+                Country = r[2],
+                Region = r[3],
+                Latitude = ParseDouble(r[4], "areas.tsv", i),
+                Longitude = ParseDouble(r[5], "areas.tsv", i),
+                RadiusKm = ParseInt(r[6], "areas.tsv", i),
+            }).ToList();
+            connection.Execute(
+                "INSERT INTO areas (id, continent, country, region, latitude, longitude, radius_km) VALUES (@Id, @Continent, @Country, @Region, @Latitude, @Longitude, @RadiusKm)",
+                areas, transaction);
+            if (areas.Count > 0) logger.LogInformation("Loaded {Count} areas", areas.Count);
+        }
+    }
+
+    private static List<string[]> ReadTable(string path, string[] header, ILogger logger)
+    {
+        if (!File.Exists(path))
+        {
+            logger.LogWarning("Reference data file {Path} not found; the list stays empty until it is there at a later start", path);
+            return [];
+        }
+        var lines = File.ReadAllLines(path, System.Text.Encoding.UTF8);
+        if (lines.Length == 0 || !lines[0].TrimEnd('\r').Split('\t').SequenceEqual(header))
+            throw new InvalidDataException($"{path}: the first line must be the header {string.Join(" ", header)}");
+        var rows = new List<string[]>();
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            var fields = line.Split('\t');
+            if (fields.Length != header.Length)
+                throw new InvalidDataException($"{path} line {i + 1}: {header.Length} tab-separated fields expected, found {fields.Length}");
+            rows.Add(fields);
+        }
+        return rows;
+    }
+
+    private static int ParseInt(string text, string file, int row) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v : throw new InvalidDataException($"{file} data row {row + 1}: \"{text}\" is not a whole number");
+
+    private static double ParseDouble(string text, string file, int row) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            ? v : throw new InvalidDataException($"{file} data row {row + 1}: \"{text}\" is not a number");
+}

@@ -1,0 +1,25 @@
+using System.Data.Common;
+
+namespace Tandrel.Server.Storage;
+
+/// <summary>What differs between database engines: connections, the migration lock, error codes and the migrations themselves.</summary>
+internal interface ISqlDialect
+{
+    string Name { get; }
+
+    /// <summary>Opens a connection with the engine's session settings applied.</summary>
+    DbConnection Open();
+
+    /// <summary>Once per start, before migrations: engine-wide settings (SQLite: WAL).</summary>
+    void Prepare(DbConnection connection);
+
+    /// <summary>Starts a transaction that holds the database's write lock, so two processes never migrate at once.</summary>
+    DbTransaction BeginExclusive(DbConnection connection);
+
+    bool IsUniqueViolation(Exception exception);
+
+    /// <summary>Ordered migrations; each version's statements run in one transaction.</summary>
+    IReadOnlyList<Migration> Migrations { get; }
+}
+
+internal sealed record Migration(int Version, string Description, string Sql);

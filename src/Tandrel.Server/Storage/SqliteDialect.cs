@@ -1,0 +1,125 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Tandrel.Server.Storage;
+
+internal sealed class SqliteDialect : ISqlDialect
+{
+    private const int BusyTimeoutMs = 30_000;
+    private readonly string _connectionString;
+
+    public SqliteDialect(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public string Name => "sqlite";
+
+    public DbConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    public void Prepare(DbConnection connection)
+    {
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+        connection.ExecuteScalar<string>("PRAGMA journal_mode = WAL");
+    }
+
+    public DbTransaction BeginExclusive(DbConnection connection)
+    {
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+        // Microsoft.Data.Sqlite starts non-deferred transactions with BEGIN IMMEDIATE: the write lock is taken at once.
+        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    }
+
+    public bool IsUniqueViolation(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 19 } e
+        && (e.SqliteExtendedErrorCode == 2067 /* UNIQUE */ || e.SqliteExtendedErrorCode == 1555 /* PRIMARY KEY */);
+
+    public IReadOnlyList<Migration> Migrations { get; } =
+    [
+        new(1, "accounts, sessions, reference data, profiles, areas, icons", """
+            CREATE TABLE users (
+                id INTEGER PRIMARY KEY,
+                email TEXT NOT NULL,
+                email_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                is_operator INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL
+            );
+            CREATE TABLE sessions (
+                token_hash TEXT PRIMARY KEY,
+                user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL
+            );
+            CREATE INDEX sessions_user ON sessions(user_id);
+            CREATE TABLE password_resets (
+                token_hash TEXT PRIMARY KEY,
+                user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                expires_at INTEGER NOT NULL,
+                used INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE countries (
+                id INTEGER PRIMARY KEY,
+                name TEXT NOT NULL,
+                iso2 TEXT NOT NULL,
+                prefix TEXT NOT NULL,
+                continent TEXT NOT NULL
+            );
+            CREATE TABLE areas (
+                id INTEGER PRIMARY KEY,
+                continent TEXT NOT NULL,
+                country TEXT NOT NULL,
+                region TEXT NOT NULL,
+                latitude REAL NOT NULL,
+                longitude REAL NOT NULL,
+                radius_km INTEGER NOT NULL
+            );
+            CREATE TABLE profiles (
+                user_id INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+                user_type INTEGER NOT NULL,
+                email_address TEXT NOT NULL,
+                phone_country_id INTEGER NOT NULL REFERENCES countries(id),
+                phone_number TEXT NOT NULL,
+                primary_location_id INTEGER NOT NULL REFERENCES areas(id),
+                golfer_first_name TEXT NOT NULL,
+                golfer_last_name TEXT NOT NULL,
+                golfer_gender TEXT NOT NULL,
+                golfer_club_id INTEGER NOT NULL,
+                golfer_placeholder_club_name TEXT NOT NULL,
+                golfer_membership_id INTEGER NOT NULL,
+                golfer_membership_expiry TEXT NOT NULL,
+                golfer_handicap REAL NOT NULL,
+                club_name TEXT NOT NULL,
+                club_contact_name TEXT NOT NULL,
+                club_number INTEGER UNIQUE,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE TABLE golfer_areas (
+                user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                position INTEGER NOT NULL,
+                area_id INTEGER NOT NULL REFERENCES areas(id),
+                PRIMARY KEY (user_id, area_id)
+            );
+            CREATE TABLE user_icons (
+                user_id INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+                image BLOB NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            """),
+    ];
+}

@@ -1,0 +1,169 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tandrel.Server.Accounts;
+using Tandrel.Server.Api;
+using Tandrel.Server.Mail;
+using Tandrel.Server.Operations;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server;
+
+/// <summary>
+/// The application server, standalone or embedded: upgrades the database, loads the reference data and listens.
+/// <code>
+/// await using var server = await TandrelServerHost.StartAsync(new TandrelServerOptions { Address = "http://127.0.0.1:0", DatabasePath = path });
+/// // post envelopes to server.ApiAddress, the account form to server.AccountAddress
+/// </code>
+/// </summary>
+public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private TandrelServerHost(WebApplication app, TandrelServerOptions options, Uri baseAddress)
+    {
+        _app = app;
+        Options = options;
+        BaseAddress = baseAddress;
+        ApiAddress = new Uri(baseAddress, options.ApiPath);
+        AccountAddress = new Uri(baseAddress, options.AccountPath);
+        ResetPageAddress = new Uri(baseAddress, options.ResetPasswordPath);
+        HealthAddress = new Uri(baseAddress, options.HealthPath);
+    }
+
+    public TandrelServerOptions Options { get; }
+
+    /// <summary>The address the server listens on, with the actual port when port 0 was asked for.</summary>
+    public Uri BaseAddress { get; }
+    public Uri ApiAddress { get; }
+    public Uri AccountAddress { get; }
+    public Uri ResetPageAddress { get; }
+    public Uri HealthAddress { get; }
+
+    public static TandrelServerHost Start(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null) =>
+        StartAsync(options, logging).GetAwaiter().GetResult();
+
+    public static Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancellation = default) => StartAsync(options, logging, null, cancellation);
+
+    /// <summary>Starts with further operations registered after the server's own (used by the tests).</summary>
+    internal static async Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
+        Action<OperationTable>? moreOperations, CancellationToken cancellation)
+    {
+        var app = Build(options, logging, moreOperations);
+        try
+        {
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server");
+            var database = app.Services.GetRequiredService<Database>();
+            var dataFolder = ResolveDataFolder(options.DataFolder);
+            database.Migrate(logger, (connection, transaction) => ReferenceData.Seed(connection, transaction, dataFolder, logger));
+            app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
+
+            await app.StartAsync(cancellation);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
+            app.Services.GetRequiredService<ResetPasswordPages>().PublicBase =
+                options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
+            logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, options.DatabasePath);
+            return new TandrelServerHost(app, options, baseAddress);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    internal static string ResolveDataFolder(string folder) =>
+        Path.IsPathRooted(folder) ? folder : Path.Combine(AppContext.BaseDirectory, folder);
+
+    /// <summary>The services of the server, shared by the host and the server commands.</summary>
+    internal static void AddServerServices(IServiceCollection services, TandrelServerOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProfileStore>();
+    }
+
+    private static WebApplication Build(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
+        Action<OperationTable>? moreOperations)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(TandrelServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        // Every setting comes from the options object; nothing is read from the process's configuration here.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.WebHost.UseUrls(options.Address);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+
+        builder.Logging.ClearProviders();
+        if (logging is null) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        else logging(builder.Logging);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        // Request lines carry query strings (reset tokens): keep the framework's own request logging quiet.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+
+        var services = builder.Services;
+        AddServerServices(services, options);
+        services.AddSingleton(ReadReferenceData);
+        services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<SessionCache>();
+        services.AddSingleton(_ =>
+        {
+            var table = ServerOperations.Register(new OperationTable());
+            moreOperations?.Invoke(table);
+            return table;
+        });
+        services.AddSingleton<ApiEndpoint>();
+        services.AddSingleton<AccountEndpoint>();
+        services.AddSingleton(_ => IMailSender.Create(options.Mail));
+        services.AddSingleton<ResetPasswordPages>();
+
+        var app = builder.Build();
+        var api = app.Services.GetRequiredService<ApiEndpoint>();
+        var account = app.Services.GetRequiredService<AccountEndpoint>();
+        app.MapPost(options.ApiPath, api.HandleAsync);
+        app.MapMethods(options.AccountPath, ["GET", "POST"], account.HandleAsync);
+        app.MapGet(options.HealthPath, () => "ok");
+        app.Services.GetRequiredService<ResetPasswordPages>().Map(app);
+        return app;
+    }
+
+    private static ReferenceData ReadReferenceData(IServiceProvider services) =>
+        ReferenceData.Load(services.GetRequiredService<Database>());
+
+    /// <summary>Completes when the server is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => _app.WaitForShutdownAsync(cancellation);
+
+    public async Task StopAsync(CancellationToken cancellation = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0) await _app.StopAsync(cancellation);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

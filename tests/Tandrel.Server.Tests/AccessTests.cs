@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Tandrel.Server.Api;
+
+namespace Tandrel.Server.Tests;
+
+public class AccessTests
+{
+    /// <summary>Operations that act on one user's own data, with their members for a given target user.</summary>
+    public static TheoryData<string, string> OwnDataOperations => new()
+    {
+        { "userData", "getUserData" },
+        { "userData", "setUserData" },
+        { "userData", "setGolferLocations" },
+        { "userIcons", "setUserIcon" },
+    };
+
+    private static JsonObject MembersFor(string category, int target) => category switch
+    {
+        "getUserData" => ServerRig.UserId(target),
+        "setUserData" => new JsonObject { ["userId"] = target, ["data"] = new JsonArray(new JsonObject { ["key"] = "golferFirstName", ["value"] = "Hacked" }) },
+        "setGolferLocations" => new JsonObject { ["userId"] = target, ["locations"] = new JsonArray(new JsonArray(target, 2)) },
+        "setUserIcon" => new JsonObject { ["userId"] = target, ["image"] = Convert.ToBase64String(TestImages.Jpeg(32, 32)) },
+        _ => throw new ArgumentOutOfRangeException(nameof(category)),
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnDataOperations))]
+    public async Task OwnDataIsAllowedAnotherUsersIsRefusedAndNoTokenIs401(string type, string category)
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var owner = await rig.NewUserAsync("kiri@example.com");
+        var intruder = await rig.NewUserAsync("tama@example.com");
+        await rig.SaveProfileAsync(owner, ServerRig.GolferForm(owner.Email));
+        await rig.SaveProfileAsync(intruder, ServerRig.GolferForm(intruder.Email));
+        var before = await rig.CallAsync(owner, "userData", "getUserData", ServerRig.UserId(owner.Id));
+
+        await rig.RefusedAsync(intruder.Token, HttpStatusCode.Forbidden, type, category, MembersFor(category, owner.Id));
+        await rig.RefusedAsync(null, HttpStatusCode.Unauthorized, type, category, MembersFor(category, owner.Id));
+
+        var after = await rig.CallAsync(owner, "userData", "getUserData", ServerRig.UserId(owner.Id));
+        Assert.Equal(before.GetRawText(), after.GetRawText());
+        using var icon = await rig.PostAsync(owner.Token, ServerRig.Envelope("userIcons", "getUserIcon", ServerRig.UserId(owner.Id)));
+        Assert.Empty(await icon.Content.ReadAsByteArrayAsync());
+
+        await rig.CallAsync(owner, type, category, MembersFor(category, owner.Id));
+    }
+
+    [Fact]
+    public async Task AreaPairsNamingAnotherUserAreRefused()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var owner = await rig.NewUserAsync("kiri@example.com");
+        var other = await rig.NewUserAsync("tama@example.com");
+        await rig.SaveProfileAsync(owner, ServerRig.GolferForm(owner.Email));
+        var members = new JsonObject { ["userId"] = owner.Id, ["locations"] = new JsonArray(new JsonArray(owner.Id, 2), new JsonArray(other.Id, 3)) };
+        await rig.RefusedAsync(owner.Token, HttpStatusCode.Forbidden, "userData", "setGolferLocations", members);
+    }
+
+    private sealed class OperatorProbe : IOperation
+    {
+        public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
+            ValueTask.FromResult(OperationResult.Json(w => { w.WriteStartObject(); w.WriteBoolean("done", true); w.WriteEndObject(); }));
+    }
+
+    [Fact]
+    public async Task OperatorOnlyOperationsNeedTheGrantedRole()
+    {
+        await using var rig = await ServerRig.StartAsync(moreOperations: t => t.Add<OperatorProbe>("admin", "probe", AccessRule.Operator));
+        var user = await rig.NewUserAsync("op@example.com");
+        Assert.Contains("operator", await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "admin", "probe"));
+
+        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, "OP@example.com", true));
+        var reply = await rig.CallAsync(user, "admin", "probe");
+        Assert.True(reply.GetProperty("done").GetBoolean());
+
+        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, "op@example.com", false));
+        await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "admin", "probe");
+        Assert.Equal(1, ServerCommands.SetOperator(rig.Host.Options, "nobody@example.com", true));
+    }
+
+    [Fact]
+    public async Task OwnerRuleRefusesOtherUsersItems()
+    {
+        // An owner look-up as later operations declare it: the item's owner comes from the request's "itemId".
+        await using var rig = await ServerRig.StartAsync(moreOperations: t => t.Add<OperatorProbe>("items", "edit",
+            AccessRule.OwnerOf(c => ValueTask.FromResult<int?>(c.RequireInt("itemId") == 0 ? null : c.RequireInt("itemId")))));
+        var user = await rig.NewUserAsync("kiri@example.com");
+        await rig.CallAsync(user, "items", "edit", new JsonObject { ["itemId"] = user.Id });
+        await rig.CallAsync(user, "items", "edit", new JsonObject { ["itemId"] = 0 });
+        await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "items", "edit", new JsonObject { ["itemId"] = user.Id + 1 });
+    }
+}
