@@ -1,0 +1,102 @@
+namespace Tandrel.Toolkit;
+
+/// <summary>
+/// The interface's selected object: at most one focused control. Clicking a control focuses it, clicking
+/// elsewhere clears the focus; Tab and Shift+Tab move through the shown, interactable controls in hierarchy
+/// order. Keys go to the focused control first; an Escape it does not use raises <see cref="EscapePressed"/>.
+/// </summary>
+public static class FocusManager
+{
+    static FocusManager() => SceneStatics.Register(() =>
+    {
+        selected = null;
+        focusFromKeyboard = false;
+        EscapePressed.RemoveAllListeners();
+        selectionChanged.RemoveAllListeners();
+    });
+
+    /// <summary>The focused control, or null.</summary>
+    public static Selectable? selected { get; private set; }
+
+    /// <summary>The focused control's object, or null.</summary>
+    public static UiObject? selectedObject => selected?.gameObject;
+
+    /// <summary>True when the focus was last moved with the keyboard (controls then show a focus ring).</summary>
+    public static bool focusFromKeyboard { get; private set; }
+
+    /// <summary>Raised by an Escape key that no focused control used (the app uses it as Back).</summary>
+    public static readonly UiEvent EscapePressed = new();
+
+    /// <summary>Raised when the focused control changes.</summary>
+    public static readonly UiEvent<Selectable?> selectionChanged = new();
+
+    /// <summary>Focuses <paramref name="s"/> (null clears the focus). A control that cannot take input is not focused.</summary>
+    public static void Select(Selectable? s, bool fromKeyboard = false)
+    {
+        if (s != null && (!s.isActiveAndEnabled || !s.IsInteractable())) s = null;
+        focusFromKeyboard = fromKeyboard && s != null;
+        if (s == selected) return;
+        var old = selected;
+        selected = s;
+        if (old != null) old.Safe(old.OnDeselect, "OnDeselect");
+        // the old control may have moved the focus itself
+        if (selected != s) return;
+        if (s != null) s.Safe(s.OnSelect, "OnSelect");
+        selectionChanged.Invoke(selected);
+    }
+
+    /// <summary>The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order.</summary>
+    public static List<Selectable> TabOrder(UiObject root)
+    {
+        var all = root.GetComponentsInChildren<Selectable>();
+        all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable());
+        return all;
+    }
+
+    /// <summary>Moves the focus to the next (or previous) tab stop, wrapping around.</summary>
+    public static void MoveFocus(bool backwards)
+    {
+        var rt = UiRuntime.Current;
+        if (rt == null) return;
+        var order = TabOrder(rt.root.rootObject);
+        if (order.Count == 0) return;
+        int i = selected == null ? -1 : order.IndexOf(selected);
+        int next = i < 0 ? (backwards ? order.Count - 1 : 0) : (i + (backwards ? order.Count - 1 : 1)) % order.Count;
+        Select(order[next], fromKeyboard: true);
+    }
+
+    /// <summary>Drops the focus when the focused control is gone, hidden or no longer interactable.</summary>
+    internal static void Validate()
+    {
+        if (selected != null && (!selected.isActiveAndEnabled || !selected.IsInteractable())) Select(null);
+    }
+
+    /// <summary>Routes this frame's keys and text.</summary>
+    internal static void HandleKeyboard()
+    {
+        foreach (var k in Input.keys)
+        {
+            Validate();
+            var s = selected;
+            if (s != null)
+            {
+                bool used;
+                try { used = s.OnKey(k); }
+                catch (Exception ex) { Log.Exception(ex, $"Key handling in '{s.gameObject.path}'"); used = true; }
+                if (used) continue;
+            }
+            if (k.Key == Key.Tab && (k.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) MoveFocus(k.Shift);
+            else if (k.Key == Key.Escape && !k.IsRepeat) EscapePressed.Invoke();
+        }
+        var text = Input.inputString;
+        if (text.Length > 0)
+        {
+            Validate();
+            if (selected != null)
+            {
+                try { selected.OnTextInput(text); }
+                catch (Exception ex) { Log.Exception(ex, "Text input handling"); }
+            }
+        }
+    }
+}
