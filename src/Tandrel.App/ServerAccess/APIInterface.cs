@@ -1,0 +1,301 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Json;
+
+namespace Tandrel.App.ServerAccess;
+
+/// <summary>
+/// Carries every request to the application server: one JSON envelope posted to <see cref="address"/>, answered
+/// by a JSON document or a picture.
+/// </summary>
+/// <remarks>
+/// <para>Threading: requests are started on the UI thread. The transfer runs on the thread pool; its completion is
+/// posted to the synchronization context that was current when the request started (the toolkit's UI context,
+/// pumped once per frame), so callbacks run on the UI thread in a later frame, never before the starting call
+/// returns. Without a synchronization context the callbacks run on a pool thread.</para>
+/// <para>Exactly one of the two callbacks of a request is called, once. An exception thrown by a callback is
+/// logged and goes no further.</para>
+/// <para>Replies: a success status with an empty body gives the JSON callback null; a body that is not valid JSON
+/// gives the error callback <see cref="InvalidReplyText"/>; an image reply that holds no picture gives the image
+/// callback null. A failed transfer or a status that is not a success gives the error callback the HTTP client's
+/// text: the exception's message, or the status line ("HTTP/1.1 403 Forbidden") followed by ": " and the server's
+/// plain-text reason when it sent one.</para>
+/// </remarks>
+public sealed class APIInterface : IDisposable
+{
+    /// <summary>Error text of a successful reply whose body is not valid JSON.</summary>
+    public const string InvalidReplyText = "Invalid reply from server";
+
+    /// <summary>Error text of a request made before the transport was created.</summary>
+    public const string NotSetUpText = "The server connection is not set up";
+
+    /// <summary>Longest server reason kept in an error text.</summary>
+    private const int MaxReasonLength = 300;
+
+    private static readonly Logger log = Log.For("[APIInterface] ");
+
+    /// <summary>The single transport object; set when it is created.</summary>
+    public static APIInterface? instance { get; private set; }
+
+    private readonly HttpClient http;
+    private readonly CancellationTokenSource closing = new();
+    private IReadOnlyDictionary<string, string>? headerMap;
+    private int pending;
+
+    static APIInterface() => SceneStatics.Register(() => instance = null);
+
+    /// <summary>Creates the transport for <paramref name="settings"/>.Address and records it as <see cref="instance"/>.</summary>
+    /// <param name="handler">The HTTP handler to send with; a new <see cref="SocketsHttpHandler"/> when null.</param>
+    public APIInterface(ServerAccessSettings settings, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!Uri.TryCreate(settings.Address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"The server address \"{settings.Address}\" is not an http or https address.", nameof(settings));
+        address = uri.ToString();
+        debugOutput = settings.DebugOutput;
+        http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }, disposeHandler: true);
+        instance = this;
+    }
+
+    /// <summary>The full address every request is posted to.</summary>
+    public string address { get; }
+
+    /// <summary>When true, every request, reply and error is logged with its request tag.</summary>
+    public bool debugOutput { get; set; }
+
+    /// <summary>
+    /// The session token from the login, sent as <c>Authorization: Bearer</c> with every request; null or empty
+    /// sends no Authorization header. Never logged.
+    /// </summary>
+    public string? bearerToken { get; set; }
+
+    /// <summary>Request counter: 0 at start, increased by one before each request, JSON or image.</summary>
+    public int debugId { get; private set; }
+
+    /// <summary>Requests started whose callback has not run yet.</summary>
+    public int pendingRequests => Volatile.Read(ref pending);
+
+    /// <summary>The headers sent with every request; built on first use.</summary>
+    public IReadOnlyDictionary<string, string> headers => headerMap ??= new Dictionary<string, string>
+    {
+        ["Accept"] = "application/json",
+        ["Content-Type"] = "application/json; charset=utf-8",
+        ["Method"] = "POST",
+    };
+
+    // ---- envelopes ----
+
+    /// <summary>The envelope with only "type" and "category".</summary>
+    public static RequestObject CreateRequest(string type, string category) =>
+        new RequestObject().Add("type", type).Add("category", category);
+
+    /// <summary>The envelope with "type", "category", then every entry of <paramref name="tags"/> in order.</summary>
+    public static RequestObject CreateRequest(string type, string category, IEnumerable<KeyValuePair<string, RequestValue>> tags)
+    {
+        var request = CreateRequest(type, category);
+        foreach (var (name, value) in tags)
+            request.Add(name, value);
+        return request;
+    }
+
+    // ---- sending ----
+
+    /// <summary>Posts the envelope; <paramref name="callback"/> gets the parsed reply (null for an empty body), <paramref name="error"/> the error text.</summary>
+    public static void MakeAPIRequest(RequestObject request, JsonReplyHandler callback, ErrorHandler error) =>
+        _ = RequestRoutine(request, callback, error);
+
+    /// <summary>As <see cref="MakeAPIRequest"/>; the task completes once the request has finished and its callback has run.</summary>
+    public static Task RequestRoutine(RequestObject request, JsonReplyHandler result, ErrorHandler error)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(error);
+        return instance is { } transport ? transport.Send(request, false, result, null, error) : NotSetUp(error);
+    }
+
+    /// <summary>Posts the envelope of a request answered by a picture; <paramref name="result"/> gets it, or null when the reply holds none.</summary>
+    public static void MakeImageRequest(RequestObject request, ImageReplyHandler result, ErrorHandler error) =>
+        _ = RequestImageRoutine(request, result, error);
+
+    /// <summary>As <see cref="MakeImageRequest"/>; the task completes once the request has finished and its callback has run.</summary>
+    public static Task RequestImageRoutine(RequestObject request, ImageReplyHandler result, ErrorHandler error)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(error);
+        return instance is { } transport ? transport.Send(request, true, null, result, error) : NotSetUp(error);
+    }
+
+    private static Task NotSetUp(ErrorHandler error)
+    {
+        log.Error(NotSetUpText);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Complete(SynchronizationContext.Current, () =>
+        {
+            Invoke(() => error(NotSetUpText), "");
+            done.SetResult();
+        });
+        return done.Task;
+    }
+
+    private Task Send(RequestObject request, bool image, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
+    {
+        debugId++;
+        string tag = "[" + debugId + "]: ";
+        string text = JsonWriter.Write(request);
+        if (debugOutput)
+            log.Debug(tag + text);
+        byte[] body = Encoding.UTF8.GetBytes(text);
+
+        var context = SynchronizationContext.Current;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref pending);
+        Task.Run(() => TransferAsync(body, bearerToken)).ContinueWith(transfer =>
+        {
+            var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
+            Complete(context, () =>
+            {
+                try
+                {
+                    if (image)
+                        FinishImage(tag, outcome, picture!, error);
+                    else
+                        FinishJson(tag, outcome, json!, error);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pending);
+                    done.SetResult();
+                }
+            });
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    private async Task<Outcome> TransferAsync(byte[] body, string? token)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, address);
+            message.Content = new ByteArrayContent(body);
+            foreach (var (name, value) in headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            if (!string.IsNullOrEmpty(token))
+                message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, closing.Token).ConfigureAwait(false);
+            byte[] reply = await response.Content.ReadAsByteArrayAsync(closing.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return Outcome.Failed(StatusText(response, reply));
+            return new Outcome(null, reply);
+        }
+        catch (Exception e)
+        {
+            return Outcome.Failed(e is TaskCanceledException && !closing.IsCancellationRequested
+                ? "The server did not answer in time"
+                : e.Message);
+        }
+    }
+
+    /// <summary>The status line, with the server's plain-text reason when it sent one.</summary>
+    private static string StatusText(HttpResponseMessage response, byte[] reply)
+    {
+        string line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        if (reply.Length == 0 || response.Content.Headers.ContentType?.MediaType != "text/plain")
+            return line;
+        string reason = Encoding.UTF8.GetString(reply).Trim();
+        if (reason.Length > MaxReasonLength)
+            reason = reason[..MaxReasonLength] + "…";
+        return reason.Length == 0 ? line : line + ": " + reason;
+    }
+
+    private void FinishJson(string tag, Outcome outcome, JsonReplyHandler callback, ErrorHandler error)
+    {
+        if (outcome.Error != null)
+        {
+            Fail(tag, outcome.Error, error);
+            return;
+        }
+        if (outcome.Body.Length == 0)
+        {
+            if (debugOutput)
+                log.Debug(tag);
+            Invoke(() => callback(null), tag);
+            return;
+        }
+        string text = DecodeText(outcome.Body);
+        if (!JsonReader.TryParse(text, out var reply, out var reason))
+        {
+            // Always logged: a reply the app cannot read is a fault of the server.
+            log.Error(tag + InvalidReplyText + " (" + reason + ")");
+            Invoke(() => error(InvalidReplyText), tag);
+            return;
+        }
+        if (debugOutput)
+            log.Debug(tag + text);
+        Invoke(() => callback(reply), tag);
+    }
+
+    private void FinishImage(string tag, Outcome outcome, ImageReplyHandler result, ErrorHandler error)
+    {
+        if (outcome.Error != null)
+        {
+            Fail(tag, outcome.Error, error);
+            return;
+        }
+        var picture = ImageCoding.Decode(outcome.Body);
+        if (debugOutput)
+            log.Debug(tag + (picture == null ? "NULL" : "IMAGE"));
+        Invoke(() => result(picture), tag);
+    }
+
+    private void Fail(string tag, string text, ErrorHandler error)
+    {
+        if (debugOutput)
+            log.Error(tag + text);
+        Invoke(() => error(text), tag);
+    }
+
+    private static string DecodeText(byte[] body)
+    {
+        var span = body.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble))
+            span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static void Invoke(Action callback, string tag)
+    {
+        try { callback(); }
+        catch (Exception e) { Log.Exception(e, "[APIInterface] " + tag + "A request callback failed"); }
+    }
+
+    private static void Complete(SynchronizationContext? context, Action action)
+    {
+        if (context != null)
+            context.Post(_ => action(), null);
+        else
+            ThreadPool.QueueUserWorkItem(_ => action());
+    }
+
+    /// <summary>Stops the transport: requests still running fail, and the instance is cleared when it is this one.</summary>
+    public void Dispose()
+    {
+        if (closing.IsCancellationRequested)
+            return;
+        closing.Cancel();
+        http.Dispose();
+        if (instance == this)
+            instance = null;
+    }
+
+    private readonly record struct Outcome(string? Error, byte[] Body)
+    {
+        public static Outcome Failed(string error) => new(error, []);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.ServerAccess;
+
+/// <summary>Picture decoding, bilinear scaling and JPEG encoding for the transport and the icon operations.</summary>
+public static class ImageCoding
+{
+    /// <summary>Decodes an image file (JPEG, PNG, WebP, GIF, BMP…) into a texture; null when the bytes hold no picture.</summary>
+    public static Texture? Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty)
+            return null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+                return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[info.BytesSize];
+            var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+                if (result != SKCodecResult.Success)
+                    return null;
+            }
+            finally { handle.Free(); }
+            return new Texture(info.Width, info.Height, pixels);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Scales the texture in place to exactly <paramref name="width"/> × <paramref name="height"/> with bilinear filtering.</summary>
+    public static void ResizeInPlace(Texture texture, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        using var source = ToImage(texture);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var target = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            if (!source.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
+                throw new InvalidOperationException("The picture could not be scaled.");
+        }
+        finally { handle.Free(); }
+        texture.SetPixels(width, height, pixels);
+    }
+
+    /// <summary>The texture as a JPEG file of the given quality (0–100); transparency is dropped.</summary>
+    public static byte[] EncodeJpeg(Texture texture, int quality)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        using var image = ToImage(texture);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality)
+            ?? throw new InvalidOperationException("The picture could not be encoded as JPEG.");
+        return data.ToArray();
+    }
+
+    private static SKImage ToImage(Texture texture)
+    {
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        return SKImage.FromPixelCopy(info, texture.Pixels, info.RowBytes)
+            ?? throw new InvalidOperationException("The picture could not be read.");
+    }
+}
