@@ -42,7 +42,7 @@ internal static class ServerCommands
 {
     public static async Task<int> ServeAsync(TandrelServerOptions options, CancellationToken cancellation)
     {
-        await using var host = await TandrelServerHost.StartAsync(options, cancellation: cancellation);
+        await using var host = await TandrelServerHost.StartStandaloneAsync(options, cancellation);
         await host.WaitForShutdownAsync(cancellation);
         return 0;
     }

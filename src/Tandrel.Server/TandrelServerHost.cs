@@ -52,11 +52,15 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     public static Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken cancellation = default) => StartAsync(options, logging, null, cancellation);
 
+    /// <summary>The standalone program: like <see cref="StartAsync(TandrelServerOptions, Action{ILoggingBuilder}?, CancellationToken)"/>, and Ctrl+C or SIGTERM stop the server.</summary>
+    internal static Task<TandrelServerHost> StartStandaloneAsync(TandrelServerOptions options, CancellationToken cancellation) =>
+        StartAsync(options, null, null, cancellation, consoleLifetime: true);
+
     /// <summary>Starts with further operations registered after the server's own (used by the tests).</summary>
     internal static async Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
-        Action<OperationTable>? moreOperations, CancellationToken cancellation)
+        Action<OperationTable>? moreOperations, CancellationToken cancellation, bool consoleLifetime = false)
     {
-        var app = Build(options, logging, moreOperations);
+        var app = Build(options, logging, moreOperations, consoleLifetime);
         try
         {
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server");
@@ -67,7 +71,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
 
             await app.StartAsync(cancellation);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
+            var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");
             app.Services.GetRequiredService<ResetPasswordPages>().PublicBase =
                 options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
             logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, options.DatabasePath);
@@ -94,7 +98,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     }
 
     private static WebApplication Build(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
-        Action<OperationTable>? moreOperations)
+        Action<OperationTable>? moreOperations, bool consoleLifetime)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -121,12 +125,13 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
 
         var services = builder.Services;
+        // Embedded, the server leaves the process's signals to its owner and stops only when asked.
+        if (!consoleLifetime) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         AddServerServices(services, options);
         services.AddSingleton(ReadReferenceData);
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<SessionCache>();
         services.AddSingleton(_ =>
         {
             var table = ServerOperations.Register(new OperationTable());
@@ -166,4 +171,10 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -48,6 +48,13 @@ public sealed class TandrelServerOptions
     public int FailedLoginsPerClient { get; set; } = 20;
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// How long sessions and profiles read from the database are served from memory. Writes through this server take
+    /// effect at once; changes by another process on the same database (a second server, the operator commands) are
+    /// seen after at most this time. Zero turns the cache off.
+    /// </summary>
+    public TimeSpan CacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
+
     public MailOptions Mail { get; set; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;

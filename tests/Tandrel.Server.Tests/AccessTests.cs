@@ -66,7 +66,9 @@ public class AccessTests
     [Fact]
     public async Task OperatorOnlyOperationsNeedTheGrantedRole()
     {
-        await using var rig = await ServerRig.StartAsync(moreOperations: t => t.Add<OperatorProbe>("admin", "probe", AccessRule.Operator));
+        // The grant command works on the database from outside the server, which sees it once its cache has aged: no cache here.
+        await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero,
+            t => t.Add<OperatorProbe>("admin", "probe", AccessRule.Operator));
         var user = await rig.NewUserAsync("op@example.com");
         Assert.Contains("operator", await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "admin", "probe"));
 

@@ -62,6 +62,7 @@ public class AccountEndpointTests
         await using var rig = await ServerRig.StartAsync();
         var user = await rig.NewUserAsync("kiri@example.com");
         var other = await rig.LoginAsync("kiri@example.com");
+        await rig.CallAsync(user, "userData", "getUserData", ServerRig.UserId(user.Id));
 
         var logout = await rig.AccountAsync(("action", "Logout"), ("token", user.Token));
         Assert.Equal("true", logout["success"]);
@@ -133,5 +134,39 @@ public class AccountEndpointTests
         var records = JsonNode.Parse(json)!.AsArray();
         Assert.Equal("false", (string?)records[0]!["success"]);
         Assert.Equal("Unknown action", (string?)records[0]!["message"]);
+    }
+
+    [Theory]
+    [InlineData("tandrel", "true")]
+    [InlineData("other-game", "false")]
+    [InlineData(null, "false")]
+    public async Task ConfiguredGameIdentifierMustMatch(string? gameId, string success)
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.GameId = "tandrel");
+        var fields = new List<(string, string)> { ("action", "CreateUser"), ("email", "kiri@example.com"), ("password", ServerRig.Password) };
+        if (gameId is not null) fields.Add(("gameid", gameId));
+        var answer = await rig.AccountAsync(fields.ToArray());
+        Assert.Equal(success, answer["success"]);
+        if (success == "false") Assert.Equal("Unknown game", answer["message"]);
+    }
+
+    [Fact]
+    public async Task QueryParametersAndBearerHeaderWorkLikePostedFields()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        await rig.CreateAccountAsync("kiri@example.com");
+        var query = $"?action=AuthorizeUser&username={Uri.EscapeDataString("kiri@example.com")}&password={Uri.EscapeDataString(ServerRig.Password)}";
+        var login = AccountProtocol.Decode(await rig.Http.GetStringAsync(rig.Host.AccountAddress + query))![0];
+        Assert.Equal("true", login["success"]);
+        var user = new User(int.Parse(login["uid"]), login["user_email"], login["token"]);
+        await rig.CallAsync(user, "locations", "getLocations");
+
+        using var logout = new HttpRequestMessage(HttpMethod.Post, rig.Host.AccountAddress)
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("action", "Logout")]),
+        };
+        logout.Headers.Authorization = new("Bearer", user.Token);
+        (await rig.Http.SendAsync(logout)).Dispose();
+        await rig.RefusedAsync(user.Token, HttpStatusCode.Unauthorized, "locations", "getLocations");
     }
 }

@@ -90,4 +90,23 @@ public class PersistenceTests
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public async Task MissingDataFilesAreLoadedAtALaterStartAndNeverTwice()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "tandrel-tests", "no-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        await using var rig = await ServerRig.StartAsync(o => o.DataFolder = empty);
+        var user = await rig.NewUserAsync("kiri@example.com");
+        Assert.Empty((await rig.CallAsync(user, "locations", "getLocations")).EnumerateArray());
+
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures")))
+            File.Copy(file, Path.Combine(empty, Path.GetFileName(file)));
+        await rig.RestartAsync();
+        Assert.Equal(4, (await rig.CallAsync(user, "locations", "getLocations")).GetArrayLength());
+        await rig.RestartAsync();
+        Assert.Equal(4, (await rig.CallAsync(user, "locations", "getLocations")).GetArrayLength());
+        Assert.Equal(3, (await rig.CallAsync(user, "countryCodes", "getCountryCodes")).GetArrayLength());
+        Directory.Delete(empty, true);
+    }
 }

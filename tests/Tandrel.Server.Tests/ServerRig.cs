@@ -38,13 +38,14 @@ public sealed class ServerRig : IAsyncDisposable
         LogLevel = LogLevel.Warning,
     };
 
-    public static async Task<ServerRig> StartAsync(Action<TandrelServerOptions>? configure = null, Action<OperationTable>? moreOperations = null)
+    public static async Task<ServerRig> StartAsync(Action<TandrelServerOptions>? configure = null, Action<OperationTable>? moreOperations = null,
+        Action<ILoggingBuilder>? logging = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var options = OptionsFor(folder);
         configure?.Invoke(options);
-        var host = await TandrelServerHost.StartAsync(options, null, moreOperations, CancellationToken.None);
+        var host = await TandrelServerHost.StartAsync(options, logging, moreOperations, CancellationToken.None);
         return new ServerRig(folder, host);
     }
 

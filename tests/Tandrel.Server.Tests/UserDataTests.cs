@@ -41,7 +41,12 @@ public class UserDataTests
         Assert.Equal("5/3/2027", read.GetProperty("golferMembershipExpiry").GetString());
         Assert.Equal(12.5, read.GetProperty("golferHandicap").GetDouble());
         Assert.Equal(JsonValueKind.Array, read.GetProperty("locations").ValueKind);
-        Assert.DoesNotContain("clubName", Names(read));
+        Assert.Equal(
+            ["userId", "userType", "emailAddress", "phoneCountryId", "phoneCountryName", "phoneCountryPrefix", "phoneCountryCode",
+             "phoneNumber", "primaryLocationId", "continent", "country", "region", "defaultLatitude", "defaultLongitude",
+             "defaultRadius", "golferFirstName", "golferLastName", "golferGender", "golferClubId", "golferPlaceholderClubName",
+             "golferMembershipId", "golferMembershipExpiry", "golferHandicap", "locations"],
+            Names(read));
     }
 
     [Fact]
@@ -56,7 +61,11 @@ public class UserDataTests
         Assert.Equal("Morag Reid", saved.GetProperty("clubContactName").GetString());
         Assert.Equal(917, saved.GetProperty("clubId").GetInt32());
         Assert.Equal("Fife", saved.GetProperty("region").GetString());
-        Assert.DoesNotContain("golferFirstName", Names(saved));
+        Assert.Equal(
+            ["userId", "userType", "emailAddress", "phoneCountryId", "phoneCountryName", "phoneCountryPrefix", "phoneCountryCode",
+             "phoneNumber", "primaryLocationId", "continent", "country", "region", "defaultLatitude", "defaultLongitude",
+             "defaultRadius", "clubName", "clubContactName", "clubId"],
+            Names(saved));
 
         var info = await rig.CallAsync(golfer, "userDetails", "getClubInfo", new JsonObject { ["clubId"] = 917 });
         Assert.Equal("St Andrews Links", info.GetProperty("clubName").GetString());
@@ -69,6 +78,10 @@ public class UserDataTests
         Assert.Equal("Europe", info.GetProperty("addressContinent").GetString());
         Assert.Equal("United Kingdom", info.GetProperty("addressCountry").GetString());
         Assert.Equal("Fife", info.GetProperty("addressRegion").GetString());
+        Assert.Equal(
+            ["userId", "clubId", "clubName", "phoneCountryId", "phoneCountryName", "phoneCountryPrefix", "phoneCountryCode",
+             "phoneNumber", "emailAddress", "addressContinent", "addressCountry", "addressRegion"],
+            Names(info));
     }
 
     [Fact]
@@ -92,6 +105,10 @@ public class UserDataTests
         Assert.Equal("Oceania", info.GetProperty("addressContinent").GetString());
         Assert.Equal("New Zealand", info.GetProperty("addressCountry").GetString());
         Assert.Equal("Auckland", info.GetProperty("addressRegion").GetString());
+        Assert.Equal(
+            ["userId", "golferFirstName", "golferLastName", "phoneCountryId", "phoneCountryName", "phoneCountryPrefix",
+             "phoneCountryCode", "phoneNumber", "emailAddress", "addressContinent", "addressCountry", "addressRegion"],
+            Names(info));
     }
 
 

@@ -38,11 +38,6 @@ internal sealed class AccountEndpoint
             await Plain(context, e.StatusCode, e.StatusCode == 413 ? "Request body too large" : "Malformed form");
             return;
         }
-        catch (InvalidDataException)
-        {
-            await Plain(context, 400, "Malformed form");
-            return;
-        }
 
         var record = Answer(fields, context);
         context.Response.ContentType = "text/plain; charset=utf-8";
@@ -124,7 +119,8 @@ internal sealed class AccountEndpoint
             foreach (var (name, values) in source) fields[name] = values.ToString();
         }
         Add(request.Query);
-        if (request.HasFormContentType) Add(await request.ReadFormAsync());
+        if (request.HasFormContentType)
+            Add(await FormReader.TryReadAsync(request) ?? throw new BadHttpRequestException("Malformed form", StatusCodes.Status400BadRequest));
         return fields;
     }
 

@@ -14,11 +14,13 @@ internal sealed class AccountStore
 {
     private readonly Database _database;
     private readonly TimeProvider _clock;
+    private readonly ReadCache<string, AccountUser> _sessions;
 
-    public AccountStore(Database database, TimeProvider clock)
+    public AccountStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
         _database = database;
         _clock = clock;
+        _sessions = new ReadCache<string, AccountUser>(clock, options.CacheLifetime);
     }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
@@ -62,27 +64,38 @@ internal sealed class AccountStore
         return token;
     }
 
+    /// <summary>The account of a valid, unexpired session token, or null.</summary>
     public AccountUser? FindSession(string token)
     {
+        var hash = SecretTokens.HashOf(token);
+        if (_sessions.TryGet(hash, out var cached)) return cached;
         using var connection = _database.Open();
         var row = connection.QuerySingleOrDefault<UserRow>(
-            "SELECT u.id AS Id, u.email AS Email, u.is_operator AS IsOperator FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
-            new { Hash = SecretTokens.HashOf(token), Now });
-        return row is null ? null : new AccountUser(row.Id, row.Email, row.IsOperator != 0);
+            "SELECT u.id AS Id, u.email AS Email, u.is_operator AS IsOperator, s.expires_at AS ExpiresAt FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
+            new { Hash = hash, Now });
+        if (row is null) return null;
+        var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
+        _sessions.Set(hash, user, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
+        return user;
     }
 
     public bool RevokeSession(string token)
     {
+        var hash = SecretTokens.HashOf(token);
+        _sessions.Remove(hash);
         using var connection = _database.Open();
-        return connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = SecretTokens.HashOf(token) }) > 0;
+        return connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
     }
 
     /// <summary>Grants or removes the operator role; false when no account has that address.</summary>
     public bool SetOperator(string email, bool isOperator)
     {
         using var connection = _database.Open();
-        return connection.Execute("UPDATE users SET is_operator = @Flag WHERE email_key = @Key",
+        var changed = connection.Execute("UPDATE users SET is_operator = @Flag WHERE email_key = @Key",
             new { Flag = isOperator ? 1 : 0, Key = EmailKey(email) }) > 0;
+        var key = EmailKey(email);
+        _sessions.RemoveWhere(u => EmailKey(u.Email) == key);
+        return changed;
     }
 
     public string CreateResetToken(int userId, TimeSpan lifetime)
@@ -116,6 +129,7 @@ internal sealed class AccountStore
         connection.Execute("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, transaction);
         connection.Execute("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, transaction);
         transaction.Commit();
+        _sessions.RemoveWhere(u => u.Id == userId);
         return true;
     }
 
@@ -125,5 +139,6 @@ internal sealed class AccountStore
         public string Email { get; set; } = "";
         public string PasswordHash { get; set; } = "";
         public int IsOperator { get; set; }
+        public long ExpiresAt { get; set; }
     }
 }

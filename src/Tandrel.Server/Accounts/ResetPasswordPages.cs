@@ -49,7 +49,7 @@ internal sealed class ResetPasswordPages
 
     private async Task RequestAsync(HttpContext http)
     {
-        var form = await http.Request.ReadFormAsync();
+        var form = await ReadFormAsync(http);
         var email = form["email"].ToString().Trim();
         if (!AccountService.IsValidEmail(email))
         {
@@ -61,18 +61,18 @@ internal sealed class ResetPasswordPages
         {
             var token = _accounts.Store.CreateResetToken(account.Id, _options.ResetTokenLifetime);
             var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
-            var message = new MimeMessage();
-            message.From.Add(MailboxAddress.Parse(_options.Mail.From));
-            message.To.Add(MailboxAddress.Parse(account.Email));
-            message.Subject = "Reset your Tandrel password";
-            message.Body = new TextPart("plain")
-            {
-                Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
-                       $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
-                       "If you did not ask for this, ignore this message; your password stays as it is.\n",
-            };
             try
             {
+                var message = new MimeMessage();
+                message.From.Add(MailboxAddress.Parse(_options.Mail.From));
+                message.To.Add(MailboxAddress.Parse(account.Email));
+                message.Subject = "Reset your Tandrel password";
+                message.Body = new TextPart("plain")
+                {
+                    Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
+                           $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
+                           "If you did not ask for this, ignore this message; your password stays as it is.\n",
+                };
                 await _mail.SendAsync(message, http.RequestAborted);
                 _logger.LogInformation("Password reset link sent for user {UserId}", account.Id);
             }
@@ -87,7 +87,7 @@ internal sealed class ResetPasswordPages
 
     private async Task ConfirmAsync(HttpContext http)
     {
-        var form = await http.Request.ReadFormAsync();
+        var form = await ReadFormAsync(http);
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();
@@ -109,6 +109,9 @@ internal sealed class ResetPasswordPages
         var changed = _accounts.Store.ResetPassword(token, _accounts.HashPassword(password));
         await Page(http, Paragraph(changed ? ChangedText : InvalidLinkText));
     }
+
+    private static async Task<IFormCollection> ReadFormAsync(HttpContext http) =>
+        await FormReader.TryReadAsync(http.Request) ?? FormCollection.Empty;
 
     private string RequestForm(string error) => $"""
         <p>Enter the e-mail address of your account. We will send you a link to choose a new password.</p>
@@ -139,6 +142,8 @@ internal sealed class ResetPasswordPages
         http.Response.ContentType = "text/html; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
+        http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+        http.Response.Headers.XFrameOptions = "DENY";
         return http.Response.WriteAsync($$"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">

@@ -9,13 +9,13 @@ namespace Tandrel.Server.Api;
 internal sealed class ApiEndpoint
 {
     private readonly OperationTable _table;
-    private readonly SessionCache _sessions;
+    private readonly AccountStore _sessions;
     private readonly TandrelServerOptions _options;
     private readonly IServiceProvider _services;
     private readonly ILogger<ApiEndpoint> _logger;
     private long _requestCounter;
 
-    public ApiEndpoint(OperationTable table, SessionCache sessions, TandrelServerOptions options, IServiceProvider services,
+    public ApiEndpoint(OperationTable table, AccountStore sessions, TandrelServerOptions options, IServiceProvider services,
         ILogger<ApiEndpoint> logger)
     {
         _table = table;
@@ -89,7 +89,7 @@ internal sealed class ApiEndpoint
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = header[scheme.Length..].Trim();
-        return token.Length == 0 ? null : _sessions.Find(token);
+        return token.Length == 0 ? null : _sessions.FindSession(token);
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpContext http)
@@ -97,7 +97,19 @@ internal sealed class ApiEndpoint
         var limit = _options.MaxRequestBodyBytes;
         if (http.Request.ContentLength is { } length && length > limit)
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
-        using var buffer = new MemoryStream(http.Request.ContentLength is { } l ? (int)l : 1024);
+        if (http.Request.ContentLength is { } known)
+        {
+            var body = new byte[known];
+            var filled = 0;
+            while (filled < body.Length)
+            {
+                var n = await http.Request.Body.ReadAsync(body.AsMemory(filled), http.RequestAborted);
+                if (n == 0) throw new BadHttpRequestException("short body", StatusCodes.Status400BadRequest);
+                filled += n;
+            }
+            return body;
+        }
+        using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)

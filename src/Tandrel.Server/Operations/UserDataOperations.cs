@@ -29,7 +29,7 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
     {
         var userId = context.RequireInt("userId");
         var data = context.RequireArray("data");
-        var existing = profiles.Find(userId);
+        var existing = profiles.FindFresh(userId);
         var profile = existing?.Copy() ?? new Profile { UserId = userId, EmailAddress = context.UserEmail };
 
         foreach (var entry in data.EnumerateArray())

@@ -43,26 +43,35 @@ internal sealed class ProfileStore
 
     private readonly Database _database;
     private readonly TimeProvider _clock;
+    private readonly ReadCache<int, (Profile? Profile, IReadOnlyList<int> AreaIds)> _cache;
 
-    public ProfileStore(Database database, TimeProvider clock)
+    public ProfileStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
         _database = database;
         _clock = clock;
+        _cache = new ReadCache<int, (Profile?, IReadOnlyList<int>)>(clock, options.CacheLifetime);
     }
 
-    public Profile? Find(int userId)
+    /// <summary>The profile, or null. The object may be shared: copy it before changing it.</summary>
+    public Profile? Find(int userId) => FindWithAreas(userId).Profile;
+
+    /// <summary>The profile as stored now, bypassing the cache (for changes).</summary>
+    public Profile? FindFresh(int userId)
     {
-        using var connection = _database.Open();
-        return connection.QuerySingleOrDefault<Profile>($"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId });
+        _cache.Remove(userId);
+        return Find(userId);
     }
 
     /// <summary>The profile with its further areas in their stored order (golfers only).</summary>
     public (Profile? Profile, IReadOnlyList<int> AreaIds) FindWithAreas(int userId)
     {
+        if (_cache.TryGet(userId, out var cached)) return cached;
         using var connection = _database.Open();
         var profile = connection.QuerySingleOrDefault<Profile>($"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId });
-        if (profile is null || !profile.IsGolfer) return (profile, []);
-        var areas = connection.Query<int>("SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }).AsList();
+        IReadOnlyList<int> areas = profile is { IsGolfer: true }
+            ? connection.Query<int>("SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }).AsList()
+            : [];
+        _cache.Set(userId, (profile, areas));
         return (profile, areas);
     }
 
@@ -76,6 +85,7 @@ internal sealed class ProfileStore
     /// <summary>Inserts or replaces the profile; false when its club number belongs to another club.</summary>
     public bool Save(Profile profile)
     {
+        _cache.Remove(profile.UserId);
         using var connection = _database.Open();
         try
         {
@@ -104,6 +114,7 @@ internal sealed class ProfileStore
                     profile.GolferMembershipExpiry, profile.GolferHandicap, profile.ClubName, profile.ClubContactName,
                     profile.ClubNumber, UpdatedAt = _clock.GetUtcNow().ToUnixTimeSeconds(),
                 });
+            _cache.Remove(profile.UserId);
             return true;
         }
         catch (Exception e) when (_database.IsUniqueViolation(e))
@@ -121,6 +132,7 @@ internal sealed class ProfileStore
         connection.Execute("INSERT INTO golfer_areas (user_id, position, area_id) VALUES (@UserId, @Position, @AreaId)",
             areaIds.Select((id, i) => new { UserId = userId, Position = i, AreaId = id }), transaction);
         transaction.Commit();
+        _cache.Remove(userId);
     }
 
     public byte[]? FindIcon(int userId)
