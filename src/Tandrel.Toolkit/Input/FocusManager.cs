@@ -45,9 +45,15 @@ public static class FocusManager
         selectionChanged.Invoke(selected);
     }
 
-    /// <summary>The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order.</summary>
+    /// <summary>
+    /// The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order; when a
+    /// <see cref="FocusScope"/> is shown, only those inside the topmost one.
+    /// </summary>
     public static List<Selectable> TabOrder(UiObject root)
     {
+        var scopes = root.GetComponentsInChildren<FocusScope>();
+        scopes.RemoveAll(s => !s.enabled);
+        if (scopes.Count > 0) root = scopes[^1].gameObject;
         var all = root.GetComponentsInChildren<Selectable>();
         all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable());
         return all;

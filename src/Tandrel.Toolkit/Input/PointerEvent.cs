@@ -31,7 +31,10 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 /// <summary>Receives a press and release on the same object without a drag to another handler in between.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 
-/// <summary>Receives drags that start on the object: a press followed by a move beyond the drag threshold.</summary>
+/// <summary>
+/// Receives drags that start on the object: a press followed by a move beyond the drag threshold. OnBeginDrag is
+/// followed by OnDrag for the same move (its delta covering the whole way from the press), then OnDrag per move.
+/// </summary>
 public interface IDragHandler
 {
     void OnBeginDrag(PointerEvent e);

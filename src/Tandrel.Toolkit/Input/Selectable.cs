@@ -39,6 +39,12 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
         targetGraphic ??= gameObject.GetComponent<Graphic>();
     }
 
+    // A graphic added after the control is picked up here.
+    protected override void Start()
+    {
+        targetGraphic ??= gameObject.GetComponent<Graphic>();
+    }
+
     protected internal override void OnCloned()
     {
         // the remapped graphic must point back at this copy

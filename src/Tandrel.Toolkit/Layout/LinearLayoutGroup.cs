@@ -40,11 +40,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     private bool Controls(Axis a) => a == Axis.Horizontal ? childControlWidth : childControlHeight;
     private bool Expands(Axis a) => a == Axis.Horizontal ? childForceExpandWidth : childForceExpandHeight;
 
-    private static float Current(UiObject c, Axis a, Rect groupRect)
-    {
-        var r = c.ComputeRect(groupRect);
-        return a == Axis.Horizontal ? r.Width : r.Height;
-    }
+    // A size the group does not control is the child's own: its sizeDelta, which is its size once the group has
+    // anchored it to a point.
+    private static float Current(UiObject c, Axis a, Rect groupRect) => a == Axis.Horizontal ? c.sizeDelta.X : c.sizeDelta.Y;
 
     private static float Preferred(UiObject c, Axis a, float width)
     {

@@ -35,6 +35,14 @@ public sealed class UiRuntime : IDisposable
         SynchronizationContext.SetSynchronizationContext(synchronizationContext);
         root = new UiRoot(layers);
         (backend as IRuntimeAware)?.Attach(this);
+        TaskScheduler.UnobservedTaskException += LogUnobserved;
+    }
+
+    // A faulted task nobody awaited is at least logged.
+    private static void LogUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Log.Exception(e.Exception, "Unobserved exception in a background task");
+        e.SetObserved();
     }
 
     public IUiBackend backend { get; }
@@ -139,6 +147,7 @@ public sealed class UiRuntime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        TaskScheduler.UnobservedTaskException -= LogUnobserved;
         Scheduler.CancelAll();
         if (Current == this) Current = null;
         if (SynchronizationContext.Current == synchronizationContext)

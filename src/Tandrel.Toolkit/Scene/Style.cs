@@ -8,10 +8,13 @@ public record struct ColorBlock(Color normalColor, Color highlightedColor, Color
 
 /// <summary>
 /// The toolkit's default look: colours and sizes the components take when they are created. Replace
-/// <see cref="current"/> (or change its fields) before building the interface to restyle it.
+/// <see cref="current"/> (or change its fields) before building the interface to restyle it; a new
+/// <see cref="UiRuntime"/> starts with the default style.
 /// </summary>
 public sealed class Style
 {
+    static Style() => SceneStatics.Register(() => current = new Style());
+
     /// <summary>The style new components take their look from.</summary>
     public static Style current = new();
 

@@ -1,0 +1,492 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tandrel.Toolkit;
+
+/// <summary>
+/// A text entry box, single or multi-line. While focused it edits: typing (filtered by
+/// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Home/End, Ctrl for
+/// words or the whole text), selection (Shift+arrows, mouse drag, double-click for a word, Ctrl+A),
+/// Backspace/Delete, and Ctrl+C/X/V through the backend's clipboard. Enter in a single-line field submits and ends
+/// the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
+/// (typing or the <see cref="text"/> setter), <see cref="onEndEdit"/> once per edit when it ends, and
+/// <see cref="onSubmit"/> on Enter. Text set from code is not filtered.
+/// </summary>
+public sealed class InputField : Selectable, IDragHandler
+{
+    private string _text = "";
+    private int caret;
+    private int anchor;
+    private float scrollX;
+    private float scrollY;
+    private double caretResetTime;
+    private bool editing;
+    private List<TextLine> lines = new();
+    private List<StyleSpan> spans = new();
+    private string layoutText = "";
+    private float layoutWidth = -1;
+    private float layoutFont = -1;
+
+    public readonly UiEvent<string> onValueChanged = new();
+    public readonly UiEvent<string> onEndEdit = new();
+    public readonly UiEvent<string> onSubmit = new();
+
+    public string placeholder = "";
+    public ContentType contentType = ContentType.Standard;
+    public bool multiLine;
+    /// <summary>Most characters the user can enter; 0 = no limit.</summary>
+    public int characterLimit;
+    /// <summary>When true the text can be selected and copied but not changed.</summary>
+    public bool readOnly;
+    /// <summary>The character shown for each character of a password.</summary>
+    public char maskCharacter = '•';
+
+    public float fontSize = Style.current.fontSizeBody;
+    public Color textColor = Style.current.text;
+    public Color placeholderColor = Style.current.placeholder;
+    public Color selectionColor = Style.current.selection;
+    public Color caretColor = Style.current.text;
+    public Padding textPadding = new(12, 12, 10, 10);
+
+    /// <summary>The text. Setting it from code fires <see cref="onValueChanged"/> when it differs.</summary>
+    public string text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>True while the field is being edited (it has the focus).</summary>
+    public bool isEditing => editing;
+
+    public int caretPosition
+    {
+        get => caret;
+        set { caret = anchor = Math.Clamp(value, 0, _text.Length); ResetBlink(); }
+    }
+
+    public int selectionStart => Math.Min(caret, anchor);
+    public int selectionEnd => Math.Max(caret, anchor);
+    public string selectedText => _text.Substring(selectionStart, selectionEnd - selectionStart);
+
+    /// <summary>Selects text[start..end) with the caret at the end.</summary>
+    public void SetSelection(int start, int end)
+    {
+        anchor = Math.Clamp(start, 0, _text.Length);
+        caret = Math.Clamp(end, 0, _text.Length);
+        ResetBlink();
+    }
+
+    public override CursorKind cursor => CursorKind.IBeam;
+
+    private bool isPassword => contentType == ContentType.Password;
+
+    /// <summary>What is drawn: the text, or one mask character per character of a password.</summary>
+    public string displayText => isPassword ? new string(maskCharacter, _text.Length) : _text;
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        lines = new List<TextLine>();
+        spans = new List<StyleSpan>();
+        layoutWidth = -1;
+        editing = false;
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
+        if (value == _text) return;
+        _text = value;
+        caret = Math.Min(caret, _text.Length);
+        anchor = Math.Min(anchor, _text.Length);
+        if (notify) onValueChanged.Invoke(_text);
+    }
+
+    private void ResetBlink() => caretResetTime = Time.timeAsDouble;
+
+    // ---- focus ----
+
+    public override void OnSelect()
+    {
+        editing = true;
+        if (FocusManager.focusFromKeyboard) SetSelection(0, _text.Length);
+        else caretPosition = _text.Length;
+    }
+
+    public override void OnDeselect()
+    {
+        if (!editing) return;
+        editing = false;
+        anchor = caret;
+        scrollX = 0;
+        onEndEdit.Invoke(_text);
+    }
+
+    private void EndEdit()
+    {
+        if (FocusManager.selected == this) FocusManager.Select(null);
+    }
+
+    // ---- keyboard ----
+
+    public override void OnTextInput(string typed)
+    {
+        if (!editing || readOnly || !IsInteractable()) return;
+        Insert(typed);
+    }
+
+    /// <summary>Inserts text at the caret (replacing the selection) as if typed, filtered and limited.</summary>
+    public void Insert(string s)
+    {
+        var sb = new StringBuilder(_text);
+        int start = selectionStart;
+        sb.Remove(start, selectionEnd - start);
+        int at = start;
+        foreach (char raw in s)
+        {
+            char c = raw == '\r' ? '\n' : raw;
+            if (raw == '\r' && s.Contains("\r\n")) continue;
+            if (c == '\t') c = ' ';
+            if (characterLimit > 0 && sb.Length >= characterLimit) break;
+            if (!ContentFilter.Accepts(contentType, sb.ToString(), at, c, multiLine)) continue;
+            sb.Insert(at, c);
+            at++;
+        }
+        var result = sb.ToString();
+        caret = anchor = at;
+        ResetBlink();
+        if (result != _text)
+        {
+            _text = result;
+            onValueChanged.Invoke(_text);
+        }
+    }
+
+    private void DeleteRange(int start, int end)
+    {
+        if (end <= start) return;
+        _text = _text.Remove(start, end - start);
+        caret = anchor = start;
+        ResetBlink();
+        onValueChanged.Invoke(_text);
+    }
+
+    public override bool OnKey(KeyEvent e)
+    {
+        if (!editing) return false;
+        bool shift = e.Shift, ctrl = e.Control;
+        bool canEdit = !readOnly && IsInteractable();
+        switch (e.Key)
+        {
+            case Key.Escape:
+                EndEdit();
+                return true;
+            case Key.Enter or Key.KeypadEnter:
+                if (multiLine && !ctrl)
+                {
+                    if (canEdit) Insert("\n");
+                    return true;
+                }
+                onSubmit.Invoke(_text);
+                EndEdit();
+                return true;
+            case Key.Left:
+                if (!shift && caret != anchor) MoveTo(selectionStart, false);
+                else MoveTo(ctrl ? WordLeft(caret) : Math.Max(0, caret - 1), shift);
+                return true;
+            case Key.Right:
+                if (!shift && caret != anchor) MoveTo(selectionEnd, false);
+                else MoveTo(ctrl ? WordRight(caret) : Math.Min(_text.Length, caret + 1), shift);
+                return true;
+            case Key.Up when multiLine:
+                MoveTo(VerticalMove(-1), shift);
+                return true;
+            case Key.Down when multiLine:
+                MoveTo(VerticalMove(+1), shift);
+                return true;
+            case Key.Home:
+                MoveTo(ctrl || !multiLine ? 0 : LineStartOf(caret), shift);
+                return true;
+            case Key.End:
+                MoveTo(ctrl || !multiLine ? _text.Length : LineEndOf(caret), shift);
+                return true;
+            case Key.Backspace:
+                if (!canEdit) return true;
+                if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
+                else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : caret - 1, caret);
+                return true;
+            case Key.Delete:
+                if (!canEdit) return true;
+                if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
+                else if (caret < _text.Length) DeleteRange(caret, ctrl ? WordRight(caret) : caret + 1);
+                return true;
+            case Key.A when ctrl:
+                SetSelection(0, _text.Length);
+                return true;
+            case Key.C when ctrl:
+                if (!isPassword && caret != anchor) Clipboard()?.SetClipboardText(selectedText);
+                return true;
+            case Key.X when ctrl:
+                if (!isPassword && caret != anchor)
+                {
+                    Clipboard()?.SetClipboardText(selectedText);
+                    if (canEdit) DeleteRange(selectionStart, selectionEnd);
+                }
+                return true;
+            case Key.V when ctrl:
+                if (canEdit)
+                {
+                    var clip = Clipboard()?.GetClipboardText() ?? "";
+                    if (clip.Length > 0) Insert(clip);
+                }
+                return true;
+            case Key.Tab:
+                return false;
+        }
+        // Other keys with Ctrl or Alt are shortcuts of the app; plain keys arrive as text.
+        return !ctrl && !e.Alt && e.Key != Key.Tab;
+    }
+
+    private static IUiBackend? Clipboard() => UiRuntime.Current?.backend;
+
+    private void MoveTo(int index, bool extend)
+    {
+        caret = Math.Clamp(index, 0, _text.Length);
+        if (!extend) anchor = caret;
+        ResetBlink();
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
+
+    private int WordLeft(int i)
+    {
+        while (i > 0 && !IsWordChar(_text[i - 1])) i--;
+        while (i > 0 && IsWordChar(_text[i - 1])) i--;
+        return i;
+    }
+
+    private int WordRight(int i)
+    {
+        while (i < _text.Length && !IsWordChar(_text[i])) i++;
+        while (i < _text.Length && IsWordChar(_text[i])) i++;
+        return i;
+    }
+
+    /// <summary>The word (or run of other characters) around an index, as [start, end).</summary>
+    public (int start, int end) WordAt(int i)
+    {
+        if (_text.Length == 0) return (0, 0);
+        i = Math.Clamp(i, 0, _text.Length - 1);
+        if (i > 0 && i == _text.Length) i--;
+        bool word = IsWordChar(_text[i]);
+        int s = i, e = i;
+        while (s > 0 && IsWordChar(_text[s - 1]) == word && _text[s - 1] != '\n') s--;
+        while (e < _text.Length && IsWordChar(_text[e]) == word && _text[e] != '\n') e++;
+        return (s, e);
+    }
+
+    // ---- layout of the shown text ----
+
+    private Rect Inner(Rect rect) => new(rect.X + textPadding.left, rect.Y + textPadding.bottom,
+        MathF.Max(0, rect.Width - textPadding.horizontal), MathF.Max(0, rect.Height - textPadding.vertical));
+
+    private List<TextLine> Lines(float width)
+    {
+        var shown = displayText;
+        if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && lines.Count > 0) return lines;
+        layoutText = shown;
+        layoutWidth = width;
+        layoutFont = fontSize;
+        spans.Clear();
+        if (shown.Length > 0) spans.Add(new StyleSpan(0, shown.Length, false, null));
+        TextLayout.Build(shown, spans, fontSize, multiLine, multiLine ? width : 0, 0, false, TextMetrics.measurer, lines);
+        return lines;
+    }
+
+    private int LineOf(int index, List<TextLine> l)
+    {
+        for (int i = 0; i < l.Count; i++)
+        {
+            if (index < l[i].start) return Math.Max(0, i - 1);
+            if (index <= l[i].end && (i == l.Count - 1 || index < l[i + 1].start)) return i;
+        }
+        return l.Count - 1;
+    }
+
+    private float XOf(int index, TextLine line)
+    {
+        var shown = displayText;
+        int e = Math.Clamp(index, line.start, Math.Min(line.end, shown.Length));
+        return TextMetrics.measurer.MeasureWidth(shown.AsSpan(line.start, e - line.start), fontSize, false);
+    }
+
+    private int IndexAtX(float x, TextLine line)
+    {
+        var shown = displayText;
+        var m = TextMetrics.measurer;
+        float acc = 0;
+        int end = Math.Min(line.end, shown.Length);
+        for (int i = line.start; i < end; i++)
+        {
+            float w = m.MeasureWidth(shown.AsSpan(i, 1), fontSize, false);
+            if (x < acc + w / 2) return i;
+            acc += w;
+        }
+        return end;
+    }
+
+    private float currentWidth => Inner(gameObject.worldRect).Width;
+
+    private int LineStartOf(int index)
+    {
+        var l = Lines(currentWidth);
+        return l[LineOf(index, l)].start;
+    }
+
+    private int LineEndOf(int index)
+    {
+        var l = Lines(currentWidth);
+        return l[LineOf(index, l)].end;
+    }
+
+    private int VerticalMove(int dir)
+    {
+        var l = Lines(currentWidth);
+        int li = LineOf(caret, l);
+        int target = li + dir;
+        if (target < 0) return 0;
+        if (target >= l.Count) return _text.Length;
+        return IndexAtX(XOf(caret, l[li]), l[target]);
+    }
+
+    /// <summary>The text index nearest a screen point.</summary>
+    public int IndexAtPoint(Vector2 p)
+    {
+        var inner = Inner(gameObject.worldRect);
+        var l = Lines(inner.Width);
+        float lh = TextMetrics.measurer.LineHeight(fontSize);
+        int li;
+        if (multiLine)
+        {
+            float fromTop = inner.YMax + scrollY - p.Y;
+            li = Math.Clamp((int)MathF.Floor(fromTop / lh), 0, l.Count - 1);
+        }
+        else li = 0;
+        return IndexAtX(p.X - inner.X + scrollX, l[li]);
+    }
+
+    // ---- pointer ----
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (!editing) return;
+        int i = IndexAtPoint(e.position);
+        if (e.clickCount == 2)
+        {
+            var (s, en) = WordAt(i);
+            SetSelection(s, en);
+        }
+        else if (e.clickCount >= 3) SetSelection(0, _text.Length);
+        else MoveTo(i, (e.modifiers & KeyModifiers.Shift) != 0);
+    }
+
+    public void OnBeginDrag(PointerEvent e) => OnDrag(e);
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!editing) return;
+        caret = IndexAtPoint(e.position);
+        ResetBlink();
+    }
+
+    public void OnEndDrag(PointerEvent e) { }
+
+    // ---- drawing ----
+
+    public override void Draw(DrawList list, Rect rect, float alpha)
+    {
+        var s = Style.current;
+        bool on = IsInteractable();
+        if (targetGraphic == null)
+        {
+            list.FillRect(rect, (on ? s.surface : s.disabledFill).MultiplyAlpha(alpha), s.controlCornerRadius);
+            list.StrokeRect(rect, (editing ? s.primary : s.border).MultiplyAlpha(alpha), editing ? 2 : 1, s.controlCornerRadius);
+        }
+        else if (editing) list.StrokeRect(rect, s.primary.MultiplyAlpha(alpha), 2, s.controlCornerRadius);
+
+        var inner = Inner(rect);
+        var m = TextMetrics.measurer;
+        float lh = m.LineHeight(fontSize);
+        var l = Lines(inner.Width);
+        list.PushClip(rect.Inflate(-1));
+
+        if (_text.Length == 0)
+        {
+            if (placeholder.Length > 0)
+            {
+                float top = multiLine ? inner.YMax : inner.Center.Y + lh / 2;
+                list.Text(new Rect(inner.X, top - lh, m.MeasureWidth(placeholder, fontSize, false), lh), placeholder, fontSize, false, placeholderColor.MultiplyAlpha(alpha));
+            }
+        }
+
+        int caretLine = LineOf(caret, l);
+        // keep the caret in view
+        if (editing)
+        {
+            float cx = XOf(caret, l[caretLine]);
+            if (!multiLine)
+            {
+                if (cx - scrollX > inner.Width) scrollX = cx - inner.Width;
+                if (cx < scrollX) scrollX = cx;
+                float textW = l[0].width;
+                scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, textW - inner.Width + s.caretWidth));
+            }
+            else
+            {
+                float cTop = caretLine * lh;
+                if (cTop < scrollY) scrollY = cTop;
+                if (cTop + lh > scrollY + inner.Height) scrollY = cTop + lh - inner.Height;
+            }
+        }
+        float firstTop = multiLine ? inner.YMax + scrollY : inner.Center.Y + lh / 2;
+        var tc = (on ? textColor : s.disabledText).MultiplyAlpha(alpha);
+
+        for (int i = 0; i < l.Count; i++)
+        {
+            var line = l[i];
+            float top = firstTop - i * lh;
+            if (top - lh > rect.YMax || top < rect.Y) continue;
+            float x0 = inner.X - scrollX;
+            if (editing && caret != anchor)
+            {
+                int a = Math.Max(selectionStart, line.start), b = Math.Min(selectionEnd, line.end);
+                if (b > a || (selectionStart <= line.start && selectionEnd > line.end))
+                {
+                    float sx = XOf(a, line), ex = XOf(b, line);
+                    if (selectionEnd > line.end && i < l.Count - 1) ex += m.MeasureWidth(" ", fontSize, false);
+                    list.FillRect(new Rect(x0 + sx, top - lh, MathF.Max(1, ex - sx), lh), selectionColor.MultiplyAlpha(alpha));
+                }
+            }
+            foreach (var p in line.pieces)
+                list.Text(new Rect(x0 + p.x, top - lh, p.width, lh), p.text, fontSize, false, tc);
+        }
+
+        if (editing && on && !readOnly)
+        {
+            double period = Math.Max(0.1, s.caretBlinkPeriod);
+            bool visible = ((Time.timeAsDouble - caretResetTime) % period) < period / 2;
+            if (visible)
+            {
+                float cx = inner.X - scrollX + XOf(caret, l[caretLine]);
+                float top = firstTop - caretLine * lh;
+                list.FillRect(new Rect(cx, top - lh, s.caretWidth, lh), caretColor.MultiplyAlpha(alpha));
+            }
+        }
+        list.PopClip();
+        base.Draw(list, rect, alpha);
+    }
+}

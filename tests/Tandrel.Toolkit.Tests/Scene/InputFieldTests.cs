@@ -1,0 +1,233 @@
+namespace Tandrel.Toolkit.Tests.Scene;
+
+public sealed class InputFieldTests : SceneTest
+{
+    private InputField Field(bool multiLine = false)
+    {
+        var f = Box("field", layer, 10, 600, 300, multiLine ? 120 : 40).AddComponent<InputField>();
+        f.multiLine = multiLine;
+        f.fontSize = 10; // 5 px per character in the headless metrics
+        f.textPadding = new Padding(10, 10, 10, 10);
+        return f;
+    }
+
+    private void Focus(InputField f)
+    {
+        ui.Click(f);
+        Assert.True(f.isEditing);
+    }
+
+    [Fact]
+    public void Typing_inserts_at_the_caret_and_editing_keys_work()
+    {
+        var f = Field();
+        var changes = new List<string>();
+        f.onValueChanged.AddListener(changes.Add);
+        Focus(f);
+        ui.TypeText("hello world");
+        ui.KeyPress(Key.Home);
+        ui.TypeText(">");
+        ui.KeyPress(Key.End);
+        ui.KeyPress(Key.Backspace);
+        ui.KeyPress(Key.Left, KeyModifiers.Control); // before "worl"
+        ui.KeyPress(Key.Delete);
+        Assert.Equal(">hello orl", f.text);
+        Assert.Equal([ "hello world", ">hello world", ">hello worl", ">hello orl" ], changes);
+    }
+
+    [Fact]
+    public void Shift_arrows_select_and_paste_replaces_the_selection()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("one two three");
+        ui.KeyPress(Key.Left, KeyModifiers.Control);
+        ui.KeyPress(Key.Left);
+        for (int i = 0; i < 3; i++) ui.KeyPress(Key.Left, KeyModifiers.Shift);
+        Assert.Equal("two", f.selectedText);
+
+        ui.KeyPress(Key.C, KeyModifiers.Control);
+        Assert.Equal("two", ui.clipboard);
+        ui.clipboard = "2";
+        ui.KeyPress(Key.V, KeyModifiers.Control);
+        Assert.Equal("one 2 three", f.text);
+
+        ui.KeyPress(Key.A, KeyModifiers.Control);
+        ui.KeyPress(Key.X, KeyModifiers.Control);
+        Assert.Equal("", f.text);
+        Assert.Equal("one 2 three", ui.clipboard);
+    }
+
+    [Fact]
+    public void Double_click_selects_a_word_and_drag_selects_a_range()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("alpha beta gamma");
+        // text starts at x = 20 (box at 10 + padding 10); 5 px per character
+        float y = 620;
+        ui.DoubleTap(20 + 5 * 7.2f, y);
+        Assert.Equal("beta", f.selectedText);
+
+        ui.RunSeconds(1);
+        ui.Drag(new System.Numerics.Vector2(20, y), new System.Numerics.Vector2(20 + 5 * 5, y));
+        Assert.Equal("alpha", f.selectedText);
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, "-12a3-4.5", "-12345")]
+    [InlineData(ContentType.DecimalNumber, "-1.2.3x-", "-1.23")]
+    [InlineData(ContentType.DecimalNumber, "..5", ".5")]
+    [InlineData(ContentType.EmailAddress, "a b@c@d.e", "ab@cd.e")]
+    [InlineData(ContentType.EmailAddress, "x+y_z@ex-ample.org", "x+y_z@ex-ample.org")]
+    [InlineData(ContentType.Standard, "tab\there", "tab here")]
+    [InlineData(ContentType.Password, "s3cr et!", "s3cr et!")]
+    public void Content_type_filters_typed_and_pasted_text(ContentType type, string input, string expected)
+    {
+        var f = Field();
+        f.contentType = type;
+        Focus(f);
+        ui.TypeText(input);
+        Assert.Equal(expected, f.text);
+
+        ui.KeyPress(Key.A, KeyModifiers.Control);
+        ui.KeyPress(Key.Delete);
+        ui.clipboard = input;
+        ui.KeyPress(Key.V, KeyModifiers.Control);
+        Assert.Equal(expected, f.text);
+    }
+
+    [Fact]
+    public void Minus_cannot_be_typed_in_front_of_an_existing_minus_or_after_digits()
+    {
+        var f = Field();
+        f.contentType = ContentType.IntegerNumber;
+        Focus(f);
+        ui.TypeText("5");
+        ui.KeyPress(Key.Home);
+        ui.TypeText("-");
+        ui.TypeText("-");
+        ui.KeyPress(Key.Home);
+        ui.TypeText("7");
+        Assert.Equal("-5", f.text);
+    }
+
+    [Fact]
+    public void Character_limit_cuts_typing_and_pasting()
+    {
+        var f = Field();
+        f.characterLimit = 5;
+        Focus(f);
+        ui.TypeText("abc");
+        ui.clipboard = "defgh";
+        ui.KeyPress(Key.V, KeyModifiers.Control);
+        Assert.Equal("abcde", f.text);
+        ui.TypeText("z");
+        Assert.Equal("abcde", f.text);
+    }
+
+    [Fact]
+    public void Password_is_masked_in_the_draw_list_and_cannot_be_copied()
+    {
+        var f = Field();
+        f.contentType = ContentType.Password;
+        Focus(f);
+        ui.TypeText("hunter2");
+        ui.RunFrame();
+        var texts = ui.DrawnTexts();
+        Assert.Contains("•••••••", texts);
+        Assert.DoesNotContain(texts, t => t.Contains("hunter"));
+
+        ui.clipboard = "before";
+        ui.KeyPress(Key.A, KeyModifiers.Control);
+        ui.KeyPress(Key.C, KeyModifiers.Control);
+        ui.KeyPress(Key.X, KeyModifiers.Control);
+        Assert.Equal("before", ui.clipboard);
+        Assert.Equal("hunter2", f.text);
+    }
+
+    [Fact]
+    public void Enter_submits_and_ends_a_single_line_edit_and_focus_loss_ends_it_too()
+    {
+        var f = Field();
+        var other = MakeButton("other", layer, 10, 10);
+        var seen = new List<string>();
+        f.onSubmit.AddListener(t => seen.Add("submit:" + t));
+        f.onEndEdit.AddListener(t => seen.Add("end:" + t));
+        Focus(f);
+        ui.TypeText("first");
+        ui.KeyPress(Key.Enter);
+        Assert.False(f.isEditing);
+        Assert.Null(FocusManager.selected);
+
+        ui.RunSeconds(1); // not a double click
+        Focus(f);
+        ui.TypeText("!");
+        ui.Click(other);
+        Assert.Equal(["submit:first", "end:first", "end:first!"], seen);
+    }
+
+    [Fact]
+    public void Multi_line_field_takes_enter_as_a_new_line_and_moves_between_lines()
+    {
+        var f = Field(multiLine: true);
+        Focus(f);
+        ui.TypeText("abc");
+        ui.KeyPress(Key.Enter);
+        ui.TypeText("de");
+        Assert.True(f.isEditing);
+        ui.KeyPress(Key.Up);
+        ui.TypeText("X");
+        Assert.Equal("abXc\nde", f.text);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.End);
+        ui.TypeText("!");
+        Assert.Equal("abXc\nde!", f.text);
+    }
+
+    [Fact]
+    public void Text_setter_notifies_and_the_silent_setter_does_not()
+    {
+        var f = Field();
+        int changes = 0;
+        f.onValueChanged.AddListener(_ => changes++);
+        f.text = "a";
+        f.text = "a";
+        f.SetTextWithoutNotify("b");
+        Assert.Equal(1, changes);
+        Assert.Equal("b", f.text);
+    }
+
+    [Fact]
+    public void Placeholder_is_drawn_in_grey_only_while_empty_and_read_only_blocks_edits()
+    {
+        var f = Field();
+        f.placeholder = "Email";
+        ui.RunFrame();
+        var cmd = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text);
+        Assert.Equal("Email", cmd.Text);
+        Assert.Equal(Style.current.placeholder, cmd.Color);
+
+        f.readOnly = true;
+        f.text = "fixed";
+        Focus(f);
+        ui.TypeText("x");
+        ui.KeyPress(Key.Backspace);
+        Assert.Equal("fixed", f.text);
+        Assert.DoesNotContain("Email", ui.DrawnTexts());
+    }
+
+    [Fact]
+    public void Caret_blinks_while_editing()
+    {
+        var f = Field();
+        Focus(f);
+        int CaretRects()
+        {
+            return ui.lastDrawList.Commands.ToArray().Count(c => c.Kind == DrawCommandKind.FillRect && c.Rect.Width == Style.current.caretWidth);
+        }
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 70; i++) { ui.RunFrame(); seen.Add(CaretRects()); }
+        Assert.Equal([0, 1], seen.Order());
+    }
+}

@@ -1,0 +1,85 @@
+namespace Tandrel.Toolkit.Tests.Scene;
+
+public sealed class LookTests : SceneTest
+{
+    private Color ButtonFill()
+    {
+        ui.RunFrame();
+        return ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.FillRect).Color;
+    }
+
+    [Fact]
+    public void Button_shows_hover_pressed_and_disabled_states()
+    {
+        var b = MakeButton("b", layer, 10, 10, 100, 40);
+        var img = b.GetComponent<Image>()!;
+        img.color = Style.current.primary;
+        var normal = ButtonFill();
+        Assert.Equal(Style.current.primary, normal);
+
+        ui.SetMouse(50, 30);
+        var hover = ButtonFill();
+        ui.Press(50, 30);
+        var pressed = ButtonFill();
+        ui.Release();
+        b.interactable = false;
+        var disabled = ButtonFill();
+
+        Assert.Equal(4, new[] { normal, hover, pressed, disabled }.Distinct().Count());
+        Assert.True(pressed.G < hover.G && hover.G < normal.G);
+        Assert.True(disabled.A < normal.A);
+    }
+
+    [Fact]
+    public void Card_image_draws_a_soft_shadow_under_a_rounded_fill()
+    {
+        var card = Box("card", layer, 16, 100, 200, 80);
+        card.AddComponent<Image>().AsCard();
+        ui.RunFrame();
+        var cmds = ui.lastDrawList.Commands.ToArray();
+        Assert.Equal([DrawCommandKind.Shadow, DrawCommandKind.FillRect], cmds.Select(c => c.Kind));
+        Assert.Equal(Style.current.cornerRadius, cmds[1].Radius);
+        Assert.True(cmds[0].Rect.Y < cmds[1].Rect.Y);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_texture_inside_the_rectangle()
+    {
+        var o = Box("pic", layer, 0, 0, 200, 100);
+        var img = o.AddComponent<Image>();
+        img.texture = Texture.Solid(40, 40, Color.White);
+        img.preserveAspect = true;
+        ui.RunFrame();
+        var t = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Texture);
+        Assert.Equal(new Rect(50, 0, 100, 100), t.Rect);
+        Assert.Same(img.texture, t.Texture);
+    }
+
+    [Fact]
+    public void Draw_list_reuses_its_buffer_and_balances_clips()
+    {
+        var view = Box("v", layer, 0, 0, 100, 100);
+        view.AddComponent<RectMask>();
+        new UiObject("inner", view).AddComponent<Image>();
+        ui.RunFrame();
+        int depth = 0;
+        foreach (var c in ui.lastDrawList.Commands)
+        {
+            if (c.Kind == DrawCommandKind.PushClip) depth++;
+            if (c.Kind == DrawCommandKind.PopClip) depth--;
+            Assert.True(depth >= 0);
+        }
+        Assert.Equal(0, depth);
+        Assert.Same(runtime.drawList, ui.lastDrawList);
+    }
+
+    [Fact]
+    public void Log_lines_carry_the_source_prefix_and_reach_the_capture()
+    {
+        var golferMap = Log.For("[GolferMap] ");
+        golferMap.Info("refit");
+        golferMap.Error("no markers");
+        Assert.Contains("[GolferMap] refit", log.Messages(LogLevel.Info));
+        Assert.Contains("[GolferMap] no markers", log.Messages(LogLevel.Error));
+    }
+}

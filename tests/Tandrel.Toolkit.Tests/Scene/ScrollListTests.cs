@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Tandrel.Toolkit.Tests.Scene;
+
+public sealed class ScrollListTests : SceneTest
+{
+    private ScrollList list = null!;
+    private UiObject content = null!;
+    private readonly List<Button> rows = new();
+    private readonly List<int> clicks = new();
+
+    /// <summary>A 300 x 400 viewport at (50, 100) with 20 rows of 50 px (1000 px of content).</summary>
+    private void Build(int count = 20)
+    {
+        var view = Box("scroll", layer, 50, 100, 300, 400);
+        view.AddComponent<Image>().color = Style.current.background;
+        list = view.AddComponent<ScrollList>();
+        content = new UiObject("content", view);
+        content.AddComponent<VerticalLayoutGroup>().childControlHeight = false;
+        content.AddComponent<ContentSizeFitter>();
+        list.content = content;
+        Fill(count);
+        list.inertia = false;
+        ui.RunFrame();
+    }
+
+    private void Fill(int count)
+    {
+        content.DestroyChildren();
+        rows.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var row = new UiObject("row" + i, content) { sizeDelta = new Vector2(0, 50) };
+            row.AddComponent<Image>();
+            var b = row.AddComponent<Button>();
+            int n = i;
+            b.onClick.AddListener(() => clicks.Add(n));
+            rows.Add(b);
+        }
+    }
+
+    [Fact]
+    public void Wheel_scrolls_within_the_content_bounds()
+    {
+        Build();
+        Assert.Equal(1000, content.worldRect.Height);
+        Assert.Equal(1, list.verticalNormalizedPosition);
+
+        ui.Wheel(-2, at: new Vector2(200, 300));
+        Assert.Equal(2 * PointerSettings.wheelStep, list.scrollOffset.Y);
+        Assert.Equal(500 + 2 * PointerSettings.wheelStep, rows[0].gameObject.worldRect.YMax, 3); // the first row moved up past the top edge
+
+        ui.Wheel(-100);
+        Assert.Equal(600, list.scrollOffset.Y);
+        Assert.Equal(0, list.verticalNormalizedPosition);
+        ui.Wheel(+100);
+        Assert.Equal(0, list.scrollOffset.Y);
+    }
+
+    [Fact]
+    public void Drag_scrolls_and_does_not_click_the_button_under_the_finger()
+    {
+        Build();
+        var start = ui.CentreOf(rows[2].gameObject);
+        ui.Drag(start, start + new Vector2(0, 150));
+        Assert.Equal(150, list.scrollOffset.Y, 3);
+        Assert.Empty(clicks);
+        Assert.False(rows[2].isPressed);
+
+        // a small wobble under the threshold still clicks
+        var p = ui.CentreOf(rows[5].gameObject);
+        ui.Drag(p, p + new Vector2(0, PointerSettings.dragThreshold - 2), steps: 2);
+        Assert.Equal([5], clicks);
+    }
+
+    [Fact]
+    public void Rows_outside_the_viewport_are_clipped_from_drawing_and_hits()
+    {
+        Build();
+        ui.RunFrame();
+        var cmds = ui.lastDrawList.Commands.ToArray();
+        Assert.Contains(cmds, c => c.Kind == DrawCommandKind.PushClip && c.Rect == new Rect(50, 100, 300, 400));
+        // viewport background + the 8 visible rows
+        Assert.Equal(1 + 8, cmds.Count(c => c.Kind == DrawCommandKind.FillRect));
+        // row 9 lies below the viewport at y = 50..100
+        Assert.Null(runtime.HitTest(new Vector2(200, 60)));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 300)]
+    public void Refilling_goes_back_to_the_start_unless_asked_to_keep_the_position(bool keep, float expected)
+    {
+        Build();
+        list.keepPositionOnRefill = keep;
+        ui.Wheel(-300 / PointerSettings.wheelStep, at: new Vector2(200, 300));
+        Assert.Equal(300, list.scrollOffset.Y, 3);
+        Fill(20);
+        ui.RunFrame();
+        Assert.Equal(expected, list.scrollOffset.Y, 3);
+    }
+
+    [Fact]
+    public void Shrinking_content_clamps_the_position()
+    {
+        Build();
+        list.keepPositionOnRefill = true;
+        list.verticalNormalizedPosition = 0;
+        Assert.Equal(600, list.scrollOffset.Y);
+        Fill(10);
+        ui.RunFrame();
+        Assert.Equal(100, list.scrollOffset.Y);
+    }
+}
