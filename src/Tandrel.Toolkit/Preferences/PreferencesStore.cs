@@ -33,7 +33,7 @@ public sealed class PreferencesStore : IDisposable
     /// <param name="folder">Folder holding the file; created on the first save. See <see cref="DefaultFolder"/>.</param>
     /// <param name="saveDelay">Quiet time after a change before it is written; default 500 ms.</param>
     /// <param name="time">Clock for the save timer; the system clock by default.</param>
-    /// <param name="warn">Where warnings go; standard error by default.</param>
+    /// <param name="warn">Where warnings go; the toolkit's <see cref="Log"/> by default.</param>
     public PreferencesStore(string folder, TimeSpan? saveDelay = null, TimeProvider? time = null, Action<string>? warn = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -42,7 +42,7 @@ public sealed class PreferencesStore : IDisposable
         SaveDelay = saveDelay ?? TimeSpan.FromMilliseconds(500);
         if (SaveDelay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(saveDelay));
         _time = time ?? TimeProvider.System;
-        _warn = warn ?? (message => Console.Error.WriteLine("warning: " + message));
+        _warn = warn ?? (message => Log.Warning("[Preferences] " + message));
         Load();
     }
 

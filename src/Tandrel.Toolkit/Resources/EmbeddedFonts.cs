@@ -37,7 +37,7 @@ public static class EmbeddedFonts
         Range(0x180, 0x24F); // Latin Extended-B
         Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
         Range(0x2030, 0x203A); // per mille, primes, angle quotes
-        list.AddRange([0x2044, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2212, 0xFFFD]); // fraction slash, €, ™, arrows, minus, replacement
+        list.AddRange([0x2044, 0x20AC, 0x2122, 0xFFFD]); // fraction slash, euro, trade mark, replacement character
         return list.ToArray();
     }
 }

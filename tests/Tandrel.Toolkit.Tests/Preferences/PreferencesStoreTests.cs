@@ -227,3 +227,25 @@ public sealed class PreferencesFolderTests
 
 [CollectionDefinition(nameof(EnvironmentCollection), DisableParallelization = true)]
 public sealed class EnvironmentCollection;
+
+[Collection(SceneCollection.Name)] // the log is process-wide
+public sealed class PreferencesLogTests
+{
+    [Fact]
+    public void Without_a_warning_sink_a_damaged_file_is_reported_in_the_toolkit_log()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tandrel-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, PreferencesStore.FileName), "not json");
+            using var log = Log.Capture();
+            using (new PreferencesStore(folder)) { }
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[Preferences] ") && m.Contains("damaged"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Tandrel.App.Controls;
+
+namespace Tandrel.App;
+
+/// <summary>
+/// Every setting of the app's scene and interface layout, with its default. The desktop program binds it from
+/// the "App" section of its configuration; tests build it in code.
+/// </summary>
+public sealed class AppSettings
+{
+    /// <summary>Minimum travel of a swipe, in logical pixels.</summary>
+    public float SwipeDistanceThreshold { get; set; } = 50f;
+
+    /// <summary>
+    /// Extra inset inside the safe area on every platform but Android, this desktop build included. Keeps a
+    /// slim frame around the app's panels; the top strip stands in for a phone's status bar.
+    /// </summary>
+    public InsetSetting SafeAreaPadding { get; set; } = new() { Left = 0, Right = 0, Top = 24, Bottom = 0 };
+
+    /// <summary>Extra inset inside the safe area on Android.</summary>
+    public InsetSetting SafeAreaPaddingAndroid { get; set; } = new();
+
+    public ColorSettings Colors { get; set; } = new();
+
+    public LayoutSettings Layout { get; set; } = new();
+}
+
+/// <summary>Whole-pixel insets from the four edges.</summary>
+public sealed class InsetSetting
+{
+    public int Left { get; set; }
+    public int Right { get; set; }
+    public int Top { get; set; }
+    public int Bottom { get; set; }
+
+    public RectOffset ToRectOffset() => new(Left, Right, Top, Bottom);
+}
+
+/// <summary>The app's colours as #rrggbb or #rrggbbaa texts.</summary>
+public sealed class ColorSettings
+{
+    /// <summary>Headers, the selected tab and primary buttons: a deep golf green.</summary>
+    public string Primary { get; set; } = "#1E5631";
+    /// <summary>Pressed primary controls and the strip outside the safe area.</summary>
+    public string PrimaryDark { get; set; } = "#143D22";
+    /// <summary>Text and icons on the primary colour.</summary>
+    public string OnPrimary { get; set; } = "#FFFFFF";
+    /// <summary>Behind the cards.</summary>
+    public string Background { get; set; } = "#F1F3F4";
+    /// <summary>Cards, the tab bar and input fields.</summary>
+    public string Surface { get; set; } = "#FFFFFF";
+    public string Text { get; set; } = "#1F2328";
+    public string TextSecondary { get; set; } = "#5F6B76";
+    public string Placeholder { get; set; } = "#9AA0A6";
+    public string Border { get; set; } = "#D5DADF";
+    /// <summary>Soft card shadow.</summary>
+    public string Shadow { get; set; } = "#00000026";
+    /// <summary>Label and icon of a tab that is not selected.</summary>
+    public string TabNormal { get; set; } = "#7B8590";
+    /// <summary>Label and icon of the selected tab.</summary>
+    public string TabSelected { get; set; } = "#1E5631";
+}
+
+/// <summary>Sizes of the interface, in logical pixels.</summary>
+public sealed class LayoutSettings
+{
+    public float OuterPadding { get; set; } = 16;
+    public float Spacing { get; set; } = 8;
+    public float HeaderHeight { get; set; } = 56;
+    public float TabBarHeight { get; set; } = 62;
+    public float CardCornerRadius { get; set; } = 12;
+    public float ControlCornerRadius { get; set; } = 8;
+    public float ShadowBlur { get; set; } = 10;
+    public float FontSizeTitle { get; set; } = 20;
+    public float FontSizeBody { get; set; } = 16;
+    public float FontSizeCaption { get; set; } = 13;
+    public float TabIconSize { get; set; } = 24;
+}

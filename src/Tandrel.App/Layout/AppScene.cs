@@ -1,0 +1,206 @@
+using System.Numerics;
+using Tandrel.App.App;
+using Tandrel.App.Controls;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Preferences;
+
+namespace Tandrel.App.Layout;
+
+/// <summary>
+/// Builds and wires the app's interface on a runtime: the theme, the layers, the safe-area trimmer, the five
+/// controllers with their canvases and the golfer and club areas with their tab bars, then runs the first
+/// routing before any frame is drawn. Later pieces add their own layer content through
+/// <see cref="AddSafePanel"/>, <see cref="BuildControllerView"/> and the builders of <see cref="ScenePieces"/>.
+/// </summary>
+public sealed class AppScene
+{
+    private AppScene(UiRuntime runtime, AppSettings settings, Theme theme)
+    {
+        this.runtime = runtime;
+        this.settings = settings;
+        this.theme = theme;
+        var root = runtime.root;
+        controllersLayer = root["controllers"];
+        popupsLayer = root["popups"];
+        mapLayer = root["map"];
+        dialogsLayer = root["dialogs"];
+        messagesLayer = root["messages"];
+        lockLayer = root["lock"];
+    }
+
+    public UiRuntime runtime { get; }
+    public AppSettings settings { get; }
+    public Theme theme { get; }
+
+    /// <summary>The layers, bottom to top: controllers, shared pop-up frame, map view, in-window dialogs, message box, lock screen.</summary>
+    public UiObject controllersLayer { get; }
+    public UiObject popupsLayer { get; }
+    public UiObject mapLayer { get; }
+    public UiObject dialogsLayer { get; }
+    public UiObject messagesLayer { get; }
+    public UiObject lockLayer { get; }
+
+    /// <summary>Holds the app-wide components: the app object, the trimmer, the swipe manager and the controllers.</summary>
+    public UiObject appObject { get; private set; } = null!;
+
+    /// <summary>The panel over the safe area in which the controllers' canvases lie.</summary>
+    public UiObject controllersPanel { get; private set; } = null!;
+
+    public TandrelApp app { get; private set; } = null!;
+    public SafeAreaTrimmer safeAreaTrimmer { get; private set; } = null!;
+    public SwipeManager swipeManager { get; private set; } = null!;
+
+    public LoginController loginController { get; private set; } = null!;
+    public RegisterController registerController { get; private set; } = null!;
+    public FirstLoginController firstLoginController { get; private set; } = null!;
+    public GolferController golferController { get; private set; } = null!;
+    public ClubController clubController { get; private set; } = null!;
+
+    public ControllerView loginView { get; private set; } = null!;
+    public ControllerView registerView { get; private set; } = null!;
+    public ControllerView firstLoginView { get; private set; } = null!;
+    public AreaView golferArea { get; private set; } = null!;
+    public AreaView clubArea { get; private set; } = null!;
+
+    /// <summary>The scene being run (the last one built).</summary>
+    public static AppScene? current { get; private set; }
+
+    static AppScene() => SceneStatics.Register(() => current = null);
+
+    /// <summary>
+    /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
+    /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
+    /// need one.
+    /// </summary>
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null)
+    {
+        settings ??= new AppSettings();
+        var theme = new Theme(settings);
+        Theme.current = theme;
+        theme.ApplyToToolkit(Style.current);
+
+        var scene = new AppScene(runtime, settings, theme);
+        current = scene;
+        scene.BuildFrame();
+        scene.BuildControllers(preferences);
+
+        // Start-up: every object exists; route before the first frame is drawn.
+        scene.app.Refresh();
+        return scene;
+    }
+
+    private void BuildFrame()
+    {
+        // What lies outside the safe area (the padding strip) shows the dark green of a status bar.
+        ScenePieces.Fill(controllersLayer, "Backdrop", theme.primaryDark).raycastTarget = false;
+        controllersPanel = ScenePieces.Panel(controllersLayer, "SafeArea");
+
+        appObject = ScenePieces.Panel(controllersLayer, "App");
+        safeAreaTrimmer = appObject.AddComponent(new SafeAreaTrimmer
+        {
+            m_paddingAndroid = settings.SafeAreaPaddingAndroid.ToRectOffset(),
+            m_paddingIOS = settings.SafeAreaPadding.ToRectOffset(),
+            m_targets = { controllersPanel },
+        });
+        swipeManager = appObject.AddComponent(new SwipeManager
+        {
+            swipeDistanceThreshold = settings.SwipeDistanceThreshold,
+        });
+    }
+
+    private void BuildControllers(PreferencesStore? preferences)
+    {
+        loginView = BuildControllerView("LoginCanvas", "Tandrel");
+        loginView.placeholder = ScenePieces.TitledCard(loginView.content, "Placeholder", "Log In",
+            "Log in with the e-mail address and password of your account.", theme.padding);
+        loginController = appObject.AddComponent(new LoginController { canvasObject = loginView.canvas });
+
+        registerView = BuildControllerView("RegisterCanvas", "Create Profile");
+        registerView.placeholder = ScenePieces.TitledCard(registerView.content, "Placeholder", "Create Profile",
+            "Tell us whether you are a golfer or a club, then fill in your profile.", theme.padding);
+        registerController = appObject.AddComponent(new RegisterController { canvasObject = registerView.canvas });
+
+        firstLoginView = BuildControllerView("FirstLoginCanvas", "Welcome");
+        firstLoginView.placeholder = ScenePieces.TitledCard(firstLoginView.content, "Placeholder", "Welcome to Tandrel",
+            "Find playing partners, club deals and events near you.", theme.padding);
+        firstLoginController = appObject.AddComponent(new FirstLoginController { canvasObject = firstLoginView.canvas });
+
+        golferArea = BuildArea("GolferCanvas");
+        golferController = appObject.AddComponent(new GolferController { canvasObject = golferArea.view.canvas });
+        golferController.nearbyRequestsScreen = AddPlaceholderScreen(golferArea, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        AddPlaceholderScreen(golferArea, "My Requests", "list", "My Requests", "Your current and past requests for playing partners.");
+        AddPlaceholderScreen(golferArea, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
+        AddPlaceholderScreen(golferArea, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
+        AddPlaceholderScreen(golferArea, "Account", "user", "Account", "Your profile, regions and settings.");
+
+        clubArea = BuildArea("ClubCanvas");
+        clubController = appObject.AddComponent(new ClubController { canvasObject = clubArea.view.canvas });
+        clubController.clubDealsScreen = AddPlaceholderScreen(clubArea, "Deals", "tag", "Deals", "The deals your club offers.");
+        AddPlaceholderScreen(clubArea, "Events", "calendar-event", "Events", "The events your club runs.");
+        AddPlaceholderScreen(clubArea, "Account", "building", "Account", "Your club's profile and settings.");
+
+        app = appObject.AddComponent(new TandrelApp
+        {
+            loginController = loginController,
+            registerController = registerController,
+            firstLoginController = firstLoginController,
+            golferController = golferController,
+            clubController = clubController,
+            preferences = preferences,
+        });
+    }
+
+    private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)
+    {
+        var screen = area.AddScreen<PlaceholderScreen>(tabLabel, icon, s => s.title = title);
+        screen.gameObject.name = "Placeholder" + tabLabel.Replace(" ", "") + "Screen";
+        ScenePieces.TitledCard(screen.screenObject!, "Placeholder", title, body, Theme.current.padding);
+        return screen;
+    }
+
+    /// <summary>
+    /// A controller's canvas in the controllers' safe-area panel: light grey background, green header with
+    /// <paramref name="title"/>, content below it (and above a tab bar of <paramref name="tabBarHeight"/>).
+    /// The canvas is hidden until its controller opens.
+    /// </summary>
+    public ControllerView BuildControllerView(string name, string title, float tabBarHeight = 0)
+    {
+        var canvas = ScenePieces.Panel(controllersPanel, name);
+        canvas.AddComponent<Image>().color = theme.background;
+        var content = ScenePieces.Panel(canvas, "Content", 0, tabBarHeight, 0, theme.headerHeight);
+        var header = ScenePieces.Header(canvas, title);
+        canvas.SetActive(false);
+        return new ControllerView(canvas, header, content);
+    }
+
+    private AreaView BuildArea(string name)
+    {
+        var view = BuildControllerView(name, "", theme.tabBarHeight);
+        var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);
+        var image = tabBar.AddComponent<Image>();
+        image.color = theme.surface;
+        image.shadowColor = theme.shadow;
+        image.shadowBlur = theme.shadowBlur;
+        image.shadowOffset = new Vector2(0, 1);
+        var row = tabBar.AddComponent<HorizontalLayoutGroup>();
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        var group = tabBar.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = false;
+        return new AreaView(view, tabBar, group, theme);
+    }
+
+    /// <summary>
+    /// A panel under <paramref name="layer"/> that the safe-area trimmer keeps fitted to the safe area (minus
+    /// the padding); for layers whose content must stay clear of the screen's edges, like the pop-up frame.
+    /// </summary>
+    public UiObject AddSafePanel(UiObject layer, string name)
+    {
+        var panel = ScenePieces.Panel(layer, name);
+        SafeAreaTrimmer.AddTarget(panel);
+        SafeAreaTrimmer.RefreshSafeArea(true);
+        return panel;
+    }
+}

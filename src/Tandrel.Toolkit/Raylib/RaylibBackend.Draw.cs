@@ -1,0 +1,404 @@
+using System.Numerics;
+using System.Text;
+using Rectangle = Raylib_cs.Rectangle;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RTexture = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Tandrel.Toolkit.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private readonly Dictionary<RaylibTextureHandle, WeakReference<Texture>> _uploaded = new();
+    private string? _screenshotPath;
+    private bool _captureRequested;
+    private int _frame;
+    private float _height; // logical height of the frame being drawn
+
+    /// <summary>The frame captured after <see cref="RequestScreenshot"/> or <see cref="RequestCapture"/>.</summary>
+    public FrameCapture? LastCapture { get; private set; }
+
+    /// <summary>Frames presented so far.</summary>
+    public int FrameCount => _frame;
+
+    /// <summary>The next <see cref="Render"/> also writes its frame to a PNG file (physical pixels) and keeps it in <see cref="LastCapture"/>.</summary>
+    public void RequestScreenshot(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        _screenshotPath = Path.GetFullPath(pngPath);
+        _captureRequested = true;
+    }
+
+    /// <summary>The next <see cref="Render"/> keeps its frame in <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => _captureRequested = true;
+
+    public void Render(DrawList drawList)
+    {
+        CheckThread();
+        _height = RL.GetScreenHeight() / _extraScale;
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(_options.ClearColor));
+        Rlgl.DisableBackfaceCulling(); // our own geometry does not keep one winding
+        Rlgl.PushMatrix();
+        if (_extraScale != 1f) Rlgl.Scalef(_extraScale, _extraScale, 1f);
+        try
+        {
+            foreach (ref readonly var cmd in drawList.Commands) Draw(in cmd);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (_clips.Count > 0) _clips.Pop();
+            Rlgl.DisableScissorTest();
+            Rlgl.PopMatrix();
+        }
+        if (_captureRequested) Capture();
+        RL.EndDrawing();
+        if (++_frame % 120 == 0) SweepTextures();
+    }
+
+    private void Draw(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.FillRect: FillRounded(c.Rect, c.Radius, c.Color); break;
+            case DrawCommandKind.Shadow: Shadow(c.Rect, c.Radius, c.Thickness, c.Color); break;
+            case DrawCommandKind.StrokeRect: Stroke(c.Rect, c.Radius, c.Thickness, c.Color); break;
+            case DrawCommandKind.Line:
+                RL.DrawLineEx(Flip(c.P1), Flip(c.P2), Math.Max(c.Thickness, 1f / Scale), ToRl(c.Color));
+                break;
+            case DrawCommandKind.Circle:
+                if (c.Radius > 0) RL.DrawCircleSector(Flip(c.P1), c.Radius, 0, 360, Segments(c.Radius, 360), ToRl(c.Color));
+                break;
+            case DrawCommandKind.Arc: Arc(c); break;
+            case DrawCommandKind.Text: DrawText(c); break;
+            case DrawCommandKind.Texture: DrawTexture(c); break;
+            case DrawCommandKind.Icon: DrawIcon(c); break;
+            case DrawCommandKind.PushClip: PushClip(c.Rect); break;
+            case DrawCommandKind.PopClip: PopClip(); break;
+        }
+    }
+
+    // ---- coordinates: logical, y up -> raylib units, y down ----
+
+    private Vector2 Flip(Vector2 p) => new(p.X, _height - p.Y);
+
+    private Rectangle Flip(Rect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
+
+    /// <summary>Rounds a logical coordinate to the nearest physical pixel.</summary>
+    private float Snap(float v) => MathF.Round(v * Scale) / Scale;
+
+    private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Segments for a curve of this radius (logical) so chords stay about 2 physical pixels long.</summary>
+    private int Segments(float radius, float degrees) =>
+        Math.Clamp((int)MathF.Ceiling(radius * Scale * degrees * MathF.PI / 180f / 2f), 3, 128);
+
+    // ---- shapes ----
+
+    private void FillRounded(Rect r, float radius, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var rec = Flip(r);
+        radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
+        if (radius <= 0.01f)
+        {
+            RL.DrawRectangleRec(rec, ToRl(color));
+            return;
+        }
+        // raylib's roundness is the radius relative to half the shorter side.
+        var roundness = Math.Clamp(radius / (Math.Min(r.Width, r.Height) / 2), 0f, 1f);
+        RL.DrawRectangleRounded(rec, roundness, Segments(radius, 90), ToRl(color));
+    }
+
+    /// <summary>Layers of translucent rounded rectangles, each a little larger, adding up to the colour at the shape.</summary>
+    private void Shadow(Rect r, float radius, float blur, Color color)
+    {
+        if (blur <= 0)
+        {
+            FillRounded(r, radius, color);
+            return;
+        }
+        int layers = Math.Clamp((int)MathF.Round(blur * Scale / 1.5f), 2, 16);
+        var perLayer = 1f - MathF.Pow(1f - color.A / 255f, 1f / layers);
+        var layerColor = color.WithAlpha((byte)Math.Clamp(MathF.Round(perLayer * 255f), 1f, 255f));
+        for (int i = layers; i >= 1; i--)
+        {
+            var grow = blur * i / layers;
+            FillRounded(r.Inflate(grow), Math.Max(radius, 0) + grow, layerColor);
+        }
+    }
+
+    private void Stroke(Rect r, float radius, float thickness, Color color)
+    {
+        if (thickness <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        thickness = Math.Min(thickness, Math.Min(r.Width, r.Height) / 2);
+        radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
+        if (radius <= 0.01f)
+        {
+            RL.DrawRectangleLinesEx(Flip(r), thickness, ToRl(color));
+            return;
+        }
+        // A ring between the rounded outline and the same outline inset by the thickness.
+        var rec = Flip(r);
+        var inner = new Rectangle(rec.X + thickness, rec.Y + thickness, rec.Width - 2 * thickness, rec.Height - 2 * thickness);
+        var innerRadius = Math.Max(0, radius - thickness);
+        int seg = Segments(radius, 90);
+        var rc = ToRl(color);
+        Span<Vector2> centres =
+        [
+            new(rec.X + rec.Width - radius, rec.Y + radius),
+            new(rec.X + radius, rec.Y + radius),
+            new(rec.X + radius, rec.Y + rec.Height - radius),
+            new(rec.X + rec.Width - radius, rec.Y + rec.Height - radius),
+        ];
+        Span<Vector2> innerCentres =
+        [
+            new(inner.X + inner.Width - innerRadius, inner.Y + innerRadius),
+            new(inner.X + innerRadius, inner.Y + innerRadius),
+            new(inner.X + innerRadius, inner.Y + inner.Height - innerRadius),
+            new(inner.X + inner.Width - innerRadius, inner.Y + inner.Height - innerRadius),
+        ];
+        Vector2 prevOuter = default, prevInner = default, firstOuter = default, firstInner = default;
+        bool first = true;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            // Round the outline in screen space (y down): top-right, top-left, bottom-left, bottom-right corners,
+            // each turning a further 90 degrees (0 = right, -90 = up).
+            float start = -90f * corner;
+            for (int s = 0; s <= seg; s++)
+            {
+                float a = (start - 90f * s / seg) * MathF.PI / 180f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var o = centres[corner] + dir * radius;
+                var n = innerCentres[corner] + dir * innerRadius;
+                if (!first) Quad(prevOuter, o, n, prevInner, rc);
+                else { firstOuter = o; firstInner = n; first = false; }
+                prevOuter = o;
+                prevInner = n;
+            }
+        }
+        Quad(prevOuter, firstOuter, firstInner, prevInner, rc);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
+    {
+        RL.DrawTriangle(a, b, c, color);
+        RL.DrawTriangle(a, c, d, color);
+    }
+
+    private void Arc(in DrawCommand c)
+    {
+        if (c.Radius <= 0 || c.Thickness <= 0) return;
+        // y flips, so a counter-clockwise angle in y-up space is the negated angle in raylib's space.
+        float a0 = -c.EndAngle, a1 = -c.StartAngle;
+        if (a1 < a0) (a0, a1) = (a1, a0);
+        var inner = Math.Max(0, c.Radius - c.Thickness);
+        RL.DrawRing(Flip(c.P1), inner, c.Radius, a0, a1, Segments(c.Radius, a1 - a0), ToRl(c.Color));
+    }
+
+    // ---- text and icons ----
+
+    private unsafe void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var atlas = _fonts.Text(c.FontSize, c.Bold);
+        var top = _height - c.Rect.YMax + _fonts.TextMetrics.LineGap * c.FontSize / _fonts.TextMetrics.UnitsPerEm / 2f;
+        DrawRun(atlas, c.Text, c.Rect.X, top, ToRl(c.Color));
+    }
+
+    /// <summary>Draws glyphs from an atlas with the pen starting at (x, top) in raylib units, glyph origins on whole pixels.</summary>
+    private unsafe void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
+    {
+        var font = atlas.Font;
+        float inv = 1f / Scale; // atlas pixels -> logical
+        float pad = font.GlyphPadding;
+        float pen = 0; // atlas pixels
+        float baseX = Snap(x), baseY = Snap(top);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var i = atlas.Index(rune.Value);
+            if (!Rune.IsWhiteSpace(rune))
+            {
+                var rec = font.Recs[i];
+                var g = font.Glyphs[i];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(
+                    baseX + (pen + g.OffsetX - pad) * inv,
+                    baseY + (g.OffsetY - pad) * inv,
+                    src.Width * inv, src.Height * inv);
+                RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            pen += atlas.Advance(i);
+        }
+    }
+
+    private void DrawIcon(in DrawCommand c)
+    {
+        if (c.Text is null || c.FontSize <= 0) return;
+        if (Resources.IconFont.Codepoint(c.Text) is not { } cp) return;
+        var atlas = _fonts.Icons(c.FontSize);
+        if (!atlas.Has(cp)) return;
+        // The icon's em square is centred in Rect. raylib puts the ascender line at the pen's top; the em
+        // square spans descender .. descender + unitsPerEm around the baseline.
+        var size = atlas.PixelSize / Scale;
+        var centre = Flip(c.Rect.Center);
+        var m = _fonts.IconMetrics;
+        var penAboveEm = (m.Ascender - m.Descender - m.UnitsPerEm) * size / m.UnitsPerEm;
+        DrawRun(atlas, char.ConvertFromUtf32(cp), centre.X - size / 2, centre.Y - size / 2 - penAboveEm, ToRl(c.Color));
+    }
+
+    // ---- textures ----
+
+    private unsafe void DrawTexture(in DrawCommand c)
+    {
+        var t = c.Texture;
+        if (t is null || t.IsDisposed) return;
+        var handle = Upload(t);
+        var filter = t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point;
+        if (handle.Filter != filter)
+        {
+            RL.SetTextureFilter(handle.Texture, filter);
+            handle.Filter = filter;
+        }
+        var s = c.Source;
+        var src = new Rectangle(s.X * t.Width, s.Y * t.Height, s.Width * t.Width, s.Height * t.Height);
+        RL.DrawTexturePro(handle.Texture, src, Flip(c.Rect), Vector2.Zero, 0, ToRl(c.Color));
+    }
+
+    private unsafe RaylibTextureHandle Upload(Texture t)
+    {
+        if (t.BackendHandle is RaylibTextureHandle h && h.Owner == this && t.BackendVersion == t.Version && h.IsLive)
+            return h;
+        t.BackendHandle?.Dispose();
+        RTexture gpu;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = RL.LoadTextureFromImage(img);
+        }
+        var handle = new RaylibTextureHandle(this, gpu);
+        t.BackendHandle = handle;
+        t.BackendVersion = t.Version;
+        _uploaded[handle] = new WeakReference<Texture>(t);
+        return handle;
+    }
+
+    internal FontAtlas FontAtlasFor(float size, bool bold) => _fonts.Text(size, bold);
+
+    internal FontAtlas IconAtlasFor(float size) => _fonts.Icons(size);
+
+    internal void Forget(RaylibTextureHandle handle) => _uploaded.Remove(handle);
+
+    /// <summary>Unloads GPU copies of textures the app dropped without disposing.</summary>
+    private void SweepTextures()
+    {
+        List<RaylibTextureHandle>? dead = null;
+        foreach (var (h, weak) in _uploaded)
+            if (!weak.TryGetTarget(out _)) (dead ??= []).Add(h);
+        if (dead is not null) foreach (var h in dead) h.Dispose();
+    }
+
+    private void ReleaseTextures()
+    {
+        foreach (var (h, weak) in _uploaded.ToArray())
+        {
+            if (weak.TryGetTarget(out var t) && t.BackendHandle == h)
+            {
+                t.BackendHandle = null;
+                t.BackendVersion = -1;
+            }
+            h.Dispose();
+        }
+        _uploaded.Clear();
+    }
+
+    /// <summary>GPU textures currently held for the app's textures.</summary>
+    public int UploadedTextureCount => _uploaded.Count;
+
+    // ---- clipping ----
+
+    private void PushClip(Rect r)
+    {
+        // Physical pixels; OpenGL's scissor box has its origin bottom-left like the toolkit.
+        int x0 = (int)MathF.Floor(r.X * Scale), y0 = (int)MathF.Floor(r.Y * Scale);
+        int x1 = (int)MathF.Ceiling(r.XMax * Scale), y1 = (int)MathF.Ceiling(r.YMax * Scale);
+        if (_clips.TryPeek(out var p))
+        {
+            x0 = Math.Max(x0, p.X); y0 = Math.Max(y0, p.Y);
+            x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+        }
+        var box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(box);
+        ApplyClip(box);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var p)) ApplyClip(p);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private static void ApplyClip((int X, int Y, int W, int H) b)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(b.X, b.Y, b.W, b.H);
+    }
+
+    // ---- capture ----
+
+    private unsafe void Capture()
+    {
+        _captureRequested = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            LastCapture = new FrameCapture(image.Width, image.Height, bytes);
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot to {path}.");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>The GPU copy of a <see cref="Texture"/>; disposing it unloads the GPU texture.</summary>
+internal sealed class RaylibTextureHandle(RaylibBackend owner, RTexture texture) : IDisposable
+{
+    public RaylibBackend Owner { get; } = owner;
+    public RTexture Texture { get; } = texture;
+    public TextureFilter Filter { get; set; } = TextureFilter.Point;
+    public bool IsLive { get; private set; } = true;
+
+    public void Dispose()
+    {
+        if (!IsLive) return;
+        IsLive = false;
+        if (RL.IsWindowReady()) RL.UnloadTexture(Texture);
+        Owner.Forget(this);
+    }
+}

@@ -1,0 +1,53 @@
+using Tandrel.Toolkit.Resources;
+
+namespace Tandrel.Toolkit.Tests.Raylib;
+
+public sealed class EmbeddedFontsTests
+{
+    [Theory]
+    [InlineData(EmbeddedFonts.SansRegular)]
+    [InlineData(EmbeddedFonts.SansBold)]
+    public void The_text_fonts_cover_every_latin_codepoint_the_atlases_ask_for(string file)
+    {
+        var coverage = FontCoverage.Read(EmbeddedFonts.Read(file));
+        var missing = EmbeddedFonts.LatinCodepoints.Where(cp => !coverage.Has(cp)).Select(cp => $"U+{cp:X4}");
+        Assert.Empty(missing);
+        Assert.False(coverage.Has(0x4E2D)); // a CJK ideograph: the check can fail
+    }
+
+    [Fact]
+    public void Every_shipped_icon_name_has_a_glyph_in_the_icon_font()
+    {
+        var coverage = FontCoverage.Read(EmbeddedFonts.Read(EmbeddedFonts.Icons));
+        Assert.All(IconFont.Names, n => Assert.True(coverage.Has(IconFont.Codepoint(n)!.Value), n));
+    }
+
+    [Theory]
+    [InlineData("home")] [InlineData("map")] [InlineData("map-pin")] [InlineData("calendar")] [InlineData("calendar-event")]
+    [InlineData("tag")] [InlineData("discount")] [InlineData("bell")] [InlineData("user")] [InlineData("users")]
+    [InlineData("settings")] [InlineData("logout")] [InlineData("plus")] [InlineData("edit")] [InlineData("pencil")]
+    [InlineData("trash")] [InlineData("x")] [InlineData("check")] [InlineData("chevron-left")] [InlineData("chevron-right")]
+    [InlineData("chevron-up")] [InlineData("chevron-down")] [InlineData("arrow-left")] [InlineData("search")] [InlineData("mail")]
+    [InlineData("phone")] [InlineData("message")] [InlineData("golf")] [InlineData("flag")] [InlineData("clock")]
+    [InlineData("refresh")] [InlineData("info-circle")] [InlineData("alert-triangle")] [InlineData("eye")] [InlineData("eye-off")]
+    [InlineData("photo")] [InlineData("upload")] [InlineData("star")] [InlineData("filter")] [InlineData("list")] [InlineData("id-badge")]
+    public void The_icons_the_app_uses_are_shipped(string name) => Assert.NotNull(IconFont.Codepoint(name));
+
+    [Fact]
+    public void Unknown_icon_names_have_no_codepoint() => Assert.Null(IconFont.Codepoint("no-such-icon"));
+
+    [Fact]
+    public void The_text_fonts_have_sensible_vertical_metrics()
+    {
+        var m = FontMetrics.Read(EmbeddedFonts.Read(EmbeddedFonts.SansRegular));
+        Assert.InRange(m.LineHeight(16), 16 * 1.15f, 16 * 1.5f);
+        Assert.InRange(m.AscentAt(16), 16 * 0.7f, 16 * 1.1f);
+    }
+
+    [Theory]
+    [InlineData(EmbeddedFonts.SansRegular)]
+    [InlineData(EmbeddedFonts.Icons)]
+    [InlineData("NotoSans-OFL.txt")]
+    [InlineData("TablerIcons-MIT.txt")]
+    public void Shipped_files_and_their_licences_are_embedded(string file) => Assert.NotEmpty(EmbeddedFonts.Read(file));
+}

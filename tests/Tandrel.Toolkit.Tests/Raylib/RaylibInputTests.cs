@@ -1,0 +1,158 @@
+using System.Numerics;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.Toolkit.Tests.Raylib;
+
+/// <summary>Real X input events reaching the window and coming out as the toolkit's input snapshot.</summary>
+[Collection(nameof(RaylibWindowCollection))]
+public sealed class RaylibInputTests
+{
+    private static void WithRig(Action<Rig> test)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        using var x = XTest.TryOpen();
+        Skip.If(x is null, "the display has no XTest extension");
+        TestWindow.Run(backend =>
+        {
+            var rig = new Rig(backend, x!);
+            rig.Frames(3);
+            test(rig);
+        });
+    }
+
+    private sealed class Rig(RaylibBackend backend, XTest x)
+    {
+        public readonly RaylibBackend Backend = backend;
+        public readonly XTest X = x;
+        private readonly DrawList _list = new();
+
+        /// <summary>Window position on the X screen.</summary>
+        public Vector2 Origin => Raylib_cs.Raylib.GetWindowPosition();
+
+        /// <summary>Moves the pointer to a logical point of the window (y up).</summary>
+        public void PointAt(float x, float y)
+        {
+            var s = Backend.Screen;
+            X.MoveTo((int)(Origin.X + x * s.DpiScale), (int)(Origin.Y + (s.Height - y) * s.DpiScale));
+        }
+
+        public InputSnapshot Frames(int n)
+        {
+            var snap = new InputSnapshot();
+            var all = new InputSnapshot();
+            for (int i = 0; i < n; i++)
+            {
+                Thread.Sleep(10); // let the X server deliver what was sent
+                snap.Clear();
+                Backend.PollInput(snap);
+                all.MousePosition = snap.MousePosition;
+                all.MouseInside = snap.MouseInside;
+                all.MouseDown = snap.MouseDown;
+                all.Keys.AddRange(snap.Keys);
+                all.Text.Append(snap.Text);
+                all.Wheel += snap.Wheel;
+                _list.Clear();
+                Backend.Render(_list);
+            }
+            return all;
+        }
+    }
+
+    [SkippableFact]
+    public void The_mouse_is_reported_in_logical_pixels_with_y_up_and_its_button_as_held_state()
+    {
+        WithRig(rig =>
+        {
+            rig.PointAt(100, 700);
+            var s = rig.Frames(4);
+            Assert.True(s.MouseInside);
+            Assert.Equal(100, s.MousePosition.X, 1.5f);
+            Assert.Equal(700, s.MousePosition.Y, 1.5f);
+            Assert.False(s.MouseDown);
+
+            rig.X.Button(1, true);
+            Assert.True(rig.Frames(3).MouseDown);
+            Assert.True(rig.Frames(2).MouseDown); // still held in later frames
+            rig.X.Button(1, false);
+            Assert.False(rig.Frames(3).MouseDown);
+        });
+    }
+
+    [SkippableFact]
+    public void The_wheel_turned_away_from_the_user_scrolls_up()
+    {
+        WithRig(rig =>
+        {
+            rig.PointAt(200, 400);
+            rig.Frames(2);
+            rig.X.Button(4, true);
+            rig.X.Button(4, false);
+            Assert.True(rig.Frames(3).Wheel.Y > 0);
+            rig.X.Button(5, true);
+            rig.X.Button(5, false);
+            Assert.True(rig.Frames(3).Wheel.Y < 0);
+        });
+    }
+
+    [SkippableFact]
+    public void Keys_come_with_their_modifiers_and_typed_text_after_the_layout()
+    {
+        WithRig(rig =>
+        {
+            rig.PointAt(200, 400); // without a window manager the keyboard follows the pointer
+            rig.Frames(2);
+
+            rig.X.Key(XTest.XK_a, true);
+            rig.X.Key(XTest.XK_a, false);
+            var s = rig.Frames(3);
+            Assert.Contains(new KeyEvent(Key.A), s.Keys);
+            Assert.Equal("a", s.Text.ToString());
+
+            rig.X.Key(XTest.XK_Shift_L, true);
+            rig.X.Key(XTest.XK_a, true);
+            rig.X.Key(XTest.XK_a, false);
+            rig.X.Key(XTest.XK_Shift_L, false);
+            s = rig.Frames(3);
+            Assert.Contains(new KeyEvent(Key.A, KeyModifiers.Shift), s.Keys);
+            Assert.Equal("A", s.Text.ToString());
+
+            // Control keys are keys, not text; Esc does not close the window.
+            rig.X.Key(XTest.XK_Return, true);
+            rig.X.Key(XTest.XK_Return, false);
+            rig.X.Key(XTest.XK_Escape, true);
+            rig.X.Key(XTest.XK_Escape, false);
+            s = rig.Frames(3);
+            Assert.Equal([Key.Enter, Key.Escape], s.Keys.Select(k => k.Key));
+            Assert.Equal("", s.Text.ToString());
+            Assert.False(rig.Backend.CloseRequested);
+        });
+    }
+
+    [SkippableFact]
+    public void A_held_key_repeats()
+    {
+        WithRig(rig =>
+        {
+            rig.PointAt(200, 400);
+            rig.Frames(2);
+            rig.X.Key(XTest.XK_Left, true);
+            var s = rig.Frames(80); // longer than the server's auto-repeat delay
+            rig.X.Key(XTest.XK_Left, false);
+            rig.Frames(2);
+            Assert.Single(s.Keys, k => k.Key == Key.Left && !k.IsRepeat);
+            Assert.Contains(s.Keys, k => k.Key == Key.Left && k.IsRepeat);
+        });
+    }
+
+    [SkippableFact]
+    public void The_clipboard_round_trips_text_beyond_ascii()
+    {
+        WithRig(rig =>
+        {
+            const string text = "Ōtaki – “golf” €25";
+            rig.Backend.SetClipboardText(text);
+            rig.Frames(1);
+            Assert.Equal(text, rig.Backend.GetClipboardText());
+        });
+    }
+}

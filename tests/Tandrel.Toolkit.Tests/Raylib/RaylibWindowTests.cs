@@ -1,0 +1,221 @@
+using System.Numerics;
+using Tandrel.Toolkit.Raylib;
+using Tandrel.Toolkit.Resources;
+
+namespace Tandrel.Toolkit.Tests.Raylib;
+
+[CollectionDefinition(nameof(RaylibWindowCollection), DisableParallelization = true)]
+public sealed class RaylibWindowCollection;
+
+/// <summary>Opens the real window; runs only where a display is set (e.g. under xvfb-run).</summary>
+[Collection(nameof(RaylibWindowCollection))]
+public sealed class RaylibWindowTests
+{
+    private static readonly Color Red = new(220, 20, 30);
+    private static readonly Color Blue = new(20, 40, 210);
+    private static readonly Color Back = new(0xF2, 0xF4, 0xF3);
+
+    private static FrameCapture RunFrames(RaylibBackend backend, Action<DrawList, BackendScreen> build, int frames = 3, string? png = null)
+    {
+        var input = new InputSnapshot();
+        var list = new DrawList();
+        for (int i = 0; i < frames; i++)
+        {
+            input.Clear();
+            backend.PollInput(input);
+            list.Clear();
+            build(list, backend.Screen);
+            if (i == frames - 1)
+            {
+                if (png is null) backend.RequestCapture();
+                else backend.RequestScreenshot(png);
+            }
+            backend.Render(list);
+        }
+        return backend.LastCapture!;
+    }
+
+    /// <summary>The colour at a logical point (y up) in a capture.</summary>
+    private static Color At(FrameCapture f, BackendScreen s, float x, float y)
+    {
+        var px = (int)(x * s.DpiScale);
+        var py = (int)((s.Height - y) * s.DpiScale);
+        return f.PixelAt(Math.Clamp(px, 0, f.Width - 1), Math.Clamp(py, 0, f.Height - 1));
+    }
+
+    private static void Near(Color expected, Color actual, int tolerance = 6)
+    {
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [SkippableFact]
+    public void The_window_is_phone_shaped_and_draws_in_logical_pixels_with_the_origin_bottom_left()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            Assert.Equal(420, screen.Width, 1f);
+            Assert.Equal(860, screen.Height, 1f);
+            Assert.True(screen.DpiScale >= 1);
+
+            var png = Path.Combine(Path.GetTempPath(), $"tandrel-window-{Guid.NewGuid():N}.png");
+            try
+            {
+                var frame = RunFrames(backend, (d, s) =>
+                {
+                    d.FillRect(new Rect(0, 0, 100, 50), Red);                  // bottom-left corner
+                    d.Circle(new Vector2(s.Width - 40, s.Height - 40), 30, Blue); // top-right
+                    d.FillRect(new Rect(150, 400, 120, 80), Blue, 20);           // rounded
+                }, png: png);
+
+                Assert.Equal((int)MathF.Round(screen.Width * screen.DpiScale), frame.Width);
+                Assert.True(new FileInfo(png).Length > 1000);
+                Near(Red, At(frame, screen, 50, 25));
+                Near(Red, At(frame, screen, 2, 2));
+                Near(Back, At(frame, screen, 50, 60));
+                Near(Blue, At(frame, screen, screen.Width - 40, screen.Height - 40));
+                Near(Back, At(frame, screen, screen.Width - 40, screen.Height - 80));
+                Near(Blue, At(frame, screen, 210, 440));
+                Near(Back, At(frame, screen, 151, 401)); // cut off by the rounded corner
+                Near(Blue, At(frame, screen, 171, 401));
+            }
+            finally
+            {
+                File.Delete(png);
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void Clips_nest_and_restore()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            var frame = RunFrames(backend, (d, s) =>
+            {
+                d.PushClip(new Rect(100, 100, 200, 200));
+                d.PushClip(new Rect(50, 50, 100, 100));   // intersection: 100..150
+                d.FillRect(new Rect(0, 0, 400, 400), Red);
+                d.PopClip();
+                d.FillRect(new Rect(0, 500, 400, 300), Blue); // outside the outer clip: not drawn
+                d.FillRect(new Rect(250, 250, 200, 200), Blue);
+                d.PopClip();
+                d.FillRect(new Rect(0, 800, 50, 50), Red);
+            });
+            Near(Red, At(frame, screen, 125, 125));
+            Near(Back, At(frame, screen, 75, 75));
+            Near(Back, At(frame, screen, 175, 175));
+            Near(Back, At(frame, screen, 200, 600));
+            Near(Blue, At(frame, screen, 275, 275));
+            Near(Back, At(frame, screen, 325, 325));
+            Near(Red, At(frame, screen, 25, 825));
+        });
+    }
+
+    [SkippableFact]
+    public void Textures_upload_once_follow_pixel_changes_and_unload_when_disposed()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            var before = backend.UploadedTextureCount;
+            var texture = Texture.Solid(4, 4, Red);
+            texture.Smooth = false;
+            Action<DrawList, BackendScreen> scene = (d, s) => d.Texture(new Rect(10, 10, 80, 80), texture, Color.White);
+
+            var frame = RunFrames(backend, scene);
+            Near(Red, At(frame, screen, 50, 50));
+            var handle = texture.BackendHandle;
+            Assert.NotNull(handle);
+            Assert.Equal(before + 1, backend.UploadedTextureCount);
+
+            frame = RunFrames(backend, scene, frames: 1);
+            Assert.Same(handle, texture.BackendHandle);
+
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = Blue.R; px[i + 1] = Blue.G; px[i + 2] = Blue.B; px[i + 3] = 255; }
+            texture.SetPixels(2, 2, px);
+            frame = RunFrames(backend, scene, frames: 1);
+            Near(Blue, At(frame, screen, 50, 50));
+            Assert.Equal(before + 1, backend.UploadedTextureCount);
+
+            texture.Dispose();
+            Assert.Equal(before, backend.UploadedTextureCount);
+            frame = RunFrames(backend, scene, frames: 1);
+            Near(Back, At(frame, screen, 50, 50));
+        });
+    }
+
+    [SkippableFact]
+    public void Text_measures_grow_with_the_text_and_match_raylib()
+    {
+        TestWindow.Run(backend =>
+        {
+            var m = backend.TextMeasurer;
+            string[] growing = ["i", "in", "ink", "inkw", "inkwell", "inkwell golfers", "inkwell golfers of Ōtaki"];
+            var widths = growing.Select(t => m.MeasureWidth(t, 16, false)).ToArray();
+            for (int i = 1; i < widths.Length; i++) Assert.True(widths[i] > widths[i - 1], $"'{growing[i]}' is not wider than '{growing[i - 1]}'");
+
+            Assert.True(m.MeasureWidth("Tandrel", 16, true) > m.MeasureWidth("Tandrel", 16, false));
+            Assert.True(m.MeasureWidth("Tandrel", 24, false) > m.MeasureWidth("Tandrel", 16, false) * 1.3f);
+            // A 16 px sans-serif "M" is roughly 13 px wide and a line about 1.2–1.5 em.
+            Assert.InRange(m.MeasureWidth("M", 16, false), 10, 18);
+            Assert.InRange(m.LineHeight(16), 16 * 1.15f, 16 * 1.5f);
+            Assert.Equal(0, m.MeasureWidth("", 16, false));
+            Assert.True(m.HasIcon("golf"));
+            Assert.False(m.HasIcon("no-such-icon"));
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData("Tandrel golf", 16, false)]
+    [InlineData("Ōtaki – “Zürich” … €25 • Łódź", 14, false)]
+    [InlineData("Join the game", 18, true)]
+    public void Our_measurement_equals_raylibs_own(string text, float size, bool bold)
+    {
+        TestWindow.Run(backend =>
+        {
+            var ours = backend.TextMeasurer.MeasureWidth(text, size, bold) * backend.Scale;
+            var atlas = backend.FontAtlasFor(size, bold);
+            var theirs = Raylib_cs.Raylib.MeasureTextEx(atlas.Font, text, atlas.PixelSize, 0).X;
+            Assert.Equal(theirs, ours, 0.01f);
+        });
+    }
+
+    [SkippableFact]
+    public void Text_and_icons_put_ink_inside_their_boxes()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            var m = backend.TextMeasurer;
+            var lh = m.LineHeight(32);
+            var box = new Rect(20, 600, m.MeasureWidth("HHHH", 32, true), lh);
+            var icon = new Rect(300, 600, 48, 48);
+            var frame = RunFrames(backend, (d, s) =>
+            {
+                d.Text(box, "HHHH", 32, true, Blue);
+                d.Icon(icon, "square", 40, Red); // unknown names draw nothing
+                d.Icon(icon, "plus", 40, Red);
+            });
+
+            int inkInside = 0, inkOutside = 0;
+            for (float y = 560; y < 700; y += 1)
+                for (float x = 0; x < 420; x += 1)
+                {
+                    var c = At(frame, screen, x, y);
+                    bool blueInk = c.B > 150 && c.R < 120;
+                    bool redInk = c.R > 150 && c.B < 120;
+                    if (blueInk) { if (box.Inflate(1).Contains(new Vector2(x, y))) inkInside++; else inkOutside++; }
+                    if (redInk) { if (icon.Contains(new Vector2(x, y))) inkInside++; else inkOutside++; }
+                }
+            Assert.True(inkInside > 200, $"only {inkInside} ink pixels");
+            Assert.Equal(0, inkOutside);
+            // The plus is centred: its centre pixel is inked, the box's corners are not.
+            Assert.True(At(frame, screen, icon.Center.X, icon.Center.Y).R > 150);
+            Near(Back, At(frame, screen, icon.X + 2, icon.Y + 2), 20);
+        });
+    }
+}
