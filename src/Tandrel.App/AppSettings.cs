@@ -22,6 +22,18 @@ public sealed class AppSettings
 
     public ColorSettings Colors { get; set; } = new();
 
+    /// <summary>Seconds each message of the message box stays on screen.</summary>
+    public float MessageDisplayTime { get; set; } = 3f;
+
+    /// <summary>How fast the message box fades in and out: visibility change per second.</summary>
+    public float MessageFillRate { get; set; } = 4f;
+
+    /// <summary>Program that opens mail, text-message and web links; empty for the desktop's own (xdg-open, open, the Windows shell).</summary>
+    public string LinkOpener { get; set; } = "";
+
+    /// <summary>Seconds to wait for the link program to report failure before taking the link as opened.</summary>
+    public float LinkOpenerSettleSeconds { get; set; } = 5f;
+
     public LayoutSettings Layout { get; set; } = new();
 }
 

@@ -83,6 +83,7 @@ public sealed class AppScene
         current = scene;
         scene.BuildFrame();
         scene.BuildControllers(preferences);
+        scene.BuildPopUpsMessagesAndLinks();
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -148,6 +149,24 @@ public sealed class AppScene
             clubController = clubController,
             preferences = preferences,
         });
+    }
+
+    public PopUpFrame popUpFrame { get; private set; } = null!;
+    public App.PopUps.HelpPopup helpPopup { get; private set; } = null!;
+    public App.PopUps.TermsAndConditionsPopup termsAndConditionsPopup { get; private set; } = null!;
+    public App.PopUps.AboutUsScreen aboutUsScreen { get; private set; } = null!;
+    public App.Links.LinkSheet linkSheet { get; private set; } = null!;
+    public App.Messages.MessageBox messageBox { get; private set; } = null!;
+    public App.Messages.LockScreen lockScreen { get; private set; } = null!;
+
+    // The shared pop-up frame with the information pop-ups, the link sheet, the message box and the lock screen.
+    private void BuildPopUpsMessagesAndLinks()
+    {
+        (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
+        linkSheet = LinkSheetLayout.Build(dialogsLayer);
+        App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
+            string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
+        (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
     }
 
     private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)

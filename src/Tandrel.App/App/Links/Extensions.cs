@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tandrel.Toolkit;
 
 namespace Tandrel.App.App.Links;
 
@@ -11,4 +12,15 @@ public static class Extensions
     /// </summary>
     public static string ToTitleCase(this string? title) =>
         string.IsNullOrEmpty(title) ? "" : CultureInfo.CurrentCulture.TextInfo.ToTitleCase(title);
+
+    /// <summary>
+    /// The area's rectangle on the screen (y up): from its first world corner (bottom left) to its third (top
+    /// right).
+    /// </summary>
+    public static Rect ScreenSpaceRect(this UiObject area)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        area.GetWorldCorners(corners);
+        return new Rect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
+    }
 }

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Tandrel.App.App.Links;
+using Tandrel.App.App.Messages;
+using Tandrel.App.Tests.PopUps;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Tests.Links;
+
+/// <summary>
+/// Opens links with a real handler program: a small script standing in for xdg-open that writes each argument
+/// it receives to a file and ends with a chosen exit code.
+/// </summary>
+public sealed class LinkOpeningTests : AppFrameScene
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tandrel-links-").FullName;
+
+    private string Handler(int exitCode, double sleepSeconds = 0)
+    {
+        var script = Path.Combine(dir, "open-link");
+        var args = Path.Combine(dir, "args");
+        File.WriteAllText(script,
+            "#!/bin/sh\n" +
+            $"echo \"$#\" > '{args}'\n" +
+            $"for a in \"$@\"; do printf '%s\\0' \"$a\" >> '{args}'; done\n" +
+            (sleepSeconds > 0 ? $"sleep {sleepSeconds}\n" : "") +
+            $"exit {exitCode}\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    private string[] ArgumentsReceived()
+    {
+        var text = File.ReadAllText(Path.Combine(dir, "args"));
+        var newline = text.IndexOf('\n');
+        var count = int.Parse(text[..newline]);
+        var args = text[(newline + 1)..].Split('\0');
+        Assert.Equal(count, args.Length - 1);
+        return args[..^1];
+    }
+
+    // Runs frames until the task ends (the handler is a real process, so this waits in real time too).
+    private T Await<T>(Task<T> task)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            ui.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(task.IsCompleted, "the link was not opened in time");
+        ui.RunFrame();
+        return task.Result;
+    }
+
+    [Fact]
+    public void The_link_reaches_the_handler_as_one_argument_and_no_shell_reads_it()
+    {
+        ExternalLinks.opener = new DesktopLinkOpener(Handler(0));
+        var marker = Path.Combine(dir, "pwned");
+        var phone = $"+64 21 555; touch {marker} $(touch {marker}) `touch {marker}`";
+        var message = new LinkMessage(LinkKind.TextMessage, ExternalLinks.SmsLink(phone, "See you at 9\nSam"), phone, "", "See you at 9\nSam");
+
+        Assert.True(Await(ExternalLinks.OpenAsync(message)));
+
+        Assert.Equal([ExternalLinks.SmsLink(phone, "See you at 9\nSam")], ArgumentsReceived());
+        Assert.False(File.Exists(marker));
+        Assert.False(linkSheet.isShown);
+    }
+
+    [Theory]
+    [InlineData(3)]  // xdg-open: no handler for the scheme
+    [InlineData(4)]  // xdg-open: the handler failed
+    [InlineData(-1)] // the handler program is missing
+    public void When_nothing_takes_a_mail_link_the_sheet_shows_the_message_to_copy(int exitCode)
+    {
+        var handler = exitCode < 0 ? Path.Combine(dir, "no-such-opener") : Handler(exitCode);
+        ExternalLinks.opener = new DesktopLinkOpener(handler);
+        var body = "Hi Pat,\nI'd like to join on Saturday. 2+ players?";
+        var link = ExternalLinks.EmailLink("pat@golf.example", "Seek A Golfer request", body);
+
+        Assert.False(Await(ExternalLinks.OpenAsync(LinkMessage.Parse(link))));
+
+        Assert.True(linkSheet.isShown);
+        Assert.Equal("pat@golf.example", linkSheet.recipientLabel!.text);
+        Assert.Equal("Seek A Golfer request", linkSheet.subjectLabel!.text);
+        Assert.Equal(body, linkSheet.bodyLabel!.text);
+        Assert.True(linkSheet.subjectRow!.activeInHierarchy);
+        var drawn = ui.DrawnTexts();
+        Assert.Contains("Send this e-mail", drawn);
+        Assert.Contains("pat@golf.example", drawn);
+    }
+
+    [Fact]
+    public void OpenEmail_and_OpenSMS_hand_over_the_built_links()
+    {
+        ExternalLinks.opener = new DesktopLinkOpener(Handler(0));
+        ExternalLinks.OpenEmail("club@example.org", "Open day", "Hello club");
+        Assert.True(WaitForArguments());
+        Assert.Equal(["mailto:club%40example.org?subject=Open%20day&body=Hello%20club"], ArgumentsReceived());
+
+        File.Delete(Path.Combine(dir, "args"));
+        ExternalLinks.OpenSMS("+6421000", "Keen");
+        Assert.True(WaitForArguments());
+        Assert.Equal(["sms:+6421000?body=Keen"], ArgumentsReceived());
+    }
+
+    private bool WaitForArguments()
+    {
+        var clock = Stopwatch.StartNew();
+        var file = Path.Combine(dir, "args");
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            ui.RunFrame();
+            if (File.Exists(file) && File.ReadAllText(file).Contains('\0')) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void A_handler_still_running_after_the_settle_time_has_taken_the_link()
+    {
+        ExternalLinks.opener = new DesktopLinkOpener(Handler(1, sleepSeconds: 3), settleSeconds: 0.3);
+        Assert.True(Await(ExternalLinks.OpenAsync(LinkMessage.Parse("https://tandrel.example/contact"))));
+        Assert.False(linkSheet.isShown);
+    }
+
+    [Fact]
+    public void A_refused_link_never_starts_the_handler_and_its_text_is_shown_as_written()
+    {
+        ExternalLinks.opener = new DesktopLinkOpener(Handler(0));
+        Assert.False(Await(ExternalLinks.OpenAsync(LinkMessage.Parse("file:///etc/passwd"))));
+        Assert.False(File.Exists(Path.Combine(dir, "args")));
+        Assert.True(linkSheet.isShown);
+        Assert.Equal("file:///etc/passwd", linkSheet.recipientLabel!.text);
+        Assert.False(linkSheet.bodyRow!.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("recipient", "+64 21 <b>555</b>")]
+    [InlineData("body", "Hi,\n<color=#ff0000>call</color> me + bring 2 balls")]
+    public void The_copy_buttons_put_the_part_on_the_clipboard_exactly(string part, string expected)
+    {
+        var body = part == "body" ? expected : "Hello";
+        var phone = part == "recipient" ? expected : "021";
+        linkSheet.Show(LinkMessage.Parse(ExternalLinks.SmsLink(phone, body)));
+        ui.RunFrame();
+        Assert.False(linkSheet.subjectRow!.activeInHierarchy);
+        var row = part == "recipient" ? linkSheet.recipientLabel!.gameObject.parent! : linkSheet.bodyRow!;
+        ui.Click(row.Find("Copy")!);
+        Assert.Equal(expected, ui.clipboard);
+        Assert.Contains(messageBox.waiting.Append(messageBox.currentMessage), m => m != null && m.EndsWith("copied"));
+        Assert.Contains(ui.DrawnTexts(), t => t.Contains("<b>") || t.Contains("<color"));
+
+        ui.Click(linkSheet.sheetObject!.FindDeep("Done")!);
+        Assert.False(linkSheet.isShown);
+    }
+
+    [Fact]
+    public void Without_a_sheet_the_message_box_names_what_could_not_be_opened()
+    {
+        UiObject.Destroy(linkSheet.gameObject);
+        ui.RunFrame();
+        LinkSheet.ShowMessage(LinkMessage.Parse("mailto:pat%40golf.example?subject=&body="));
+        Assert.Contains("No mail program could open the message to pat@golf.example", messageBox.waiting);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
