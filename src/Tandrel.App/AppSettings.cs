@@ -20,6 +20,12 @@ public sealed class AppSettings
     /// <summary>Extra inset inside the safe area on Android.</summary>
     public InsetSetting SafeAreaPaddingAndroid { get; set; } = new();
 
+    /// <summary>
+    /// Web address of the password-reset page opened by "Forgot password?". Empty: the reset page of the
+    /// server in use (the embedded server's when none is configured), filled in by the program at start.
+    /// </summary>
+    public string ForgotPasswordAddress { get; set; } = "";
+
     public ColorSettings Colors { get; set; } = new();
 
     /// <summary>Seconds each message of the message box stays on screen.</summary>

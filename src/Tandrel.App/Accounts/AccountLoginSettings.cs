@@ -28,6 +28,9 @@ public sealed class AccountLoginSettings
     /// <summary>Seconds before a request that has not been answered fails.</summary>
     public double TimeoutSeconds { get; set; } = 30;
 
-    /// <summary>The account endpoint for the application server posting envelopes to <paramref name="apiAddress"/>.</summary>
+    /// <summary>The account endpoint of the application server that takes envelopes at <paramref name="apiAddress"/>.</summary>
     public static string AccountAddressBeside(string apiAddress) => new Uri(new Uri(apiAddress), "/account").ToString();
+
+    /// <summary>The password-reset page of the application server that takes envelopes at <paramref name="apiAddress"/>.</summary>
+    public static string ResetPageBeside(string apiAddress) => new Uri(new Uri(apiAddress), "/reset-password").ToString();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tandrel.App.App;
 using Tandrel.App.App.Links;
 using Tandrel.App.App.Messages;
 using Tandrel.Toolkit;
@@ -47,6 +48,8 @@ public sealed class WPLogin : IDisposable
 
     private readonly AccountLoginClient client;
     private readonly ICredentialStore credentials;
+    // Reads wait for a delete still running, so a logout is never undone by the next automatic login.
+    private Task pendingDelete = Task.CompletedTask;
     private bool isBusy;
     private bool disposed;
 
@@ -61,6 +64,9 @@ public sealed class WPLogin : IDisposable
         client.StateChanged += OnStateChanged;
         if (client.isLoggedIn) _ = client.LogOut();
     }
+
+    /// <summary>The app object.</summary>
+    public TandrelApp? app;
 
     /// <summary>The account-login client this adapter drives.</summary>
     public AccountLoginClient loginClient => client;
@@ -206,6 +212,7 @@ public sealed class WPLogin : IDisposable
     {
         try
         {
+            await pendingDelete;
             return await credentials.ReadAsync(key);
         }
         catch (Exception e)
@@ -215,7 +222,9 @@ public sealed class WPLogin : IDisposable
         }
     }
 
-    private async Task DeleteStored()
+    private Task DeleteStored() => pendingDelete = Delete();
+
+    private async Task Delete()
     {
         try
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.App.Accounts;
 using Tandrel.App.App;
 using Tandrel.App.Controls;
 using Tandrel.Toolkit;
@@ -70,9 +71,9 @@ public sealed class AppScene
     /// <summary>
     /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
     /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
-    /// need one.
+    /// need one. <paramref name="login"/> is the login adapter; without one the login panel shows at once.
     /// </summary>
-    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null)
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null)
     {
         settings ??= new AppSettings();
         var theme = new Theme(settings);
@@ -82,7 +83,7 @@ public sealed class AppScene
         var scene = new AppScene(runtime, settings, theme);
         current = scene;
         scene.BuildFrame();
-        scene.BuildControllers(preferences);
+        scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
 
         // Start-up: every object exists; route before the first frame is drawn.
@@ -109,12 +110,9 @@ public sealed class AppScene
         });
     }
 
-    private void BuildControllers(PreferencesStore? preferences)
+    private void BuildControllers(PreferencesStore? preferences, WPLogin? login)
     {
-        loginView = BuildControllerView("LoginCanvas", "Tandrel");
-        loginView.placeholder = ScenePieces.TitledCard(loginView.content, "Placeholder", "Log In",
-            "Log in with the e-mail address and password of your account.", theme.padding);
-        loginController = appObject.AddComponent(new LoginController { canvasObject = loginView.canvas });
+        (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
 
         registerView = BuildControllerView("RegisterCanvas", "Create Profile");
         registerView.placeholder = ScenePieces.TitledCard(registerView.content, "Placeholder", "Create Profile",
@@ -148,7 +146,9 @@ public sealed class AppScene
             golferController = golferController,
             clubController = clubController,
             preferences = preferences,
+            login = login,
         });
+        loginController.app = app;
     }
 
     public PopUpFrame popUpFrame { get; private set; } = null!;
