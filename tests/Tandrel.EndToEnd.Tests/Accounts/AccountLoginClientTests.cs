@@ -1,20 +1,31 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Headers;
 using System.Text;
 using Tandrel.App.Accounts;
 using Tandrel.App.ServerAccess;
+using Tandrel.Server;
 
 namespace Tandrel.EndToEnd.Tests.Accounts;
 
 /// <summary>The account-login client against the real account endpoint.</summary>
-[Collection(AccountsCollection.Name)]
-public sealed class AccountLoginClientTests : IAsyncLifetime
+[Collection(EndToEndCollection.Name)]
+public sealed class AccountLoginClientTests : IClassFixture<ServerFixture>
 {
-    private AccountServer server = null!;
+    private readonly ServerFixture server;
 
-    public async Task InitializeAsync() => server = await AccountServer.StartAsync();
+    public AccountLoginClientTests(ServerFixture server) => this.server = server;
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    private AccountLoginSettings ClientSettings(TandrelServerHost host, Action<AccountLoginSettings>? configure = null)
+    {
+        var settings = new AccountLoginSettings { Address = host.AccountAddress.ToString() };
+        configure?.Invoke(settings);
+        return settings;
+    }
+
+    private static string NewEmail() => "golfer-" + Guid.NewGuid().ToString("N")[..10] + "@example.org";
+
+    private const string Password = TestServer.Password;
 
     /// <summary>Collects what the client's events report.</summary>
     private sealed class Events
@@ -56,18 +67,18 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
     public async Task Create_login_and_logout_hand_the_session_to_the_transport_and_revoke_it()
     {
         using var transport = new APIInterface(new ServerAccessSettings { Address = server.Host.ApiAddress.ToString() });
-        using var client = new AccountLoginClient(server.ClientSettings(), transport);
+        using var client = new AccountLoginClient(ClientSettings(server.Host), transport);
         var events = new Events(client);
-        var email = AccountServer.NewEmail();
+        var email = NewEmail();
 
-        await client.CreateAccount(Form(email, AccountServer.Password, withEmail: true));
+        await client.CreateAccount(Form(email, Password, withEmail: true));
         Assert.NotNull(events.created);
         var uid = int.Parse(events.created[0]["uid"]);
         Assert.Equal(email, events.created[0]["user_email"]);
         Assert.False(client.isLoggedIn);
         Assert.Null(transport.bearerToken);
 
-        await client.LogIn(Form(email, AccountServer.Password));
+        await client.LogIn(Form(email, Password));
         Assert.Equal(["AccountCreated", "StateChanged", "LoginSucceeded"], events.order);
         Assert.NotNull(events.succeeded);
         Assert.Equal(uid.ToString(), events.succeeded[0]["uid"]);
@@ -99,19 +110,19 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
     [MemberData(nameof(Refusals))]
     public async Task A_refusal_passes_the_server_record_on_and_leaves_the_client_logged_out(string situation, bool login, string message)
     {
-        using var client = new AccountLoginClient(server.ClientSettings(), transport: null);
+        using var client = new AccountLoginClient(ClientSettings(server.Host), transport: null);
         var events = new Events(client);
-        var email = AccountServer.NewEmail();
-        await client.CreateAccount(Form(email, AccountServer.Password, withEmail: true));
+        var email = NewEmail();
+        await client.CreateAccount(Form(email, Password, withEmail: true));
         events.order.Clear();
 
         var form = situation switch
         {
             "wrong password" => Form(email, "not-the-password"),
-            "unknown account" => Form(AccountServer.NewEmail(), AccountServer.Password),
-            "existing account" => Form(email, AccountServer.Password, withEmail: true),
-            "short password" => Form(AccountServer.NewEmail(), "short", withEmail: true),
-            _ => Form("not an address", AccountServer.Password, withEmail: true),
+            "unknown account" => Form(NewEmail(), Password),
+            "existing account" => Form(email, Password, withEmail: true),
+            "short password" => Form(NewEmail(), "short", withEmail: true),
+            _ => Form("not an address", Password, withEmail: true),
         };
         if (login) await client.LogIn(form);
         else await client.CreateAccount(form);
@@ -135,14 +146,14 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
 
         using var refused = new AccountLoginClient(new AccountLoginSettings { Address = $"http://127.0.0.1:{port}/account" });
         var refusedEvents = new Events(refused);
-        await refused.LogIn(Form(AccountServer.NewEmail(), AccountServer.Password));
+        await refused.LogIn(Form(NewEmail(), Password));
         var message = refusedEvents.loginFailure!["message"];
         Assert.StartsWith(AccountLoginClient.TransportErrorPrefix, message);
         Assert.True(message.Length > AccountLoginClient.TransportErrorPrefix.Length);
 
         using var missing = new AccountLoginClient(new AccountLoginSettings { Address = new Uri(server.Host.BaseAddress, "/no-such-endpoint").ToString() });
         var missingEvents = new Events(missing);
-        await missing.CreateAccount(Form(AccountServer.NewEmail(), AccountServer.Password, withEmail: true));
+        await missing.CreateAccount(Form(NewEmail(), Password, withEmail: true));
         Assert.Equal(AccountLoginClient.TransportErrorPrefix + "HTTP 404 Not Found", missingEvents.creationFailure!["message"]);
     }
 
@@ -152,7 +163,7 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
         // The health address answers 200 "ok": no markers, nothing to read.
         using var client = new AccountLoginClient(new AccountLoginSettings { Address = server.Host.HealthAddress.ToString(), UseQueryParameters = true });
         var events = new Events(client);
-        await client.LogIn(Form(AccountServer.NewEmail(), AccountServer.Password));
+        await client.LogIn(Form(NewEmail(), Password));
         Assert.Equal(AccountLoginClient.UnknownErrorText, events.loginFailure!["message"]);
         Assert.False(client.isLoggedIn);
     }
@@ -165,31 +176,39 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
     [InlineData("shared phrase", "another-game", false, "Unknown game")]
     public async Task The_digest_and_game_identifier_are_checked_by_the_server(string clientPhrase, string gameId, bool query, string? refusal)
     {
-        await using var guarded = await AccountServer.StartAsync(o =>
+        var folder = TestServer.NewFolder();
+        var options = TestServer.OptionsFor(folder);
+        options.SecurityPhrase = "shared phrase";
+        options.GameId = "tandrel";
+        var guarded = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
+        try
         {
-            o.SecurityPhrase = "shared phrase";
-            o.GameId = "tandrel";
-        });
-        using var client = new AccountLoginClient(guarded.ClientSettings(s =>
-        {
-            s.SecurityPhrase = clientPhrase;
-            s.GameId = gameId;
-            s.UseQueryParameters = query;
-        }));
-        var events = new Events(client);
-        var email = AccountServer.NewEmail();
+            using var client = new AccountLoginClient(ClientSettings(guarded, s =>
+            {
+                s.SecurityPhrase = clientPhrase;
+                s.GameId = gameId;
+                s.UseQueryParameters = query;
+            }));
+            var events = new Events(client);
+            var email = NewEmail();
 
-        await client.CreateAccount(Form(email, AccountServer.Password, withEmail: true));
+            await client.CreateAccount(Form(email, Password, withEmail: true));
 
-        if (refusal == null)
-        {
-            Assert.NotNull(events.created);
-            await client.LogIn(Form(email, AccountServer.Password));
-            Assert.True(client.isLoggedIn);
+            if (refusal == null)
+            {
+                Assert.NotNull(events.created);
+                await client.LogIn(Form(email, Password));
+                Assert.True(client.isLoggedIn);
+            }
+            else
+            {
+                Assert.Equal(refusal, events.creationFailure!["message"]);
+            }
         }
-        else
+        finally
         {
-            Assert.Equal(refusal, events.creationFailure!["message"]);
+            await guarded.DisposeAsync();
+            TestServer.DeleteFolder(folder);
         }
     }
 
@@ -197,13 +216,13 @@ public sealed class AccountLoginClientTests : IAsyncLifetime
     public async Task A_new_login_revokes_the_session_it_replaces()
     {
         using var transport = new APIInterface(new ServerAccessSettings { Address = server.Host.ApiAddress.ToString() });
-        using var client = new AccountLoginClient(server.ClientSettings(), transport);
+        using var client = new AccountLoginClient(ClientSettings(server.Host), transport);
         var events = new Events(client);
-        var email = AccountServer.NewEmail();
-        await client.CreateAccount(Form(email, AccountServer.Password, withEmail: true));
-        await client.LogIn(Form(email, AccountServer.Password));
+        var email = NewEmail();
+        await client.CreateAccount(Form(email, Password, withEmail: true));
+        await client.LogIn(Form(email, Password));
         var first = transport.bearerToken;
-        await client.LogIn(Form(email, AccountServer.Password));
+        await client.LogIn(Form(email, Password));
         var second = transport.bearerToken;
         var uid = int.Parse(events.succeeded![0]["uid"]);
 
