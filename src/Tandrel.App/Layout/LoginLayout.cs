@@ -126,7 +126,7 @@ public static class LoginLayout
     private static InputField Field(UiObject card, string name, string caption, string placeholder, ContentType type)
     {
         var t = Theme.current;
-        Gap(card, 2);
+        Gap(card, 4);
         ScenePieces.Text(card, name + "Caption", caption, t.fontSizeCaption, bold: true, color: t.textSecondary);
         var o = new UiObject(name + "Field", card);
         o.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
@@ -150,9 +150,9 @@ public static class LoginLayout
         var image = o.AddComponent<Image>();
         image.color = t.primary;
         image.cornerRadius = (FieldHeight + 2) / 2;
-        image.shadowColor = t.primary.WithAlpha(70);
-        image.shadowBlur = 8;
-        image.shadowOffset = new Vector2(0, -2);
+        image.shadowColor = t.shadow;
+        image.shadowBlur = 4;
+        image.shadowOffset = new Vector2(0, -1);
         var button = o.AddComponent<Button>();
         button.targetGraphic = image;
         button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));

@@ -18,11 +18,14 @@ public sealed class LoginRig : IDisposable
 {
     private const int FrameCap = 3000;
 
-    public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "http://127.0.0.1:9/reset-password")
+    /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
+    public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "http://127.0.0.1:9/reset-password",
+        IUiBackend? backend = null)
     {
         DeviceFolder = deviceFolder;
-        (ui, runtime) = HeadlessBackend.CreateRuntime();
-        ui.RunFrame();
+        this.backend = backend ?? new HeadlessBackend();
+        runtime = new UiRuntime(this.backend);
+        runtime.RunFrame();
         transport = new APIInterface(new ServerAccessSettings { Address = apiAddress.ToString() });
         data = new DataManager();
         credentials = new EncryptedFileCredentialStore(DataFile, KeyFile);
@@ -37,8 +40,11 @@ public sealed class LoginRig : IDisposable
     public string DataFile => Path.Combine(DeviceFolder, "config", "credentials.bin");
     public string KeyFile => Path.Combine(DeviceFolder, "keys", "credentials.key");
 
-    public readonly HeadlessBackend ui;
+    public readonly IUiBackend backend;
     public readonly UiRuntime runtime;
+
+    /// <summary>The headless backend, for tests that drive it.</summary>
+    public HeadlessBackend ui => (HeadlessBackend)backend;
     public readonly APIInterface transport;
     public readonly DataManager data;
     public readonly EncryptedFileCredentialStore credentials;
@@ -61,7 +67,7 @@ public sealed class LoginRig : IDisposable
         for (int frame = 0; frame < FrameCap; frame++)
         {
             if (done()) return;
-            ui.RunFrame();
+            runtime.RunFrame();
             Record();
             eachFrame?.Invoke();
             Thread.Sleep(2);
@@ -75,7 +81,7 @@ public sealed class LoginRig : IDisposable
         PumpUntil(() => transport.pendingRequests == 0 && !LockScreen.locked && controller.autoLogin.IsCompleted, "the app to settle", eachFrame);
         for (int i = 0; i < 10; i++)
         {
-            ui.RunFrame();
+            runtime.RunFrame();
             Record();
             eachFrame?.Invoke();
             Thread.Sleep(1);
