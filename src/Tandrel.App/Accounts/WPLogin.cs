@@ -2,6 +2,7 @@ using System.Globalization;
 using Tandrel.App.App;
 using Tandrel.App.App.Links;
 using Tandrel.App.App.Messages;
+using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;
@@ -64,6 +65,31 @@ public sealed class WPLogin : IDisposable
         client.StateChanged += OnStateChanged;
         if (client.isLoggedIn) _ = client.LogOut();
     }
+
+    /// <summary>
+    /// The adapter for the desktop program: a client of <paramref name="settings"/>' account endpoint (or the
+    /// one beside <paramref name="transport"/>'s server when none is set) that hands its session to
+    /// <paramref name="transport"/>, over <paramref name="credentials"/> (the desktop's credential storage
+    /// when null). Disposing the adapter disposes the client and the storage it made.
+    /// </summary>
+    public static WPLogin Create(AccountLoginSettings settings, APIInterface transport, ICredentialStore? credentials = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(transport);
+        var resolved = new AccountLoginSettings
+        {
+            Address = string.IsNullOrWhiteSpace(settings.Address) ? AccountLoginSettings.AccountAddressBeside(transport.address) : settings.Address,
+            GameId = settings.GameId,
+            SecurityPhrase = settings.SecurityPhrase,
+            UseQueryParameters = settings.UseQueryParameters,
+            Fields = settings.Fields,
+            TimeoutSeconds = settings.TimeoutSeconds,
+        };
+        var ownStore = credentials == null ? new DesktopCredentialStore() : null;
+        return new WPLogin(new AccountLoginClient(resolved, transport), credentials ?? ownStore!) { owned = [ownStore] };
+    }
+
+    private IDisposable?[] owned = [];
 
     /// <summary>The app object.</summary>
     public TandrelApp? app;
@@ -252,5 +278,10 @@ public sealed class WPLogin : IDisposable
         client.AccountCreationFailed -= OnFailed;
         client.StateChanged -= OnStateChanged;
         if (isBusy) Clear();
+        if (owned.Length > 0)
+        {
+            client.Dispose();
+            foreach (var d in owned) d?.Dispose();
+        }
     }
 }

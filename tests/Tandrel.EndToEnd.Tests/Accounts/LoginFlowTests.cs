@@ -37,11 +37,11 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     /// <summary>Starts (or restarts) the app on this test's device.</summary>
-    private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null)
+    private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null, Action<AccountLoginSettings>? configureClient = null)
     {
         current?.Dispose();
         current = new LoginRig(device, accountAddress ?? server.Host.AccountAddress, apiAddress ?? server.Host.ApiAddress,
-            server.Host.ResetPageAddress.ToString());
+            server.Host.ResetPageAddress.ToString(), configureClient: configureClient);
         return current;
     }
 
@@ -505,5 +505,54 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.PumpUntil(() => File.Exists(opened) && new FileInfo(opened).Length > 0, "the link handler");
 
         Assert.Equal(server.Host.ResetPageAddress.ToString(), File.ReadAllText(opened));
+    }
+
+    [Fact]
+    public void An_answer_the_client_cannot_read_is_shown_as_could_not_connect()
+    {
+        // The health address answers "ok": no records to read.
+        var app = Start(accountAddress: server.Host.HealthAddress, configureClient: c => c.UseQueryParameters = true);
+        app.Settle();
+        app.Type(app.controller.loginEmailField!, NewEmail());
+        app.Type(app.controller.loginPasswordField!, Password);
+        app.Click(app.ButtonNamed("LogInButton"));
+        app.Settle();
+        Assert.Equal([WPLogin.CouldNotConnectText], app.shownMessages);
+    }
+
+    [Fact]
+    public async Task The_desktop_adapter_finds_the_account_endpoint_beside_the_server_and_logs_out_a_session_left_open()
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        using var transport = new Tandrel.App.ServerAccess.APIInterface(new() { Address = server.Host.ApiAddress.ToString() });
+        var store = new EncryptedFileCredentialStore(Path.Combine(device, "c", "credentials.bin"), Path.Combine(device, "k", "credentials.key"));
+        var login = WPLogin.Create(new AccountLoginSettings(), transport, store);
+        try
+        {
+            Assert.Equal(server.Host.AccountAddress.ToString(), login.loginClient.endpoint);
+            var answered = new TaskCompletionSource<WPLogin.LoginData>(TaskCreationOptions.RunContinuationsAsynchronously);
+            login.AttemptLogin(email, Password, d => answered.TrySetResult(d));
+            var data = await answered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(data.successfulLogin, data.error);
+            var token = transport.bearerToken!;
+
+            // A second adapter over the same client finds it logged in and ends that session.
+            using var second = new WPLogin(login.loginClient, store);
+            Assert.False(login.loginClient.isLoggedIn);
+            Assert.Null(transport.bearerToken);
+            await WaitForStatus(token, data.userId, HttpStatusCode.Unauthorized);
+        }
+        finally
+        {
+            login.Dispose();
+        }
+    }
+
+    private async Task WaitForStatus(string token, int userId, HttpStatusCode expected)
+    {
+        var status = HttpStatusCode.OK;
+        for (int i = 0; i < 100 && (status = await PostEnvelopeAsync(token, userId)) != expected; i++) await Task.Delay(20);
+        Assert.Equal(expected, status);
     }
 }

@@ -20,7 +20,7 @@ public sealed class LoginRig : IDisposable
 
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
     public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "http://127.0.0.1:9/reset-password",
-        IUiBackend? backend = null)
+        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null)
     {
         DeviceFolder = deviceFolder;
         this.backend = backend ?? new HeadlessBackend();
@@ -29,7 +29,9 @@ public sealed class LoginRig : IDisposable
         transport = new APIInterface(new ServerAccessSettings { Address = apiAddress.ToString() });
         data = new DataManager();
         credentials = new EncryptedFileCredentialStore(DataFile, KeyFile);
-        client = new AccountLoginClient(new AccountLoginSettings { Address = accountAddress.ToString() }, transport);
+        var clientSettings = new AccountLoginSettings { Address = accountAddress.ToString() };
+        configureClient?.Invoke(clientSettings);
+        client = new AccountLoginClient(clientSettings, transport);
         login = new WPLogin(client, credentials);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
         scene = AppScene.Build(runtime, new AppSettings { ForgotPasswordAddress = forgotPasswordAddress }, preferences, login);
