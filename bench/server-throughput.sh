@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Requests per second of "getUserData" against GET /health on the same server in the same run, both with wrk on
-# 127.0.0.1 and the same fixed connection count. Bounded: two runs of DURATION each after a short warm-up.
-# Usage: bench/server-throughput.sh [connections] [duration]   (needs wrk and python3)
+# 127.0.0.1 and the same fixed connection count. Bounded: ROUNDS pairs of runs of DURATION each after a short warm-up.
+# Usage: bench/server-throughput.sh [connections] [duration] [rounds]   (needs wrk and python3)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 connections=${1:-32}
-duration=${2:-10s}
+duration=${2:-5s}
+rounds=${3:-3}
 threads=4
 port=${TANDREL_BENCH_PORT:-5397}
 work=$(mktemp -d)
@@ -32,12 +33,17 @@ curl -sf -H "Authorization: Bearer $TANDREL_TOKEN" -H "Content-Type: application
   -d "{\"type\":\"userData\",\"category\":\"setGolferLocations\",\"userId\":$TANDREL_UID,\"locations\":[[$TANDREL_UID,2],[$TANDREL_UID,3]]}" "$base/api" >/dev/null
 
 rps() { sed -n 's/^Requests\/sec: *\([0-9.]*\).*/\1/p'; }
+run() { wrk -t$threads -c"$connections" -d"$duration" "$@" > "$work/last.txt"; if grep -q "Non-2xx" "$work/last.txt"; then grep "Non-2xx" "$work/last.txt" >&2; fi; rps < "$work/last.txt"; }
 wrk -t2 -c"$connections" -d3s "$base/health" >/dev/null
-wrk -t2 -c"$connections" -d3s -s bench/server-throughput.lua "$base/api" >/dev/null 2>&1
-health=$(wrk -t$threads -c"$connections" -d"$duration" "$base/health" | tee "$work/health.txt" | rps)
-api=$(wrk -t$threads -c"$connections" -d"$duration" -s bench/server-throughput.lua "$base/api" 2>"$work/api.err" | tee "$work/api.txt" | rps)
-if [ -s "$work/api.err" ]; then echo "getUserData answered errors:"; sort "$work/api.err" | uniq -c; fi
-echo "connections=$connections duration=$duration threads=$threads"
-echo "GET /health:             $health requests/s"
-echo "POST getUserData:        $api requests/s"
-python3 -c "print(f'ratio getUserData/health: {float(\"$api\")/float(\"$health\"):.2f}')"
+wrk -t2 -c"$connections" -d3s -s bench/server-throughput.lua "$base/api" >/dev/null
+# Alternate the two loads so that other work on the machine weighs on both alike; report the median ratio.
+echo "connections=$connections duration=$duration threads=$threads rounds=$rounds"
+ratios=()
+for round in $(seq 1 "$rounds"); do
+  health=$(run "$base/health")
+  api=$(run -s bench/server-throughput.lua "$base/api")
+  ratio=$(python3 -c "print(f'{$api/$health:.2f}')")
+  ratios+=("$ratio")
+  echo "round $round: GET /health $health requests/s, POST getUserData $api requests/s, ratio $ratio"
+done
+python3 -c "import statistics,sys; print('median ratio getUserData/health:', statistics.median(float(r) for r in sys.argv[1:]))" "${ratios[@]}"

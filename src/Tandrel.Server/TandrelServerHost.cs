@@ -46,8 +46,9 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     public Uri ResetPageAddress { get; }
     public Uri HealthAddress { get; }
 
+    /// <summary>Starts and waits; safe to call from a thread with a single-threaded synchronization context.</summary>
     public static TandrelServerHost Start(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null) =>
-        StartAsync(options, logging).GetAwaiter().GetResult();
+        Task.Run(() => StartAsync(options, logging)).GetAwaiter().GetResult();
 
     public static Task<TandrelServerHost> StartAsync(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken cancellation = default) => StartAsync(options, logging, null, cancellation);
@@ -170,7 +171,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         await _app.DisposeAsync();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>Stops and waits; like <see cref="Start"/>, it does not need the caller's synchronization context.</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

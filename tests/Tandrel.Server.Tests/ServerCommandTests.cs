@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace Tandrel.Server.Tests;
+
+/// <summary>The server executable's operator commands, run as their own process on the test server's database.</summary>
+public class ServerCommandTests
+{
+    private static async Task<(int ExitCode, string Output)> RunServerCommandAsync(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tandrel.Server.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        return (process.ExitCode, await output + await error);
+    }
+
+    private sealed class Probe : Api.IOperation
+    {
+        public ValueTask<Api.OperationResult> HandleAsync(Api.OperationContext context) => ValueTask.FromResult(Api.OperationResult.Empty);
+    }
+
+    [Fact]
+    public async Task GrantAndRevokeOperatorCommandsChangeTheRoleInTheConfiguredDatabase()
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero,
+            t => t.Add<Probe>("admin", "probe", Api.AccessRule.Operator));
+        var user = await rig.NewUserAsync("op@example.com");
+        var database = "--Server:DatabasePath=" + rig.DatabasePath;
+
+        var (code, output) = await RunServerCommandAsync("grant-operator", "Op@Example.com", database);
+        Assert.True(code == 0, output);
+        using (var allowed = await rig.PostAsync(user.Token, ServerRig.Envelope("admin", "probe")))
+            Assert.Equal(HttpStatusCode.OK, allowed.StatusCode);
+
+        (code, output) = await RunServerCommandAsync("revoke-operator", "op@example.com", database);
+        Assert.True(code == 0, output);
+        await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "admin", "probe");
+
+        (code, output) = await RunServerCommandAsync("grant-operator", "nobody@example.com", database);
+        Assert.Equal(1, code);
+        Assert.Contains("nobody@example.com", output);
+    }
+}
