@@ -47,7 +47,7 @@ public sealed class Image : Graphic
     {
         var c = EffectiveColor(alpha);
         if (shadowColor.A > 0) list.Shadow(rect.Offset(shadowOffset), shadowColor.MultiplyAlpha(alpha * c.A / 255f), cornerRadius, shadowBlur);
-        if (texture != null && !texture.IsDisposed) list.Texture(TextureRect(rect), texture, c);
+        if (texture != null && !texture.IsDisposed) list.Texture(TextureRect(rect), texture, c, null, cornerRadius);
         else list.FillRect(rect, c, cornerRadius);
         if (outlineColor.A > 0) list.StrokeRect(rect, outlineColor.MultiplyAlpha(alpha), outlineWidth, cornerRadius);
     }

@@ -77,10 +77,11 @@ public sealed class DrawList
         Add(new DrawCommand { Kind = DrawCommandKind.Text, Rect = lineBox, Text = text, FontSize = fontSize, Bold = bold, Color = c });
     }
 
-    public void Texture(Rect r, Texture t, Color tint, Rect? source = null)
+    /// <summary>A texture stretched over <paramref name="r"/>; <paramref name="radius"/> &gt; 0 rounds its corners.</summary>
+    public void Texture(Rect r, Texture t, Color tint, Rect? source = null, float radius = 0)
     {
         if (tint.A == 0 || t.IsDisposed) return;
-        Add(new DrawCommand { Kind = DrawCommandKind.Texture, Rect = r, Texture = t, Color = tint, Source = source ?? new Rect(0, 0, 1, 1) });
+        Add(new DrawCommand { Kind = DrawCommandKind.Texture, Rect = r, Texture = t, Color = tint, Source = source ?? new Rect(0, 0, 1, 1), Radius = radius });
     }
 
     public void Icon(Rect r, string glyph, float size, Color c)

@@ -5,7 +5,9 @@ namespace Tandrel.Toolkit;
 /// <summary>
 /// Places the shown children one after another along an axis, with padding and spacing. On each axis it may
 /// control the children's size (then they get their preferred size, or grow to fill when expanding) or leave
-/// their own size alone. Children are re-anchored to the group's top-left corner. Base of
+/// their own size alone. A child without anything that reports a preferred size (a label, a nested group, a
+/// <see cref="LayoutElement"/>) keeps its own <see cref="UiObject.sizeDelta"/> as its preferred size. Children are
+/// re-anchored to the group's top-left corner. Base of
 /// <see cref="VerticalLayoutGroup"/> and <see cref="HorizontalLayoutGroup"/>.
 /// </summary>
 public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElement
@@ -28,8 +30,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     private void Collect()
     {
         items.Clear();
-        foreach (var c in gameObject.children)
-            if (LayoutEngine.Participates(c)) items.Add(c);
+        var children = gameObject.children;
+        for (int i = 0; i < children.Count; i++)
+            if (LayoutEngine.Participates(children[i])) items.Add(children[i]);
         if (sizes.Length < items.Count)
         {
             sizes = new float[items.Count * 2];
@@ -44,10 +47,12 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     // anchored it to a point.
     private static float Current(UiObject c, Axis a, Rect groupRect) => a == Axis.Horizontal ? c.sizeDelta.X : c.sizeDelta.Y;
 
-    private static float Preferred(UiObject c, Axis a, float width)
+    // A child with nothing on it that reports a preferred size keeps its own size, unless the group stretches it.
+    private float Preferred(UiObject c, Axis a, float width)
     {
         float p = a == Axis.Horizontal ? LayoutEngine.PreferredWidth(c) : LayoutEngine.PreferredHeight(c, width);
-        return MathF.Max(MathF.Max(p, 0), LayoutEngine.Min(c, a));
+        if (p < 0) p = Expands(a) ? 0 : Current(c, a, default);
+        return MathF.Max(p, LayoutEngine.Min(c, a));
     }
 
     /// <summary>Computes the children's widths and heights for a group rectangle; returns the content length along the main axis.</summary>
@@ -63,7 +68,7 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
             var c = items[i];
             float w;
             if (main == Axis.Vertical)
-                w = childControlWidth ? (childForceExpandWidth && forArrange ? innerW : Preferred(c, Axis.Horizontal, 0)) : Current(c, Axis.Horizontal, rect);
+                w = childControlWidth ? (childForceExpandWidth && forArrange ? innerW : MathF.Min(MathF.Max(innerW, 0), Preferred(c, Axis.Horizontal, 0))) : Current(c, Axis.Horizontal, rect);
             else
                 w = childControlWidth ? Preferred(c, Axis.Horizontal, 0) : Current(c, Axis.Horizontal, rect);
             (main == Axis.Horizontal ? sizes : cross)[i] = w;

@@ -107,6 +107,28 @@ public sealed class LayoutTests : SceneTest
     }
 
     [Fact]
+    public void Controlled_children_without_a_preferred_size_keep_their_own_and_labels_wrap_to_the_width()
+    {
+        var panel = new UiObject("panel", layer);
+        panel.Place(Vector2.Zero, new Vector2(100, 400));
+        panel.AddComponent<VerticalLayoutGroup>(); // controls both sizes, expands the width
+        var plain = new UiObject("plain", panel) { sizeDelta = new Vector2(0, 44) };
+        var text = new UiObject("text", panel);
+        var label = text.AddComponent<Label>();
+        label.fontSize = 10;
+        label.wrap = true;
+        label.text = "aaaaaaaa bbbbbbbb"; // 85 px: one line in 100
+        ui.RunFrame();
+        Assert.Equal(new Rect(0, 356, 100, 44), plain.worldRect);
+        Assert.Equal(new Rect(0, 343.5f, 100, 12.5f), text.worldRect);
+
+        panel.sizeDelta = new Vector2(60, 400);
+        ui.RunFrame();
+        Assert.Equal(25, text.worldRect.Height); // wrapped to two lines
+        Assert.Equal(60, plain.worldRect.Width);
+    }
+
+    [Fact]
     public void Horizontal_group_hands_spare_room_to_flexible_children()
     {
         var bar = new UiObject("bar", layer);
@@ -148,5 +170,26 @@ public sealed class LayoutTests : SceneTest
         label.text = "aaaaaaaa bbbbbbbb cccccccc"; // 130 px: wraps into two lines
         ui.RunFrame();
         Assert.Equal(30 + 4 + 25f, content.worldRect.Height);
+    }
+
+    [Fact]
+    public void Grid_fills_rows_from_the_top_left_and_reports_its_height()
+    {
+        var month = new UiObject("month", layer);
+        month.Place(new Vector2(0, 1), new Vector2(7 * 40 + 6 * 2 + 8, 0));
+        var grid = month.AddComponent<GridLayoutGroup>();
+        grid.padding = Padding.All(4);
+        grid.spacing = new Vector2(2, 2);
+        grid.stretchCells = true;
+        month.AddComponent<ContentSizeFitter>();
+        var days = Enumerable.Range(1, 31).Select(d => new UiObject("day" + d, month)).ToList();
+        ui.RunFrame();
+
+        // 31 days in 5 rows of 7
+        Assert.Equal(4 + 5 * 40 + 4 * 2 + 4, month.worldRect.Height);
+        var top = month.worldRect.YMax;
+        Assert.Equal(new Rect(4, top - 4 - 40, 40, 40), days[0].worldRect);
+        Assert.Equal(new Rect(4 + 6 * 42, top - 4 - 40, 40, 40), days[6].worldRect);
+        Assert.Equal(new Rect(4 + 42, top - 4 - 40 - 4 * 42, 40, 40), days[29].worldRect);
     }
 }
