@@ -27,6 +27,20 @@ public delegate void GolferRequestDataHandler(string? errorMessage, List<GolferR
 
 public delegate void PlaceHandler(string? error, Place? place);
 
+public delegate void DealsHandler(string? errorMessage, List<Deal>? deals);
+
+/// <summary>Each deal with the golfer's response to it, in reply order.</summary>
+public delegate void DealsWithResponsesHandler(string? errorMessage, Dictionary<Deal, DealResponse>? deals);
+
+public delegate void EventsHandler(string? errorMessage, List<Event>? deals);
+
+/// <summary>Each event with the golfer's response to it, in reply order.</summary>
+public delegate void EventsWithResponsesHandler(string? errorMessage, Dictionary<Event, EventResponse>? events);
+
+public delegate void NotificationSettingsHandler(string? error, NotificationSettings? settings);
+
+public delegate void ClubLevelsHandler(string? error, ClubLevels? settings);
+
 public delegate void DateTimeHandler(string? errorMessage, DateTime? dateTime);
 
 public delegate void TimeOfDayHandler(string? errorMessage, TimeOfDay? timeOfDay);

@@ -21,6 +21,8 @@ public sealed partial class DataManager
     public const string NoLocationsText = "No Locations Found";
     public const string NoCountryCodesText = "No Country Codes Found";
     public const string NoIconText = "No Icon Found";
+    /// <summary>Error text of <see cref="SetUserIcon"/> when the picture cannot be scaled or encoded; nothing is sent.</summary>
+    public const string PictureNotPreparedText = "The picture could not be prepared";
 
     /// <summary>Side of the square icon sent by <see cref="SetUserIcon"/>.</summary>
     public const int IconSize = 256;
@@ -191,7 +193,7 @@ public sealed partial class DataManager
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             log.Error("The icon could not be encoded: " + e.Message);
-            Call(() => callback("The picture could not be prepared"));
+            Later(() => callback(PictureNotPreparedText));
             return;
         }
         var request = ServerOperations.SetUserIcon.CreateRequest().Add("userId", userId).Add("image", image);
@@ -223,6 +225,16 @@ public sealed partial class DataManager
                 Call(() => done(outcome.Error, outcome.Error == null ? outcome.Result : null));
             },
             error => Call(() => done(error, null)));
+    }
+
+    /// <summary>Runs a callback in a later frame (on the UI context), as a server answer would.</summary>
+    private static void Later(Action callback)
+    {
+        var context = SynchronizationContext.Current;
+        if (context != null)
+            context.Post(_ => Call(callback), null);
+        else
+            Call(callback);
     }
 
     /// <summary>Runs a caller's callback; an exception it throws is logged, not passed on.</summary>
