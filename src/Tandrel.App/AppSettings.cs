@@ -72,7 +72,7 @@ public sealed class ColorSettings
     public string Placeholder { get; set; } = "#9AA0A6";
     public string Border { get; set; } = "#D5DADF";
     /// <summary>Soft card shadow.</summary>
-    public string Shadow { get; set; } = "#00000026";
+    public string Shadow { get; set; } = "#0000001C";
     /// <summary>Label and icon of a tab that is not selected.</summary>
     public string TabNormal { get; set; } = "#7B8590";
     /// <summary>Label and icon of the selected tab.</summary>

@@ -86,6 +86,9 @@ public sealed class AppScene
         scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
 
+        // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
+        // one builder call per piece, bottom layer first; each builder takes this scene.
+
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
         return scene;
@@ -199,7 +202,7 @@ public sealed class AppScene
         var image = tabBar.AddComponent<Image>();
         image.color = theme.surface;
         image.shadowColor = theme.shadow;
-        image.shadowBlur = theme.shadowBlur;
+        image.shadowBlur = theme.shadowBlur * 0.5f;
         image.shadowOffset = new Vector2(0, 1);
         var row = tabBar.AddComponent<HorizontalLayoutGroup>();
         row.childForceExpandWidth = true;

@@ -1,0 +1,35 @@
+namespace Tandrel.Desktop;
+
+/// <summary>
+/// The desktop program's settings with their defaults. Read from appsettings.json beside the executable, then
+/// environment variables (TANDREL_ prefix, "__" for nesting, e.g. TANDREL_Window__Width), then the command line
+/// (e.g. --Window:Width=500).
+/// </summary>
+public sealed class DesktopSettings
+{
+    public WindowSettings Window { get; set; } = new();
+
+    /// <summary>The app's scene and interface settings ("App" section).</summary>
+    public Tandrel.App.AppSettings App { get; set; } = new();
+
+    public PreferencesSettings Preferences { get; set; } = new();
+}
+
+/// <summary>The window, in logical pixels.</summary>
+public sealed class WindowSettings
+{
+    public int Width { get; set; } = 420;
+    public int Height { get; set; } = 860;
+    public int MinWidth { get; set; } = 320;
+    public int MinHeight { get; set; } = 480;
+    public string Title { get; set; } = "Tandrel";
+    public bool VSync { get; set; } = true;
+    public int TargetFps { get; set; } = 60;
+    public bool Multisample { get; set; } = true;
+}
+
+public sealed class PreferencesSettings
+{
+    /// <summary>Folder of the preferences file; empty for $XDG_CONFIG_HOME/tandrel (else ~/.config/tandrel).</summary>
+    public string Folder { get; set; } = "";
+}
