@@ -25,6 +25,7 @@ public static class LinkSheetLayout
         card.pivot = new Vector2(0.5f, 0);
         card.offsetMin = new Vector2(0, -PopUpLayout.SheetRadius);
         card.offsetMax = Vector2.Zero;
+        card.AddComponent<CentredMaxWidth>().maxWidth = PopUpLayout.SheetMaxWidth;
         var cardImage = card.AddComponent<Image>();
         cardImage.color = look.surface;
         cardImage.cornerRadius = PopUpLayout.SheetRadius;

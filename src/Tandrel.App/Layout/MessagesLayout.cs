@@ -45,10 +45,11 @@ public static class MessagesLayout
         var textObject = new UiObject("Text", box);
         var label = textObject.AddComponent<Label>();
         label.color = Color.White;
-        label.fontSize = look.bodySize - 1;
+        label.fontSize = look.bodySize;
         label.wrap = true;
         label.overflow = TextOverflow.Overflow;
         label.alignment = Alignment.Center;
+        label.richText = false; // messages may carry server texts; show them as written
 
         var messageBox = holder.AddComponent<MessageBox>();
         messageBox.messageObject = box;
@@ -74,23 +75,44 @@ public static class MessagesLayout
         var dimmer = new UiObject("Dimmer", holder);
         dimmer.Stretch();
         var dim = dimmer.AddComponent<Image>();
-        dim.color = new Color(12, 18, 15, 110);
+        dim.color = new Color(12, 18, 15, 128);
         dim.raycastTarget = true;
 
         var card = new UiObject("BusyCard", dimmer);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(84, 84));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(132, 116));
         var cardImage = card.AddComponent<Image>().AsCard();
         cardImage.cornerRadius = 20;
         cardImage.shadowColor = new Color(0, 0, 0, 70);
         cardImage.shadowBlur = 18;
 
+        // a faint track under the turning arc
+        var track = new UiObject("Track", card);
+        track.Stretch(0, 36, 0, 12);
+        var ring = track.AddComponent<Spinner>();
+        ring.color = look.primary.WithAlpha(36);
+        ring.radius = 22;
+        ring.thickness = 5f;
+        ring.sweep = 360;
+        ring.speed = 0;
+
         var spinnerObject = new UiObject("Spinner", card);
-        spinnerObject.Stretch();
+        spinnerObject.Stretch(0, 36, 0, 12);
         var spinner = spinnerObject.AddComponent<Spinner>();
         spinner.color = look.primary;
-        spinner.radius = 20;
-        spinner.thickness = 4.5f;
+        spinner.radius = 22;
+        spinner.thickness = 5f;
         spinner.sweep = 280;
+
+        var caption = new UiObject("Caption", card);
+        caption.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        caption.pivot = new Vector2(0.5f, 0);
+        caption.offsetMin = new Vector2(8, 14);
+        caption.offsetMax = new Vector2(-8, 34);
+        var captionLabel = caption.AddComponent<Label>();
+        captionLabel.text = "Please wait";
+        captionLabel.fontSize = look.captionSize;
+        captionLabel.color = look.textSecondary;
+        captionLabel.alignment = Alignment.Center;
 
         foreach (var layer in lockedLayers)
             lockScreen.lockGroups.Add(layer.GetComponent<InputGroup>() ?? layer.AddComponent<InputGroup>());

@@ -44,6 +44,9 @@ public static class PopUpLayout
     public const float SheetTopMargin = 14;
     public const float SheetRadius = 18;
 
+    /// <summary>In a wide window the sheets keep a phone's width, centred.</summary>
+    public const float SheetMaxWidth = 560;
+
     /// <summary>
     /// The frame: a backdrop dimming the controller below (it takes the clicks), and a sheet with a header
     /// (back arrow, title, close cross) over a content area. Esc acts as Back while a pop-up is open, unless a
@@ -63,6 +66,7 @@ public static class PopUpLayout
         var sheet = new UiObject("Sheet", safe);
         // the sheet runs past the bottom edge so that only its top corners show rounded
         sheet.Stretch(0, -SheetRadius, 0, SheetTopMargin);
+        sheet.AddComponent<CentredMaxWidth>().maxWidth = SheetMaxWidth;
         var sheetImage = sheet.AddComponent<Image>();
         sheetImage.color = look.background;
         sheetImage.cornerRadius = SheetRadius;
@@ -328,6 +332,24 @@ public static class PopUpLayout
         var card = Card(content, "TextCard", Alignment.TopLeft);
         var look = Look.current;
         return Text(card, "Text", "", look.bodySize - 1, bold: false, look.text);
+    }
+}
+
+/// <summary>Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent.</summary>
+internal sealed class CentredMaxWidth : Component
+{
+    public float maxWidth = 560;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var o = gameObject;
+        var inset = MathF.Max(0, (o.parentWorldRect.Width - maxWidth) / 2);
+        o.offsetMin = new Vector2(inset, o.offsetMin.Y);
+        o.offsetMax = new Vector2(-inset, o.offsetMax.Y);
     }
 }
 

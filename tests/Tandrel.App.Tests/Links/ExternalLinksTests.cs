@@ -82,4 +82,14 @@ public sealed class ExternalLinksTests
             CultureInfo.CurrentCulture = before;
         }
     }
+
+    [Theory]
+    [InlineData(-36.8485, 174.7633)]
+    [InlineData(0, -179.999999)]
+    public void GetLatLng_keeps_latitude_and_longitude_exactly(double latitude, double longitude)
+    {
+        var point = new LocationFix(latitude, longitude, 25).GetLatLng();
+        Assert.Equal(latitude, point.latitude);
+        Assert.Equal(longitude, point.longitude);
+    }
 }

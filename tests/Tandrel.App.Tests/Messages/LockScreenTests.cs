@@ -45,12 +45,14 @@ public sealed class LockScreenTests : AppFrameScene
         // a dimmer over the whole window, and an arc that turns from frame to frame
         var commands = ui.lastDrawList.Commands.ToArray();
         Assert.Contains(commands, c => c.Kind == DrawCommandKind.FillRect && c.Rect.Width >= 420 && c.Rect.Height >= 860 && c.Color.A > 60);
-        var arc1 = commands.Single(c => c.Kind == DrawCommandKind.Arc);
+        static DrawCommand Turning(DrawCommand[] all) => all.Single(c => c.Kind == DrawCommandKind.Arc && c.EndAngle - c.StartAngle < 360);
+        var arc1 = Turning(commands);
         ui.RunFrames(5);
-        var arc2 = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Arc);
+        var arc2 = Turning(ui.lastDrawList.Commands.ToArray());
         Assert.NotEqual(arc1.StartAngle, arc2.StartAngle);
         Assert.Equal(210, arc2.P1.X, 1);
-        Assert.Equal(430, arc2.P1.Y, 1);
+        Assert.InRange(arc2.P1.Y, 420, 460); // in the middle of the window
+        Assert.Contains("Please wait", ui.DrawnTexts());
 
         LockScreen.RemoveLock("AcceptingRequest");
         ui.Tap(210, 430);

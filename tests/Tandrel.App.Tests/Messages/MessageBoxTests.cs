@@ -115,6 +115,7 @@ public sealed class MessageBoxSettingsTests
     [Theory]
     [InlineData(1f, 2f)]
     [InlineData(5f, 10f)]
+    [InlineData(2f, 0f)] // no fade at all rather than a box that never shows
     public void Display_time_and_fill_rate_come_from_the_settings(float displayTime, float fillRate)
     {
         using var scene = new SettingsScene(displayTime, fillRate);
@@ -123,7 +124,7 @@ public sealed class MessageBoxSettingsTests
         ui.RunFrame();
         double shownAt = Time.timeAsDouble;
         ui.RunSeconds(0.25);
-        Assert.Equal(Math.Min(1f, fillRate * 0.25f), box.state, 1);
+        Assert.Equal(fillRate > 0 ? Math.Min(1f, fillRate * 0.25f) : 1f, box.state, 1);
 
         Assert.True(ui.RunUntil(() => box.currentMessage == null, 2000));
         Assert.Equal(displayTime, Time.timeAsDouble - shownAt, 1);

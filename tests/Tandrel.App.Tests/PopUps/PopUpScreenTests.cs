@@ -177,4 +177,29 @@ public sealed class PopUpScreenTests : AppFrameScene
         Assert.Contains(ui.lastDrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.Icon && c.Text == "arrow-left");
         Assert.Contains(ui.lastDrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.Icon && c.Text == "x");
     }
+
+    [Fact]
+    public void Opening_a_pop_up_takes_the_keyboard_focus_from_the_controller_below()
+    {
+        var (button, clicks) = ControllerButton();
+        button.Select();
+        Assert.True(button.isFocused);
+        about.OpenScreen();
+        ui.KeyPress(Key.Enter);
+        Assert.False(button.isFocused);
+        Assert.Equal(0, clicks());
+    }
+
+    [Theory]
+    [InlineData(420, 420)]
+    [InlineData(1200, PopUpLayout.SheetMaxWidth)]
+    public void The_sheet_fills_a_phone_shaped_window_and_keeps_a_phone_width_centred_in_a_wide_one(float windowWidth, float sheetWidth)
+    {
+        ui.SetScreen(windowWidth, 860);
+        help.OpenScreen();
+        ui.RunFrames(2);
+        var sheet = frame.titleLabel.gameObject.parent!.parent!.worldRect;
+        Assert.Equal(sheetWidth, sheet.Width, 1);
+        Assert.Equal(windowWidth / 2, sheet.Center.X, 1);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.App.Links;
@@ -23,4 +24,10 @@ public static class Extensions
         area.GetWorldCorners(corners);
         return new Rect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
     }
+
+    /// <summary>The fix's position as a point.</summary>
+    public static GeoPoint GetLatLng(this LocationFix fix) => new(fix.latitude, fix.longitude);
 }
+
+/// <summary>A position reported for the device: latitude and longitude in degrees, and its accuracy in metres (0 when unknown).</summary>
+public readonly record struct LocationFix(double latitude, double longitude, double accuracy = 0);

@@ -26,7 +26,7 @@ public sealed class MessageBox : Component
     /// <summary>Seconds each message stays.</summary>
     public float messageDisplayTime = 3f;
 
-    /// <summary>Visibility change per second while fading in or out.</summary>
+    /// <summary>Visibility change per second while fading in or out; 0 or less shows and hides at once.</summary>
     public float messageFillRate = 4f;
 
     private readonly Queue<string> messageQueue = new();
@@ -101,7 +101,8 @@ public sealed class MessageBox : Component
         else if (messageQueue.Count > 0) ShowNext(now);
 
         float target = string.IsNullOrEmpty(currentMessage) ? 0f : 1f;
-        float step = Math.Max(0f, messageFillRate) * Math.Max(0f, deltaTime);
+        // a fill rate of 0 or less would leave every message invisible: show and hide at once instead
+        float step = messageFillRate > 0f ? messageFillRate * Math.Max(0f, deltaTime) : 1f;
         state = target > state ? Math.Min(target, state + step) : Math.Max(target, state - step);
         state = Math.Clamp(state, 0f, 1f);
         Apply();

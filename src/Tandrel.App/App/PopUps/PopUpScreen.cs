@@ -66,6 +66,9 @@ public abstract class PopUpScreen : Component
         popUpObject?.SetActive(true);
         screenObject?.SetActive(true);
         if (titleLabel != null) titleLabel.text = title;
+        // keys must not keep going to a field of the controller below
+        var focused = FocusManager.selectedObject;
+        if (focused != null && popUpObject != null && !popUpObject.IsAncestorOf(focused)) FocusManager.Select(null);
         Run(OnOpen, nameof(OnOpen));
     }
 

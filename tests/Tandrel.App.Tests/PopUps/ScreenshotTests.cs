@@ -1,0 +1,90 @@
+using Tandrel.App.App.Links;
+using Tandrel.App.App.Messages;
+using Tandrel.App.Layout;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.App.Tests.PopUps;
+
+/// <summary>
+/// Renders the pop-up frame, the message box mid-fade, the lock screen and the link sheet in the real window
+/// and writes PNGs to the folder named by TANDREL_SCREENSHOTS (e.g. docs/), checking a few pixels on the way.
+/// Runs only when that variable and a display are set, so the test process never opens a second window.
+/// </summary>
+[Collection(AppFrameSceneCollection.Name)]
+public sealed class ScreenshotTests
+{
+    [SkippableFact]
+    public void Pop_up_message_box_lock_screen_and_link_sheet_in_the_window()
+    {
+        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
+        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Directory.CreateDirectory(folder);
+
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { Render(folder); }
+            catch (Exception e) { failure = e; }
+        }) { Name = "screenshot window" };
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new Exception("Rendering failed", failure);
+    }
+
+    private static void Render(string folder)
+    {
+        using var backend = new RaylibBackend();
+        using var runtime = new UiRuntime(backend);
+        var scene = AppScene.Build(runtime);
+        scene.app.OpenGolfer();
+        for (int i = 0; i < 5; i++) runtime.RunFrame();
+        var s = backend.Screen;
+        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
+
+        void Shot(string name)
+        {
+            backend.RequestScreenshot(Path.Combine(folder, name));
+            runtime.RunFrame();
+        }
+
+        // a pop-up with its header
+        scene.helpPopup.OpenScreen();
+        for (int i = 0; i < 3; i++) runtime.RunFrame();
+        Shot("popup-help.png");
+        var header = scene.popUpFrame.titleLabel.gameObject.parent!.worldRect;
+        Assert.Equal(Theme.current.primary, At(header.X + 70, header.Center.Y - 14));
+        scene.helpPopup.CloseScreen();
+
+        scene.aboutUsScreen.OpenScreen();
+        for (int i = 0; i < 3; i++) runtime.RunFrame();
+        Shot("popup-about.png");
+        scene.aboutUsScreen.CloseScreen();
+
+        // the message box fading in
+        MessageBox.DisplayMessage("Your request was published to golfers in Auckland");
+        while (scene.messageBox.state < 0.7f) runtime.RunFrame();
+        Shot("message-box.png");
+        Assert.InRange(scene.messageBox.state, 0.7f, 0.99f);
+        while (scene.messageBox.currentMessage != null || scene.messageBox.state > 0) runtime.RunFrame();
+
+        // locked: dimmer and spinner
+        var before = At(s.Width / 2, s.Height / 2 + 200);
+        LockScreen.AddLock("LogIn");
+        for (int i = 0; i < 20; i++) runtime.RunFrame();
+        Shot("lock-screen.png");
+        var dimmed = At(s.Width / 2, s.Height / 2 + 200);
+        Assert.True(dimmed.R + dimmed.G + dimmed.B < before.R + before.G + before.B - 60, $"{before} was not dimmed: {dimmed}");
+        LockScreen.RemoveLock("LogIn");
+
+        // the sheet for a mail no program took
+        scene.linkSheet.Show(LinkMessage.Parse(ExternalLinks.EmailLink("captain@harbourgolf.example",
+            "Seek A Golfer request: Saturday 14 March",
+            "Hi Pat,\n\nI saw your request for Saturday morning and would love to join. My handicap is 14.\n\nCheers, Sam")));
+        for (int i = 0; i < 3; i++) runtime.RunFrame();
+        Shot("link-sheet.png");
+        var card = scene.linkSheet.titleLabel!.gameObject.parent!.worldRect;
+        Assert.Equal(Color.White, At(card.XMax - 12, card.YMax - 12));
+    }
+}
