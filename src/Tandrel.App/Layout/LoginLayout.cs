@@ -20,7 +20,7 @@ public static class LoginLayout
     public static (ControllerView view, LoginController controller) Build(AppScene scene, WPLogin? login, string forgotPasswordAddress)
     {
         var t = Theme.current;
-        var view = scene.BuildControllerView("LoginCanvas", "Tandrel");
+        var view = scene.BuildControllerView("LoginCanvas", "Log In");
         // The welcome header replaces the plain title bar.
         view.titleLabel.gameObject.parent?.SetActive(false);
         view.content.Stretch();
