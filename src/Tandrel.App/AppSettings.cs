@@ -22,7 +22,7 @@ public sealed class AppSettings
 
     /// <summary>
     /// Web address of the password-reset page opened by "Forgot password?". Empty: the reset page of the
-    /// server in use (the embedded server's when none is configured), filled in by the program at start.
+    /// server the app talks to (the embedded server's when no server address is configured).
     /// </summary>
     public string ForgotPasswordAddress { get; set; } = "";
 

@@ -1,6 +1,7 @@
 using Tandrel.App.App;
 using Tandrel.App.App.Links;
 using Tandrel.App.App.Messages;
+using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;
@@ -78,14 +79,18 @@ public class LoginController : TandrelController
 
     public void OnSwitchToRegister() => Open(false);
 
+    /// <summary>Opens <see cref="forgotPasswordAddress"/>; when it is empty, the reset page of the server the app talks to.</summary>
     public void OnForgotPasswordClicked()
     {
-        if (string.IsNullOrWhiteSpace(forgotPasswordAddress))
+        var address = forgotPasswordAddress;
+        if (string.IsNullOrWhiteSpace(address) && APIInterface.instance is { } transport)
+            address = AccountLoginSettings.ResetPageBeside(transport.address);
+        if (string.IsNullOrWhiteSpace(address))
         {
             log.Warning("No password-reset address is set.");
             return;
         }
-        ExternalLinks.OpenURL(forgotPasswordAddress);
+        ExternalLinks.OpenURL(address);
     }
 
     public void AttemptLogin(string email, string password)

@@ -37,11 +37,12 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     /// <summary>Starts (or restarts) the app on this test's device.</summary>
-    private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null, Action<AccountLoginSettings>? configureClient = null)
+    private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null, Action<AccountLoginSettings>? configureClient = null,
+        string forgotPasswordAddress = "")
     {
         current?.Dispose();
         current = new LoginRig(device, accountAddress ?? server.Host.AccountAddress, apiAddress ?? server.Host.ApiAddress,
-            server.Host.ResetPageAddress.ToString(), configureClient: configureClient);
+            forgotPasswordAddress, configureClient: configureClient);
         return current;
     }
 
@@ -488,23 +489,25 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal(0, app.transport.pendingRequests);
     }
 
-    [Fact]
+    [Theory]
+    [InlineData("")]
+    [InlineData("https://accounts.example.org/lost-password")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Forgot_password_opens_the_reset_page_of_the_server()
+    public void Forgot_password_opens_the_set_page_or_else_the_reset_page_of_the_server(string setting)
     {
         var opened = Path.Combine(device, "opened.txt");
         var script = Path.Combine(device, "open-link.sh");
         Directory.CreateDirectory(device);
         File.WriteAllText(script, "#!/bin/sh\nprintf '%s' \"$1\" > \"" + opened + "\"\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var app = Start();
+        var app = Start(forgotPasswordAddress: setting);
         app.Settle();
         ExternalLinks.opener = new DesktopLinkOpener(script);
 
         app.Click(app.ButtonNamed("ForgotPassword"));
         app.PumpUntil(() => File.Exists(opened) && new FileInfo(opened).Length > 0, "the link handler");
 
-        Assert.Equal(server.Host.ResetPageAddress.ToString(), File.ReadAllText(opened));
+        Assert.Equal(setting.Length > 0 ? setting : server.Host.ResetPageAddress.ToString(), File.ReadAllText(opened));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class LoginRig : IDisposable
     private const int FrameCap = 3000;
 
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
-    public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "http://127.0.0.1:9/reset-password",
+    public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "",
         IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null)
     {
         DeviceFolder = deviceFolder;
