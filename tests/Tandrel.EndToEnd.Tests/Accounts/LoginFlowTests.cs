@@ -552,6 +552,34 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         }
     }
 
+    [Fact]
+    public void Enter_moves_on_to_the_next_empty_field_and_submits_once_the_form_is_filled()
+    {
+        var app = Start();
+        app.Settle();
+        app.Click(app.ButtonNamed("SwitchToRegister"));
+        var c = app.controller;
+        var email = NewEmail();
+
+        app.Type(c.registerEmailField!, email);
+        app.ui.KeyPress(Key.Enter);
+        app.ui.RunFrame();
+        Assert.Same(c.registerPasswordField, FocusManager.selected);
+        app.ui.TypeText(Password);
+        app.ui.KeyPress(Key.Enter);
+        app.ui.RunFrame();
+        Assert.Same(c.registerConfirmPasswordField, FocusManager.selected);
+        Assert.False(LockScreen.locked);
+        app.ui.TypeText(Password);
+        app.ui.KeyPress(Key.Enter);
+        app.ui.RunFrame();
+        Assert.True(LockScreen.locked);
+        app.Settle();
+
+        Assert.Equal([WPLogin.RegisterSuccessfulText], app.shownMessages);
+        Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+    }
+
     private async Task WaitForStatus(string token, int userId, HttpStatusCode expected)
     {
         var status = HttpStatusCode.OK;
