@@ -23,8 +23,7 @@ public sealed class PrivateKeyring : IDisposable
         using var keyring = Start("gnome-keyring-daemon", ["--unlock", "--components=secrets", "--daemonize"], address);
         keyring.StandardInput.Write("keyring-test-unlock");
         keyring.StandardInput.Close();
-        keyring.WaitForExit(10_000);
-        available = address.Length > 0 && keyring.ExitCode == 0;
+        available = address.Length > 0 && keyring.WaitForExit(10_000) && keyring.ExitCode == 0;
     }
 
     public bool available { get; }
