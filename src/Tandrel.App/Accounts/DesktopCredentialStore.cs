@@ -17,11 +17,13 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
     /// <param name="fileStore">The fallback; the user's default files when null.</param>
     /// <param name="useSecretService">False uses the file store without asking the bus.</param>
     /// <param name="probeTimeout">How long to wait for the Secret Service to answer.</param>
-    public DesktopCredentialStore(EncryptedFileCredentialStore? fileStore = null, bool useSecretService = true, TimeSpan? probeTimeout = null)
+    /// <param name="busAddress">The session bus; the desktop's (DBUS_SESSION_BUS_ADDRESS) when null.</param>
+    public DesktopCredentialStore(EncryptedFileCredentialStore? fileStore = null, bool useSecretService = true, TimeSpan? probeTimeout = null,
+        string? busAddress = null)
     {
         this.fileStore = fileStore ?? EncryptedFileCredentialStore.ForCurrentUser();
         var timeout = probeTimeout ?? TimeSpan.FromSeconds(3);
-        chosen = new Lazy<Task<ICredentialStore>>(() => Choose(useSecretService, timeout));
+        chosen = new Lazy<Task<ICredentialStore>>(() => Choose(useSecretService, timeout, busAddress));
     }
 
     public string description => chosen.IsValueCreated && chosen.Value.IsCompletedSuccessfully ? chosen.Value.Result.description : "not chosen yet";
@@ -29,9 +31,9 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
     /// <summary>The store in use, once chosen.</summary>
     public Task<ICredentialStore> store => chosen.Value;
 
-    private async Task<ICredentialStore> Choose(bool useSecretService, TimeSpan timeout)
+    private async Task<ICredentialStore> Choose(bool useSecretService, TimeSpan timeout, string? busAddress)
     {
-        ICredentialStore? service = useSecretService ? await SecretServiceCredentialStore.TryConnectAsync(timeout).ConfigureAwait(false) : null;
+        ICredentialStore? service = useSecretService ? await SecretServiceCredentialStore.TryConnectAsync(timeout, busAddress).ConfigureAwait(false) : null;
         var result = service ?? fileStore;
         log.Info("Stored login kept in " + result.description);
         return result;

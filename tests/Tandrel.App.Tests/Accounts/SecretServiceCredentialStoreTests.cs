@@ -112,10 +112,36 @@ public sealed class SecretServiceCredentialStoreTests : IClassFixture<PrivateKey
         Assert.Equal("kept", await store.ReadAsync("other"));
     }
 
+    [SkippableFact]
+    public async Task The_desktop_store_prefers_the_service_and_leaves_no_older_file_copy_behind()
+    {
+        Skip.IfNot(keyring.available, "needs dbus-daemon and gnome-keyring-daemon");
+        var files = new EncryptedFileCredentialStore(Path.Combine(keyring.home, "cfg", "credentials.bin"), Path.Combine(keyring.home, "keys", "credentials.key"));
+        await files.WriteAsync(new Dictionary<string, string> { ["autoEmail"] = "old@example.org", ["autoPass"] = "old password" });
+
+        using var store = new DesktopCredentialStore(files, busAddress: keyring.address, probeTimeout: TimeSpan.FromSeconds(10));
+        await store.WriteAsync(new Dictionary<string, string> { ["autoEmail"] = "new@example.org", ["autoPass"] = Password });
+
+        Assert.IsType<SecretServiceCredentialStore>(await store.store);
+        Assert.Equal(Password, await store.ReadAsync("autoPass"));
+        Assert.False(File.Exists(files.dataFile));
+        Assert.Null(await files.ReadAsync("autoPass"));
+
+        await store.DeleteAsync(["autoEmail", "autoPass"]);
+        Assert.Null(await store.ReadAsync("autoPass"));
+    }
+
     [Fact]
     public async Task A_bus_that_does_not_answer_gives_no_store()
     {
         var missing = "unix:path=" + Path.Combine(Path.GetTempPath(), "tandrel-no-bus-" + Guid.NewGuid().ToString("N"));
         Assert.Null(await SecretServiceCredentialStore.TryConnectAsync(TimeSpan.FromSeconds(5), missing));
+
+        var folder = Path.Combine(keyring.home, "fallback");
+        using var store = new DesktopCredentialStore(
+            new EncryptedFileCredentialStore(Path.Combine(folder, "c", "credentials.bin"), Path.Combine(folder, "k", "credentials.key")), busAddress: missing);
+        await store.WriteAsync(new Dictionary<string, string> { ["autoPass"] = Password });
+        Assert.IsType<EncryptedFileCredentialStore>(await store.store);
+        Assert.Equal(Password, await store.ReadAsync("autoPass"));
     }
 }
