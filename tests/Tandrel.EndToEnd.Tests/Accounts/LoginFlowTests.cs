@@ -235,6 +235,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal((null, null), app.Stored());
         Assert.False(app.client.isLoggedIn);
         Assert.Equal(HttpStatusCode.Unauthorized, PostEnvelope(token, account.Id));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(token) || l.Message.Contains(Password));
 
         // The next start shows the login form.
         var again = Start();
