@@ -21,6 +21,12 @@ public sealed class AppSettings
     /// <summary>Extra inset inside the safe area on Android.</summary>
     public InsetSetting SafeAreaPaddingAndroid { get; set; } = new();
 
+    /// <summary>
+    /// Web address of the password-reset page opened by "Forgot password?". Empty: the reset page of the
+    /// server the app talks to (the embedded server's when no server address is configured).
+    /// </summary>
+    public string ForgotPasswordAddress { get; set; } = "";
+
     public ColorSettings Colors { get; set; } = new();
 
     /// <summary>Seconds each message of the message box stays on screen.</summary>

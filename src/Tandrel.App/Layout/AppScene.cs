@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.App.Accounts;
 using Tandrel.App.App;
 using Tandrel.App.Controls;
 using Tandrel.Toolkit;
@@ -70,9 +71,9 @@ public sealed class AppScene
     /// <summary>
     /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
     /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
-    /// need one.
+    /// need one. <paramref name="login"/> is the login adapter; without one the login panel shows at once.
     /// </summary>
-    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null)
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null)
     {
         settings ??= new AppSettings();
         var theme = new Theme(settings);
@@ -82,7 +83,7 @@ public sealed class AppScene
         var scene = new AppScene(runtime, settings, theme);
         current = scene;
         scene.BuildFrame();
-        scene.BuildControllers(preferences);
+        scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
@@ -112,14 +113,9 @@ public sealed class AppScene
         });
     }
 
-    private void BuildControllers(PreferencesStore? preferences)
+    private void BuildControllers(PreferencesStore? preferences, WPLogin? login)
     {
-        loginView = BuildControllerView("LoginCanvas", "Log In");
-        loginView.placeholder = ScenePieces.Panel(loginView.content, "Placeholder");
-        float below = BuildBrandMark(loginView.placeholder);
-        ScenePieces.TitledCard(loginView.placeholder, "Card", "Welcome back",
-            "Log in with the e-mail address and password of your account.", below);
-        loginController = appObject.AddComponent(new LoginController { canvasObject = loginView.canvas });
+        (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
 
         registerView = BuildControllerView("RegisterCanvas", "Create Profile");
         registerView.placeholder = ScenePieces.TitledCard(registerView.content, "Placeholder", "Create Profile",
@@ -153,7 +149,9 @@ public sealed class AppScene
             golferController = golferController,
             clubController = clubController,
             preferences = preferences,
+            login = login,
         });
+        loginController.app = app;
     }
 
     public PopUpFrame popUpFrame { get; private set; } = null!;
@@ -176,28 +174,6 @@ public sealed class AppScene
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
-    }
-
-    /// <summary>The app's mark at the top of <paramref name="parent"/>: a green disc with a flag, the name and a line. Returns the height it takes.</summary>
-    private float BuildBrandMark(UiObject parent)
-    {
-        const float disc = 76;
-        var mark = ScenePieces.TopStrip(parent, "BrandMark", 190);
-        var circle = new UiObject("Disc", mark);
-        circle.Place(new Vector2(0.5f, 1), new Vector2(disc, disc), new Vector2(0, -32));
-        var image = circle.AddComponent<Image>();
-        image.color = theme.primary;
-        image.cornerRadius = disc / 2;
-        image.shadowColor = theme.shadow;
-        image.shadowBlur = theme.shadowBlur;
-        image.raycastTarget = false;
-        ScenePieces.Glyph(circle, "Icon", "golf", 40, theme.onPrimary);
-
-        var name = ScenePieces.Text(mark, "Name", "Tandrel", 26, bold: true, color: theme.primary, alignment: Alignment.Center);
-        name.gameObject.Place(new Vector2(0.5f, 1), new Vector2(300, 36), new Vector2(0, -32 - disc - 12));
-        var line = ScenePieces.Text(mark, "Line", "Golfers and clubs, together.", theme.fontSizeBody, color: theme.textSecondary, alignment: Alignment.Center);
-        line.gameObject.Place(new Vector2(0.5f, 1), new Vector2(340, 24), new Vector2(0, -32 - disc - 12 - 38));
-        return 190;
     }
 
     private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)
