@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Runs the benchmarks named on the command line, e.g. `dotnet run -c Release --project bench/Tandrel.Bench -- --filter '*'`.
+// `seed-requests DB` builds the database of bench/requests-throughput.sh instead.
+if (args is ["seed-requests", ..])
+    return Tandrel.Bench.RequestsSeed.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,4 +1,5 @@
 using Tandrel.App.Controls;
+using Tandrel.App.Controls.Images;
 
 namespace Tandrel.App;
 
@@ -20,6 +21,12 @@ public sealed class AppSettings
     /// <summary>Extra inset inside the safe area on Android.</summary>
     public InsetSetting SafeAreaPaddingAndroid { get; set; } = new();
 
+    /// <summary>
+    /// Web address of the password-reset page opened by "Forgot password?". Empty: the reset page of the
+    /// server the app talks to (the embedded server's when no server address is configured).
+    /// </summary>
+    public string ForgotPasswordAddress { get; set; } = "";
+
     public ColorSettings Colors { get; set; } = new();
 
     /// <summary>Seconds each message of the message box stays on screen.</summary>
@@ -35,6 +42,9 @@ public sealed class AppSettings
     public float LinkOpenerSettleSeconds { get; set; } = 5f;
 
     public LayoutSettings Layout { get; set; } = new();
+
+    /// <summary>The picture chooser and the limits of the pictures it accepts.</summary>
+    public ImagePickerSettings ImagePicker { get; set; } = new();
 }
 
 /// <summary>Whole-pixel insets from the four edges.</summary>
@@ -66,7 +76,7 @@ public sealed class ColorSettings
     public string Placeholder { get; set; } = "#9AA0A6";
     public string Border { get; set; } = "#D5DADF";
     /// <summary>Soft card shadow.</summary>
-    public string Shadow { get; set; } = "#00000026";
+    public string Shadow { get; set; } = "#0000001C";
     /// <summary>Label and icon of a tab that is not selected.</summary>
     public string TabNormal { get; set; } = "#7B8590";
     /// <summary>Label and icon of the selected tab.</summary>

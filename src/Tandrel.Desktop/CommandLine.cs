@@ -62,7 +62,19 @@ public sealed class CommandLine
                     help = true;
                     break;
                 default:
+                    // Settings always live in a section: --Section:Key=value or --Section:Key value.
+                    if (!name.StartsWith("--", StringComparison.Ordinal) || !name.Contains(':'))
+                    {
+                        error = $"Unknown option '{args[i]}'.";
+                        break;
+                    }
                     rest.Add(args[i]);
+                    if (inline == null)
+                    {
+                        var value = Next(args, ref i);
+                        if (value == null) error = $"{name} needs a value.";
+                        else rest.Add(value);
+                    }
                     break;
             }
             if (error != null) break;

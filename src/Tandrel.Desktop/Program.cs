@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Tandrel.App;
 using Tandrel.App.Layout;
@@ -68,7 +69,8 @@ public static partial class Program
         }
         finally
         {
-            OnStopping(context);
+            try { OnStopping(context); }
+            catch (Exception ex) { Log.Exception(ex, "Shutting down"); }
             for (int i = context.Resources.Count - 1; i >= 0; i--)
             {
                 try { context.Resources[i].DisposeAsync().AsTask().GetAwaiter().GetResult(); }
@@ -101,22 +103,43 @@ public static partial class Program
             Multisample = window.Multisample,
             ClearColor = theme.primaryDark,
         });
+        // Ctrl+C and a polite kill end the program the way closing the window does.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+        void CloseWindow(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            backend.RequestClose();
+        }
+
         using var runtime = new UiRuntime(backend);
         var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
         using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 
+        if (context.CommandLine.Operator)
+            Log.Warning("The operator tools are not part of this build yet; starting the app.");
         AppScene.Build(runtime, settings.App, preferences);
 
         var limit = context.CommandLine.FrameLimit;
         if (limit is { } frames)
         {
+            // An old picture at that path must not pass for this run's.
+            if (context.CommandLine.ScreenshotPath is { } target && File.Exists(target)) File.Delete(target);
             for (int i = 1; i <= frames && !backend.CloseRequested; i++)
             {
                 if (i == frames && context.CommandLine.ScreenshotPath is { } path) backend.RequestScreenshot(path);
                 runtime.RunFrame();
             }
             if (context.CommandLine.ScreenshotPath is { } shot)
-                Console.WriteLine("Screenshot written to " + Path.GetFullPath(shot));
+            {
+                var full = Path.GetFullPath(shot);
+                if (!File.Exists(full))
+                {
+                    Console.Error.WriteLine("No screenshot was written: the window closed before the last frame.");
+                    return 1;
+                }
+                Console.WriteLine("Screenshot written to " + full);
+            }
         }
         else
         {

@@ -27,6 +27,10 @@ public sealed class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--screenshot")]
     [InlineData("--screenshot=")]
+    [InlineData("--screnshot shot.png")]   // a typo is not silently ignored
+    [InlineData("stray")]
+    [InlineData("--Width=500")]            // settings live in a section
+    [InlineData("--Window:Width")]         // a setting without its value
     public void MalformedOptionsGiveAnError(string args)
     {
         CommandLine.Parse(Split(args), out var error);

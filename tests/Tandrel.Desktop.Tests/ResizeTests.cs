@@ -14,12 +14,13 @@ namespace Tandrel.Desktop.Tests;
 [Collection(EnvironmentCollection.Name)]
 public sealed class ResizeTests
 {
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static bool HasDisplay => PrivateDisplay.Available;
 
     [SkippableFact]
     public void ResizingTheWindowRefitsThePanelsAndTheTabBar()
     {
         Skip.IfNot(HasDisplay, "needs a display");
+        PrivateDisplay.UseInThisProcess();
         Exception? failure = null;
         var thread = new Thread(() =>
         {
@@ -45,7 +46,13 @@ public sealed class ResizeTests
             preferences.SetInt(TandrelApp.FirstLoginKey(5), 1);
             TandrelApp.currentUser = new UserData(5, "golfer@example.com") { hasData = true, isGolfer = true };
             scene.app.Refresh();
-            for (int i = 0; i < 3; i++) runtime.RunFrame();
+            // TANDREL_SCREENSHOT_DIR=<folder> also writes the golfer area's picture there (for the docs).
+            var shots = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOT_DIR");
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 2 && !string.IsNullOrEmpty(shots)) backend.RequestScreenshot(Path.Combine(shots, "screenshot-golfer.png"));
+                runtime.RunFrame();
+            }
             Assert.Same(scene.golferController, TandrelController.currentlyOpen);
             Assert.Equal(new Rect(0, 0, 420, 836), scene.golferArea.view.canvas.worldRect);
 

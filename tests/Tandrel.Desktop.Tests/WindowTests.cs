@@ -11,9 +11,11 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static bool HasDisplay => PrivateDisplay.Available;
 
-    private (int exitCode, string output) RunProgram(params string[] args)
+    private (int exitCode, string output) RunProgram(params string[] args) => RunProgram(args, whileRunning: null);
+
+    private (int exitCode, string output) RunProgram(string[] args, Action<System.Diagnostics.Process>? whileRunning)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,9 +28,11 @@ public sealed class WindowTests : IDisposable
         // Keep the preferences of this run out of the user's own.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["DISPLAY"] = PrivateDisplay.Name;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
@@ -56,8 +60,9 @@ public sealed class WindowTests : IDisposable
         AssertColour(theme.primaryDark, bitmap.GetPixel(5, (int)(10 * scale)));
         AssertColour(theme.primary, bitmap.GetPixel(5, (int)((24 + 28) * scale)));
         AssertColour(theme.background, bitmap.GetPixel((int)(210 * scale), (int)(700 * scale)));
-        // The placeholder card is white.
-        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 16 + 10) * scale)));
+        // The brand disc is green, the card below it white.
+        AssertColour(theme.primary, bitmap.GetPixel((int)((210 - 30) * scale), (int)((24 + 56 + 32 + 38) * scale)));
+        AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 190 + 30) * scale)));
     }
 
     [SkippableFact]
@@ -74,6 +79,38 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(860 * scale, bitmap.Height, 1f);
         // Without the top padding the header starts at the very top.
         AssertColour(new Theme().primary, bitmap.GetPixel(5, (int)(4 * scale)));
+    }
+
+    [SkippableTheory]
+    [InlineData("window")]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public void ClosingTheWindowEndsTheProgramCleanly(string how)
+    {
+        Skip.IfNot(HasDisplay, "needs a display");
+        using var x = X11Windows.TryOpen(PrivateDisplay.Name!);
+        Skip.If(x == null, "no X11 library");
+        var title = "Tandrel-" + Guid.NewGuid().ToString("N")[..8];
+        bool found = false;
+
+        var (exitCode, output) = RunProgram(["--Window:Title=" + title], process =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            ulong window = 0;
+            while (window == 0 && DateTime.UtcNow < until && !process.HasExited)
+            {
+                Thread.Sleep(100);
+                window = x!.Find(title);
+            }
+            found = window != 0;
+            if (!found) { process.Kill(entireProcessTree: true); return; }
+            Thread.Sleep(500); // let it draw some frames
+            if (how == "window") x!.RequestClose(window);
+            else Process.Start("kill", ["-" + how[3..], process.Id.ToString()])!.WaitForExit();
+        });
+
+        Assert.True(found, "the window did not appear: " + output);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
     }
 
     private static void AssertColour(Toolkit.Color expected, SKColor actual)

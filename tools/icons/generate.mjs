@@ -12,8 +12,15 @@ const here = dirname(fileURLToPath(import.meta.url));
 const root = join(here, '..', '..');
 const out = join(root, 'src', 'Tandrel.Toolkit', 'Resources');
 
-const names = readFileSync(join(here, 'icons.txt'), 'utf8')
-  .split('\n').map(l => l.trim()).filter(l => l && !l.startsWith('#'));
+// Lines are a Tabler icon name, or "alias=tabler-name" for another name of the same glyph.
+const entries = readFileSync(join(here, 'icons.txt'), 'utf8')
+  .split('\n').map(l => l.trim()).filter(l => l && !l.startsWith('#'))
+  .map(l => { const [name, target] = l.split('=').map(x => x.trim()); return { name, target: target ?? name }; });
+const names = entries.map(e => e.name);
+if (new Set(names).size !== names.length) {
+  console.error('icons.txt names an icon twice');
+  process.exit(1);
+}
 
 const work = mkdtempSync(join(tmpdir(), 'tabler-'));
 try {
@@ -30,9 +37,9 @@ try {
 
   const map = {};
   const missing = [];
-  for (const n of names) {
-    if (all.has(n)) map[n] = all.get(n);
-    else missing.push(n);
+  for (const { name, target } of entries) {
+    if (all.has(target)) map[name] = all.get(target);
+    else missing.push(target);
   }
   if (missing.length) {
     console.error(`unknown icon names: ${missing.join(', ')}`);

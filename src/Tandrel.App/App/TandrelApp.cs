@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tandrel.App.Accounts;
 using Tandrel.App.Controls;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
@@ -10,7 +11,7 @@ namespace Tandrel.App.App;
 /// The root of the app's interface: holds the logged-in user and decides which full-screen controller is shown.
 /// The controllers and the preferences store are wired by the scene; the app object never creates them.
 /// </summary>
-public sealed class TandrelApp : Component
+public sealed partial class TandrelApp : Component
 {
     static TandrelApp() => SceneStatics.Register(() =>
     {

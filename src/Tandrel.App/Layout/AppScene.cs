@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.App.Accounts;
 using Tandrel.App.App;
 using Tandrel.App.Controls;
 using Tandrel.Toolkit;
@@ -70,9 +71,9 @@ public sealed class AppScene
     /// <summary>
     /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
     /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
-    /// need one.
+    /// need one. <paramref name="login"/> is the login adapter; without one the login panel shows at once.
     /// </summary>
-    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null)
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null)
     {
         settings ??= new AppSettings();
         var theme = new Theme(settings);
@@ -82,8 +83,11 @@ public sealed class AppScene
         var scene = new AppScene(runtime, settings, theme);
         current = scene;
         scene.BuildFrame();
-        scene.BuildControllers(preferences);
+        scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
+
+        // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
+        // one builder call per piece, bottom layer first; each builder takes this scene.
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -109,12 +113,9 @@ public sealed class AppScene
         });
     }
 
-    private void BuildControllers(PreferencesStore? preferences)
+    private void BuildControllers(PreferencesStore? preferences, WPLogin? login)
     {
-        loginView = BuildControllerView("LoginCanvas", "Tandrel");
-        loginView.placeholder = ScenePieces.TitledCard(loginView.content, "Placeholder", "Log In",
-            "Log in with the e-mail address and password of your account.", theme.padding);
-        loginController = appObject.AddComponent(new LoginController { canvasObject = loginView.canvas });
+        (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
 
         registerView = BuildControllerView("RegisterCanvas", "Create Profile");
         registerView.placeholder = ScenePieces.TitledCard(registerView.content, "Placeholder", "Create Profile",
@@ -148,7 +149,9 @@ public sealed class AppScene
             golferController = golferController,
             clubController = clubController,
             preferences = preferences,
+            login = login,
         });
+        loginController.app = app;
     }
 
     public PopUpFrame popUpFrame { get; private set; } = null!;
@@ -156,6 +159,8 @@ public sealed class AppScene
     public App.PopUps.TermsAndConditionsPopup termsAndConditionsPopup { get; private set; } = null!;
     public App.PopUps.AboutUsScreen aboutUsScreen { get; private set; } = null!;
     public App.Links.LinkSheet linkSheet { get; private set; } = null!;
+    public Controls.Phone.CountryCodePicker countryCodePicker { get; private set; } = null!;
+    public Controls.Images.ImagePicker imagePicker { get; private set; } = null!;
     public App.Messages.MessageBox messageBox { get; private set; } = null!;
     public App.Messages.LockScreen lockScreen { get; private set; } = null!;
     public Controls.Pickers.DateAndTimePicker dateAndTimePicker { get; private set; } = null!;
@@ -165,6 +170,8 @@ public sealed class AppScene
     {
         (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
         linkSheet = LinkSheetLayout.Build(dialogsLayer);
+        countryCodePicker = PhonePickerLayout.BuildCountryCodePicker(dialogsLayer);
+        imagePicker = ImagePickerLayout.Build(dialogsLayer, settings.ImagePicker);
         dateAndTimePicker = PickerLayout.BuildDateAndTimePicker(dialogsLayer);
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
@@ -201,7 +208,7 @@ public sealed class AppScene
         var image = tabBar.AddComponent<Image>();
         image.color = theme.surface;
         image.shadowColor = theme.shadow;
-        image.shadowBlur = theme.shadowBlur;
+        image.shadowBlur = theme.shadowBlur * 0.5f;
         image.shadowOffset = new Vector2(0, 1);
         var row = tabBar.AddComponent<HorizontalLayoutGroup>();
         row.childForceExpandWidth = true;

@@ -45,7 +45,7 @@ public static class MessagesLayout
         var textObject = new UiObject("Text", box);
         var label = textObject.AddComponent<Label>();
         label.color = Color.White;
-        label.fontSize = look.bodySize - 1;
+        label.fontSize = look.bodySize;
         label.wrap = true;
         label.overflow = TextOverflow.Overflow;
         label.alignment = Alignment.Center;

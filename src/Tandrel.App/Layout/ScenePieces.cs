@@ -86,7 +86,7 @@ public static class ScenePieces
         var image = bar.AddComponent<Image>();
         image.color = t.primary;
         image.shadowColor = t.shadow;
-        image.shadowBlur = t.shadowBlur * 0.6f;
+        image.shadowBlur = t.shadowBlur * 0.4f;
         image.shadowOffset = new Vector2(0, -1);
         var label = Text(bar, "Title", title, t.fontSizeTitle, bold: true, color: t.onPrimary, alignment: Alignment.Center);
         label.gameObject.Stretch(t.padding, 0, t.padding, 0);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
@@ -78,7 +79,8 @@ internal sealed class GetRequestsWithResponses(GolferRequestStore requests, Refe
 
 /// <summary>
 /// "golferRequests"/"getNearbyRequests": the current requests of the regions in "locations" posted by other
-/// golfers, with the asking golfer's standing.
+/// golfers, with the asking golfer's standing, by start date. Built from the store's per-area and per-golfer
+/// memory with each request's reply bytes made once.
 /// </summary>
 internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
 {
@@ -94,7 +96,34 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         var areaIds = new HashSet<int>();
         foreach (var element in locations.EnumerateArray())
             areaIds.Add(OperationContext.ReadInt(element, "Each entry of \"locations\""));
-        return ValueTask.FromResult(RequestJson.List(requests.Nearby(golferId, areaIds, RequestDays.FirstCurrentDay(clock)), reference));
+
+        var firstDay = RequestDays.FirstCurrentDay(clock);
+        var standings = requests.StandingsOf(golferId);
+        var found = new List<(GolferRequestRow Row, byte[] Json)>();
+        foreach (var areaId in areaIds)
+        {
+            // An unknown region has no requests (a request's region must be a known area).
+            if (!reference.Areas.ContainsKey(areaId)) continue;
+            var area = requests.CurrentInArea(areaId, firstDay);
+            for (int i = 0; i < area.Rows.Length; i++)
+            {
+                var row = area.Rows[i];
+                if (row.LastDay < firstDay || row.GolferId == golferId) continue;
+                found.Add((row, area.Json[i] ??= RequestJson.OpenObject(row, reference)));
+            }
+        }
+        found.Sort((a, b) => a.Row.StartDay != b.Row.StartDay ? a.Row.StartDay.CompareTo(b.Row.StartDay) : a.Row.Id.CompareTo(b.Row.Id));
+
+        var buffer = new ArrayBufferWriter<byte>(256 + found.Sum(f => f.Json.Length + 48));
+        buffer.Write("["u8);
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (i > 0) buffer.Write(","u8);
+            buffer.Write(found[i].Json);
+            buffer.Write(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+        }
+        buffer.Write("]"u8);
+        return ValueTask.FromResult(OperationResult.Json(buffer.WrittenSpan.ToArray()));
     }
 }
 
@@ -201,6 +230,36 @@ internal static class RequestJson
         w.WriteStartObject();
         WriteMembers(w, row, reference);
         w.WriteEndObject();
+    }
+
+    /// <summary>The request object without its closing brace, so the standing members can follow.</summary>
+    public static byte[] OpenObject(GolferRequestRow row, ReferenceData reference)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer)) Write(w, row, reference);
+        return buffer.WrittenSpan[..^1].ToArray();
+    }
+
+    /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
+    public static byte[] OpenTail { get; } = StandingTail(new Standing((int)RequestStanding.Open, "", 0));
+
+    /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
+    public static byte[] StandingTail(Standing standing)
+    {
+        if (standing.Json is { } made) return made;
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", standing.Status);
+            w.WriteString("message", standing.Message);
+            w.WriteNumber("numPlayers", standing.NumPlayers);
+            w.WriteEndObject();
+        }
+        var json = new byte[buffer.WrittenCount];
+        buffer.WrittenSpan.CopyTo(json);
+        json[0] = (byte)',';
+        return standing.Json = json;
     }
 
     public static OperationResult List(List<GolferRequestWithStanding> rows, ReferenceData reference) =>

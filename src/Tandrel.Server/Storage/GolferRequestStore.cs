@@ -45,7 +45,28 @@ internal sealed class GolferRequestWithStanding
     public int NumPlayers { get; init; }
 }
 
-/// <summary>Golfer requests and the standings of golfers towards them.</summary>
+/// <summary>A stored standing of one golfer towards one request.</summary>
+internal sealed record Standing(int Status, string Message, int NumPlayers)
+{
+    /// <summary>Reply bytes of the standing members, made once by the reply writer (a benign race makes them twice).</summary>
+    public byte[]? Json { get; set; }
+}
+
+/// <summary>The current requests of one area as read at one time, with room for their reply bytes.</summary>
+internal sealed class AreaRequests(int firstDay, GolferRequestRow[] rows)
+{
+    public int FirstDay { get; } = firstDay;
+    public GolferRequestRow[] Rows { get; } = rows;
+
+    /// <summary>Reply bytes per row, made once by the reply writer (a benign race makes one twice).</summary>
+    public byte[]?[] Json { get; } = new byte[]?[rows.Length];
+}
+
+/// <summary>
+/// Golfer requests and the standings of golfers towards them. The current requests of each area and each
+/// golfer's standings are served from memory for the cache lifetime; writes through this store take effect at
+/// once, writes by another process on the same database after at most that time.
+/// </summary>
 internal sealed class GolferRequestStore
 {
     private const string Columns = """
@@ -54,8 +75,6 @@ internal sealed class GolferRequestStore
         q.end_time AS EndTime, q.preferred_club AS PreferredClub, q.total_players AS TotalPlayers, q.comment AS Comment,
         q.place_json AS PlaceJson
         """;
-
-    private const string StandingColumns = "COALESCE(r.status, 0) AS Status, COALESCE(r.message, '') AS Message, COALESCE(r.num_players, 0) AS NumPlayers";
 
     private const string InsertSql = """
         INSERT INTO golfer_requests (golfer_id, latitude, longitude, radius, location_id, start_day, end_day, last_day,
@@ -67,11 +86,15 @@ internal sealed class GolferRequestStore
 
     private readonly Database _database;
     private readonly TimeProvider _clock;
+    private readonly ReadCache<int, AreaRequests> _areas;
+    private readonly ReadCache<int, IReadOnlyDictionary<int, Standing>> _standings;
 
-    public GolferRequestStore(Database database, TimeProvider clock)
+    public GolferRequestStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
         _database = database;
         _clock = clock;
+        _areas = new ReadCache<int, AreaRequests>(clock, options.CacheLifetime);
+        _standings = new ReadCache<int, IReadOnlyDictionary<int, Standing>>(clock, options.CacheLifetime);
     }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
@@ -80,7 +103,9 @@ internal sealed class GolferRequestStore
     public int Insert(GolferRequestRow row)
     {
         using var connection = _database.Open();
-        return Insert(connection, null, row, Now);
+        var id = Insert(connection, null, row, Now);
+        _areas.Remove(row.LocationId);
+        return id;
     }
 
     /// <summary>Stores many requests in one transaction of the caller (demo world, benchmark set-up).</summary>
@@ -103,6 +128,10 @@ internal sealed class GolferRequestStore
     public bool Update(GolferRequestRow row)
     {
         using var connection = _database.Open();
+        var oldArea = connection.ExecuteScalar<int?>("SELECT location_id FROM golfer_requests WHERE id = @Id", new { row.Id });
+        if (oldArea is null) return false;
+        _areas.Remove(oldArea.Value);
+        _areas.Remove(row.LocationId);
         return connection.Execute("""
             UPDATE golfer_requests SET latitude = @Latitude, longitude = @Longitude, radius = @Radius,
                 location_id = @LocationId, start_day = @StartDay, end_day = @EndDay, last_day = @LastDay,
@@ -116,7 +145,12 @@ internal sealed class GolferRequestStore
     public bool Delete(int requestId)
     {
         using var connection = _database.Open();
-        return connection.Execute("DELETE FROM golfer_requests WHERE id = @requestId", new { requestId }) == 1;
+        var area = connection.ExecuteScalar<int?>("DELETE FROM golfer_requests WHERE id = @requestId RETURNING location_id", new { requestId });
+        if (area is null) return false;
+        _areas.Remove(area.Value);
+        // Standings towards the request went with it.
+        _standings.RemoveWhere(s => s.ContainsKey(requestId));
+        return true;
     }
 
     /// <summary>The golfer who posted the request, or null when there is no such request.</summary>
@@ -155,20 +189,31 @@ internal sealed class GolferRequestStore
     }
 
     /// <summary>
-    /// The requests of the given areas that another golfer posted and whose last day is not before
-    /// <paramref name="firstDay"/>, with the asking golfer's standing, by start day.
+    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day. Served from
+    /// memory for the cache lifetime; writes through this store drop the area's entry at once.
     /// </summary>
-    public List<GolferRequestWithStanding> Nearby(int golferId, IReadOnlyCollection<int> areaIds, int firstDay)
+    public AreaRequests CurrentInArea(int areaId, int firstDay)
     {
-        if (areaIds.Count == 0) return [];
+        if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
         using var connection = _database.Open();
-        return QueryWithStanding(connection, $"""
-            SELECT {Columns}, {StandingColumns}
-            FROM golfer_requests q
-            LEFT JOIN golfer_request_responses r ON r.request_id = q.id AND r.golfer_id = @golferId
-            WHERE q.location_id IN @areaIds AND q.last_day >= @firstDay AND q.golfer_id <> @golferId
-            ORDER BY q.start_day, q.id
-            """, new { golferId, areaIds, firstDay });
+        var rows = connection.Query<GolferRequestRow>(
+            $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
+            new { areaId, firstDay }).ToArray();
+        var entry = new AreaRequests(firstDay, rows);
+        _areas.Set(areaId, entry);
+        return entry;
+    }
+
+    /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInArea"/>).</summary>
+    public IReadOnlyDictionary<int, Standing> StandingsOf(int golferId)
+    {
+        if (_standings.TryGet(golferId, out var cached)) return cached;
+        using var connection = _database.Open();
+        var standings = connection.Query<(int RequestId, int Status, string Message, int NumPlayers)>(
+                "SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId", new { golferId })
+            .ToDictionary(r => r.RequestId, r => new Standing(r.Status, r.Message, r.NumPlayers));
+        _standings.Set(golferId, standings);
+        return standings;
     }
 
     private static List<GolferRequestWithStanding> QueryWithStanding(DbConnection connection, string sql, object parameters) =>
@@ -192,6 +237,7 @@ internal sealed class GolferRequestStore
             ON CONFLICT (request_id, golfer_id) DO UPDATE SET status = excluded.status, message = excluded.message,
                 num_players = excluded.num_players, updated_at = excluded.updated_at
             """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now });
+        _standings.Remove(golferId);
     }
 
     private sealed class StandingRow

@@ -34,6 +34,9 @@ public sealed class InputSnapshot
     /// <summary>Mouse wheel movement since the last frame in notches; Y positive = wheel turned away from the user (scroll up), X positive = right.</summary>
     public Vector2 Wheel;
 
+    /// <summary>Modifier keys held down now (for Shift+click and the like).</summary>
+    public KeyModifiers HeldModifiers;
+
     /// <summary>Files dropped on the window since the last frame (full paths).</summary>
     public readonly List<string> DroppedFiles = new();
 
@@ -48,6 +51,7 @@ public sealed class InputSnapshot
         Keys.Clear();
         Text.Clear();
         Wheel = default;
+        HeldModifiers = KeyModifiers.None;
         DroppedFiles.Clear();
     }
 }

@@ -7,8 +7,8 @@ namespace Tandrel.Toolkit;
 /// A text entry box, single or multi-line. While focused it edits: typing (filtered by
 /// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Home/End, Ctrl for
 /// words or the whole text), selection (Shift+arrows, mouse drag, double-click for a word, Ctrl+A),
-/// Backspace/Delete, and Ctrl+C/X/V through the backend's clipboard. Enter in a single-line field submits and ends
-/// the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
+/// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V through the backend's clipboard. Enter in
+/// a single-line field submits and ends the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
 /// (typing or the <see cref="text"/> setter), <see cref="onEndEdit"/> once per edit when it ends, and
 /// <see cref="onSubmit"/> on Enter. Text set from code is not filtered.
 /// </summary>
@@ -23,6 +23,9 @@ public sealed class InputField : Selectable, IDragHandler
     private bool editing;
     private List<TextLine> lines = new();
     private List<StyleSpan> spans = new();
+    private List<(string Text, int Caret)> undo = new();
+    private List<(string Text, int Caret)> redo = new();
+    private double lastEditTime = double.NegativeInfinity;
     private string layoutText = "";
     private float layoutWidth = -1;
     private float layoutFont = -1;
@@ -90,6 +93,8 @@ public sealed class InputField : Selectable, IDragHandler
         base.OnCloned();
         lines = new List<TextLine>();
         spans = new List<StyleSpan>();
+        undo = new List<(string, int)>();
+        redo = new List<(string, int)>();
         layoutWidth = -1;
         editing = false;
     }
@@ -135,11 +140,13 @@ public sealed class InputField : Selectable, IDragHandler
     public override void OnTextInput(string typed)
     {
         if (!editing || readOnly || !IsInteractable()) return;
-        Insert(typed);
+        Insert(typed, typing: true);
     }
 
-    /// <summary>Inserts text at the caret (replacing the selection) as if typed, filtered and limited.</summary>
-    public void Insert(string s)
+    /// <summary>Inserts text at the caret (replacing the selection) as if pasted: filtered, limited, one undo step.</summary>
+    public void Insert(string s) => Insert(s, typing: false);
+
+    private void Insert(string s, bool typing)
     {
         var sb = new StringBuilder(_text);
         int start = selectionStart;
@@ -156,6 +163,7 @@ public sealed class InputField : Selectable, IDragHandler
             at++;
         }
         var result = sb.ToString();
+        if (result != _text) Remember(separate: !typing);
         caret = anchor = at;
         ResetBlink();
         if (result != _text)
@@ -165,9 +173,36 @@ public sealed class InputField : Selectable, IDragHandler
         }
     }
 
+    // Typing within a second joins one undo step; pastes and deletions start their own.
+    private void Remember(bool separate)
+    {
+        double now = Time.timeAsDouble;
+        if (separate || undo.Count == 0 || now - lastEditTime > 1.0)
+        {
+            undo.Add((_text, caret));
+            if (undo.Count > 100) undo.RemoveAt(0);
+        }
+        lastEditTime = separate ? double.NegativeInfinity : now;
+        redo.Clear();
+    }
+
+    private void Restore(List<(string Text, int Caret)> from, List<(string Text, int Caret)> to)
+    {
+        if (from.Count == 0) return;
+        var (t, c) = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((_text, caret));
+        lastEditTime = double.NegativeInfinity;
+        _text = t;
+        caret = anchor = Math.Min(c, t.Length);
+        ResetBlink();
+        onValueChanged.Invoke(_text);
+    }
+
     private void DeleteRange(int start, int end)
     {
         if (end <= start) return;
+        Remember(separate: true);
         _text = _text.Remove(start, end - start);
         caret = anchor = start;
         ResetBlink();
@@ -187,7 +222,7 @@ public sealed class InputField : Selectable, IDragHandler
             case Key.Enter or Key.KeypadEnter:
                 if (multiLine && !ctrl)
                 {
-                    if (canEdit) Insert("\n");
+                    if (canEdit) Insert("\n", typing: true);
                     return true;
                 }
                 onSubmit.Invoke(_text);
@@ -222,6 +257,13 @@ public sealed class InputField : Selectable, IDragHandler
                 if (!canEdit) return true;
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
                 else if (caret < _text.Length) DeleteRange(caret, ctrl ? WordRight(caret) : caret + 1);
+                return true;
+            case Key.Z when ctrl && !shift:
+                if (canEdit) Restore(undo, redo);
+                return true;
+            case Key.Y when ctrl:
+            case Key.Z when ctrl && shift:
+                if (canEdit) Restore(redo, undo);
                 return true;
             case Key.A when ctrl:
                 SetSelection(0, _text.Length);

@@ -8,7 +8,7 @@ namespace Tandrel.Toolkit;
 /// press away from a button under the finger, so it does not click), with a little inertia. When the rows of
 /// the content are replaced, the list goes back to the start unless <see cref="keepPositionOnRefill"/>.
 /// </summary>
-public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayoutPostProcessor, IRaycastTarget
+public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayoutPostProcessor, IRaycastTarget, IDrawOverChildren
 {
     private UiObject? _content;
     private Vector2 offset; // scrolled distance from the start: y down from the top, x right from the left
@@ -31,6 +31,10 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
 
     /// <summary>Fires with <see cref="normalizedPosition"/> when the position changes.</summary>
     public readonly UiEvent<Vector2> onValueChanged = new();
+
+    /// <summary>Draw a thin position indicator along the edge while the content is longer than the view.</summary>
+    public bool showIndicator = true;
+    public Color indicatorColor = new(0, 0, 0, 70);
 
     /// <summary>The clipping viewport (this object unless set).</summary>
     public UiObject? viewport;
@@ -184,6 +188,28 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         Apply();
     }
 
+    public void DrawOverChildren(DrawList list, Rect rect, float alpha)
+    {
+        if (!showIndicator || _content == null) return;
+        var v = view.worldRect;
+        var c = _content.worldRect;
+        const float w = 4, inset = 2;
+        if (vertical && maxOffset.Y > 0.5f && c.Height > 0)
+        {
+            float len = MathF.Max(24, v.Height * v.Height / c.Height);
+            float travel = v.Height - len - 2 * inset;
+            float top = v.YMax - inset - travel * (offset.Y / maxOffset.Y);
+            list.FillRect(new Rect(v.XMax - w - inset, top - len, w, len), indicatorColor.MultiplyAlpha(alpha), w / 2);
+        }
+        if (horizontal && maxOffset.X > 0.5f && c.Width > 0)
+        {
+            float len = MathF.Max(24, v.Width * v.Width / c.Width);
+            float travel = v.Width - len - 2 * inset;
+            float left = v.X + inset + travel * (offset.X / maxOffset.X);
+            list.FillRect(new Rect(left, v.Y + inset, len, w), indicatorColor.MultiplyAlpha(alpha), w / 2);
+        }
+    }
+
     public void OnBeginDrag(PointerEvent e)
     {
         // the router follows with OnDrag for the same move
@@ -207,6 +233,31 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     {
         dragging = false;
         if (!inertia) velocity = Vector2.Zero;
+    }
+
+    /// <summary>Scrolls for a navigation key (arrows, Page Up/Down, Home/End); false when the key is not one.</summary>
+    public bool ScrollByKey(Key key)
+    {
+        var v = view.worldRect;
+        var before = offset;
+        velocity = Vector2.Zero;
+        switch (key)
+        {
+            case Key.Up when vertical: offset.Y -= scrollSensitivity; break;
+            case Key.Down when vertical: offset.Y += scrollSensitivity; break;
+            case Key.PageUp when vertical: offset.Y -= v.Height; break;
+            case Key.PageDown when vertical: offset.Y += v.Height; break;
+            case Key.Left when horizontal: offset.X -= scrollSensitivity; break;
+            case Key.Right when horizontal: offset.X += scrollSensitivity; break;
+            case Key.PageUp: offset.X -= v.Width; break;
+            case Key.PageDown: offset.X += v.Width; break;
+            case Key.Home: offset = Vector2.Zero; break;
+            case Key.End: offset = maxOffset; break;
+            default: return false;
+        }
+        Clamp();
+        Apply();
+        return true;
     }
 
     public void OnScroll(PointerEvent e)

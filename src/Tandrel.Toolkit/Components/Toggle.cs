@@ -1,5 +1,16 @@
 namespace Tandrel.Toolkit;
 
+/// <summary>How a <see cref="Toggle"/> draws itself (besides its own graphic).</summary>
+public enum ToggleLook
+{
+    /// <summary>Nothing: the app's own graphics show the state (e.g. tab buttons).</summary>
+    None,
+    /// <summary>A check box at the left edge.</summary>
+    Checkbox,
+    /// <summary>A sliding switch at the right edge.</summary>
+    Switch,
+}
+
 /// <summary>
 /// An on/off control. A tap (or Enter/Space while focused) flips it; in a <see cref="ToggleGroup"/> only one
 /// toggle is on at a time. <see cref="graphic"/> (e.g. a check mark) is shown only while on.
@@ -14,6 +25,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     /// <summary>Shown while the toggle is on.</summary>
     public Graphic? graphic;
+
+    /// <summary>A built-in check box or switch drawn in the toggle's rectangle.</summary>
+    public ToggleLook look = ToggleLook.None;
 
     public bool isOn
     {
@@ -70,6 +84,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         UpdateGraphic();
     }
 
+    // the graphic is often assigned after the toggle was added
+    protected override void Start()
+    {
+        base.Start();
+        UpdateGraphic();
+    }
+
     protected internal override void OnCloned()
     {
         base.OnCloned();
@@ -91,5 +112,31 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             return true;
         }
         return false;
+    }
+
+    public override void Draw(DrawList list, Rect rect, float alpha)
+    {
+        var s = Style.current;
+        bool active = IsInteractable();
+        var tint = CurrentTint().WithAlpha(255);
+        if (look == ToggleLook.Checkbox)
+        {
+            const float size = 20;
+            var box = new Rect(rect.X + 4, rect.Center.Y - size / 2, size, size);
+            var fill = _isOn ? (active ? s.primary : s.disabledText) : (active ? s.surface : s.disabledFill);
+            list.FillRect(box, Graphic.Multiply(fill, tint).MultiplyAlpha(alpha), 4);
+            if (_isOn) list.Icon(box, "check", 16, s.onPrimary.MultiplyAlpha(alpha));
+            else list.StrokeRect(box, (active ? s.border : s.disabledText).MultiplyAlpha(alpha), 1.5f, 4);
+        }
+        else if (look == ToggleLook.Switch)
+        {
+            const float w = 44, h = 24;
+            var track = new Rect(rect.XMax - w - 4, rect.Center.Y - h / 2, w, h);
+            var fill = _isOn ? (active ? s.primary : s.disabledText) : (active ? s.border : s.disabledFill);
+            list.FillRect(track, Graphic.Multiply(fill, tint).MultiplyAlpha(alpha), h / 2);
+            float knobX = _isOn ? track.XMax - h / 2 : track.X + h / 2;
+            list.Circle(new System.Numerics.Vector2(knobX, track.Center.Y), h / 2 - 3, s.surface.MultiplyAlpha(alpha));
+        }
+        base.Draw(list, rect, alpha);
     }
 }

@@ -16,6 +16,9 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware
     private readonly List<string> pendingFiles = new();
     private readonly Dictionary<int, Vector2> fingers = new();
     private Vector2 pendingWheel;
+
+    /// <summary>Modifier keys held down (e.g. Shift for a Shift+click); stays until changed.</summary>
+    public KeyModifiers heldModifiers;
     private Vector2 mouse;
     private bool mouseInside;
     private bool mouseDown;
@@ -67,6 +70,7 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware
         into.Keys.AddRange(pendingKeys);
         into.Text.Append(pendingText);
         into.Wheel = pendingWheel;
+        into.HeldModifiers = heldModifiers;
         into.DroppedFiles.AddRange(pendingFiles);
         pendingKeys.Clear();
         pendingText.Clear();

@@ -41,7 +41,12 @@ public static class FocusManager
         if (old != null) old.Safe(old.OnDeselect, "OnDeselect");
         // the old control may have moved the focus itself
         if (selected != s) return;
-        if (s != null) s.Safe(s.OnSelect, "OnSelect");
+        if (s != null)
+        {
+            s.Safe(s.OnSelect, "OnSelect");
+            // a control reached with the keyboard is scrolled into view
+            if (fromKeyboard) s.gameObject.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(s.gameObject);
+        }
         selectionChanged.Invoke(selected);
     }
 
@@ -71,6 +76,14 @@ public static class FocusManager
         Select(order[next], fromKeyboard: true);
     }
 
+    // Navigation keys nobody used scroll the list around the focused control, else the one under the mouse.
+    private static void ScrollWithKey(Key key, Selectable? focused)
+    {
+        var from = focused?.gameObject ?? PointerRouter.hovered;
+        var list = from?.GetComponentInParent<ScrollList>();
+        if (list != null && list.isActiveAndEnabled) list.ScrollByKey(key);
+    }
+
     /// <summary>Drops the focus when the focused control is gone, hidden or no longer interactable.</summary>
     internal static void Validate()
     {
@@ -80,7 +93,7 @@ public static class FocusManager
     /// <summary>Routes this frame's keys and text.</summary>
     internal static void HandleKeyboard()
     {
-        foreach (var k in Input.keys)
+        foreach (var k in Input.keyBuffer)
         {
             Validate();
             var s = selected;
@@ -93,6 +106,7 @@ public static class FocusManager
             }
             if (k.Key == Key.Tab && (k.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) MoveFocus(k.Shift);
             else if (k.Key == Key.Escape && !k.IsRepeat) EscapePressed.Invoke();
+            else if (k.Modifiers == KeyModifiers.None) ScrollWithKey(k.Key, s);
         }
         var text = Input.inputString;
         if (text.Length > 0)

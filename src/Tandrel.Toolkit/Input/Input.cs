@@ -14,6 +14,9 @@ public static class Input
     private static readonly List<KeyEvent> keyList = new();
     private static readonly List<string> dropped = new();
 
+    internal static List<Touch> touchBuffer => touchList;
+    internal static List<KeyEvent> keyBuffer => keyList;
+
     /// <summary>The touches of this frame; ended touches appear once with phase Ended.</summary>
     public static IReadOnlyList<Touch> touches => touchList;
 
@@ -36,6 +39,9 @@ public static class Input
     /// <summary>Mouse wheel movement this frame (notches; y &gt; 0 = away from the user).</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
 
+    /// <summary>Modifier keys held down this frame.</summary>
+    public static KeyModifiers modifiers { get; private set; }
+
     /// <summary>Files dropped on the window this frame.</summary>
     public static IReadOnlyList<string> droppedFiles => dropped;
 
@@ -57,6 +63,7 @@ public static class Input
         mousePosition = default;
         mousePresent = false;
         mouseScrollDelta = default;
+        modifiers = KeyModifiers.None;
     }
 
     /// <summary>Derives this frame's touches from the backend's pointer states.</summary>
@@ -92,6 +99,7 @@ public static class Input
         mousePosition = s.MousePosition;
         mousePresent = s.MouseInside;
         mouseScrollDelta = s.Wheel;
+        modifiers = s.HeldModifiers;
         dropped.Clear();
         dropped.AddRange(s.DroppedFiles);
     }

@@ -49,7 +49,7 @@ internal sealed class PointerRouter
         var roots = rt.root.rootObject;
         hovered = Input.mousePresent ? Raycast(roots, Input.mousePosition) : null;
 
-        foreach (var t in Input.touches)
+        foreach (var t in Input.touchBuffer)
         {
             switch (t.phase)
             {
@@ -179,24 +179,30 @@ internal sealed class PointerRouter
 
     private static KeyModifiers CurrentModifiers()
     {
-        var m = KeyModifiers.None;
-        foreach (var k in Input.keys) m |= k.Modifiers;
+        var m = Input.modifiers;
+        foreach (var k in Input.keyBuffer) m |= k.Modifiers;
         return m;
     }
 
     private static UiObject? FindPressTarget(UiObject? hit)
     {
         for (var p = hit; p != null; p = p.parent)
-            foreach (var c in p.components)
-                if (c.enabled && (c is IPointerDownHandler || c is IPointerClickHandler)) return p;
+        {
+            var comps = p.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].enabled && (comps[i] is IPointerDownHandler || comps[i] is IPointerClickHandler)) return p;
+        }
         return null;
     }
 
     private static UiObject? FindHandler<T>(UiObject? hit) where T : class
     {
         for (var p = hit; p != null; p = p.parent)
-            foreach (var c in p.components)
-                if (c.enabled && c is T) return p;
+        {
+            var comps = p.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].enabled && comps[i] is T) return p;
+        }
         return null;
     }
 
@@ -232,8 +238,9 @@ internal sealed class PointerRouter
             }
         }
         if (!inside) return null;
-        foreach (var c in o.components)
-            if (c.enabled && c is IRaycastTarget rt && rt.IsRaycastTarget) return o;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].enabled && comps[i] is IRaycastTarget rt && rt.IsRaycastTarget) return o;
         return null;
     }
 }

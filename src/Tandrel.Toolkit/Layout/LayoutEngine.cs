@@ -36,8 +36,10 @@ public static class LayoutEngine
     public static float PreferredWidth(UiObject o)
     {
         float best = -1;
-        foreach (var c in o.components)
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.enabled || c is not ILayoutElement e) continue;
             float w = e.PreferredWidth();
             if (c is LayoutElement && w >= 0) return w;
@@ -50,8 +52,10 @@ public static class LayoutEngine
     public static float PreferredHeight(UiObject o, float width)
     {
         float best = -1;
-        foreach (var c in o.components)
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.enabled || c is not ILayoutElement e) continue;
             float h = e.PreferredHeight(width);
             if (c is LayoutElement && h >= 0) return h;

@@ -30,8 +30,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     private void Collect()
     {
         items.Clear();
-        foreach (var c in gameObject.children)
-            if (LayoutEngine.Participates(c)) items.Add(c);
+        var children = gameObject.children;
+        for (int i = 0; i < children.Count; i++)
+            if (LayoutEngine.Participates(children[i])) items.Add(children[i]);
         if (sizes.Length < items.Count)
         {
             sizes = new float[items.Count * 2];

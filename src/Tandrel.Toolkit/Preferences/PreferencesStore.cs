@@ -206,6 +206,7 @@ public sealed class PreferencesStore : IDisposable
 
     private void Load()
     {
+        RemoveStaleTemporaryFiles();
         byte[] bytes;
         try
         {
@@ -230,6 +231,19 @@ public sealed class PreferencesStore : IDisposable
             _ints.Clear();
             MoveAside(e.Message);
         }
+    }
+
+    /// <summary>Temporary files left by a process that died mid-save; recent ones may be another process's save in flight.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var cutoff = _time.GetUtcNow().UtcDateTime - TimeSpan.FromMinutes(10);
+            foreach (var temp in Directory.EnumerateFiles(Folder, $".{FileName}.*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < cutoff) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void Parse(byte[] bytes, Dictionary<string, int> into)

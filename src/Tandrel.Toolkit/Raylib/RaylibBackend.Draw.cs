@@ -38,12 +38,14 @@ public sealed partial class RaylibBackend
     public void Render(DrawList drawList)
     {
         CheckThread();
-        _height = RL.GetScreenHeight() / _extraScale;
+        UpdateScale();
+        _height = _logicalHeight;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(_options.ClearColor));
         Rlgl.DisableBackfaceCulling(); // our own geometry does not keep one winding
+        Rlgl.LoadIdentity();           // drop raylib's screen scale (see UpdateScale)
         Rlgl.PushMatrix();
-        if (_extraScale != 1f) Rlgl.Scalef(_extraScale, _extraScale, 1f);
+        if (_unitScale != 1f) Rlgl.Scalef(_unitScale, _unitScale, 1f);
         try
         {
             foreach (ref readonly var cmd in drawList.Commands) Draw(in cmd);
@@ -145,9 +147,27 @@ public sealed partial class RaylibBackend
         // A ring between the rounded outline and the same outline inset by the thickness.
         var rec = Flip(r);
         var inner = new Rectangle(rec.X + thickness, rec.Y + thickness, rec.Width - 2 * thickness, rec.Height - 2 * thickness);
-        var innerRadius = Math.Max(0, radius - thickness);
         int seg = Segments(radius, 90);
+        _outer.Clear();
+        _inner.Clear();
+        RoundedOutline(rec, radius, seg, _outer);
+        RoundedOutline(inner, Math.Max(0, radius - thickness), seg, _inner);
         var rc = ToRl(color);
+        for (int i = 0; i < _outer.Count; i++)
+        {
+            int j = (i + 1) % _outer.Count;
+            Quad(_outer[i], _outer[j], _inner[j], _inner[i], rc);
+        }
+    }
+
+    private readonly List<Vector2> _outer = new(), _inner = new();
+
+    /// <summary>
+    /// Points around a rounded rectangle in raylib space (y down): top-right, top-left, bottom-left and
+    /// bottom-right corners with <paramref name="seg"/> + 1 points each, so two outlines pair up point by point.
+    /// </summary>
+    private static void RoundedOutline(Rectangle rec, float radius, int seg, List<Vector2> into)
+    {
         Span<Vector2> centres =
         [
             new(rec.X + rec.Width - radius, rec.Y + radius),
@@ -155,33 +175,15 @@ public sealed partial class RaylibBackend
             new(rec.X + radius, rec.Y + rec.Height - radius),
             new(rec.X + rec.Width - radius, rec.Y + rec.Height - radius),
         ];
-        Span<Vector2> innerCentres =
-        [
-            new(inner.X + inner.Width - innerRadius, inner.Y + innerRadius),
-            new(inner.X + innerRadius, inner.Y + innerRadius),
-            new(inner.X + innerRadius, inner.Y + inner.Height - innerRadius),
-            new(inner.X + inner.Width - innerRadius, inner.Y + inner.Height - innerRadius),
-        ];
-        Vector2 prevOuter = default, prevInner = default, firstOuter = default, firstInner = default;
-        bool first = true;
         for (int corner = 0; corner < 4; corner++)
         {
-            // Round the outline in screen space (y down): top-right, top-left, bottom-left, bottom-right corners,
-            // each turning a further 90 degrees (0 = right, -90 = up).
-            float start = -90f * corner;
+            float start = -90f * corner; // 0 = right, -90 = up
             for (int s = 0; s <= seg; s++)
             {
                 float a = (start - 90f * s / seg) * MathF.PI / 180f;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var o = centres[corner] + dir * radius;
-                var n = innerCentres[corner] + dir * innerRadius;
-                if (!first) Quad(prevOuter, o, n, prevInner, rc);
-                else { firstOuter = o; firstInner = n; first = false; }
-                prevOuter = o;
-                prevInner = n;
+                into.Add(centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }
-        Quad(prevOuter, firstOuter, firstInner, prevInner, rc);
     }
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
@@ -202,7 +204,7 @@ public sealed partial class RaylibBackend
 
     // ---- text and icons ----
 
-    private unsafe void DrawText(in DrawCommand c)
+    private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var atlas = _fonts.Text(c.FontSize, c.Bold);
@@ -211,29 +213,30 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>Draws glyphs from an atlas with the pen starting at (x, top) in raylib units, glyph origins on whole pixels.</summary>
-    private unsafe void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
+    private void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
     {
-        var font = atlas.Font;
         float inv = 1f / Scale; // atlas pixels -> logical
-        float pad = font.GlyphPadding;
-        float pen = 0; // atlas pixels
         float baseX = Snap(x), baseY = Snap(top);
+        int pen = 0; // atlas pixels
         foreach (var rune in text.EnumerateRunes())
         {
             var i = atlas.Index(rune.Value);
-            if (!Rune.IsWhiteSpace(rune))
-            {
-                var rec = font.Recs[i];
-                var g = font.Glyphs[i];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(
-                    baseX + (pen + g.OffsetX - pad) * inv,
-                    baseY + (g.OffsetY - pad) * inv,
-                    src.Width * inv, src.Height * inv);
-                RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
-            }
+            if (!Rune.IsWhiteSpace(rune)) DrawGlyph(atlas, i, baseX + pen * inv, baseY, color);
             pen += atlas.Advance(i);
         }
+    }
+
+    /// <summary>One glyph of an atlas with its pen position at (x, top) in raylib units.</summary>
+    private unsafe void DrawGlyph(FontAtlas atlas, int index, float x, float top, RColor color)
+    {
+        var font = atlas.Font;
+        float inv = 1f / Scale;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var g = font.Glyphs[index];
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * inv, top + (g.OffsetY - pad) * inv, src.Width * inv, src.Height * inv);
+        RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
     }
 
     private void DrawIcon(in DrawCommand c)
@@ -248,7 +251,7 @@ public sealed partial class RaylibBackend
         var centre = Flip(c.Rect.Center);
         var m = _fonts.IconMetrics;
         var penAboveEm = (m.Ascender - m.Descender - m.UnitsPerEm) * size / m.UnitsPerEm;
-        DrawRun(atlas, char.ConvertFromUtf32(cp), centre.X - size / 2, centre.Y - size / 2 - penAboveEm, ToRl(c.Color));
+        DrawGlyph(atlas, atlas.Index(cp), Snap(centre.X - size / 2), Snap(centre.Y - size / 2 - penAboveEm), ToRl(c.Color));
     }
 
     // ---- textures ----
@@ -265,8 +268,44 @@ public sealed partial class RaylibBackend
             handle.Filter = filter;
         }
         var s = c.Source;
+        var radius = Math.Min(c.Radius, Math.Min(c.Rect.Width, c.Rect.Height) / 2);
+        if (radius > 0.01f)
+        {
+            DrawTextureRounded(handle.Texture, s, Flip(c.Rect), radius, ToRl(c.Color));
+            return;
+        }
         var src = new Rectangle(s.X * t.Width, s.Y * t.Height, s.Width * t.Width, s.Height * t.Height);
         RL.DrawTexturePro(handle.Texture, src, Flip(c.Rect), Vector2.Zero, 0, ToRl(c.Color));
+    }
+
+    /// <summary>A fan of textured triangles over a rounded rectangle, UVs following the position.</summary>
+    private void DrawTextureRounded(RTexture texture, Rect uv, Rectangle dst, float radius, RColor tint)
+    {
+        if (dst.Width <= 0 || dst.Height <= 0) return;
+        _outer.Clear();
+        RoundedOutline(dst, radius, Segments(radius, 90), _outer);
+        var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+        // Quads with a repeated last corner, the mode raylib draws textures in: rlBegin with a new mode would
+        // drop the bound texture.
+        Rlgl.CheckRenderBatchLimit(_outer.Count * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        void V(Vector2 p)
+        {
+            Rlgl.TexCoord2f(uv.X + (p.X - dst.X) / dst.Width * uv.Width, uv.Y + (p.Y - dst.Y) / dst.Height * uv.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        for (int i = 0; i < _outer.Count; i++)
+        {
+            var next = _outer[(i + 1) % _outer.Count];
+            V(centre);
+            V(_outer[i]);
+            V(next);
+            V(next);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private unsafe RaylibTextureHandle Upload(Texture t)
@@ -365,23 +404,31 @@ public sealed partial class RaylibBackend
     {
         _captureRequested = false;
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        // Read the framebuffer at its real size (raylib's LoadImageFromScreen goes by its screen size, which it
+        // does not keep right after a high-DPI resize). Rows come back top first.
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        var data = Rlgl.ReadScreenPixels(w, h);
         try
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            LastCapture = new FrameCapture(image.Width, image.Height, bytes);
+            var bytes = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
+            LastCapture = new FrameCapture(w, h, bytes);
             if (_screenshotPath is { } path)
             {
                 _screenshotPath = null;
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data, Width = w, Height = h, Mipmaps = 1,
+                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                };
                 if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot to {path}.");
             }
         }
         finally
         {
-            RL.UnloadImage(image);
+            RL.MemFree(data);
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed record RaylibBackendOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Colour behind everything the interface draws.</summary>
     public Color ClearColor { get; init; } = new(0xF2, 0xF4, 0xF3);
-    /// <summary>Optional window icon: RGBA8 pixels, first row at the top.</summary>
+    /// <summary>Window icon: RGBA8 pixels, first row at the top. Null gives the default (see <see cref="RaylibBackend.DefaultIcon"/>).</summary>
     public Texture? Icon { get; init; }
 }
 
@@ -69,10 +69,16 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
             Multisampled = _options.Multisample && RL.IsWindowState(ConfigFlags.Msaa4xHint);
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the interface
             RL.SetTargetFPS(_options.TargetFps);
-            RL.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
-            if (_options.Icon is { } icon) SetWindowIcon(icon);
             _fonts = new RaylibFonts();
             UpdateScale();
+            RL.SetMouseScale(1f, 1f); // positions are scaled here, see UpdateScale
+            RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
+            if (_options.Icon is { } icon) SetWindowIcon(icon);
+            else
+            {
+                using var fallback = DefaultIcon(64);
+                SetWindowIcon(fallback);
+            }
             _measurer = new RaylibTextMeasurer(_fonts);
         }
         catch
@@ -98,9 +104,14 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
     /// <summary>Physical pixels per logical pixel (also in <see cref="Screen"/>).</summary>
     public float Scale { get; private set; } = 1f;
 
-    // raylib may already scale drawing from its screen units to the framebuffer (high-DPI mode); whatever is
-    // left of the display scale is applied here, so the toolkit always works in logical pixels.
-    private float _extraScale = 1f;
+    // raylib's own high-DPI scaling is not kept up to date when the window is resized, so the backend does not
+    // use it: each frame it resets the model-view matrix (raylib's projection spans the framebuffer) and scales
+    // by its own factor. On Linux and Windows the framebuffer is in physical pixels and the mouse is read
+    // unscaled; on macOS raylib's projection is already in logical units.
+    private static readonly bool UnitsAreLogical = OperatingSystem.IsMacOS();
+    private float _unitScale = 1f;
+    private float _mouseScale = 1f;
+    private float _width, _logicalHeight;
 
     public double Now => RL.GetTime();
 
@@ -108,9 +119,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
     {
         get
         {
-            var w = RL.GetScreenWidth() / _extraScale;
-            var h = RL.GetScreenHeight() / _extraScale;
-            return new BackendScreen(w, h, Scale, new Rect(0, 0, w, h));
+            if (!_disposed) UpdateScale();
+            return new BackendScreen(_width, _logicalHeight, Scale, new Rect(0, 0, _width, _logicalHeight));
         }
     }
 
@@ -121,18 +131,25 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
     /// <summary>Fires for each file dropped on the window, besides <see cref="InputSnapshot.DroppedFiles"/>.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
+    /// <summary>Resizes the window to a size in logical pixels (the window system may not grant it at once).</summary>
+    public void SetWindowSize(float width, float height)
+    {
+        CheckThread();
+        RL.SetWindowSize((int)MathF.Round(width * _unitScale), (int)MathF.Round(height * _unitScale));
+    }
+
     /// <summary>Asks the window to close; the frame loop stops at <see cref="CloseRequested"/>.</summary>
     public void RequestClose() => _closeRequested = true;
 
     private void UpdateScale()
     {
         var dpi = RL.GetWindowScaleDPI().X;
-        if (!(dpi > 0.25f) || float.IsNaN(dpi)) dpi = 1f;
-        var sw = RL.GetScreenWidth();
-        var render = sw > 0 ? RL.GetRenderWidth() / (float)sw : 1f;
-        if (!(render > 0)) render = 1f;
-        _extraScale = Math.Max(1f, dpi / render);
-        Scale = render * _extraScale;
+        if (!(dpi >= 0.25f && dpi <= 8f)) dpi = 1f;
+        Scale = dpi;
+        _unitScale = UnitsAreLogical ? 1f : dpi;
+        _mouseScale = UnitsAreLogical ? 1f : 1f / dpi;
+        _width = Math.Max(1, RL.GetRenderWidth()) / _unitScale;
+        _logicalHeight = Math.Max(1, RL.GetRenderHeight()) / _unitScale;
         _fonts.Scale = Scale;
     }
 
@@ -141,9 +158,9 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         CheckThread();
         UpdateScale();
         if (RL.WindowShouldClose()) _closeRequested = true;
-        var screenH = RL.GetScreenHeight() / _extraScale;
+        var screenH = _logicalHeight;
 
-        var m = RL.GetMousePosition() / _extraScale;
+        var m = RL.GetMousePosition() * _mouseScale;
         into.MousePosition = new Vector2(m.X, screenH - m.Y);
         into.MouseInside = RL.IsCursorOnScreen();
         into.MouseDown = RL.IsMouseButtonDown(MouseButton.Left);
@@ -153,7 +170,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         int touches = RL.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {
-            var p = RL.GetTouchPosition(i) / _extraScale;
+            var p = RL.GetTouchPosition(i) * _mouseScale;
             if (into.MouseDown && Vector2.DistanceSquared(p, m) < 0.25f) continue;
             var id = RL.GetTouchPointId(i);
             into.Touches.Add(new PointerSample(Math.Max(1, id + 1), new Vector2(p.X, screenH - p.Y), true));
@@ -162,6 +179,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
         // raylib gives key presses in order but modifiers only as current state: a modifier pressed earlier in
         // the same frame counts as held, so a quick Shift+A is not lost when both are released before the poll.
         var mods = Modifiers();
+        into.HeldModifiers = mods;
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             var modifier = ModifierOf(k);
@@ -254,6 +272,51 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
             CursorKind.IBeam => MouseCursor.IBeam,
             _ => MouseCursor.Default,
         });
+    }
+
+    /// <summary>The app's icon: the golf flag in white on a deep green rounded square.</summary>
+    /// <remarks>Needs the window's GL context (the glyph comes from a font atlas).</remarks>
+    public static unsafe Texture DefaultIcon(int size)
+    {
+        var green = RaylibDemo.Green;
+        var px = new byte[size * size * 4];
+        float radius = size * 0.22f, half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Coverage of a rounded square by the distance from its inner corner box (1 px soft edge).
+                float dx = Math.Max(Math.Abs(x + 0.5f - half) - (half - radius), 0);
+                float dy = Math.Max(Math.Abs(y + 0.5f - half) - (half - radius), 0);
+                float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = green.R; px[i + 1] = green.G; px[i + 2] = green.B; px[i + 3] = (byte)(cover * 255);
+            }
+        var glyphSize = (int)(size * 0.7f);
+        var cp = Resources.IconFont.Codepoint("golf")!.Value;
+        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
+        var g = atlas.Font.Glyphs[atlas.Index(cp)];
+        // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
+        int stride = g.Image.Format switch
+        {
+            Raylib_cs.PixelFormat.UncompressedGrayAlpha => 2,
+            Raylib_cs.PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (stride > 0 && g.Image.Data != null)
+        {
+            var ink = (byte*)g.Image.Data;
+            int ox = (size - glyphSize) / 2 + g.OffsetX, oy = (size - glyphSize) / 2 + g.OffsetY;
+            for (int y = 0; y < g.Image.Height; y++)
+                for (int x = 0; x < g.Image.Width; x++)
+                {
+                    int tx = ox + x, ty = oy + y;
+                    if (tx < 0 || ty < 0 || tx >= size || ty >= size) continue;
+                    float a = ink[(y * g.Image.Width + x) * stride + stride - 1] / 255f;
+                    int i = (ty * size + tx) * 4;
+                    for (int c = 0; c < 3; c++) px[i + c] = (byte)(px[i + c] + (255 - px[i + c]) * a);
+                }
+        }
+        return new Texture(size, size, px) { Name = "window icon" };
     }
 
     private unsafe void SetWindowIcon(Texture icon)

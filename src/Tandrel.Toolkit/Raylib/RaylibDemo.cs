@@ -72,7 +72,7 @@ public static class RaylibDemo
         d.FillRect(card, Color.White, 12);
         float cx = card.X + pad, cy = card.YMax - pad;
         d.PushClip(card);
-        d.Texture(new Rect(card.XMax - pad - 72, cy - 72, 72, 72), picture, Color.White);
+        d.Texture(new Rect(card.XMax - pad - 72, cy - 72, 72, 72), picture, Color.White, radius: 10);
         d.PopClip();
         cy = TextAt(d, m, "Saturday fourball", cx, cy, 18, true, Ink);
         cy -= 4;

@@ -35,17 +35,26 @@ internal static class SceneRenderer
             catch (Exception ex) { Log.Exception(ex, $"Drawing {c.GetType().Name} on '{o.path}'"); }
         }
         var children = o.children;
-        if (children.Count == 0) return;
-        if (mask != null)
+        if (children.Count > 0)
         {
-            list.PushClip(rect);
-            var newClip = hasClip ? clip.Intersect(rect) : rect;
-            for (int i = 0; i < children.Count; i++) Walk(children[i], rect, alpha, list, true, newClip);
-            list.PopClip();
+            if (mask != null)
+            {
+                list.PushClip(rect);
+                var newClip = hasClip ? clip.Intersect(rect) : rect;
+                for (int i = 0; i < children.Count; i++) Walk(children[i], rect, alpha, list, true, newClip);
+                list.PopClip();
+            }
+            else
+            {
+                for (int i = 0; i < children.Count; i++) Walk(children[i], rect, alpha, list, hasClip, clip);
+            }
         }
-        else
+        for (int i = 0; i < comps.Count; i++)
         {
-            for (int i = 0; i < children.Count; i++) Walk(children[i], rect, alpha, list, hasClip, clip);
+            var c = comps[i];
+            if (!c.enabled || c is not IDrawOverChildren d) continue;
+            try { d.DrawOverChildren(list, rect, alpha); }
+            catch (Exception ex) { Log.Exception(ex, $"Drawing {c.GetType().Name} on '{o.path}'"); }
         }
     }
 }

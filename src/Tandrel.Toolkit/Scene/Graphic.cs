@@ -7,6 +7,12 @@ public interface IDrawable
     void Draw(DrawList list, Rect rect, float alpha);
 }
 
+/// <summary>A component that also draws after its object's children (on top of them, outside their clip).</summary>
+public interface IDrawOverChildren
+{
+    void DrawOverChildren(DrawList list, Rect rect, float alpha);
+}
+
 /// <summary>A component that makes its object hittable by pointers.</summary>
 public interface IRaycastTarget
 {

@@ -64,9 +64,9 @@ public sealed class ScreenshotTests
 
         // the message box fading in
         MessageBox.DisplayMessage("Your request was published to golfers in Auckland");
-        while (scene.messageBox.state < 0.55f) runtime.RunFrame();
+        while (scene.messageBox.state < 0.7f) runtime.RunFrame();
         Shot("message-box.png");
-        Assert.InRange(scene.messageBox.state, 0.55f, 0.95f);
+        Assert.InRange(scene.messageBox.state, 0.7f, 0.99f);
         while (scene.messageBox.currentMessage != null || scene.messageBox.state > 0) runtime.RunFrame();
 
         // locked: dimmer and spinner

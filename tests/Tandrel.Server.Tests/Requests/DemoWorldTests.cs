@@ -74,6 +74,28 @@ public sealed class DemoWorldTests
     }
 
     [Fact]
+    public async Task Servers_starting_together_on_one_fresh_file_seed_it_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var options = ServerRig.OptionsFor(folder);
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() => TandrelServerHost.StartAsync(options))));
+        try
+        {
+            using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
+            Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
+            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM seeding_marks WHERE name = 'demo-world'"));
+            Assert.InRange(connection.ExecuteScalar<long>("SELECT COUNT(*) FROM golfer_requests"), 3, 3 * options.DemoWorld.MaxRequestsPerRegion);
+        }
+        finally
+        {
+            foreach (var host in hosts) await host.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public async Task Demo_accounts_have_random_hashed_passwords_that_no_login_guesses()
     {
         await using var rig = await StartAsync(seed: 3);

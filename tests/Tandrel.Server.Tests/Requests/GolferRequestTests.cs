@@ -196,6 +196,14 @@ public sealed class GolferRequestTests : IAsyncLifetime
         Assert.Equal([fife], Ids(await NearbyAsync(rig, kiri, 3)));
         Assert.Equal(0, (await NearbyAsync(rig, kiri)).GetArrayLength());
         Assert.Equal(0, (await NearbyAsync(rig, fiona, 3, 4, 99)).GetArrayLength());
+
+        // New, moved and deleted requests show in the very next list.
+        var extra = await PostAsync(rig, kiri, Fields(locationId: 1, startOffset: 1));
+        await rig.CallAsync(kiri, "golferRequests", "editRequest", Prepend(Fields(locationId: 3, startOffset: 0), "requestId", today));
+        Assert.Equal([rangeStillOn, extra, canterbury, future], Ids(await NearbyAsync(rig, tama, 1, 2)));
+        Assert.Equal([today, fife], Ids(await NearbyAsync(rig, tama, 3)));
+        await rig.CallAsync(kiri, "golferRequests", "deleteRequest", new JsonObject { ["requestId"] = extra });
+        Assert.Equal([rangeStillOn, canterbury, future], Ids(await NearbyAsync(rig, tama, 1, 2)));
     }
 
     [Fact]

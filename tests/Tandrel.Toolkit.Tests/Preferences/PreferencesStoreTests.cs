@@ -135,6 +135,24 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_a_dead_save_are_removed_but_not_one_in_flight()
+    {
+        var clock = new ManualClock();
+        Directory.CreateDirectory(_folder);
+        var stale = Path.Combine(_folder, $".{PreferencesStore.FileName}.111.aaaa.tmp");
+        var fresh = Path.Combine(_folder, $".{PreferencesStore.FileName}.222.bbbb.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(fresh, "{");
+        File.SetLastWriteTimeUtc(stale, clock.GetUtcNow().UtcDateTime.AddHours(-1));
+        File.SetLastWriteTimeUtc(fresh, clock.GetUtcNow().UtcDateTime.AddMinutes(-1));
+
+        using var store = Open(clock);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void A_failed_write_is_reported_and_kept_for_the_next_save()
     {
         // The folder's name is taken by a file, so the folder cannot be made.

@@ -31,7 +31,15 @@ public sealed class EmbeddedFontsTests
     [InlineData("phone")] [InlineData("message")] [InlineData("golf")] [InlineData("flag")] [InlineData("clock")]
     [InlineData("refresh")] [InlineData("info-circle")] [InlineData("alert-triangle")] [InlineData("eye")] [InlineData("eye-off")]
     [InlineData("photo")] [InlineData("upload")] [InlineData("star")] [InlineData("filter")] [InlineData("list")] [InlineData("id-badge")]
+    [InlineData("expand_more")] [InlineData("expand_less")] [InlineData("close")] [InlineData("arrow_back")]
     public void The_icons_the_app_uses_are_shipped(string name) => Assert.NotNull(IconFont.Codepoint(name));
+
+    [Theory]
+    [InlineData("expand_more", "chevron-down")]
+    [InlineData("close", "x")]
+    [InlineData("arrow_back", "arrow-left")]
+    public void Material_style_names_draw_the_matching_glyph(string alias, string name) =>
+        Assert.Equal(IconFont.Codepoint(name), IconFont.Codepoint(alias));
 
     [Fact]
     public void Unknown_icon_names_have_no_codepoint() => Assert.Null(IconFont.Codepoint("no-such-icon"));

@@ -9,7 +9,7 @@ public sealed class RaylibInputTests
 {
     private static void WithRig(Action<Rig> test)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
         using var x = XTest.TryOpen();
         Skip.If(x is null, "the display has no XTest extension");
         TestWindow.Run(backend =>
@@ -32,6 +32,8 @@ public sealed class RaylibInputTests
         /// <summary>Moves the pointer to a logical point of the window (y up).</summary>
         public void PointAt(float x, float y)
         {
+            // Other test processes may have windows on the same display: be the topmost one.
+            Raylib_cs.Raylib.SetWindowFocused();
             var s = Backend.Screen;
             X.MoveTo((int)(Origin.X + x * s.DpiScale), (int)(Origin.Y + (s.Height - y) * s.DpiScale));
         }
@@ -48,6 +50,7 @@ public sealed class RaylibInputTests
                 all.MousePosition = snap.MousePosition;
                 all.MouseInside = snap.MouseInside;
                 all.MouseDown = snap.MouseDown;
+                all.HeldModifiers = snap.HeldModifiers;
                 all.Keys.AddRange(snap.Keys);
                 all.Text.Append(snap.Text);
                 all.Wheel += snap.Wheel;
@@ -113,6 +116,12 @@ public sealed class RaylibInputTests
             rig.X.Key(XTest.XK_a, false);
             rig.X.Key(XTest.XK_Shift_L, false);
             s = rig.Frames(3);
+            Assert.Equal(KeyModifiers.None, s.HeldModifiers); // released by now
+
+            rig.X.Key(XTest.XK_Shift_L, true);
+            Assert.Equal(KeyModifiers.Shift, rig.Frames(3).HeldModifiers);
+            rig.X.Key(XTest.XK_Shift_L, false);
+            Assert.Equal(KeyModifiers.None, rig.Frames(3).HeldModifiers);
             Assert.Contains(new KeyEvent(Key.A, KeyModifiers.Shift), s.Keys);
             Assert.Equal("A", s.Text.ToString());
 

@@ -10,7 +10,7 @@ public sealed class RaylibSceneTests
     [SkippableFact]
     public void A_real_click_on_a_drawn_button_reaches_its_handler()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
         using var x = XTest.TryOpen();
         Skip.If(x is null, "the display has no XTest extension");
         TestWindow.Run(backend =>
@@ -45,6 +45,7 @@ public sealed class RaylibSceneTests
             // The button's state may tint it; it is green either way, not the page behind.
             Assert.True(edge.G > edge.R + 30 && edge.G > edge.B + 10, $"not the button's green: {edge}");
 
+            Raylib_cs.Raylib.SetWindowFocused(); // topmost, in case other test processes share the display
             var origin = Raylib_cs.Raylib.GetWindowPosition();
             x!.MoveTo((int)(origin.X + (r.X + 20) * screen.DpiScale), (int)(origin.Y + (screen.Height - r.Center.Y) * screen.DpiScale));
             Frames(3);
@@ -65,4 +66,63 @@ public sealed class RaylibSceneTests
             Assert.Equal(1, clicks);
         });
     }
+
+    /// <summary>The toolkit's components on the real window; set TANDREL_SCENE_PNG to keep the screenshot.</summary>
+    [SkippableFact]
+    public void Components_draw_their_markup_colours_and_typed_text_in_the_window()
+    {
+        TestWindow.Run(backend =>
+        {
+            using var runtime = new UiRuntime(backend);
+            var layer = runtime.root["controllers"];
+            var card = new UiObject("card", layer);
+            card.Stretch(left: 16, bottom: 500, right: 16, top: 80);
+            card.AddComponent<Image>().AsCard();
+
+            var title = new UiObject("title", card);
+            title.SetAnchors(new(0, 1), new(1, 1));
+            title.pivot = new(0.5f, 1);
+            title.sizeDelta = new(-32, 40);
+            title.anchoredPosition = new(0, -16);
+            var label = title.AddComponent<Label>();
+            label.text = "Hello <b>golfer</b> <color=#C2410C>today</color>";
+            label.fontSize = 28;
+
+            var fieldObject = new UiObject("field", card);
+            fieldObject.SetAnchors(new(0, 0), new(1, 0));
+            fieldObject.pivot = new(0.5f, 0);
+            fieldObject.sizeDelta = new(-32, 44);
+            fieldObject.anchoredPosition = new(0, 16);
+            var fieldImage = fieldObject.AddComponent<Image>();
+            fieldImage.outlineColor = Style.current.border;
+            fieldImage.cornerRadius = Style.current.controlCornerRadius;
+            var field = fieldObject.AddComponent<InputField>();
+            field.placeholder = "Email";
+            field.text = "Ōtaki – golf";
+
+            var keep = Environment.GetEnvironmentVariable("TANDREL_SCENE_PNG");
+            for (int i = 0; i < 3; i++) runtime.RunFrame();
+            if (!string.IsNullOrEmpty(keep)) backend.RequestScreenshot(keep); else backend.RequestCapture();
+            runtime.RunFrame();
+            var f = backend.LastCapture!;
+            var s = backend.Screen;
+
+            int Count(Rect r, Func<Color, bool> match)
+            {
+                int n = 0;
+                for (int y = (int)((s.Height - r.YMax) * s.DpiScale); y < (int)((s.Height - r.Y) * s.DpiScale); y++)
+                    for (int x = (int)(r.X * s.DpiScale); x < (int)(r.XMax * s.DpiScale); x++)
+                        if (match(f.PixelAt(x, y))) n++;
+                return n;
+            }
+            // The coloured run is drawn in its colour, inside the label's box only.
+            bool Orange(Color c) => Math.Abs(c.R - 0xC2) < 20 && Math.Abs(c.G - 0x41) < 30 && c.B < 60;
+            Assert.True(Count(title.worldRect, Orange) > 30, "the coloured run is missing");
+            Assert.Equal(0, Count(fieldObject.worldRect, Orange));
+            // The field shows its text in the text colour, not the placeholder grey.
+            bool Dark(Color c) => c.R < 90 && c.G < 90 && c.B < 90;
+            Assert.True(Count(fieldObject.worldRect, Dark) > 30, "the field's text is missing");
+        });
+    }
+
 }

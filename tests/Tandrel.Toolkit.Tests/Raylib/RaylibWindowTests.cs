@@ -181,6 +181,9 @@ public sealed class RaylibWindowTests
             var atlas = backend.FontAtlasFor(size, bold);
             var theirs = Raylib_cs.Raylib.MeasureTextEx(atlas.Font, text, atlas.PixelSize, 0).X;
             Assert.Equal(theirs, ours, 0.01f);
+            // Widths add up character by character, as wrapping assumes.
+            var sum = text.Sum(ch => backend.TextMeasurer.MeasureWidth(ch.ToString(), size, bold));
+            Assert.Equal(sum, backend.TextMeasurer.MeasureWidth(text, size, bold), 0.01f);
         });
     }
 
@@ -282,6 +285,68 @@ public sealed class RaylibWindowTests
             Near(Blue, At(frame, screen, 40, 30));
             Near(Red, At(frame, screen, 120, 50));
             Near(Red, At(frame, screen, 120, 30));
+        });
+    }
+
+
+    [SkippableFact]
+    public void A_resized_window_reports_its_new_logical_size_and_draws_to_its_new_top()
+    {
+        TestWindow.Run(backend =>
+        {
+            var original = backend.Screen;
+            try
+            {
+                backend.SetWindowSize(500, 700);
+                BackendScreen screen = default;
+                for (int i = 0; i < 50 && screen.Width != 500; i++) { Thread.Sleep(10); RunFrames(backend, (_, _) => { }, frames: 1); screen = backend.Screen; }
+                Assert.Equal(500, screen.Width, 1f);
+                Assert.Equal(700, screen.Height, 1f);
+                var frame = RunFrames(backend, (d, s) => d.FillRect(new Rect(0, s.Height - 20, s.Width, 20), Red));
+                Near(Red, At(frame, screen, 490, 690));
+                Near(Back, At(frame, screen, 490, 670));
+            }
+            finally
+            {
+                backend.SetWindowSize(original.Width, original.Height);
+                for (int i = 0; i < 50 && backend.Screen.Width != original.Width; i++) { Thread.Sleep(10); RunFrames(backend, (_, _) => { }, frames: 1); }
+            }
+        });
+    }
+
+
+    [SkippableFact]
+    public void A_texture_with_a_radius_has_its_corners_cut_round()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            using var texture = Texture.Solid(8, 8, Red);
+            var frame = RunFrames(backend, (d, s) => d.Texture(new Rect(100, 100, 100, 100), texture, Color.White, radius: 50));
+            Near(Red, At(frame, screen, 150, 150));
+            Near(Red, At(frame, screen, 102, 150));   // middle of the left edge
+            Near(Red, At(frame, screen, 150, 198));   // middle of the top edge
+            Near(Back, At(frame, screen, 103, 103));  // corners are outside the circle
+            Near(Back, At(frame, screen, 197, 197));
+        });
+    }
+
+
+    [SkippableFact]
+    public void The_default_window_icon_is_a_white_flag_on_a_green_rounded_square()
+    {
+        TestWindow.Run(backend =>
+        {
+            using var icon = RaylibBackend.DefaultIcon(64);
+            var px = icon.Pixels.ToArray();
+            Color At(int x, int y) { var i = (y * 64 + x) * 4; return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]); }
+            Assert.Equal(0, At(0, 0).A);                       // the corners are cut round
+            Assert.Equal(RaylibDemo.Green, At(32, 2));         // the square near its top edge
+            int white = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    if (At(x, y) is { R: > 230, G: > 230, B: > 230, A: 255 }) white++;
+            Assert.InRange(white, 40, 64 * 64 / 3);           // the flag is drawn, and is not the whole square
         });
     }
 

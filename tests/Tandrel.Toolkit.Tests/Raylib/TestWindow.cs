@@ -18,7 +18,7 @@ internal static class TestWindow
     /// <summary>Runs <paramref name="test"/> on the window's thread; skips where there is no display.</summary>
     public static void Run(Action<RaylibBackend> test)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
         _ = Owner.Value;
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();

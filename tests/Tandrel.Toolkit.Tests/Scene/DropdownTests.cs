@@ -116,4 +116,37 @@ public sealed class DropdownTests : SceneTest
         d.value = 7;
         Assert.Equal(1, d.value);
     }
+
+    [Fact]
+    public void Long_lists_scroll_to_keep_the_highlight_in_view()
+    {
+        var d = Make();
+        ui.Click(d);
+        ui.RunFrame();
+        // the caption shows the chosen "Australia" too
+        Assert.Equal(2, ui.DrawnTexts().Count(t => t == "Australia"));
+        Assert.DoesNotContain("Greece", ui.DrawnTexts());
+
+        ui.KeyPress(Key.End);
+        Assert.Contains("Greece", ui.DrawnTexts());
+        Assert.Equal(1, ui.DrawnTexts().Count(t => t == "Australia"));
+        ui.KeyPress(Key.PageUp);
+        ui.KeyPress(Key.Enter);
+        Assert.Equal(5, d.value); // 11 - (7 - 1)
+    }
+
+    [Theory]
+    [InlineData(600, true)]  // room below
+    [InlineData(100, false)] // near the bottom edge: opens upwards
+    public void List_opens_below_when_there_is_room_and_above_otherwise(float y, bool below)
+    {
+        var d = Box("dd", layer, 20, y, 200, 40).AddComponent<Dropdown>();
+        d.AddOptions(Countries);
+        ui.Click(d);
+        var list = runtime.root.overlay.FindDeep("DropdownList")!.worldRect;
+        var own = d.gameObject.worldRect;
+        if (below) Assert.True(list.YMax <= own.Y);
+        else Assert.True(list.Y >= own.YMax);
+        Assert.True(list.Y >= 0 && list.YMax <= Screen.height);
+    }
 }

@@ -72,6 +72,14 @@ public sealed class InputFieldTests : SceneTest
         ui.RunSeconds(1);
         ui.Drag(new System.Numerics.Vector2(20, y), new System.Numerics.Vector2(20 + 5 * 5, y));
         Assert.Equal("alpha", f.selectedText);
+
+        // Shift+click extends from the caret
+        ui.RunSeconds(1);
+        ui.Tap(20 + 5 * 6, y);
+        ui.heldModifiers = KeyModifiers.Shift;
+        ui.Tap(20 + 5 * 16, y);
+        ui.heldModifiers = KeyModifiers.None;
+        Assert.Equal("beta gamma", f.selectedText);
     }
 
     [Theory]
@@ -229,5 +237,32 @@ public sealed class InputFieldTests : SceneTest
         var seen = new HashSet<int>();
         for (int i = 0; i < 70; i++) { ui.RunFrame(); seen.Add(CaretRects()); }
         Assert.Equal([0, 1], seen.Order());
+    }
+
+    [Fact]
+    public void Undo_and_redo_step_through_typing_bursts_and_deletions()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("hel");
+        ui.TypeText("lo");
+        ui.RunSeconds(2);
+        ui.TypeText(" world");
+        ui.KeyPress(Key.Backspace);
+        Assert.Equal("hello worl", f.text);
+
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("hello world", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("hello", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("", f.text);
+        ui.KeyPress(Key.Z, KeyModifiers.Control);
+        Assert.Equal("", f.text);
+
+        ui.KeyPress(Key.Y, KeyModifiers.Control);
+        ui.KeyPress(Key.Z, KeyModifiers.Control | KeyModifiers.Shift);
+        Assert.Equal("hello world", f.text);
+        Assert.Equal(11, f.caretPosition);
     }
 }

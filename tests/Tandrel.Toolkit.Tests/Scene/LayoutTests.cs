@@ -171,4 +171,25 @@ public sealed class LayoutTests : SceneTest
         ui.RunFrame();
         Assert.Equal(30 + 4 + 25f, content.worldRect.Height);
     }
+
+    [Fact]
+    public void Grid_fills_rows_from_the_top_left_and_reports_its_height()
+    {
+        var month = new UiObject("month", layer);
+        month.Place(new Vector2(0, 1), new Vector2(7 * 40 + 6 * 2 + 8, 0));
+        var grid = month.AddComponent<GridLayoutGroup>();
+        grid.padding = Padding.All(4);
+        grid.spacing = new Vector2(2, 2);
+        grid.stretchCells = true;
+        month.AddComponent<ContentSizeFitter>();
+        var days = Enumerable.Range(1, 31).Select(d => new UiObject("day" + d, month)).ToList();
+        ui.RunFrame();
+
+        // 31 days in 5 rows of 7
+        Assert.Equal(4 + 5 * 40 + 4 * 2 + 4, month.worldRect.Height);
+        var top = month.worldRect.YMax;
+        Assert.Equal(new Rect(4, top - 4 - 40, 40, 40), days[0].worldRect);
+        Assert.Equal(new Rect(4 + 6 * 42, top - 4 - 40, 40, 40), days[6].worldRect);
+        Assert.Equal(new Rect(4 + 42, top - 4 - 40 - 4 * 42, 40, 40), days[29].worldRect);
+    }
 }

@@ -31,6 +31,25 @@ public sealed class LookTests : SceneTest
     }
 
     [Fact]
+    public void Switch_look_shows_the_state_by_colour_and_knob_side()
+    {
+        var t = Box("switch", layer, 0, 0, 300, 44).AddComponent<Toggle>();
+        t.look = ToggleLook.Switch;
+        DrawCommand Track() => ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.FillRect);
+        DrawCommand Knob() => ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Circle);
+        ui.RunFrame();
+        var offTrack = Track().Color;
+        var offKnob = Knob().P1.X;
+        ui.Click(t);
+        ui.SetMouse(-10, -10); // no hover tint
+        ui.RunFrame();
+        Assert.True(t.isOn);
+        Assert.Equal(Style.current.primary, Track().Color);
+        Assert.NotEqual(offTrack, Track().Color);
+        Assert.True(Knob().P1.X > offKnob);
+    }
+
+    [Fact]
     public void Card_image_draws_a_soft_shadow_under_a_rounded_fill()
     {
         var card = Box("card", layer, 16, 100, 200, 80);

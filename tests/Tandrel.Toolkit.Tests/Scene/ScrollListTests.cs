@@ -80,8 +80,12 @@ public sealed class ScrollListTests : SceneTest
         ui.RunFrame();
         var cmds = ui.lastDrawList.Commands.ToArray();
         Assert.Contains(cmds, c => c.Kind == DrawCommandKind.PushClip && c.Rect == new Rect(50, 100, 300, 400));
-        // viewport background + the 8 visible rows
-        Assert.Equal(1 + 8, cmds.Count(c => c.Kind == DrawCommandKind.FillRect));
+        // inside the clip: the 8 visible rows only
+        int push = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.PushClip);
+        int pop = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.PopClip);
+        Assert.Equal(8, cmds[push..pop].Count(c => c.Kind == DrawCommandKind.FillRect));
+        // the position indicator is drawn over the rows at the right edge
+        Assert.Contains(cmds[pop..], c => c.Kind == DrawCommandKind.FillRect && c.Rect.XMax <= 350 && c.Rect.X > 340);
         // row 9 lies below the viewport at y = 50..100
         Assert.Null(runtime.HitTest(new Vector2(200, 60)));
     }
@@ -110,5 +114,31 @@ public sealed class ScrollListTests : SceneTest
         Fill(10);
         ui.RunFrame();
         Assert.Equal(100, list.scrollOffset.Y);
+    }
+
+    [Fact]
+    public void Tabbing_to_a_row_out_of_view_scrolls_it_in()
+    {
+        Build();
+        for (int i = 0; i < 10; i++) ui.KeyPress(Key.Tab);
+        Assert.Same(rows[9], FocusManager.selected);
+        var r = rows[9].gameObject.worldRect;
+        Assert.True(r.Y >= 100 && r.YMax <= 500, $"row 9 at {r}");
+        Assert.Equal(100, list.scrollOffset.Y, 3);
+    }
+
+    [Fact]
+    public void Page_keys_scroll_the_list_under_the_mouse()
+    {
+        Build();
+        ui.SetMouse(200, 300);
+        ui.KeyPress(Key.PageDown);
+        Assert.Equal(400, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.End);
+        Assert.Equal(600, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.Up);
+        Assert.Equal(600 - list.scrollSensitivity, list.scrollOffset.Y, 3);
+        ui.KeyPress(Key.Home);
+        Assert.Equal(0, list.scrollOffset.Y, 3);
     }
 }

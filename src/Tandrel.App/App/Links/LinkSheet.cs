@@ -98,9 +98,8 @@ public sealed class LinkSheet : Component
 
     private static void Copy(string? text, string done)
     {
-        var backend = UiRuntime.Current?.backend;
-        if (text == null || backend == null) return;
-        backend.SetClipboardText(text);
+        if (text == null || UiRuntime.Current == null) return;
+        Clipboard.text = text;
         MessageBox.DisplayMessage(done);
     }
 

@@ -1,0 +1,136 @@
+using System.Runtime.ExceptionServices;
+using Tandrel.App.App;
+using Tandrel.App.App.Messages;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.EndToEnd.Tests.Accounts;
+
+/// <summary>
+/// The login in the real window under a display (Xvfb in CI), typed with synthetic X key presses. Set
+/// TANDREL_SCREENSHOTS to a folder to keep the screenshots taken on the way.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class LoginWindowTests : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture server;
+
+    public LoginWindowTests(ServerFixture server) => this.server = server;
+
+    /// <summary>Runs <paramref name="test"/> on a thread of its own that owns the window (GL contexts belong to their thread).</summary>
+    private static void OnWindowThread(Action<RaylibBackend> test)
+    {
+        ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Tandrel login test" });
+                test(backend);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true, Name = "login window" };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the window test did not finish");
+        failure?.Throw();
+    }
+
+    private static string ScreenshotFolder()
+    {
+        var kept = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
+        var folder = string.IsNullOrEmpty(kept) ? Path.Combine(Path.GetTempPath(), "tandrel-screenshots") : kept;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [SkippableFact]
+    public void A_login_typed_on_the_keyboard_shows_the_lock_and_lands_on_the_registration_placeholder()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        using var keyboard = XKeyboard.TryOpen();
+        Skip.If(keyboard is null, "the display has no XTest extension");
+        var email = "window-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).Wait();
+        var device = TestServer.NewFolder();
+        var screenshots = ScreenshotFolder();
+        Log.SetStandardErrorEnabled(false);
+
+        try
+        {
+            OnWindowThread(window =>
+            {
+                using var app = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress,
+                    server.Host.ResetPageAddress.ToString(), window);
+                app.Settle();
+                Assert.True(app.LoginPanelShown);
+                void Screenshot(string name)
+                {
+                    var path = Path.Combine(screenshots, name);
+                    File.Delete(path);
+                    window.RequestScreenshot(path);
+                    app.PumpUntil(() => File.Exists(path), name);
+                }
+                Screenshot("screenshot-login-panel-empty.png");
+                app.controller.OnSwitchToRegister();
+                Screenshot("screenshot-register-panel.png");
+                app.controller.OnSwitchToLogin();
+
+                void Keys(Action press, Func<bool> until, string what)
+                {
+                    press();
+                    int frames = 0;
+                    app.PumpUntil(() => until() || ++frames > 120, what, () => Thread.Sleep(5));
+                }
+
+                var c = app.controller;
+                Keys(() => keyboard!.Press(XKeyboard.Tab), () => FocusManager.selected == c.loginEmailField, "Tab to the e-mail field");
+                // A window takes a limited number of typed characters per frame: one key per frame, as a person types.
+                void TypeSlowly(string text)
+                {
+                    foreach (var ch in text)
+                    {
+                        keyboard!.Press(ch);
+                        Thread.Sleep(5);
+                        app.runtime.RunFrame();
+                    }
+                }
+                Keys(() => TypeSlowly(email), () => c.loginEmailField!.text.Length >= email.Length, "the typed e-mail address");
+                Assert.Equal(email, c.loginEmailField!.text);
+                Keys(() => keyboard!.Press(XKeyboard.Tab), () => FocusManager.selected == c.loginPasswordField, "Tab to the password field");
+                Keys(() => TypeSlowly(TestServer.Password), () => c.loginPasswordField!.text.Length >= TestServer.Password.Length, "the typed password");
+                Assert.Equal(TestServer.Password, c.loginPasswordField!.text);
+                Screenshot("screenshot-login-panel.png");
+
+                bool lockSeen = false, lockDrawn = false, lockShot = false;
+                keyboard!.Press(XKeyboard.Return);
+                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.registerController && !LockScreen.locked, "the registration controller",
+                    () =>
+                    {
+                        lockSeen |= LockScreen.locked;
+                        lockDrawn |= LockScreen.instance!.lockObjects.All(o => o.activeInHierarchy) && LockScreen.locked;
+                        if (lockDrawn && !lockShot)
+                        {
+                            lockShot = true;
+                            window.RequestScreenshot(Path.Combine(screenshots, "screenshot-login-busy.png"));
+                        }
+                        Thread.Sleep(5);
+                    });
+
+                Assert.True(lockSeen, "the lock was never taken");
+                Assert.True(lockDrawn, "the busy indicator was never shown");
+                Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+                Assert.True(app.scene.registerView.placeholder!.activeInHierarchy);
+                Assert.False(app.controller.canvasObject!.activeInHierarchy);
+                app.Settle();
+                Screenshot("screenshot-after-login.png");
+            });
+        }
+        finally
+        {
+            TestServer.DeleteFolder(device);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Microsoft.Extensions.Logging;
+using Tandrel.App.Controls.Phone;
+using Tandrel.App.Layout;
+using Tandrel.App.ServerAccess;
+using Tandrel.Server;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.EndToEnd.Tests.PhonePickers;
+
+/// <summary>
+/// Renders the country code list, loaded from a real server with the shipped reference data, in the real window
+/// and writes PNGs to the folder named by TANDREL_SCREENSHOTS. Runs only when that variable and a display are set.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class ScreenshotTests
+{
+    [SkippableFact]
+    public async Task Country_code_list_in_the_window()
+    {
+        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
+        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Directory.CreateDirectory(folder);
+
+        var data = TestServer.NewFolder();
+        try
+        {
+            var options = TestServer.OptionsFor(data);
+            options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
+            await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
+            var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try { Render(folder, host.ApiAddress, user.Token); }
+                catch (Exception e) { failure = e; }
+            }) { Name = "screenshot window" };
+            thread.Start();
+            thread.Join();
+            if (failure != null) throw new Exception("Rendering failed", failure);
+        }
+        finally { TestServer.DeleteFolder(data); }
+    }
+
+    private static void Render(string folder, Uri api, string token)
+    {
+        using var backend = new RaylibBackend();
+        using var runtime = new UiRuntime(backend);
+        using var transport = new APIInterface(new ServerAccessSettings { Address = api.ToString() }) { bearerToken = token };
+        _ = new DataManager();
+        var scene = AppScene.Build(runtime);
+        scene.app.OpenRegister();
+        var picker = scene.countryCodePicker;
+        for (int i = 0; i < 3000 && !picker.loaded; i++) { runtime.RunFrame(); Thread.Sleep(2); }
+        Assert.True(picker.loaded);
+        Assert.True(picker.countryCodes.Count > 200);
+
+        var s = backend.Screen;
+        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
+        void Shot(string name)
+        {
+            for (int i = 0; i < 4; i++) runtime.RunFrame();
+            backend.RequestScreenshot(Path.Combine(folder, name));
+            runtime.RunFrame();
+        }
+
+        CountryCodePicker.OpenCountryPicker(_ => { });
+        Shot("country-codes.png");
+        var header = picker.target!.FindDeep("Header")!.worldRect;
+        Assert.Equal(Tandrel.App.Theme.current.primary, At(header.X + 80, header.YMax - 8));
+
+        picker.filterField!.text = "new";
+        Shot("country-codes-filtered.png");
+        Assert.Contains(picker.shownCodes, c => c.countryCode == "NZ");
+
+        picker.filterField.text = "qqq";
+        Shot("country-codes-no-match.png");
+        picker.Close();
+    }
+}
