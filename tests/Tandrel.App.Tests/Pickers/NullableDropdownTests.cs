@@ -145,6 +145,30 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Fact]
+    public void A_long_list_scrolls_so_the_highlighted_entry_stays_in_view()
+    {
+        Fill(dropdown, Enumerable.Range(1, 30).Select(i => $"Country {i:00}").ToArray());
+        dropdown.SetValueWithoutNotify(24);
+        Open();
+        ui.RunFrame();
+        var list = dropdown.dropdownList!.worldRect;
+        Assert.Equal(PickerLayout.ItemHeight * PickerLayout.ListMaxRows + 8, list.Height, 0.5f);
+        Assert.True(Inside(dropdown.items[24].gameObject.worldRect, list), "the chosen entry is shown on opening");
+
+        ui.KeyPress(Key.End);
+        ui.RunFrame();
+        Assert.True(Inside(dropdown.items[29].gameObject.worldRect, list));
+        ui.KeyPress(Key.Home);
+        ui.RunFrame();
+        Assert.True(Inside(dropdown.items[0].gameObject.worldRect, list));
+        Assert.False(Inside(dropdown.items[29].gameObject.worldRect, list));
+        ui.KeyPress(Key.Enter);
+        Assert.Equal([0], announced);
+    }
+
+    private static bool Inside(Rect item, Rect list) => item.Y >= list.Y - 0.5f && item.YMax <= list.YMax + 0.5f;
+
+    [Fact]
     public void A_tap_outside_the_open_list_closes_it_without_a_pick_and_reaches_nothing_below()
     {
         var below = new UiObject("Below", layer);
