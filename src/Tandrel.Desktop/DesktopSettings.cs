@@ -13,6 +13,15 @@ public sealed class DesktopSettings
     public Tandrel.App.AppSettings App { get; set; } = new();
 
     public PreferencesSettings Preferences { get; set; } = new();
+
+    /// <summary>The application server ("Server" section): an empty Address starts the embedded server.</summary>
+    public Tandrel.App.ServerAccess.ServerAccessSettings Server { get; set; } = new();
+
+    /// <summary>The account endpoint ("Accounts" section): an empty Address means the one beside the server.</summary>
+    public Tandrel.App.Accounts.AccountLoginSettings Accounts { get; set; } = new();
+
+    /// <summary>Folder of the embedded server's database; empty for $XDG_DATA_HOME/tandrel (else ~/.local/share/tandrel).</summary>
+    public string DataFolder { get; set; } = "";
 }
 
 /// <summary>The window, in logical pixels.</summary>

@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Tandrel.App;
+using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
+using Tandrel.App.ServerAccess;
+using Tandrel.Desktop.Server;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 using Tandrel.Toolkit.Preferences;
@@ -118,7 +121,26 @@ public static partial class Program
 
         if (context.CommandLine.Operator)
             Log.Warning("The operator tools are not part of this build yet; starting the app.");
-        AppScene.Build(runtime, settings.App, preferences);
+
+        // The server (configured or embedded) and the transport exist before the first frame; the runtime was
+        // created first because it resets the class-wide instances.
+        ServerConnection connection;
+        try
+        {
+            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The application server could not be started");
+            Console.Error.WriteLine("The application server could not be started: " + ex.Message);
+            return 1;
+        }
+        using var serverConnection = connection;
+        if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
+        _ = new DataManager();
+        using var login = WPLogin.Create(settings.Accounts, connection.Transport);
+        var scene = AppScene.Build(runtime, settings.App, preferences, login);
+        login.app = scene.app;
 
         var limit = context.CommandLine.FrameLimit;
         if (limit is { } frames)

@@ -60,9 +60,31 @@ public sealed class PhonePickerTests : HeadlessTest
     }
 
     [Fact]
+    public void Before_a_login_the_list_is_loaded_when_the_picker_first_opens()
+    {
+        transport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
+        _ = new DataManager();
+        Build();
+        var picker = scene.countryCodePicker;
+        for (int i = 0; i < 20; i++) ui.RunFrame();
+        Assert.False(picker.loaded);
+        Assert.Empty(Messages());
+
+        ui.Click(phone.gameObject.Find("PrefixButton")!);
+        for (int i = 0; i < 3000 && !picker.loaded; i++)
+        {
+            ui.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(picker.loaded);
+        Assert.Single(Messages());
+    }
+
+    [Fact]
     public void A_list_that_cannot_be_loaded_is_reported_once_and_the_picker_can_only_be_closed()
     {
         transport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
+        transport.bearerToken = "token-of-a-logged-in-user";
         _ = new DataManager();
         Build();
         var picker = scene.countryCodePicker;

@@ -73,7 +73,12 @@ public sealed class CountryCodePicker : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => Load(atOpen: false);
+    // The server answers reference look-ups only for a logged-in user: before a login the list is loaded when the
+    // picker first opens (it is reachable only from the profile forms, after login).
+    protected override void Start()
+    {
+        if (!string.IsNullOrEmpty(APIInterface.instance?.bearerToken)) Load(atOpen: false);
+    }
 
     private bool loading;
 
