@@ -85,6 +85,7 @@ public sealed class AppScene
         scene.BuildFrame();
         scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
+        scene.BuildProfileForms();
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
         // one builder call per piece, bottom layer first; each builder takes this scene.
@@ -117,10 +118,7 @@ public sealed class AppScene
     {
         (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
 
-        registerView = BuildControllerView("RegisterCanvas", "Create Profile");
-        registerView.placeholder = ScenePieces.TitledCard(registerView.content, "Placeholder", "Create Profile",
-            "Tell us whether you are a golfer or a club, then fill in your profile.", theme.padding);
-        registerController = appObject.AddComponent(new RegisterController { canvasObject = registerView.canvas });
+        (registerView, registerController) = RegisterLayout.Build(this);
 
         firstLoginView = BuildControllerView("FirstLoginCanvas", "Welcome");
         firstLoginView.placeholder = ScenePieces.TitledCard(firstLoginView.content, "Placeholder", "Welcome to Tandrel",
@@ -176,6 +174,20 @@ public sealed class AppScene
         App.Links.ExternalLinks.opener = new App.Links.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
+    }
+
+    public Accounts.EditGolferScreen editGolferScreen { get; private set; } = null!;
+    public Accounts.EditClubScreen editClubScreen { get; private set; } = null!;
+
+    // The profile forms' pop-ups, and until the account screens come, an "Edit Profile" button on the account tabs.
+    private void BuildProfileForms()
+    {
+        registerController.registerGolferScreen!.app = app;
+        registerController.registerClubScreen!.app = app;
+        (editGolferScreen, editClubScreen) = ProfileFormLayout.BuildEditPopUps(popUpFrame, app);
+        foreach (var area in new[] { golferArea, clubArea })
+            foreach (var screen in area.screens)
+                if (screen is PlaceholderScreen { title: "Account" }) ProfileFormLayout.AddEditProfileButton(screen);
     }
 
     private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Tandrel.App.App.Messages;
+using Tandrel.App.Controls.Images;
+using Tandrel.App.Controls.Locations;
+using Tandrel.App.Controls.Phone;
+using Tandrel.App.Records;
+using Tandrel.App.ServerAccess;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Accounts.Forms;
+
+/// <summary>The controls and rules shared by the club's registration form and edit pop-up.</summary>
+public sealed class ClubForm
+{
+    private int generation;
+
+    public ClubForm(bool editing) => this.editing = editing;
+
+    /// <summary>True for the edit pop-up, false for the registration form.</summary>
+    public bool editing { get; }
+
+    public IconPicker? iconPicker;
+    public InputField? clubNumberField, clubNameField, clubContactNameField;
+    public PhonePicker? phonePicker;
+    public LocationPicker? locationPicker;
+
+    /// <summary>Empties every control.</summary>
+    public void Clear()
+    {
+        generation++;
+        if (iconPicker != null) iconPicker.value = null;
+        if (phonePicker != null)
+        {
+            phonePicker.countryCode = CountryCode.DefaultCode;
+            phonePicker.number = "";
+        }
+        if (locationPicker != null) locationPicker.location = null;
+        GolferForm.Set(clubNumberField, "");
+        GolferForm.Set(clubNameField, "");
+        GolferForm.Set(clubContactNameField, "");
+    }
+
+    /// <summary>Fills the edit pop-up from the stored profile, then asks for the icon.</summary>
+    public void Fill(UserData data)
+    {
+        if (phonePicker != null)
+        {
+            phonePicker.countryCode = data.phoneCountryCode;
+            phonePicker.number = data.phoneNumber;
+        }
+        if (locationPicker != null) locationPicker.location = data.primaryLocation;
+        GolferForm.Set(clubNumberField, data.clubId.ToString(CultureInfo.InvariantCulture));
+        GolferForm.Set(clubNameField, data.clubName);
+        GolferForm.Set(clubContactNameField, data.clubContactName);
+
+        int expected = generation;
+        DataManager.instance?.GetUserIcon(data.userId, (error, picture) =>
+        {
+            if (expected != generation) return;
+            if (!string.IsNullOrEmpty(error))
+            {
+                MessageBox.DisplayMessage(error);
+                return;
+            }
+            if (iconPicker != null && !iconPicker.destroyed) iconPicker.value = picture;
+        });
+    }
+
+    /// <summary>The text of the first rule the form breaks, or null when it may be sent.</summary>
+    public string? ValidateInput()
+    {
+        if (phonePicker?.countryCode == null || phonePicker.number.Length == 0) return ProfileTexts.FillPhone;
+        if (locationPicker?.location == null) return editing ? ProfileTexts.FillClubAddress : ProfileTexts.FillClubLocation;
+        if (GolferForm.Empty(clubNameField)) return ProfileTexts.FillClubOrganizationName;
+        if (GolferForm.Empty(clubContactNameField)) return ProfileTexts.FillContact;
+        if (GolferForm.Empty(clubNumberField)) return ProfileTexts.FillClubId;
+        if (!int.TryParse(GolferForm.Text(clubNumberField), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            return ProfileTexts.ClubIdNotANumber;
+        return null;
+    }
+
+    /// <summary>The profile map, in the order it is sent. Call only after <see cref="ValidateInput"/> passed.</summary>
+    public OrderedDictionary<string, string> BuildProfile(string emailAddress) => new()
+    {
+        ["userType"] = "1",
+        ["emailAddress"] = emailAddress,
+        ["phoneCountry"] = phonePicker!.countryCode!.id.ToString(CultureInfo.InvariantCulture),
+        ["phoneNumber"] = phonePicker.number,
+        ["primaryLocationId"] = locationPicker!.location!.id.ToString(CultureInfo.InvariantCulture),
+        ["golferFirstName"] = "",
+        ["golferLastName"] = "",
+        ["golferGender"] = "",
+        ["golferClubId"] = "",
+        ["golferMembershipId"] = "",
+        ["golferHandicap"] = "",
+        ["clubName"] = GolferForm.Text(clubNameField),
+        ["clubContactName"] = GolferForm.Text(clubContactNameField),
+        ["clubId"] = GolferForm.Text(clubNumberField),
+    };
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using Tandrel.App.App.Messages;
+using Tandrel.App.Controls.Images;
+using Tandrel.App.Controls.Locations;
+using Tandrel.App.Controls.Phone;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Records;
+using Tandrel.App.ServerAccess;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Accounts.Forms;
+
+/// <summary>
+/// The controls and the rules shared by the golfer's registration form and edit pop-up: clearing, the
+/// membership expiry, the club look-up, validation and the profile map that is sent.
+/// </summary>
+public sealed class GolferForm
+{
+    private DateTime? _membershipExpiry;
+    // Bumped whenever the form is cleared, so that a club look-up answered afterwards is dropped.
+    private int generation;
+
+    public GolferForm(bool editing) => this.editing = editing;
+
+    /// <summary>True for the edit pop-up, false for the registration form.</summary>
+    public bool editing { get; }
+
+    public IconPicker? iconPicker;
+    public InputField? firstNameField, lastNameField;
+    public PhonePicker? phonePicker;
+    public Toggle? maleToggle, femaleToggle;
+    public LocationPicker? locationPicker;
+    public Toggle? hasClubToggle;
+    /// <summary>The club's details below the club toggle; shown while the toggle is on.</summary>
+    public UiObject? clubSection;
+    public InputField? clubNumberField, clubNameField, memberNumberField, handicapField;
+    public Label? expiryLabel;
+    public UiObject? expiryPlaceholder;
+
+    /// <summary>True when the typed club name is sent as the placeholder club name (no club has the number).</summary>
+    public bool usePlaceholder = true;
+
+    /// <summary>The stored placeholder club name (edit pop-up only).</summary>
+    public string placeholder = "";
+
+    /// <summary>True while a club look-up is on its way.</summary>
+    public bool lookingUpClub { get; private set; }
+
+    /// <summary>Wires the controls' own events; called once by the layout.</summary>
+    public void Bind()
+    {
+        hasClubToggle?.onValueChanged.AddListener(on => clubSection?.SetActive(on));
+        clubNumberField?.onEndEdit.AddListener(_ => ClubIdChanged());
+    }
+
+    /// <summary>The chosen membership expiry, or none; writing shows it (5 March 2024) or the placeholder.</summary>
+    public DateTime? membershipExpiry
+    {
+        get => _membershipExpiry;
+        set
+        {
+            _membershipExpiry = value;
+            if (expiryLabel != null)
+            {
+                expiryLabel.richText = false;
+                expiryLabel.text = value?.ToString(ProfileTexts.ExpiryFormat, CultureInfo.InvariantCulture) ?? "";
+            }
+            expiryPlaceholder?.SetActive(value == null);
+        }
+    }
+
+    /// <summary>Empties every control; the club section starts on for the edit pop-up, off for registration.</summary>
+    public void Clear(bool clubSectionOn)
+    {
+        generation++;
+        lookingUpClub = false;
+        if (iconPicker != null) iconPicker.value = null;
+        Set(firstNameField, "");
+        Set(lastNameField, "");
+        if (phonePicker != null)
+        {
+            phonePicker.countryCode = CountryCode.DefaultCode;
+            phonePicker.number = "";
+        }
+        maleToggle?.SetIsOnWithoutNotify(true);
+        femaleToggle?.SetIsOnWithoutNotify(false);
+        if (locationPicker != null) locationPicker.location = null;
+        Set(clubNumberField, "");
+        Set(clubNameField, "");
+        Set(memberNumberField, "");
+        Set(handicapField, "");
+        membershipExpiry = null;
+        SetClubSection(clubSectionOn);
+        usePlaceholder = true;
+        if (clubNumberField != null) clubNumberField.interactable = true;
+        if (clubNameField != null) clubNameField.interactable = false;
+        if (editing) placeholder = "";
+    }
+
+    /// <summary>Fills the edit pop-up from the stored profile; the icon comes from the server afterwards.</summary>
+    public void Fill(UserData data)
+    {
+        Set(firstNameField, data.golferFirstName);
+        Set(lastNameField, data.golferLastName);
+        if (phonePicker != null)
+        {
+            phonePicker.countryCode = data.phoneCountryCode;
+            phonePicker.number = data.phoneNumber;
+        }
+        maleToggle?.SetIsOnWithoutNotify(data.golferIsMale);
+        femaleToggle?.SetIsOnWithoutNotify(data.golferIsFemale);
+        if (locationPicker != null) locationPicker.location = data.primaryLocation;
+
+        SetClubSection(data.golferClubId != 0);
+        placeholder = data.golferPlaceholderClubName;
+        if (clubOn)
+        {
+            Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
+            Set(memberNumberField, data.golferMembershipId.ToString(CultureInfo.InvariantCulture));
+            Set(handicapField, data.golferHandicap.ToString(CultureInfo.InvariantCulture));
+            membershipExpiry = data.golferMembershipExpiry;
+            ClubIdChanged();
+        }
+
+        int expected = generation;
+        var manager = DataManager.instance;
+        if (manager == null) return;
+        manager.GetUserIcon(data.userId, (_, picture) =>
+        {
+            // no error is shown: a golfer without an icon simply has none
+            if (expected != generation || iconPicker == null || iconPicker.destroyed) return;
+            iconPicker.value = picture;
+        });
+    }
+
+    private bool clubOn => hasClubToggle?.isOn ?? false;
+
+    /// <summary>Opens the date dialog at the current expiry; the answer (or none) becomes the expiry.</summary>
+    public void MembershipExpiryClicked()
+    {
+        int expected = generation;
+        DateAndTimePicker.PickDate(membershipExpiry, (error, date) =>
+        {
+            if (!string.IsNullOrEmpty(error))
+            {
+                MessageBox.DisplayMessage(error);
+                return;
+            }
+            if (expected != generation) return;
+            membershipExpiry = date;
+        });
+    }
+
+    /// <summary>
+    /// Looks the typed club number up: a club that has it fills and locks the name; none (or a failed look-up)
+    /// says so and lets the golfer type the name, which is then sent as the placeholder club name.
+    /// </summary>
+    public void ClubIdChanged()
+    {
+        if (clubNameField != null) clubNameField.interactable = false;
+        var text = clubNumberField?.text ?? "";
+        if (text.Length == 0 || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)) return;
+        var manager = DataManager.instance;
+        if (manager == null) return;
+
+        if (clubNumberField != null) clubNumberField.interactable = false;
+        lookingUpClub = true;
+        int expected = generation;
+        manager.GetClubInfo(number, (_, club) =>
+        {
+            if (expected != generation) return;
+            lookingUpClub = false;
+            if (clubNumberField != null) clubNumberField.interactable = true;
+            usePlaceholder = club == null;
+            if (club != null)
+            {
+                Set(clubNameField, club.clubName);
+                return;
+            }
+            MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
+            if (clubNameField != null) clubNameField.interactable = true;
+            Set(clubNameField, editing ? placeholder : "");
+        });
+    }
+
+    /// <summary>The text of the first rule the form breaks, or null when it may be sent.</summary>
+    public string? ValidateInput()
+    {
+        if (Empty(firstNameField) || Empty(lastNameField)) return ProfileTexts.FillName;
+        if (phonePicker?.countryCode == null || phonePicker.number.Length == 0) return ProfileTexts.FillPhone;
+        if (locationPicker?.location == null) return ProfileTexts.FillLocation;
+        if (!editing && clubOn)
+        {
+            if (Empty(clubNumberField)) return ProfileTexts.FillClubNumber;
+            if (usePlaceholder && Empty(clubNameField)) return ProfileTexts.FillClubName;
+        }
+        return null;
+    }
+
+    /// <summary>The profile map, in the order it is sent. Call only after <see cref="ValidateInput"/> passed.</summary>
+    public OrderedDictionary<string, string> BuildProfile(string emailAddress)
+    {
+        bool club = clubOn;
+        // the registration form sends the membership details whatever the club switch says
+        bool membership = !editing || club;
+        var clubNumber = Text(clubNumberField);
+        var data = new OrderedDictionary<string, string>
+        {
+            ["userType"] = "0",
+            ["emailAddress"] = emailAddress,
+            ["phoneCountry"] = phonePicker!.countryCode!.id.ToString(CultureInfo.InvariantCulture),
+            ["phoneNumber"] = phonePicker.number,
+            ["primaryLocationId"] = locationPicker!.location!.id.ToString(CultureInfo.InvariantCulture),
+            ["golferFirstName"] = Text(firstNameField),
+            ["golferLastName"] = Text(lastNameField),
+            ["golferGender"] = maleToggle?.isOn == true ? "M" : "F",
+            ["golferClubId"] = club && clubNumber.Length > 0 ? clubNumber : "0",
+            ["golferPlaceholderClubName"] = club && usePlaceholder ? Text(clubNameField) : "",
+            ["golferMembershipId"] = membership ? Text(memberNumberField) : "",
+            ["golferMembershipExpiry"] = membership && membershipExpiry is { } expiry ? WireDate.Format(expiry) : "",
+            ["golferHandicap"] = membership ? Text(handicapField) : "",
+            ["clubName"] = "",
+            ["clubContactName"] = "",
+            ["clubId"] = "",
+        };
+        return data;
+    }
+
+    private void SetClubSection(bool on)
+    {
+        hasClubToggle?.SetIsOnWithoutNotify(on);
+        clubSection?.SetActive(on);
+    }
+
+    internal static void Set(InputField? field, string? text) => field?.SetTextWithoutNotify(text ?? "");
+
+    internal static string Text(InputField? field) => field?.text ?? "";
+
+    internal static bool Empty(InputField? field) => Text(field).Length == 0;
+}
