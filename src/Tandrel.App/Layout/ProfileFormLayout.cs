@@ -48,6 +48,7 @@ public static partial class ProfileFormLayout
         var expiry = DateButton(section, "Expiry", "No expiry date", out var expiryLabel, out var expiryPlaceholder);
         form.expiryLabel = expiryLabel;
         form.expiryPlaceholder = expiryPlaceholder;
+        form.expiryButton = expiry;
         expiry.onClick.AddListener(form.MembershipExpiryClicked);
         form.Bind();
     }
@@ -133,6 +134,8 @@ public static partial class ProfileFormLayout
         var t = Theme.current;
         PopUpLayout.Text(card, "Heading", title, t.fontSizeBody + 2, bold: true, t.text);
         if (intro.Length > 0) PopUpLayout.Text(card, "Intro", intro, t.fontSizeCaption + 1, bold: false, t.textSecondary);
+        var gap = new UiObject("HeadingGap", card);
+        gap.AddComponent<LayoutElement>().preferredHeight = 4;
     }
 
     private static void Hint(UiObject card, string name, string text, Alignment alignment)

@@ -36,6 +36,8 @@ public sealed class GolferForm
     public InputField? clubNumberField, clubNameField, memberNumberField, handicapField;
     public Label? expiryLabel;
     public UiObject? expiryPlaceholder;
+    /// <summary>The button that opens the date dialog; the keyboard focus comes back to it afterwards.</summary>
+    public Button? expiryButton;
 
     /// <summary>True when the typed club name is sent as the placeholder club name (no club has the number).</summary>
     public bool usePlaceholder = true;
@@ -139,8 +141,10 @@ public sealed class GolferForm
     public void MembershipExpiryClicked()
     {
         int expected = generation;
+        bool fromKeyboard = FocusManager.focusFromKeyboard && expiryButton != null && FocusManager.selected == expiryButton;
         DateAndTimePicker.PickDate(membershipExpiry, (error, date) =>
         {
+            if (fromKeyboard) FocusManager.Select(expiryButton, fromKeyboard: true);
             if (!string.IsNullOrEmpty(error))
             {
                 MessageBox.DisplayMessage(error);

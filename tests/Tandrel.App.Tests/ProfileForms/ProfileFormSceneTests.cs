@@ -1,0 +1,227 @@
+using System.Text.Json;
+using Tandrel.App.Accounts;
+using Tandrel.App.Accounts.Forms;
+using Tandrel.App.App;
+using Tandrel.App.App.PopUps;
+using Tandrel.App.Controls.Locations;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Layout;
+using Tandrel.App.Records;
+using Tandrel.App.Tests.Pickers;
+using Tandrel.App.Tests.ServerAccess;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Tests.ProfileForms;
+
+/// <summary>
+/// The profile forms in the app's scene, with the real transport talking to a local server that answers like
+/// the application server and records what the forms send.
+/// </summary>
+public sealed class ProfileFormSceneTests : PickerServerTest
+{
+    private const string Areas = """
+        [{"id":1,"continent":"Oceania","country":"New Zealand","region":"Auckland","defaultLatitude":-36.8485,"defaultLongitude":174.7633,"defaultRadius":50},
+         {"id":2,"continent":"Oceania","country":"New Zealand","region":"Waikato","defaultLatitude":-37.787,"defaultLongitude":175.2793,"defaultRadius":60}]
+        """;
+
+    private const string SavedGolfer = """
+        {"userId":7,"userType":0,"phoneCountryId":151,"phoneCountryName":"New Zealand","phoneCountryPrefix":"64","phoneCountryCode":"NZ",
+         "phoneNumber":"211234567","primaryLocationId":2,"continent":"Oceania","country":"New Zealand","region":"Waikato",
+         "defaultLatitude":-37.787,"defaultLongitude":175.2793,"defaultRadius":60,"golferFirstName":"Kiri","golferLastName":"Ngata",
+         "golferGender":"F","golferClubId":23,"golferPlaceholderClubName":"Omaha Beach","golferMembershipId":310,
+         "golferMembershipExpiry":"31/12/2026","golferHandicap":20.1,"locations":[]}
+        """;
+
+    private readonly AppScene scene;
+
+    public ProfileFormSceneTests()
+    {
+        server.Reply = r => Member(r, "category") switch
+        {
+            "getLocations" => CannedReply.Json(Areas),
+            "getCountryCodes" => CannedReply.Json("""[{"id":151,"countryName":"New Zealand","countryCode":"NZ","phonePrefix":"64"}]"""),
+            "setUserData" or "getUserData" => CannedReply.Json(SavedGolfer),
+            "getClubInfo" => CannedReply.Json("""{"noData":true}"""),
+            _ => CannedReply.Empty(),
+        };
+        scene = BuildScene();
+        TandrelApp.currentUser = new UserData(7, "kiri@example.org");
+        scene.app.Refresh();
+        PumpUntil(() => transport.pendingRequests == 0, "the country list");
+    }
+
+    private RegisterController register => scene.registerController;
+
+    private GolferForm OpenGolferRegistration()
+    {
+        ui.Click(register.canvasObject!.FindDeep("SelectGolfer")!.GetComponent<Button>()!);
+        PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the areas");
+        return register.registerGolferScreen!.form;
+    }
+
+    /// <summary>Scrolls the form to the control and taps it, as a user does.</summary>
+    private void Click(Component c)
+    {
+        ui.RunFrame();
+        c.gameObject.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(c.gameObject);
+        ui.RunFrame();
+        ui.Click(c);
+        ui.RunFrame();
+    }
+
+    private void Type(InputField field, string text)
+    {
+        Click(field);
+        ui.KeyPress(Key.A, KeyModifiers.Control);
+        ui.TypeText(text);
+        ui.RunFrame();
+    }
+
+    private void FillOwnDetails(GolferForm form)
+    {
+        Type(form.firstNameField!, "Kiri");
+        Type(form.lastNameField!, "Ngata");
+        Type(form.phonePicker!.numberField!, "211234567");
+        form.locationPicker!.location = new Location(0, "Oceania", "New Zealand", "Waikato", new GeoPoint(0, 0), 0);
+    }
+
+    /// <summary>The key and value pairs of the last profile the app sent.</summary>
+    private List<(string Key, string Value)> SentProfile()
+    {
+        var request = server.Requests.Last(r => Member(r, "category") == "setUserData");
+        using var doc = JsonDocument.Parse(request.Body);
+        Assert.Equal(7, doc.RootElement.GetProperty("userId").GetInt32());
+        return doc.RootElement.GetProperty("data").EnumerateArray()
+            .Select(e => (e.GetProperty("key").GetString()!, e.GetProperty("value").GetString()!)).ToList();
+    }
+
+    private static readonly string[] GolferKeys =
+    [
+        "userType", "emailAddress", "phoneCountry", "phoneNumber", "primaryLocationId", "golferFirstName", "golferLastName",
+        "golferGender", "golferClubId", "golferPlaceholderClubName", "golferMembershipId", "golferMembershipExpiry",
+        "golferHandicap", "clubName", "clubContactName", "clubId",
+    ];
+
+    [Theory]
+    // registration: the membership texts go whatever the club switch says
+    [InlineData(false, false, "0", "", "310", "5/3/2027", "20.1")]
+    [InlineData(false, true, "17", "Muriwai Links", "310", "5/3/2027", "20.1")]
+    // editing: the club switch off empties them
+    [InlineData(true, false, "0", "", "", "", "")]
+    [InlineData(true, true, "17", "Muriwai Links", "310", "5/3/2027", "20.1")]
+    public void The_golfer_forms_send_every_key_in_order_with_the_membership_rule_of_each_form(
+        bool editing, bool clubOn, string clubId, string placeholder, string member, string expiry, string handicap)
+    {
+        GolferForm form;
+        UiObject root;
+        if (editing)
+        {
+            TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedGolfer));
+            scene.app.Refresh();
+            EditGolferScreen.Open(TandrelApp.currentUser);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
+            form = scene.editGolferScreen.form;
+            root = scene.editGolferScreen.screenObject!;
+            Assert.Equal("Omaha Beach", form.clubNameField!.text);
+            form.clubNumberField!.text = "";
+            form.clubNameField.text = "";
+            form.memberNumberField!.text = "";
+            form.handicapField!.text = "";
+        }
+        else
+        {
+            form = OpenGolferRegistration();
+            root = register.registerGolferScreen!.target!;
+            FillOwnDetails(form);
+            Click(form.hasClubToggle!);
+        }
+        Type(form.clubNumberField!, "17");
+        ui.KeyPress(Key.Tab);
+        PumpUntil(() => !form.lookingUpClub, "the club look-up");
+        Type(form.clubNameField!, "Muriwai Links");
+        Type(form.memberNumberField!, "310");
+        Type(form.handicapField!, "20.1");
+        form.membershipExpiry = new DateTime(2027, 3, 5);
+        if (!clubOn) Click(form.hasClubToggle!);
+        Assert.Equal(clubOn, form.hasClubToggle!.isOn);
+
+        Click(root.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        Assert.DoesNotContain(scene.messageBox.waiting, m => m.StartsWith("Please", StringComparison.Ordinal));
+        PumpUntil(() => server.Requests.Any(r => Member(r, "category") == "setUserData") && transport.pendingRequests == 0, "the save");
+
+        var sent = SentProfile();
+        Assert.Equal(GolferKeys, sent.Select(p => p.Key));
+        var values = sent.ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(("0", "kiri@example.org", "151", "211234567", "2"),
+            (values["userType"], values["emailAddress"], values["phoneCountry"], values["phoneNumber"], values["primaryLocationId"]));
+        Assert.Equal(editing ? "F" : "M", values["golferGender"]);
+        Assert.Equal((clubId, placeholder, member, expiry, handicap),
+            (values["golferClubId"], values["golferPlaceholderClubName"], values["golferMembershipId"], values["golferMembershipExpiry"], values["golferHandicap"]));
+        Assert.Equal(("", "", ""), (values["clubName"], values["clubContactName"], values["clubId"]));
+        if (editing) Assert.Null(PopUpScreen.currentlyOpen);
+    }
+
+    [Fact]
+    public void Tab_walks_the_golfer_form_in_order_skipping_the_locked_club_name_and_scrolls_to_the_focused_control()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        form.firstNameField!.Select();
+        var seen = new List<Selectable>();
+        for (int i = 0; i < 40 && (seen.Count == 0 || FocusManager.selected != form.firstNameField); i++)
+        {
+            seen.Add(FocusManager.selected!);
+            ui.KeyPress(Key.Tab);
+            ui.RunFrame();
+        }
+        var expected = new Selectable[]
+        {
+            form.firstNameField, form.lastNameField!, form.phonePicker!.numberField!, form.maleToggle!, form.femaleToggle!,
+            form.locationPicker!.continentDropdown!, form.hasClubToggle!, form.clubNumberField!, form.memberNumberField!, form.handicapField!,
+        };
+        Assert.Equal(expected, seen.Where(expected.Contains));
+        Assert.DoesNotContain(form.clubNameField!, seen);
+        Assert.Contains(form.clubNumberField!.contentType, new[] { ContentType.IntegerNumber });
+        Assert.Equal((ContentType.IntegerNumber, ContentType.DecimalNumber), (form.memberNumberField!.contentType, form.handicapField!.contentType));
+
+        // the last control of the form lies below the window; reaching it with Tab brings it into view
+        var save = register.registerGolferScreen!.target!.FindDeep("SaveButton")!.GetComponent<Button>()!;
+        var view = register.registerGolferScreen.target.worldRect;
+        Assert.True(save.gameObject.worldRect.Y < view.Y, "the form is taller than the window");
+        while (FocusManager.selected != save) { ui.KeyPress(Key.Tab); ui.RunFrame(); }
+        ui.RunFrame();
+        Assert.InRange(save.gameObject.worldRect.Y, view.Y, view.YMax);
+    }
+
+    [Fact]
+    public void The_expiry_button_opens_the_date_dialog_at_the_current_expiry_and_shows_the_picked_date()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        form.membershipExpiry = new DateTime(2024, 3, 5);
+        Assert.Equal("5 March 2024", form.expiryLabel!.text);
+        var button = register.registerGolferScreen!.target!.FindDeep("ExpiryButton")!.GetComponent<Button>()!;
+        Click(button);
+        var dialog = CalendarDialog.instance!;
+        Assert.True(dialog.isOpen);
+        Assert.Equal(new DateTime(2024, 3, 5), dialog.selectedDate);
+        dialog.MoveDays(7);
+        dialog.Confirm();
+        ui.RunFrame();
+
+        Assert.Equal(new DateTime(2024, 3, 12), form.membershipExpiry);
+        Assert.Equal("12 March 2024", form.expiryLabel.text);
+        Assert.False(form.expiryPlaceholder!.activeSelf);
+
+        // reopening the form empties it again
+        register.OnCloseRegisterScreen();
+        register.OnSelectGolferClicked();
+        Assert.Null(form.membershipExpiry);
+        Assert.True(form.expiryPlaceholder.activeSelf);
+        Assert.Equal("", form.expiryLabel.text);
+        Assert.False(form.hasClubToggle!.isOn);
+        Assert.False(form.clubSection!.activeSelf);
+        Assert.Equal(("", ""), (form.firstNameField!.text, form.phonePicker!.number));
+        Assert.Equal(151, form.phonePicker.countryCode!.id);
+    }
+}

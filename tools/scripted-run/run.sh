@@ -1,0 +1,147 @@
+#!/usr/bin/env bash
+# A new user's first run, scripted against the real window under Xvfb:
+# start the app on its embedded server with empty XDG folders, create an account, register as a golfer with a
+# picture, reach the welcome, then restart the app and come back straight into the golfer area (stored login).
+#
+# Needs: xvfb xauth libgl1 libgl1-mesa-dri xdotool x11-apps (xwd) imagemagick (convert).
+# Usage: tools/scripted-run/run.sh [screenshot folder]   (default: docs/screenshots/scripted-run)
+set -euo pipefail
+
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+shots="${1:-$root/docs/screenshots/scripted-run}"
+mkdir -p "$shots"
+work="$(mktemp -d /tmp/tandrel-scripted-run.XXXXXX)"
+display=":$((90 + RANDOM % 100))"
+app_pid=""
+xvfb_pid=""
+
+cleanup() {
+    [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+    wait 2>/dev/null || true
+}
+trap cleanup EXIT
+
+log() { echo "[scripted-run] $*"; }
+
+dotnet build "$root/src/Tandrel.Desktop" -c Release -v quiet -nologo >/dev/null
+exe="$root/src/Tandrel.Desktop/bin/Release/net10.0/Tandrel.Desktop.dll"
+
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+xvfb_pid=$!
+export DISPLAY="$display"
+for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
+
+# A fresh "computer": nothing configured, nothing stored.
+export HOME="$work/home"
+export XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/data" XDG_CACHE_HOME="$work/cache"
+mkdir -p "$HOME" "$XDG_CONFIG_HOME" "$XDG_DATA_HOME" "$XDG_CACHE_HOME"
+# No keyring on this display: the stored login goes to the encrypted file.
+unset DBUS_SESSION_BUS_ADDRESS
+export TANDREL_App__ImagePicker__UseDevelopmentPicker=true
+
+start_app() {
+    dotnet "$exe" >>"$work/app.log" 2>&1 &
+    app_pid=$!
+    window=""
+    for _ in $(seq 100); do
+        window="$(xdotool search --name '^Tandrel$' 2>/dev/null | head -1 || true)"
+        [ -n "$window" ] && break
+        sleep 0.2
+    done
+    [ -n "$window" ] || { log "the window did not open"; cat "$work/app.log"; exit 1; }
+    xdotool windowfocus --sync "$window" 2>/dev/null || true
+    log "window $window"
+}
+
+stop_app() {
+    kill "$app_pid"
+    wait "$app_pid" || true
+    app_pid=""
+}
+
+shot() {
+    sleep "${2:-0.6}"
+    xwd -silent -id "$window" | convert xwd:- "$shots/$1.png"
+    log "screenshot $1.png"
+}
+
+key() { xdotool key --delay 120 "$@"; sleep 0.15; }
+type_text() { xdotool type --delay 90 "$1"; sleep 0.2; }
+tabs() { for _ in $(seq "$1"); do key Tab; done; }
+
+email="kiri.$(date +%s)@example.org"
+password="fairway-and-green"
+
+log "first run"
+start_app
+sleep 3
+shot 01-login
+
+# The login panel: e-mail, password, "Forgot password?", Log In, then the link to account creation.
+tabs 5
+key Return
+sleep 0.5
+tabs 1
+type_text "$email"
+key Return
+type_text "$password"
+key Return
+type_text "$password"
+shot 02-create-account 0.3
+key Return
+sleep 4
+shot 03-choose-profile
+
+# The choice: I'm a golfer.
+tabs 1
+key Return
+sleep 2
+# The golfer form: Back, the picture, names, phone prefix and number, gender, region, club.
+tabs 2
+key Return
+sleep 1
+tabs 1; type_text "Kiri"
+tabs 1; type_text "Ngata"
+tabs 2; type_text "211234567"
+tabs 2; key space
+shot 04-golfer-form-top
+tabs 1; key Return; sleep 0.4; type_text "Oc"; key Return; sleep 0.4
+tabs 1; key Return; sleep 0.4; type_text "New"; key Down; key Return; sleep 0.4
+tabs 1; key Return; sleep 0.4; type_text "Auck"; key Return; sleep 0.4
+shot 05-golfer-form-region
+tabs 1; key space
+tabs 1; type_text "17"
+# leaving the club number looks the club up; no club has 17, so the name field opens for typing
+tabs 1
+sleep 1.5
+shot 06-no-club-found 0.2
+key shift+Tab
+type_text "Muriwai Links"
+tabs 1; type_text "4521"
+tabs 1; type_text "12.4"
+tabs 1; key Return; sleep 0.8
+shot 07-expiry-dialog 0.2
+key Next; key Return
+sleep 0.6
+shot 08-golfer-form-filled
+tabs 1; key Return
+sleep 4
+shot 09-welcome
+
+# The welcome is shown once per user and computer; its first button (Skip) leads into the golfer area.
+key Tab; key Return
+sleep 2
+shot 10-after-welcome
+stop_app
+
+log "second run: the stored login opens the golfer area"
+start_app
+sleep 6
+shot 11-restart-golfer-area
+stop_app
+
+log "done; screenshots in $shots"
+log "the app's log: $work/app.log"
+trap - EXIT
+cleanup
