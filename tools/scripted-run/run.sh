@@ -139,6 +139,13 @@ log "second run: the stored login opens the golfer area"
 start_app
 sleep 6
 shot 11-restart-golfer-area
+# The Account tab (last of the tab bar), then its "Edit Profile" button: the profile as saved.
+tabs 5; key space
+sleep 1
+shot 12-account-tab 0.2
+tabs 1; key Return
+sleep 2
+shot 13-edit-profile
 stop_app
 
 log "done; screenshots in $shots"
