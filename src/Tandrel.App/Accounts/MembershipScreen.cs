@@ -47,7 +47,8 @@ public sealed class MembershipScreen : Component
 
     /// <summary>
     /// Horizontal position, limited to -1..1. Writing places <see cref="cardArea"/> with its left edge at the
-    /// value and its right edge at the value + 1, in widths of its parent; vertically it fills the parent.
+    /// value and its right edge at the value + 1, in widths of its parent; vertically it fills the parent. At
+    /// either end the card is wholly outside the area and is not drawn (nor is its shadow).
     /// </summary>
     public float state
     {
@@ -60,6 +61,7 @@ public sealed class MembershipScreen : Component
             cardArea.anchorMax = new System.Numerics.Vector2(position + 1, 1);
             cardArea.offsetMin = System.Numerics.Vector2.Zero;
             cardArea.offsetMax = System.Numerics.Vector2.Zero;
+            cardArea.SetActive(position > -1f && position < 1f);
         }
     }
 

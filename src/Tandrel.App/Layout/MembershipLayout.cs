@@ -31,6 +31,9 @@ public static class MembershipLayout
         area.Stretch();
         var page = area.AddComponent<Image>();
         page.color = t.background;   // takes the clicks meant for the screens it covers
+        page.shadowColor = new Color(0, 0, 0, 60);   // an edge to the page while it slides
+        page.shadowBlur = 16;
+        page.shadowOffset = Vector2.Zero;
         ScenePieces.Header(area, "Membership Card");
 
         var card = new UiObject("Card", area);

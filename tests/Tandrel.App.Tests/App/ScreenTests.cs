@@ -39,6 +39,7 @@ public sealed class ScreenTests : HeadlessTest
         c = area.AddScreen<JournalScreen>("C", "user", s => { s.journal = journal; s.label = "C"; });
         scene.golferController.nearbyRequestsScreen = null;
         scene.golferController.Open();
+        scene.membershipScreen.ForceClose();   // the card opens with the area and covers the tabs
         ui.RunFrame();
     }
 

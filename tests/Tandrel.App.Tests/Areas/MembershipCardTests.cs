@@ -171,6 +171,7 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(parent.Width, rect.Width, 3);
         Assert.Equal(parent.Y, rect.Y, 3);
         Assert.Equal(parent.Height, rect.Height, 3);
+        Assert.Equal(stored is > -1f and < 1f, card.cardArea.activeInHierarchy);   // wholly outside: not drawn
     }
 
     [Fact]
