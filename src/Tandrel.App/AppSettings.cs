@@ -41,6 +41,9 @@ public sealed class AppSettings
     /// <summary>Seconds to wait for the link program to report failure before taking the link as opened.</summary>
     public float LinkOpenerSettleSeconds { get; set; } = 5f;
 
+    /// <summary>Slide speed of the membership card, in widths of the golfer area per second.</summary>
+    public float MembershipChangeRate { get; set; } = 4f;
+
     public LayoutSettings Layout { get; set; } = new();
 
     /// <summary>The picture chooser and the limits of the pictures it accepts.</summary>

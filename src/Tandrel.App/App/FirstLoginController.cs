@@ -1,3 +1,5 @@
+using Tandrel.App.Accounts;
+
 namespace Tandrel.App.App;
 
 /// <summary>
@@ -6,6 +8,10 @@ namespace Tandrel.App.App;
 /// </summary>
 public class FirstLoginController : TandrelController
 {
+    /// <summary>The golfer area's account screen.</summary>
+    public AccountPlaceholderScreen? accountScreen;
+    public MembershipScreen? membershipScreen;
+
     /// <summary>The current user's first-login key; empty when nobody is logged in.</summary>
     public string userKey => TandrelApp.currentUser is { } user ? TandrelApp.FirstLoginKey(user.userId) : "";
 
@@ -35,4 +41,19 @@ public class FirstLoginController : TandrelController
 
     /// <summary>Leaves the welcome for the golfer area.</summary>
     public void Skip() => TandrelApp.instance?.Refresh();
+
+    /// <summary>
+    /// Leaves the welcome for the golfer area's account settings: routes on, opens the account tab and its
+    /// settings menu, then slides the membership card away so the settings are what the user sees.
+    /// </summary>
+    public void GoToSettings()
+    {
+        TandrelApp.instance?.Refresh();
+        if (accountScreen != null)
+        {
+            accountScreen.screenOpen = true;
+            accountScreen.OpenSettings();
+        }
+        membershipScreen?.Close();
+    }
 }

@@ -1,10 +1,26 @@
+using Tandrel.App.Accounts;
+using Tandrel.App.App.PopUps;
+using Tandrel.Toolkit;
+
 namespace Tandrel.App.App;
 
-/// <summary>The golfer area: the golfer's tabbed screens under one header.</summary>
+/// <summary>
+/// The golfer area: the golfer's tabbed screens under one header, with the membership card over them. The
+/// nearby-requests tab opens the first time the area opens in a run; the card opens at once, filled from the
+/// current user, every time.
+/// </summary>
 public class GolferController : TandrelController
 {
+    public TandrelScreen? myRequestsScreen;
     /// <summary>The tab opened the first time the area opens in a run.</summary>
     public TandrelScreen? nearbyRequestsScreen;
+    public TandrelScreen? eventsScreen;
+    public TandrelScreen? dealsScreen;
+    public TandrelScreen? notificationsScreen;
+    public TandrelScreen? accountScreen;
+    /// <summary>The shared map; none until the map exists.</summary>
+    public IGolferMap? golferMap;
+    public MembershipScreen? membershipScreen;
 
     /// <summary>True until the area has opened once in this run.</summary>
     public bool firstTime = true;
@@ -16,5 +32,21 @@ public class GolferController : TandrelController
             nearbyRequestsScreen?.Open();
             firstTime = false;
         }
+        if (membershipScreen == null) return;
+        membershipScreen.Open(true);
+        if (TandrelApp.currentUser is { } user) membershipScreen.Init(user);
+    }
+
+    public override void OnClose() => AreaClosing.Close(golferMap);
+}
+
+/// <summary>What the golfer and club areas do when they close.</summary>
+internal static class AreaClosing
+{
+    /// <summary>Closes any open pop-up, then returns the map to its default area.</summary>
+    public static void Close(IGolferMap? map)
+    {
+        PopUpScreen.currentlyOpen = null;
+        map?.SetMapRect(null);
     }
 }

@@ -121,23 +121,21 @@ public sealed class AppScene
         (registerView, registerController) = RegisterLayout.Build(this);
 
         firstLoginView = BuildControllerView("FirstLoginCanvas", "Welcome");
-        firstLoginView.placeholder = ScenePieces.TitledCard(firstLoginView.content, "Placeholder", "Welcome to Tandrel",
-            "Find playing partners, club deals and events near you.", theme.padding);
         firstLoginController = appObject.AddComponent(new FirstLoginController { canvasObject = firstLoginView.canvas });
+        WelcomeLayout.Build(firstLoginView, firstLoginController);
 
         golferArea = BuildArea("GolferCanvas");
         golferController = appObject.AddComponent(new GolferController { canvasObject = golferArea.view.canvas });
-        golferController.nearbyRequestsScreen = AddPlaceholderScreen(golferArea, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
-        AddPlaceholderScreen(golferArea, "My Requests", "list", "My Requests", "Your current and past requests for playing partners.");
-        AddPlaceholderScreen(golferArea, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
-        AddPlaceholderScreen(golferArea, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
-        AddPlaceholderScreen(golferArea, "Account", "user", "Account", "Your profile, regions and settings.");
+        BuildGolferTabs(golferController, golferArea);
+        membershipScreen = MembershipLayout.Build(golferArea, swipeManager, settings.MembershipChangeRate);
+        golferController.membershipScreen = firstLoginController.membershipScreen = membershipScreen;
+        firstLoginController.accountScreen = (AccountPlaceholderScreen)golferController.accountScreen!;
 
         clubArea = BuildArea("ClubCanvas");
         clubController = appObject.AddComponent(new ClubController { canvasObject = clubArea.view.canvas });
         clubController.clubDealsScreen = AddPlaceholderScreen(clubArea, "Deals", "tag", "Deals", "The deals your club offers.");
-        AddPlaceholderScreen(clubArea, "Events", "calendar-event", "Events", "The events your club runs.");
-        AddPlaceholderScreen(clubArea, "Account", "building", "Account", "Your club's profile and settings.");
+        clubController.clubEventsScreen = AddPlaceholderScreen(clubArea, "Events", "calendar-event", "Events", "The events your club runs.");
+        clubController.clubAccountScreen = AccountPlaceholderLayout.Add(clubArea, "building", "Your club's profile and club levels come here.");
 
         app = appObject.AddComponent(new TandrelApp
         {
@@ -185,9 +183,25 @@ public sealed class AppScene
         registerController.registerGolferScreen!.app = app;
         registerController.registerClubScreen!.app = app;
         (editGolferScreen, editClubScreen) = ProfileFormLayout.BuildEditPopUps(popUpFrame, app);
+        editGolferScreen.membershipCardOpen = () => MembershipScreen.open;
+        editGolferScreen.forceCloseMembershipCard = () => membershipScreen.Close(true);
         foreach (var area in new[] { golferArea, clubArea })
             foreach (var screen in area.screens)
-                if (screen is PlaceholderScreen { title: "Account" }) ProfileFormLayout.AddEditProfileButton(screen);
+                if (screen is AccountPlaceholderScreen account) ProfileFormLayout.AddEditProfileRow(account);
+    }
+
+    /// <summary>The membership card over the golfer area.</summary>
+    public MembershipScreen membershipScreen { get; private set; } = null!;
+
+    // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
+    private static void BuildGolferTabs(GolferController c, AreaView area)
+    {
+        c.nearbyRequestsScreen = AddPlaceholderScreen(area, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
+        c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
+        c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
+        c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
+        c.accountScreen = AccountPlaceholderLayout.Add(area, "user", "Your regions and notification settings come here.");
     }
 
     private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)

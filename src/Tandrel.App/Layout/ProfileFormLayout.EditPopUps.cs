@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tandrel.App.Accounts;
+using Tandrel.App.Accounts.Forms;
 using Tandrel.App.App;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
@@ -24,20 +25,26 @@ public static partial class ProfileFormLayout
     }
 
     /// <summary>
-    /// An "Edit Profile" button on an account screen's content that opens the pop-up for the logged-in user,
-    /// golfer or club. The account screen is refreshed after a save.
+    /// An "Edit Profile" row at the top of the account placeholder's menu card (above Settings and Log Out) that
+    /// opens the pop-up for the logged-in user; the account screen is refreshed after a save.
     /// </summary>
-    public static Button AddEditProfileButton(TandrelScreen accountScreen)
+    public static Button AddEditProfileRow(AccountPlaceholderScreen accountScreen)
     {
-        var content = accountScreen.screenObject!;
-        var row = new UiObject("EditProfile", content);
-        row.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        row.pivot = new Vector2(0.5f, 0);
         var t = Theme.current;
-        row.offsetMin = new Vector2(t.padding, t.padding);
-        row.offsetMax = new Vector2(-t.padding, t.padding + FieldHeight + 2);
-        var button = PrimaryButton(row, "EditProfileButton", "Edit Profile");
-        button.gameObject.Stretch();
+        var menu = accountScreen.rootMenu?.FindDeep("Menu") ?? accountScreen.screenObject!;
+        var o = new UiObject("EditProfileRow", menu);
+        o.siblingIndex = 0;
+        o.AddComponent<LayoutElement>().preferredHeight = AccountPlaceholderLayout.RowHeight;
+        var glow = o.AddComponent<Image>();
+        glow.color = Color.White;
+        glow.cornerRadius = t.controlCornerRadius;
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = glow;
+        button.colors = new ColorBlock(t.primary.WithAlpha(0), t.primary.WithAlpha(16), t.primary.WithAlpha(36), t.primary.WithAlpha(0));
+        ScenePieces.Glyph(o, "Icon", "pencil", 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
+        var label = ScenePieces.Text(o, "Label", ProfileTexts.EditTitle, t.fontSizeBody);
+        label.gameObject.Stretch(40, 0, 8, 0);
+        label.raycastTarget = false;
         button.onClick.AddListener(() => OpenEditProfile(accountScreen));
         return button;
     }

@@ -350,12 +350,18 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         app.scene.app.OpenGolfer();
         app.Settle();
 
-        var account = app.scene.golferArea.screens.Single(s => s is PlaceholderScreen { title: "Account" });
+        var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        // the golfer area opens with the membership card over it; it slides away to show the account tab
+        app.scene.membershipScreen.Close(true);
         account.Open();
-        Click(Named(account.screenObject!, "EditProfileButton"));
+        Click(Named(account.screenObject!, "EditProfileRow"));
         var edit = app.scene.editGolferScreen;
         Assert.Same(edit, PopUpScreen.currentlyOpen);
         app.Settle();
+        // a card opened while the pop-up is open is closed at once
+        app.scene.membershipScreen.Open(true);
+        app.ui.RunFrame();
+        Assert.False(MembershipScreen.open);
         return (app, user, edit);
     }
 

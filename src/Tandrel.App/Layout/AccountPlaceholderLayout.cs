@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tandrel.App.Accounts;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Layout;
+
+/// <summary>
+/// The account tab of an area until the full account screen is built: a card with the user's name and
+/// address and a menu (Settings, Log Out); the settings menu lies over it with a Back row.
+/// </summary>
+public static class AccountPlaceholderLayout
+{
+    public const float RowHeight = 52;
+
+    /// <summary>Adds the account tab to <paramref name="area"/>.</summary>
+    public static AccountPlaceholderScreen Add(AreaView area, string icon, string about)
+    {
+        var t = Theme.current;
+        var screen = area.AddScreen<AccountPlaceholderScreen>("Account", icon);
+        var content = screen.screenObject!;
+
+        var root = ScenePieces.Panel(content, "RootMenu");
+        var profile = ScenePieces.Card(root, "Profile", t.padding);
+        screen.nameField = ScenePieces.Text(profile, "Name", "", t.fontSizeTitle, bold: true);
+        screen.nameField.richText = false;
+        screen.addressField = ScenePieces.Text(profile, "Address", "", t.fontSizeBody, color: t.textSecondary);
+        screen.addressField.richText = false;
+        var menu = ScenePieces.Card(root, "Menu", t.padding + 104);
+        menu.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
+        MenuRow(menu, "SettingsRow", "settings", "Settings", screen.OpenSettings);
+        MenuRow(menu, "LogOutRow", "logout", "Log Out", screen.LogOut);
+        var note = ScenePieces.Text(root, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
+        note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        note.gameObject.pivot = new Vector2(0.5f, 0);
+        note.gameObject.offsetMin = new Vector2(t.padding, t.padding);
+        note.gameObject.offsetMax = new Vector2(-t.padding, t.padding + 40);
+
+        var settings = ScenePieces.Panel(content, "SettingsMenu");
+        settings.AddComponent<Image>().color = t.background;
+        var back = ScenePieces.Card(settings, "Back", t.padding);
+        back.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
+        MenuRow(back, "BackRow", "chevron-left", "Back", screen.OpenRoot);
+        ScenePieces.TitledCard(settings, "Settings", "Settings",
+            "Device and notification settings for this account.", t.padding + 84);
+        settings.SetActive(false);
+
+        screen.rootMenu = root;
+        screen.settingsMenu = settings;
+        return screen;
+    }
+
+    private static void MenuRow(UiObject card, string name, string icon, string text, Action onClick)
+    {
+        var t = Theme.current;
+        var o = new UiObject(name, card);
+        o.AddComponent<LayoutElement>().preferredHeight = RowHeight;
+        var glow = o.AddComponent<Image>();
+        glow.color = Color.White;
+        glow.cornerRadius = t.controlCornerRadius;
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = glow;
+        var tint = t.primary;
+        button.colors = new ColorBlock(tint.WithAlpha(0), tint.WithAlpha(16), tint.WithAlpha(36), tint.WithAlpha(0));
+        button.onClick.AddListener(onClick);
+        ScenePieces.Glyph(o, "Icon", icon, 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
+        var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody);
+        label.gameObject.Stretch(40, 0, 8, 0);
+        label.raycastTarget = false;
+    }
+}

@@ -1,0 +1,232 @@
+using Tandrel.App.Accounts;
+using Tandrel.App.App;
+using Tandrel.App.App.PopUps;
+using Tandrel.App.Layout;
+using Tandrel.App.Records;
+using Tandrel.App.Tests.App;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Tests.Areas;
+
+/// <summary>The golfer, club and welcome controllers in the app's scene, driven through their buttons and tabs.</summary>
+public sealed class AreaControllerTests : HeadlessTest
+{
+    private readonly AppScene scene;
+
+    public AreaControllerTests()
+    {
+        scene = BuildScene();
+        ui.RunFrame();
+    }
+
+    private static UserData Golfer(int id) => new(id, $"golfer{id}@example.org")
+    {
+        hasData = true, isGolfer = true, golferFirstName = "Golfer", golferLastName = id.ToString(),
+    };
+
+    private static UserData Club(int id) => new(id, $"club{id}@example.org") { hasData = true, isGolfer = false, clubName = "Club " + id };
+
+    private void LogIn(UserData user)
+    {
+        TandrelApp.currentUser = user;
+        scene.app.Refresh();
+        ui.RunFrame();
+    }
+
+    private void Click(string name, UiObject under)
+    {
+        var o = under.FindDeep(name) ?? throw new InvalidOperationException("no " + name);
+        Assert.True(o.activeInHierarchy, name + " is not shown");
+        ui.Click(o);
+        ui.RunFrame();
+    }
+
+    private TandrelScreen Tab(AreaView area, string title) => area.screens.Single(s => s.titleLabel == title);
+
+    [Fact]
+    public void TheWelcomeShowsOncePerUserAndDeviceAndSkipLeadsToTheGolferArea()
+    {
+        LogIn(Golfer(42));
+        Assert.Same(scene.firstLoginController, TandrelController.currentlyOpen);
+        Assert.Equal("FirstLogin.42", scene.firstLoginController.userKey);
+        Assert.True(scene.firstLoginController.userHasLoggedIn);
+        Assert.False(scene.firstLoginController.showFirstTime);
+        Assert.Contains("Welcome to Tandrel", ui.DrawnTexts());
+
+        Click("SkipButton", scene.firstLoginView.canvas);
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+
+        // Out and in again on this device: straight to the golfer area.
+        scene.app.LogOut();
+        LogIn(Golfer(42));
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+
+        // A second user on the same device is welcomed too, once.
+        scene.app.LogOut();
+        LogIn(Golfer(43));
+        Assert.Same(scene.firstLoginController, TandrelController.currentlyOpen);
+        scene.firstLoginController.Skip();
+        scene.app.LogOut();
+        LogIn(Golfer(43));
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+    }
+
+    [Fact]
+    public void WritingUserHasLoggedInStoresOrDeletesTheKeyOfTheCurrentUserOnly()
+    {
+        var welcome = scene.firstLoginController;
+        Assert.Equal("", welcome.userKey);
+        welcome.userHasLoggedIn = true;                 // nobody logged in: nothing to store
+        Assert.False(preferences.HasKey("FirstLogin.0"));
+
+        TandrelApp.currentUser = Golfer(7);
+        Assert.True(welcome.showFirstTime);
+        welcome.userHasLoggedIn = true;
+        Assert.Equal(1, preferences.GetInt("FirstLogin.7"));
+        welcome.userHasLoggedIn = false;
+        Assert.False(preferences.HasKey("FirstLogin.7"));
+        Assert.True(welcome.showFirstTime);
+    }
+
+    [Fact]
+    public void SettingsOnTheWelcomeOpensTheAccountSettingsAndSlidesTheCardAway()
+    {
+        LogIn(Golfer(42));
+        Click("SettingsButton", scene.firstLoginView.canvas);
+
+        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+        Assert.True(account.screenOpen);
+        Assert.True(account.screenSelectToggle!.isOn);
+        Assert.Equal("Golfer 42", scene.golferArea.view.titleLabel.text);
+        Assert.True(account.settingsMenu!.activeInHierarchy);
+        // The card opened with the area and now slides out to the left.
+        var card = scene.membershipScreen;
+        Assert.False(MembershipScreen.open);
+        Assert.Equal(-1f, card.target);
+        Assert.True(card.state > -1f);
+        ui.RunSeconds(1);
+        Assert.Equal(-1f, card.state);
+        Assert.Contains("Device and notification", ui.DrawnText());
+    }
+
+    [Fact]
+    public void TheGolferAreaOpensNearbyRequestsOnceButTheCardOnEveryOpen()
+    {
+        LogIn(Golfer(42));
+        scene.firstLoginController.Skip();
+        ui.RunFrame();
+        var card = scene.membershipScreen;
+        Assert.Equal("Requests", scene.golferArea.view.titleLabel.text);
+        Assert.True(Tab(scene.golferArea, "Requests").screenOpen);
+        Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
+        Assert.Equal("Golfer 42", card.nameField!.text);
+
+        // Put the card away and pick another tab.
+        card.Close();
+        ui.RunSeconds(1);
+        ui.Click(Tab(scene.golferArea, "Events").screenSelectToggle!);
+        ui.RunFrame();
+        Assert.Equal("Events", scene.golferArea.view.titleLabel.text);
+
+        // Another user of this run: the tab stays, the card is back at once with their name.
+        scene.app.LogOut();
+        preferences.SetInt("FirstLogin.44", 1);
+        LogIn(Golfer(44));
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+        Assert.Equal("Events", scene.golferArea.view.titleLabel.text);
+        Assert.False(Tab(scene.golferArea, "Requests").screenOpen);
+        Assert.Equal((true, 0f, 0f), (MembershipScreen.open, card.state, card.target));
+        Assert.Equal("Golfer 44", card.nameField!.text);
+    }
+
+    [Fact]
+    public void TheAreasHoldTheirTabsInOrderAndEveryTabSwitches()
+    {
+        Assert.Equal(["Requests", "My Requests", "Events", "Deals", "Notifications", "Account"],
+            scene.golferArea.screens.Select(s => s.screenSelectToggle!.gameObject.FindDeep("Label")!.GetComponent<Label>()!.text));
+        Assert.Equal(["Deals", "Events", "Account"],
+            scene.clubArea.screens.Select(s => s.screenSelectToggle!.gameObject.FindDeep("Label")!.GetComponent<Label>()!.text));
+        var g = scene.golferController;
+        Assert.Equal(new TandrelScreen?[] { g.nearbyRequestsScreen, g.myRequestsScreen, g.eventsScreen, g.dealsScreen, g.notificationsScreen, g.accountScreen },
+            scene.golferArea.screens);
+        var c = scene.clubController;
+        Assert.Equal(new TandrelScreen?[] { c.clubDealsScreen, c.clubEventsScreen, c.clubAccountScreen }, scene.clubArea.screens);
+
+        LogIn(Club(9));
+        Assert.Equal("Deals", scene.clubArea.view.titleLabel.text);
+        foreach (var (screen, title) in scene.clubArea.screens.Zip(new[] { "Deals", "Events", "Club 9" }).Reverse())
+        {
+            ui.Click(screen.screenSelectToggle!);
+            ui.RunFrame();
+            Assert.Equal(title, scene.clubArea.view.titleLabel.text);
+            Assert.All(scene.clubArea.screens, s => Assert.Equal(s == screen, s.screenObject!.activeInHierarchy));
+        }
+    }
+
+    [Fact]
+    public void TheClubAreaReopensOnDealsEveryTime()
+    {
+        LogIn(Club(9));
+        ui.Click(scene.clubController.clubEventsScreen!.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.Equal("Events", scene.clubArea.view.titleLabel.text);
+
+        scene.app.LogOut();
+        LogIn(Club(9));
+        Assert.Equal("Deals", scene.clubArea.view.titleLabel.text);
+        Assert.True(scene.clubController.clubDealsScreen!.screenOpen);
+    }
+
+    /// <summary>A pop-up that notes which controller was current when it closed.</summary>
+    public sealed class ProbePopUp : PopUpScreen
+    {
+        public readonly List<TandrelController?> closedUnder = new();
+        public override string title => "Probe";
+        protected override void OnClose() => closedUnder.Add(TandrelController.currentlyOpen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoggingOutWithAPopUpOpenClosesItBeforeTheLoginShows(bool golfer)
+    {
+        var probe = PopUpLayout.AddPopUp<ProbePopUp>(scene.popUpFrame, "Probe");
+        preferences.SetInt("FirstLogin.42", 1);
+        LogIn(golfer ? Golfer(42) : Club(42));
+        var area = golfer ? scene.golferArea : scene.clubArea;
+        var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
+        if (golfer) scene.membershipScreen.ForceClose();
+        account.Open();
+        probe.OpenScreen();
+        ui.RunFrame();
+        Assert.True(scene.popUpFrame.popUpObject.activeInHierarchy);
+
+        account.LogOut();
+        ui.RunFrame();
+
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.False(scene.popUpFrame.popUpObject.activeInHierarchy);
+        Assert.False(probe.screenObject!.activeSelf);
+        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+        var controller = golfer ? (TandrelController)scene.golferController : scene.clubController;
+        Assert.Equal([controller], probe.closedUnder);
+        Assert.False(area.view.canvas.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TheLogOutRowOfTheAccountTabLogsOut()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        LogIn(Golfer(42));
+        scene.membershipScreen.ForceClose();
+        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        ui.Click(account.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.Contains("Golfer 42", ui.DrawnTexts());
+
+        Click("LogOutRow", account.rootMenu!);
+        Assert.Null(TandrelApp.currentUser);
+        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Tandrel.App.Accounts;
+using Tandrel.App.App;
+using Tandrel.App.Controls;
+using Tandrel.App.Layout;
+using Tandrel.App.Records;
+using Tandrel.App.Tests.App;
+
+namespace Tandrel.App.Tests.Areas;
+
+/// <summary>The membership card of the app's scene: its moves, swipes, slide and filling.</summary>
+public sealed class MembershipCardTests : HeadlessTest
+{
+    private readonly AppScene scene;
+    private readonly MembershipScreen card;
+
+    public MembershipCardTests()
+    {
+        scene = BuildScene(new AppSettings { MembershipChangeRate = 4f });
+        card = scene.membershipScreen;
+        ui.RunFrame();
+        Assert.Equal((false, -1f, -1f), Now());   // made force-closed
+
+        // The card lives in the golfer area, so a golfer is logged in and the area open.
+        preferences.SetInt("FirstLogin.5", 1);
+        TandrelApp.currentUser = Golfer();
+        scene.app.Refresh();
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+        card.ForceClose();
+        ui.RunFrame();
+    }
+
+    private (bool open, float state, float target) Now() => (MembershipScreen.open, card.state, card.target);
+
+    [Fact]
+    public void TheCardIsTheInstanceAndTakesItsRateFromTheSettings()
+    {
+        Assert.Same(card, MembershipScreen.instance);
+        Assert.False(MembershipScreen.busy);
+        Assert.Equal(4f, card.changeRate);
+    }
+
+    [Theory]
+    [InlineData("ForceOpen", true, 0f, 0f)]
+    [InlineData("ForceClose", false, -1f, -1f)]
+    [InlineData("OpenRight", true, -1f, 0f)]
+    [InlineData("OpenLeft", true, 1f, 0f)]
+    [InlineData("CloseLeft", false, 0f, -1f)]
+    [InlineData("CloseRight", false, 0f, 1f)]
+    public void EachMoveSetsOpenStateAndTarget(string move, bool open, float state, float target)
+    {
+        // From both resting ends, so no move depends on where the card was.
+        foreach (var start in new Action[] { card.ForceOpen, card.ForceClose, () => { card.CloseRight(); card.Step(1); } })
+        {
+            start();
+            typeof(MembershipScreen).GetMethod(move)!.Invoke(card, null);
+            Assert.Equal((open, state, target), Now());
+            Assert.Equal(state != target, MembershipScreen.busy);
+        }
+    }
+
+    public enum Start { OpenResting, ClosedLeft, ClosedRight, Opening, Closing }
+
+    private void Put(Start start)
+    {
+        switch (start)
+        {
+            case Start.OpenResting: card.ForceOpen(); break;
+            case Start.ClosedLeft: card.ForceClose(); break;
+            case Start.ClosedRight: card.CloseRight(); card.Step(1); break;
+            case Start.Opening: card.OpenRight(); card.Step(0.1f); break;
+            case Start.Closing: card.CloseLeft(); card.Step(0.1f); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Start.OpenResting, SwipeDirection.Right, false, 0f, 1f)]     // CloseRight
+    [InlineData(Start.OpenResting, SwipeDirection.Left, false, 0f, -1f)]     // CloseLeft
+    [InlineData(Start.ClosedLeft, SwipeDirection.Right, true, -1f, 0f)]      // OpenRight
+    [InlineData(Start.ClosedLeft, SwipeDirection.Left, true, 1f, 0f)]        // OpenLeft
+    [InlineData(Start.ClosedRight, SwipeDirection.Right, true, -1f, 0f)]
+    [InlineData(Start.ClosedRight, SwipeDirection.Left, true, 1f, 0f)]
+    // While moving, any swipe ends the move at the other end.
+    [InlineData(Start.Opening, SwipeDirection.Right, false, -1f, -1f)]
+    [InlineData(Start.Opening, SwipeDirection.Left, false, -1f, -1f)]
+    [InlineData(Start.Opening, SwipeDirection.Up, false, -1f, -1f)]
+    [InlineData(Start.Closing, SwipeDirection.Left, true, 0f, 0f)]
+    [InlineData(Start.Closing, SwipeDirection.Right, true, 0f, 0f)]
+    [InlineData(Start.Closing, SwipeDirection.Down, true, 0f, 0f)]
+    public void ASwipeMovesTheCardByItsDirectionOrEndsAMoveAtTheOtherEnd(Start start, SwipeDirection swipe, bool open, float state, float target)
+    {
+        Put(start);
+        card.OnSwipe(swipe);
+        Assert.Equal((open, state, target), Now());
+    }
+
+    [Theory]
+    [InlineData(Start.OpenResting, SwipeDirection.Up)]
+    [InlineData(Start.OpenResting, SwipeDirection.Down)]
+    [InlineData(Start.ClosedLeft, SwipeDirection.Up)]
+    public void VerticalSwipesOfARestingCardDoNothing(Start start, SwipeDirection swipe)
+    {
+        Put(start);
+        var before = Now();
+        card.OnSwipe(swipe);
+        Assert.Equal(before, Now());
+    }
+
+    [Theory]
+    // force, start -> result
+    [InlineData(false, Start.ClosedLeft, true, -1f, 0f)]   // slides in from the left
+    [InlineData(true, Start.ClosedLeft, true, 0f, 0f)]
+    [InlineData(false, Start.OpenResting, true, 0f, 0f)]   // already open: at once
+    [InlineData(false, Start.Closing, true, 0f, 0f)]       // moving: at once
+    public void OpenSlidesOnlyAClosedRestingCard(bool force, Start start, bool open, float state, float target)
+    {
+        Put(start);
+        card.Open(force);
+        Assert.Equal((open, state, target), Now());
+    }
+
+    [Theory]
+    [InlineData(false, Start.OpenResting, false, 0f, -1f)] // slides out to the left
+    [InlineData(true, Start.OpenResting, false, -1f, -1f)]
+    [InlineData(false, Start.ClosedRight, false, -1f, -1f)] // already closed: at once
+    [InlineData(false, Start.Opening, false, -1f, -1f)]     // moving: at once
+    public void CloseSlidesOnlyAnOpenRestingCard(bool force, Start start, bool open, float state, float target)
+    {
+        Put(start);
+        card.Close(force);
+        Assert.Equal((open, state, target), Now());
+    }
+
+    [Fact]
+    public void EachFrameMovesTheCardByTheRateWithoutPassingTheTarget()
+    {
+        ui.frameStep = 0.05;            // 4 widths per second: 0.2 of a width per frame
+        ui.RunFrame();
+        card.ForceOpen();
+        card.Close();
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++) { ui.RunFrame(); seen.Add(card.state); }
+
+        Assert.Equal(-0.2f, seen[0], 4);
+        Assert.Equal(-0.4f, seen[1], 4);
+        Assert.Equal(-1f, seen[4]);      // 5 frames reach the end ...
+        Assert.All(seen.Skip(4), s => Assert.Equal(-1f, s));   // ... and stay there
+        Assert.False(MembershipScreen.busy);
+
+        card.OpenLeft();                 // moving down from 1 to 0
+        ui.RunFrame();
+        Assert.Equal(0.8f, card.state, 4);
+        ui.RunFrames(10);
+        Assert.Equal(0f, card.state);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-0.25f, -0.25f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-7f, -1f)]
+    public void WritingTheStateLimitsItAndPlacesTheCardThatManyWidthsAside(float written, float stored)
+    {
+        card.state = written;
+
+        Assert.Equal(stored, card.state);
+        var parent = card.cardArea!.parentWorldRect;
+        var rect = card.cardArea.worldRect;
+        Assert.Equal(parent.X + stored * parent.Width, rect.X, 3);
+        Assert.Equal(parent.Width, rect.Width, 3);
+        Assert.Equal(parent.Y, rect.Y, 3);
+        Assert.Equal(parent.Height, rect.Height, 3);
+        Assert.Equal(stored is > -1f and < 1f, card.cardArea.activeInHierarchy);   // wholly outside: not drawn
+    }
+
+    [Fact]
+    public void AMouseDragAcrossTheOpenCardSlidesItOutThatWay()
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        ui.Drag(new Vector2(340, 600), new Vector2(120, 610));
+        Assert.False(MembershipScreen.open);
+        Assert.Equal(-1f, card.target);
+        ui.RunSeconds(1);
+        Assert.Equal(-1f, card.state);
+
+        // And back in from the left with a drag to the right.
+        ui.Drag(new Vector2(100, 500), new Vector2(300, 480));
+        Assert.True(MembershipScreen.open);
+        Assert.True(MembershipScreen.busy);
+        ui.RunSeconds(1);
+        Assert.Equal(0f, card.state);
+    }
+
+    [Fact]
+    public void TheContinueButtonSlidesTheCardOutAndTheHeaderButtonBringsItBack()
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        ui.Click(card.cardArea!.FindDeep("ContinueButton")!);
+        Assert.False(MembershipScreen.open);
+        Assert.Equal(-1f, card.target);
+        Assert.True(MembershipScreen.busy);
+        ui.RunSeconds(1);
+
+        ui.Click(scene.golferArea.view.canvas.FindDeep("MembershipButton")!);
+        Assert.True(MembershipScreen.open);
+        Assert.Equal(0f, card.target);
+        Assert.True(card.state < 0);     // on its way in from the left
+        ui.RunSeconds(1);
+        Assert.Equal(0f, card.state);
+    }
+
+    private static UserData Golfer(int clubId = 0, string placeholder = "", DateTime? expiry = null, float handicap = 0) =>
+        new(5, "g@example.org")
+        {
+            hasData = true, isGolfer = true, golferFirstName = "Aroha", golferLastName = "<b>Te Rangi</b>",
+            golferClubId = clubId, golferPlaceholderClubName = placeholder, golferMembershipId = 30718,
+            golferMembershipExpiry = expiry, golferHandicap = handicap,
+        };
+
+    [Theory]
+    [InlineData(2024, 3, 5, 12.44f, "5 Mar 2024", "12.4")]
+    [InlineData(2031, 12, 25, 0f, "25 Dec 2031", "0.0")]
+    [InlineData(2027, 1, 1, 36f, "1 Jan 2027", "36.0")]
+    [InlineData(2027, 1, 1, -2.06f, "1 Jan 2027", "-2.1")]
+    [InlineData(0, 0, 0, 7.34f, "-", "7.3")]
+    public void AGolferWithAClubShowsTheNumbersInTheCardsFormats(int y, int m, int d, float handicap, string expiry, string hcp)
+    {
+        using var culture = new Records.CultureScope("de-DE");   // a decimal comma must not leak into the card
+        DateTime? date = y == 0 ? null : new DateTime(y, m, d);
+
+        card.Init(Golfer(clubId: 4411, expiry: date, handicap: handicap));
+
+        Assert.True(card.membershipDetails!.activeSelf);
+        Assert.Equal("Aroha <b>Te Rangi</b>", card.nameField!.text);
+        Assert.False(card.nameField.richText);
+        Assert.Equal("4411", card.clubNumber!.text);
+        Assert.Equal("30718", card.memberNumber!.text);
+        Assert.Equal(expiry, card.expiryDate!.text);
+        Assert.Equal(hcp, card.handicapField!.text);
+    }
+
+    [Fact]
+    public void AGolferWithoutClubSeesOnlyTheName()
+    {
+        card.Init(Golfer(clubId: 4411, placeholder: "", expiry: new DateTime(2024, 3, 5), handicap: 3));
+        card.Init(Golfer(clubId: 0, placeholder: ""));
+        ui.RunFrames(3);
+
+        Assert.False(card.membershipDetails!.activeSelf);
+        Assert.Equal("Aroha <b>Te Rangi</b>", card.nameField!.text);
+        Assert.All(new[] { card.clubName!, card.clubNumber!, card.memberNumber!, card.expiryDate!, card.handicapField! },
+            l => Assert.Equal("", l.text));
+    }
+
+    [Fact]
+    public void WithoutTheOperationsObjectTheClubNameStaysEmptyAndTheFaultIsLogged()
+    {
+        card.Init(Golfer(clubId: 0, placeholder: "Muriwai Golf Club"));
+        ui.RunFrames(3);
+
+        Assert.Equal("", card.clubName!.text);
+        Assert.Contains(log.Messages(Tandrel.Toolkit.LogLevel.Error), m => m.StartsWith("[MembershipScreen]"));
+    }
+}

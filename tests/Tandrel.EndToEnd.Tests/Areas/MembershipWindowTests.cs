@@ -1,0 +1,108 @@
+using System.Runtime.ExceptionServices;
+using Tandrel.App.Accounts;
+using Tandrel.App.App;
+using Tandrel.EndToEnd.Tests.Accounts;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.EndToEnd.Tests.Areas;
+
+/// <summary>
+/// The welcome, the membership card and the golfer area in the real window under a display (Xvfb in CI), for a
+/// golfer whose profile was saved on a real server. Set TANDREL_SCREENSHOTS to a folder to keep the screenshots.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class MembershipWindowTests : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture server;
+
+    public MembershipWindowTests(ServerFixture server) => this.server = server;
+
+    private static void OnWindowThread(Action<RaylibBackend> test)
+    {
+        ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Tandrel membership card test" });
+                test(backend);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true, Name = "membership window" };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the window test did not finish");
+        failure?.Throw();
+    }
+
+    private static string ScreenshotFolder()
+    {
+        var kept = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
+        var folder = string.IsNullOrEmpty(kept) ? Path.Combine(Path.GetTempPath(), "tandrel-screenshots") : kept;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [SkippableFact]
+    public void The_card_opens_over_the_golfer_area_and_slides_away_to_show_its_tabs()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        int number = Profiles.NewClubNumber();
+        Task.Run(() => Profiles.CreateAsync(server.Host.AccountAddress, server.Host.ApiAddress, Profiles.NewEmail("club"),
+            email => Profiles.Club(email, "Titirangi Golf Club", number))).Wait();
+        var golfer = Task.Run(() => Profiles.CreateAsync(server.Host.AccountAddress, server.Host.ApiAddress, Profiles.NewEmail("aroha"),
+            email => Profiles.Golfer(email, "Aroha", "Te Rangi", number, "", 30718, "5/3/2027", "12.4"))).Result;
+        var device = TestServer.NewFolder();
+        Profiles.RememberLogin(device, golfer.Email);
+        var screenshots = ScreenshotFolder();
+        Log.SetStandardErrorEnabled(false);
+
+        try
+        {
+            OnWindowThread(window =>
+            {
+                using var app = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress, backend: window);
+                void Screenshot(string name)
+                {
+                    var path = Path.Combine(screenshots, name);
+                    File.Delete(path);
+                    window.RequestScreenshot(path);
+                    app.PumpUntil(() => File.Exists(path), name);
+                }
+
+                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.firstLoginController, "the welcome");
+                app.Settle();
+                Screenshot("screenshot-welcome.png");
+
+                app.scene.firstLoginController.Skip();
+                var card = app.scene.membershipScreen;
+                app.PumpUntil(() => card.clubName!.text.Length > 0, "the club name");
+                app.Settle();
+                Assert.Equal("Titirangi Golf Club", card.clubName!.text);
+                Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
+                Screenshot("screenshot-membership-card.png");
+
+                // Slowed down, so the picture catches it half-way.
+                card.changeRate = 0.4f;
+                card.Close();
+                app.PumpUntil(() => card.state < -0.38f, "the card half-way out");
+                Screenshot("screenshot-membership-card-sliding.png");
+                Assert.True(MembershipScreen.busy);
+
+                card.changeRate = 4f;
+                app.PumpUntil(() => !MembershipScreen.busy, "the card to come to rest");
+                Assert.Equal(-1f, card.state);
+                Assert.False(card.cardArea!.worldRect.Overlaps(app.scene.golferArea.view.canvas.worldRect));
+                app.Settle();
+                Screenshot("screenshot-golfer-area.png");
+            });
+        }
+        finally
+        {
+            TestServer.DeleteFolder(device);
+        }
+    }
+}
