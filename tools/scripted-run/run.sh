@@ -129,23 +129,31 @@ tabs 1; key Return
 sleep 4
 shot 09-welcome
 
-# The welcome is shown once per user and computer; its first button (Skip) leads into the golfer area.
-key Tab; key Return
+# The welcome is shown once per user and computer: Settings, then Skip into the golfer area, where the
+# membership card slides in.
+tabs 2; key Return
 sleep 2
-shot 10-after-welcome
+shot 10-golfer-area-membership-card
 stop_app
 
 log "second run: the stored login opens the golfer area"
 start_app
 sleep 6
 shot 11-restart-golfer-area
-# The Account tab (last of the tab bar), then its "Edit Profile" button: the profile as saved.
-tabs 5; key space
+# Swipe the card away to the left (the mouse acts as a finger).
+eval "$(xdotool getwindowgeometry --shell "$window")"
+xdotool mousemove --window "$window" $((WIDTH - 40)) $((HEIGHT / 2)) mousedown 1
+for x in $(seq $((WIDTH - 60)) -30 40); do xdotool mousemove --window "$window" "$x" $((HEIGHT / 2)); sleep 0.02; done
+xdotool mouseup 1
+sleep 1.5
+shot 12-golfer-area 0.2
+# The Account tab (after the header's card button and five tabs), then its "Edit Profile" row: the profile as saved.
+tabs 7; key space
 sleep 1
-shot 12-account-tab 0.2
+shot 13-account-tab 0.2
 tabs 1; key Return
 sleep 2
-shot 13-edit-profile
+shot 14-edit-profile
 stop_app
 
 log "done; screenshots in $shots"
