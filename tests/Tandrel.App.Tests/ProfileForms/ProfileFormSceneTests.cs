@@ -224,4 +224,48 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.Equal(("", ""), (form.firstNameField!.text, form.phonePicker!.number));
         Assert.Equal(151, form.phonePicker.countryCode!.id);
     }
+
+    [Fact]
+    public void A_failed_club_look_up_counts_as_no_club_found()
+    {
+        var form = OpenGolferRegistration();
+        var answer = server.Reply;
+        server.Reply = r => Member(r, "category") == "getClubInfo" ? CannedReply.Text(500, "Internal server error") : answer(r);
+        Click(form.hasClubToggle!);
+        Type(form.clubNumberField!, "17");
+        ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        Assert.False(form.clubNumberField!.interactable);
+        PumpUntil(() => !form.lookingUpClub, "the club look-up");
+
+        Assert.Equal("No Club Found with ID 17", scene.messageBox.currentMessage);
+        Assert.True(form.clubNameField!.interactable);
+        Assert.True(form.clubNumberField.interactable);
+        Assert.True(form.usePlaceholder);
+    }
+
+    [Fact]
+    public void A_club_look_up_answered_after_the_form_was_reopened_changes_nothing()
+    {
+        var form = OpenGolferRegistration();
+        var answer = server.Reply;
+        server.Reply = r => Member(r, "category") == "getClubInfo"
+            ? CannedReply.Json("""{"clubName":"Titirangi Golf Club","phoneCountryId":151}""", delayMs: 400)
+            : answer(r);
+        Click(form.hasClubToggle!);
+        Type(form.clubNumberField!, "31");
+        ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        Assert.True(form.lookingUpClub);
+
+        register.OnCloseRegisterScreen();
+        register.OnSelectGolferClicked();
+        PumpUntil(() => transport.pendingRequests == 0, "the late answer");
+
+        Assert.Equal("", form.clubNameField!.text);
+        Assert.False(form.clubNameField.interactable);
+        Assert.True(form.clubNumberField!.interactable);
+        Assert.True(form.usePlaceholder);
+        Assert.Null(scene.messageBox.currentMessage);
+    }
 }

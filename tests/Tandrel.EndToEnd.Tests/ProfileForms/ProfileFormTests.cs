@@ -319,6 +319,17 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal([ProfileTexts.ClubIdNotANumber], app.shownMessages);
         Assert.False(Stored(user).hasData);
 
+        // a number that another club holds: the server refuses, the form stays as it was
+        int taken = 95_000 + Random.Shared.Next(1000);
+        NewClub(taken, "Chamberlain Park");
+        Type(form.clubNumberField, taken.ToString());
+        Save(screen.target);
+        app.PumpUntil(() => app.PendingMessages().Any(m => m.Contains("409", StringComparison.Ordinal)), "the refusal");
+        Assert.False(Stored(user).hasData);
+        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.True(screen.target.activeInHierarchy);
+        Assert.Equal("Waitemata Golf Club", form.clubNameField!.text);
+
         int number = 91_000 + Random.Shared.Next(1000);
         Type(form.clubNumberField, number.ToString());
         Save(screen.target);
@@ -328,7 +339,6 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal(("Waitemata Golf Club", "Hemi Walker", number), (stored.clubName, stored.clubContactName, stored.clubId));
         Assert.Equal(1, stored.primaryLocation!.id);
         Assert.Same(app.scene.clubController, TandrelController.currentlyOpen);
-        Assert.Single(app.shownMessages);
     }
 
     /// <summary>Registers a golfer with a club number and a picture, then opens the edit pop-up from the account tab.</summary>
@@ -412,5 +422,48 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         var (r, g, b) = Middle(StoredIcon(user)!);
         Assert.True(r > 150 && b < 100, $"the stored icon is ({r}, {g}, {b})");
         Assert.Null(PopUpScreen.currentlyOpen);
+    }
+
+    [Fact]
+    public void The_club_edit_pop_up_is_filled_from_the_profile_says_there_is_no_icon_and_asks_for_the_address()
+    {
+        var (app, user) = NewAccountInRegistration();
+        Choose("SelectClub");
+        var register = app.scene.registerController.registerClubScreen!;
+        int number = 93_000 + Random.Shared.Next(1000);
+        Type(register.form.phonePicker!.numberField!, "93334444");
+        ChooseRegion(register.form.locationPicker!, "Auckland");
+        Type(register.form.clubNameField!, "Waitemata Golf Club");
+        Type(register.form.clubContactNameField!, "Hemi Walker");
+        Type(register.form.clubNumberField!, number.ToString());
+        Save(register.target!);
+        Assert.Same(app.scene.clubController, TandrelController.currentlyOpen);
+
+        var account = app.scene.clubArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        account.Open();
+        Click(Named(account.screenObject!, "EditProfileRow"));
+        var edit = app.scene.editClubScreen;
+        Assert.Same(edit, PopUpScreen.currentlyOpen);
+        app.Settle();
+        var form = edit.form;
+        Assert.Equal((number.ToString(), "Waitemata Golf Club", "Hemi Walker", "93334444"),
+            (form.clubNumberField!.text, form.clubNameField!.text, form.clubContactNameField!.text, form.phonePicker!.number));
+        Assert.Equal(1, form.locationPicker!.location!.id);
+        Assert.Contains("No Icon Found", app.shownMessages);
+
+        form.locationPicker.location = null;
+        Save(edit.screenObject!);
+        Assert.Contains(ProfileTexts.FillClubAddress, app.PendingMessages());
+        Assert.Same(edit, PopUpScreen.currentlyOpen);
+
+        ChooseRegion(form.locationPicker, "Waikato");
+        Type(form.clubContactNameField, "Mere Walker");
+        Save(edit.screenObject!);
+
+        var stored = Stored(user);
+        Assert.Equal(("Mere Walker", 2, number), (stored.clubContactName, stored.primaryLocation!.id, stored.clubId));
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.Equal("Waitemata Golf Club", account.nameField!.text);
+        Assert.Equal("Waikato, New Zealand", account.addressField!.text);
     }
 }
