@@ -1,0 +1,85 @@
+using Microsoft.Extensions.Logging;
+using Tandrel.App.App;
+using Tandrel.App.Controls.Locations;
+using Tandrel.App.Layout;
+using Tandrel.App.Records;
+using Tandrel.App.ServerAccess;
+using Tandrel.Server;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Raylib;
+
+namespace Tandrel.EndToEnd.Tests.ProfileForms;
+
+/// <summary>
+/// Renders the club's registration form, filled in, in the real window against a real server with the shipped
+/// reference data, and writes PNGs to the folder named by TANDREL_SCREENSHOTS. Runs only when that variable and a
+/// display are set.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class ScreenshotTests
+{
+    [SkippableFact]
+    public async Task Club_registration_form_in_the_window()
+    {
+        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
+        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        Directory.CreateDirectory(folder);
+
+        var data = TestServer.NewFolder();
+        try
+        {
+            var options = TestServer.OptionsFor(data);
+            options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
+            await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
+            var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try { Render(folder, host.ApiAddress, user); }
+                catch (Exception e) { failure = e; }
+            }) { Name = "screenshot window" };
+            thread.Start();
+            thread.Join();
+            if (failure != null) throw new Exception("Rendering failed", failure);
+        }
+        finally { TestServer.DeleteFolder(data); }
+    }
+
+    private static void Render(string folder, Uri api, TestUser user)
+    {
+        using var backend = new RaylibBackend();
+        using var runtime = new UiRuntime(backend);
+        using var transport = new APIInterface(new ServerAccessSettings { Address = api.ToString() }) { bearerToken = user.Token };
+        _ = new DataManager();
+        var scene = AppScene.Build(runtime);
+        TandrelApp.currentUser = new UserData(user.Id, user.Email);
+        scene.app.Refresh();
+        scene.registerController.OnSelectClubClicked();
+        for (int i = 0; i < 3000 && (!LocationPicker.locationsReady || transport.pendingRequests > 0); i++) { runtime.RunFrame(); Thread.Sleep(2); }
+        Assert.True(LocationPicker.locationsReady);
+
+        var screen = scene.registerController.registerClubScreen!;
+        var form = screen.form;
+        form.iconPicker!.value = App.Controls.Images.EditorImagePicker.DummyTexture();
+        form.clubNameField!.text = "Waitemata Golf Club";
+        form.clubNumberField!.text = "4410";
+        form.clubContactNameField!.text = "Hemi Walker";
+        form.phonePicker!.number = "93334444";
+        form.locationPicker!.location = new Location(0, "Oceania", "New Zealand", "Auckland", new GeoPoint(0, 0), 0);
+        Assert.True(form.locationPicker.hasValue);
+
+        void Shot(string name)
+        {
+            for (int i = 0; i < 4; i++) runtime.RunFrame();
+            backend.RequestScreenshot(Path.Combine(folder, name));
+            runtime.RunFrame();
+        }
+
+        Shot("club-form.png");
+        var save = screen.target!.FindDeep("SaveButton")!;
+        screen.target.GetComponent<ScrollList>()!.ScrollIntoView(save);
+        Shot("club-form-end.png");
+        Assert.True(File.Exists(Path.Combine(folder, "club-form-end.png")));
+    }
+}
