@@ -97,6 +97,7 @@ public static class MembershipLayout
 
         canvas.AddComponent(screen);
         swipes.onHorizontalSwipe.AddListener(screen.OnSwipe);
+        canvas.AddComponent(new ArrowKeysSwipe { card = screen });
         BuildHeaderButton(golferArea, screen);
         return screen;
     }
@@ -216,6 +217,22 @@ public static class MembershipLayout
         value.gameObject.offsetMax = Vector2.Zero;
         value.gameObject.sizeDelta = new Vector2(0, 22);
         return value;
+    }
+
+    /// <summary>
+    /// The arrow keys Left and Right act as swipes on the card while the golfer area is shown, as long as no
+    /// control has the focus, no pop-up is open and nothing is locked.
+    /// </summary>
+    internal sealed class ArrowKeysSwipe : Component
+    {
+        public MembershipScreen? card;
+
+        protected override void Update()
+        {
+            if (card == null || FocusManager.selected != null || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return;
+            if (Input.GetKeyDown(Key.Left)) card.OnSwipe(SwipeDirection.Left);
+            else if (Input.GetKeyDown(Key.Right)) card.OnSwipe(SwipeDirection.Right);
+        }
     }
 
     /// <summary>Keeps the object's height at its width over <see cref="aspect"/>, up to a share of the parent's height.</summary>

@@ -10,7 +10,7 @@ namespace Tandrel.App.Layout;
 /// </summary>
 public static class WelcomeLayout
 {
-    public const float HeroHeight = 176;
+    public const float HeroHeight = 212;
     public const float ButtonHeight = 50;
 
     private static readonly (string icon, string title, string body)[] Lines =
@@ -26,6 +26,9 @@ public static class WelcomeLayout
     {
         var t = Theme.current;
         view.titleLabel.text = "Welcome";
+        // The greeting replaces the plain title bar.
+        view.titleLabel.gameObject.parent?.SetActive(false);
+        view.content.Stretch();
         var content = view.content;
 
         var hero = ScenePieces.TopStrip(content, "Hero", HeroHeight);
@@ -33,25 +36,33 @@ public static class WelcomeLayout
         fill.color = t.primary;
         fill.raycastTarget = false;
         var badge = new UiObject("Badge", hero);
-        badge.Place(new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, -12));
+        badge.Place(new Vector2(0.5f, 1), new Vector2(68, 68), new Vector2(0, -30));
         var disc = badge.AddComponent<Image>();
         disc.color = t.surface;
-        disc.cornerRadius = 32;
+        disc.cornerRadius = 34;
         disc.shadowColor = t.shadow;
         disc.shadowBlur = t.shadowBlur;
         disc.raycastTarget = false;
         ScenePieces.Glyph(badge, "Mark", "golf", 36, t.primary).gameObject.Stretch();
         var hello = ScenePieces.Text(hero, "Greeting", "Welcome to Tandrel", 24, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        Row(hello.gameObject, top: 86, height: 32);
+        Row(hello.gameObject, top: 110, height: 34);
         var line = ScenePieces.Text(hero, "Tagline", "Good to have you on the tee.", t.fontSizeBody,
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
-        Row(line.gameObject, top: 120, height: 24);
+        Row(line.gameObject, top: 146, height: 24);
 
-        var card = ScenePieces.Card(content, "About", HeroHeight - 28);
+        var card = ScenePieces.Card(content, "About", HeroHeight - 32);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
         stack.spacing = 14;
         foreach (var (icon, title, body) in Lines) Item(card, icon, title, body, t);
+
+        var note = ScenePieces.Text(content, "SettingsNote", "Choose what Tandrel tells you about in Settings.\nYou can change it any time from the Account tab.",
+            t.fontSizeCaption + 1, color: t.textSecondary, alignment: Alignment.Center, wrap: true);
+        note.overflow = TextOverflow.Overflow;
+        note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        note.gameObject.pivot = new Vector2(0.5f, 0);
+        note.gameObject.offsetMin = new Vector2(t.padding + 8, t.padding + ButtonHeight + 14);
+        note.gameObject.offsetMax = new Vector2(-t.padding - 8, t.padding + ButtonHeight + 14 + 40);
 
         var buttons = ScenePieces.BottomStrip(content, "Buttons", ButtonHeight);
         buttons.offsetMin = new Vector2(t.padding, t.padding);

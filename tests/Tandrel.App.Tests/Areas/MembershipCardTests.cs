@@ -194,6 +194,22 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Fact]
+    public void TheArrowKeysSwipeTheCardUnlessAControlHasTheFocus()
+    {
+        card.ForceOpen();
+        ui.KeyPress(Tandrel.Toolkit.Key.Left);
+        Assert.Equal((false, -1f), (MembershipScreen.open, card.target));
+        ui.RunSeconds(1);
+        ui.KeyPress(Tandrel.Toolkit.Key.Right);
+        Assert.Equal((true, 0f), (MembershipScreen.open, card.target));
+        ui.RunSeconds(1);
+
+        Tandrel.Toolkit.FocusManager.Select(card.cardArea!.FindDeep("ContinueButton")!.GetComponent<Tandrel.Toolkit.Button>());
+        ui.KeyPress(Tandrel.Toolkit.Key.Left);
+        Assert.Equal((true, 0f, 0f), Now());
+    }
+
+    [Fact]
     public void TheContinueButtonSlidesTheCardOutAndTheHeaderButtonBringsItBack()
     {
         card.ForceOpen();
