@@ -46,6 +46,26 @@ public static class Replies
         return all;
     }
 
+    /// <summary>
+    /// Reads every entry of a list reply with a second record read from the same entry, in reply order; each first
+    /// record is its own key. False when some entry could not be read (it is left out).
+    /// </summary>
+    internal static bool TryReadAllWithResponses<T, TResponse>(JsonItem? reply, Func<JsonItem, T?> read,
+        Func<JsonItem, TResponse> readResponse, out OrderedDictionary<T, TResponse> records) where T : class
+    {
+        records = new OrderedDictionary<T, TResponse>();
+        bool all = true;
+        foreach (var entry in ListEntries(reply))
+        {
+            var record = read(entry);
+            if (record == null)
+                all = false;
+            else
+                records.Add(record, readResponse(entry));
+        }
+        return all;
+    }
+
     /// <summary>A point read from two members as single-precision numbers, widened.</summary>
     internal static GeoPoint SinglePoint(JsonItem node, string latitude, string longitude) =>
         new(node[latitude].AsFloat, node[longitude].AsFloat);
