@@ -33,17 +33,8 @@ public static class Replies
     /// <summary>Reads every entry of a list reply in order; false when some entry could not be read (it is left out).</summary>
     internal static bool TryReadAll<T>(JsonItem? reply, Func<JsonItem, T?> read, out List<T> records) where T : class
     {
-        records = new List<T>();
-        bool all = true;
-        foreach (var entry in ListEntries(reply))
-        {
-            var record = read(entry);
-            if (record == null)
-                all = false;
-            else
-                records.Add(record);
-        }
-        return all;
+        var list = records = new List<T>();
+        return ReadEach(reply, read, (_, record) => list.Add(record));
     }
 
     /// <summary>
@@ -53,7 +44,13 @@ public static class Replies
     internal static bool TryReadAllWithResponses<T, TResponse>(JsonItem? reply, Func<JsonItem, T?> read,
         Func<JsonItem, TResponse> readResponse, out OrderedDictionary<T, TResponse> records) where T : class
     {
-        records = new OrderedDictionary<T, TResponse>();
+        var dictionary = records = new OrderedDictionary<T, TResponse>();
+        return ReadEach(reply, read, (entry, record) => dictionary.Add(record, readResponse(entry)));
+    }
+
+    // Hands each entry that reads to add; false when some entry could not be read.
+    private static bool ReadEach<T>(JsonItem? reply, Func<JsonItem, T?> read, Action<JsonItem, T> add) where T : class
+    {
         bool all = true;
         foreach (var entry in ListEntries(reply))
         {
@@ -61,7 +58,7 @@ public static class Replies
             if (record == null)
                 all = false;
             else
-                records.Add(record, readResponse(entry));
+                add(entry, record);
         }
         return all;
     }
