@@ -33,13 +33,20 @@ internal sealed class ScreenshotWindow : IDisposable
         return folder;
     }
 
-    /// <summary>Runs <paramref name="render"/> on a thread of its own, which owns the window, and rethrows what it threw.</summary>
-    public static void RunOnOwnThread(Action render)
+    /// <summary>
+    /// Opens a window writing to <paramref name="folder"/> on a thread of its own, which owns it, runs
+    /// <paramref name="render"/> there, closes the window and rethrows what the rendering threw.
+    /// </summary>
+    public static void Run(string folder, Action<ScreenshotWindow> render)
     {
         Exception? failure = null;
         var thread = new Thread(() =>
         {
-            try { render(); }
+            try
+            {
+                using var window = new ScreenshotWindow(folder);
+                render(window);
+            }
             catch (Exception e) { failure = e; }
         }) { Name = "screenshot window" };
         thread.Start();

@@ -25,14 +25,13 @@ public sealed class ScreenshotTests
         try
         {
             SamplePhotos(pictures);
-            ScreenshotWindow.RunOnOwnThread(() => Render(folder, pictures));
+            ScreenshotWindow.Run(folder, window => Render(window, pictures));
         }
         finally { Directory.Delete(Path.GetDirectoryName(pictures)!, true); }
     }
 
-    private static void Render(string folder, string pictures)
+    private static void Render(ScreenshotWindow window, string pictures)
     {
-        using var window = new ScreenshotWindow(folder);
         var runtime = window.runtime;
         var settings = new AppSettings();
         settings.ImagePicker.Folders.Add(pictures);

@@ -19,13 +19,11 @@ public sealed class PickerScreenshotTests
     [SkippableFact]
     public void Date_dialog_time_dialog_and_place_suggestions_in_the_window()
     {
-        var folder = ScreenshotWindow.FolderOrSkip();
-        ScreenshotWindow.RunOnOwnThread(() => Render(folder));
+        ScreenshotWindow.Run(ScreenshotWindow.FolderOrSkip(), Render);
     }
 
-    private static void Render(string folder)
+    private static void Render(ScreenshotWindow window)
     {
-        using var window = new ScreenshotWindow(folder);
         var runtime = window.runtime;
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();

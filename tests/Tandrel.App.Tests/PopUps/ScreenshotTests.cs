@@ -18,13 +18,11 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public void Pop_up_message_box_lock_screen_and_link_sheet_in_the_window()
     {
-        var folder = ScreenshotWindow.FolderOrSkip();
-        ScreenshotWindow.RunOnOwnThread(() => Render(folder));
+        ScreenshotWindow.Run(ScreenshotWindow.FolderOrSkip(), Render);
     }
 
-    private static void Render(string folder)
+    private static void Render(ScreenshotWindow window)
     {
-        using var window = new ScreenshotWindow(folder);
         var runtime = window.runtime;
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();

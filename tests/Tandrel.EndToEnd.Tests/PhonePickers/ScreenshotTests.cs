@@ -28,14 +28,13 @@ public sealed class ScreenshotTests
             options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
             await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
             var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
-            ScreenshotWindow.RunOnOwnThread(() => Render(folder, host.ApiAddress, user.Token));
+            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user.Token));
         }
         finally { TestServer.DeleteFolder(data); }
     }
 
-    private static void Render(string folder, Uri api, string token)
+    private static void Render(ScreenshotWindow window, Uri api, string token)
     {
-        using var window = new ScreenshotWindow(folder);
         var runtime = window.runtime;
         using var transport = new APIInterface(new ServerAccessSettings { Address = api.ToString() }) { bearerToken = token };
         _ = new DataManager();
