@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Tandrel.App.ServerAccess;
 using Tandrel.Server;
 using Tandrel.Server.Accounts;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
 namespace Tandrel.EndToEnd.Tests;
@@ -127,27 +128,10 @@ public abstract class AppTest : IDisposable
         return user;
     }
 
-    protected void PumpUntil(Func<bool> done, string what = "the callback")
-    {
-        for (int frame = 0; frame < FrameCap; frame++)
-        {
-            if (done())
-                return;
-            ui.RunFrame();
-            Thread.Sleep(2);
-        }
-        Assert.Fail($"Waited {FrameCap} frames for {what}.");
-    }
+    protected void PumpUntil(Func<bool> done, string what = "the callback") => FramePump.Until(ui, done, FrameCap, what);
 
     /// <summary>A few more frames, so that a second, unwanted callback would show.</summary>
-    protected void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            ui.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void Settle(int frames = 20) => FramePump.Settle(ui, frames);
 
     /// <summary>Starts an operation, pumps frames until its callback ran, and checks that it ran exactly once.</summary>
     protected T Await<T>(Action<Action<T>> start)

@@ -1,35 +1,9 @@
-using Tandrel.Toolkit;
-
 namespace Tandrel.App.Controls;
 
 /// <summary>
-/// The look of a text tab: its label takes <see cref="selectedColor"/> while the toggle it decorates is on and
-/// <see cref="normalColor"/> otherwise.
+/// The look of a text tab: its label takes <see cref="ToggleLook.selectedColor"/> while the toggle it decorates is
+/// on and <see cref="ToggleLook.normalColor"/> otherwise.
 /// </summary>
-public sealed class TabSelectToggle : Component
+public sealed class TabSelectToggle : ToggleLook
 {
-    private Toggle? bound;
-
-    /// <summary>The toggle to follow; the one on the same object when not set before the component is added.</summary>
-    public Toggle? toggle;
-
-    public Label? labelText;
-    public Color normalColor = Theme.current.tabNormal;
-    public Color selectedColor = Theme.current.tabSelected;
-
-    protected override void Awake()
-    {
-        toggle ??= gameObject.GetComponent<Toggle>();
-        bound = toggle;
-        bound?.onValueChanged.AddListener(OnStateChange);
-        OnStateChange(bound?.isOn ?? false);
-    }
-
-    protected override void OnDestroy() => bound?.onValueChanged.RemoveListener(OnStateChange);
-
-    /// <summary>Applies the look of the selected or the normal state.</summary>
-    public void OnStateChange(bool selected)
-    {
-        if (labelText != null) labelText.color = selected ? selectedColor : normalColor;
-    }
 }

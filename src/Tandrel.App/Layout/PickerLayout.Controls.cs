@@ -294,11 +294,7 @@ public static partial class PickerLayout
         var t = Theme.current;
         var o = new UiObject(name, parent);
         o.Place(anchor, new Vector2(40, 40), position);
-        var glow = o.AddComponent<Image>();
-        glow.color = t.primary;
-        glow.cornerRadius = 20;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
+        var button = GlowButton(o);
         var iconObject = new UiObject("Icon", o);
         iconObject.Stretch();
         var icon = iconObject.AddComponent<Icon>();

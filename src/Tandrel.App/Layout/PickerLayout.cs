@@ -207,17 +207,24 @@ public static partial class PickerLayout
         return (cancel, ok);
     }
 
+    /// <summary>A button on <paramref name="o"/> whose round primary shape is clear at rest and shows faintly on hover and press.</summary>
+    private static Button GlowButton(UiObject o)
+    {
+        var glow = o.AddComponent<Image>();
+        glow.color = Theme.current.primary;
+        glow.cornerRadius = 20;
+        var button = o.AddComponent<Button>();
+        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
+        return button;
+    }
+
     private static Button TextButton(UiObject row, string name, string text, Vector2 position, float width)
     {
         var t = Theme.current;
         var o = new UiObject(name, row);
         o.Place(new Vector2(1, 0), new Vector2(width, 40), position);
         o.pivot = new Vector2(1, 0);
-        var glow = o.AddComponent<Image>();
-        glow.color = t.primary;
-        glow.cornerRadius = 20;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
+        var button = GlowButton(o);
         var label = Label(o, text, t.fontSizeBody, bold: true, t.primary, Alignment.Center);
         label.gameObject.name = "Label";
         return button;
@@ -228,11 +235,7 @@ public static partial class PickerLayout
         var t = Theme.current;
         var o = new UiObject(name, parent);
         o.Place(anchor, new Vector2(40, 40), position);
-        var glow = o.AddComponent<Image>();
-        glow.color = t.primary;
-        glow.cornerRadius = 20;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
+        var button = GlowButton(o);
         button.tabStop = false;
         var iconObject = new UiObject("Icon", o);
         iconObject.Stretch();

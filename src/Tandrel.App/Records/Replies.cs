@@ -33,7 +33,24 @@ public static class Replies
     /// <summary>Reads every entry of a list reply in order; false when some entry could not be read (it is left out).</summary>
     internal static bool TryReadAll<T>(JsonItem? reply, Func<JsonItem, T?> read, out List<T> records) where T : class
     {
-        records = new List<T>();
+        var list = records = new List<T>();
+        return ReadEach(reply, read, (_, record) => list.Add(record));
+    }
+
+    /// <summary>
+    /// Reads every entry of a list reply with a second record read from the same entry, in reply order; each first
+    /// record is its own key. False when some entry could not be read (it is left out).
+    /// </summary>
+    internal static bool TryReadAllWithResponses<T, TResponse>(JsonItem? reply, Func<JsonItem, T?> read,
+        Func<JsonItem, TResponse> readResponse, out OrderedDictionary<T, TResponse> records) where T : class
+    {
+        var dictionary = records = new OrderedDictionary<T, TResponse>();
+        return ReadEach(reply, read, (entry, record) => dictionary.Add(record, readResponse(entry)));
+    }
+
+    // Hands each entry that reads to add; false when some entry could not be read.
+    private static bool ReadEach<T>(JsonItem? reply, Func<JsonItem, T?> read, Action<JsonItem, T> add) where T : class
+    {
         bool all = true;
         foreach (var entry in ListEntries(reply))
         {
@@ -41,7 +58,7 @@ public static class Replies
             if (record == null)
                 all = false;
             else
-                records.Add(record);
+                add(entry, record);
         }
         return all;
     }

@@ -291,12 +291,7 @@ internal static class RequestJson
         w.WriteNumber("radius", row.Radius);
         w.WriteNumber("locationId", row.LocationId);
         var area = reference.Areas.GetValueOrDefault(row.LocationId);
-        w.WriteString("continent", area?.Continent ?? "");
-        w.WriteString("country", area?.Country ?? "");
-        w.WriteString("region", area?.Region ?? "");
-        w.WriteNumber("defaultLatitude", area?.Latitude ?? 0);
-        w.WriteNumber("defaultLongitude", area?.Longitude ?? 0);
-        w.WriteNumber("defaultRadius", area?.RadiusKm ?? 0);
+        ReferenceData.WriteAreaMembers(w, area);
         w.WriteString("preferredClub", row.PreferredClub);
         w.WriteNumber("totalPlayers", row.TotalPlayers);
         w.WriteString("comment", row.Comment);

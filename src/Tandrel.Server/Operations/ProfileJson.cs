@@ -17,12 +17,7 @@ internal static class ProfileJson
         WritePhone(w, p, reference, plusPrefix: false);
         var area = reference.Areas.GetValueOrDefault(p.PrimaryLocationId);
         w.WriteNumber("primaryLocationId", p.PrimaryLocationId);
-        w.WriteString("continent", area?.Continent ?? "");
-        w.WriteString("country", area?.Country ?? "");
-        w.WriteString("region", area?.Region ?? "");
-        w.WriteNumber("defaultLatitude", area?.Latitude ?? 0);
-        w.WriteNumber("defaultLongitude", area?.Longitude ?? 0);
-        w.WriteNumber("defaultRadius", area?.RadiusKm ?? 0);
+        ReferenceData.WriteAreaMembers(w, area);
         if (p.IsGolfer)
         {
             w.WriteString("golferFirstName", p.GolferFirstName);

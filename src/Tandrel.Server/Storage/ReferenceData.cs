@@ -74,13 +74,22 @@ internal sealed class ReferenceData
     {
         w.WriteStartObject();
         w.WriteNumber("id", a.Id);
-        w.WriteString("continent", a.Continent);
-        w.WriteString("country", a.Country);
-        w.WriteString("region", a.Region);
-        w.WriteNumber("defaultLatitude", a.Latitude);
-        w.WriteNumber("defaultLongitude", a.Longitude);
-        w.WriteNumber("defaultRadius", a.RadiusKm);
+        WriteAreaMembers(w, a);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The members that describe an area in a reply object: "continent", "country", "region", "defaultLatitude",
+    /// "defaultLongitude", "defaultRadius"; empty texts and zeros for an area that is not known.
+    /// </summary>
+    public static void WriteAreaMembers(Utf8JsonWriter w, Area? a)
+    {
+        w.WriteString("continent", a?.Continent ?? "");
+        w.WriteString("country", a?.Country ?? "");
+        w.WriteString("region", a?.Region ?? "");
+        w.WriteNumber("defaultLatitude", a?.Latitude ?? 0);
+        w.WriteNumber("defaultLongitude", a?.Longitude ?? 0);
+        w.WriteNumber("defaultRadius", a?.RadiusKm ?? 0);
     }
 
     private static byte[] Write(Action<Utf8JsonWriter> body)

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Layout;
 using Tandrel.App.Tests.App;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.ImagePickers;
@@ -55,26 +56,10 @@ public abstract class PictureScene : HeadlessTest
     }
 
     /// <summary>Runs frames (letting worker threads finish) until the condition holds.</summary>
-    protected void Pump(Func<bool> done, string what = "the pictures")
-    {
-        for (int i = 0; i < 3000; i++)
-        {
-            if (done()) return;
-            ui.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.Fail("Waited too long for " + what);
-    }
+    protected void Pump(Func<bool> done, string what = "the pictures") => FramePump.Until(ui, done, 3000, what, sleepMs: 1);
 
     /// <summary>A few more frames so a late or second answer would show.</summary>
-    protected void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            ui.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void Settle(int frames = 20) => FramePump.Settle(ui, frames);
 
     /// <summary>Taps the icon and waits for the chooser's folder list.</summary>
     protected void OpenChooser()

@@ -4,6 +4,7 @@ using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.Tests.App;
 using Tandrel.Toolkit;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.ImagePickers;
@@ -19,31 +20,19 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public void Picture_chooser_and_form_controls_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        Directory.CreateDirectory(folder);
+        var folder = ScreenshotWindow.FolderOrSkip();
         var pictures = Path.Combine(Path.GetTempPath(), "tandrel-shots-" + Guid.NewGuid().ToString("N"), "Pictures");
         try
         {
             SamplePhotos(pictures);
-            Exception? failure = null;
-            var thread = new Thread(() =>
-            {
-                try { Render(folder, pictures); }
-                catch (Exception e) { failure = e; }
-            }) { Name = "screenshot window" };
-            thread.Start();
-            thread.Join();
-            if (failure != null) throw new Exception("Rendering failed", failure);
+            ScreenshotWindow.Run(folder, window => Render(window, pictures));
         }
         finally { Directory.Delete(Path.GetDirectoryName(pictures)!, true); }
     }
 
-    private static void Render(string folder, string pictures)
+    private static void Render(ScreenshotWindow window, string pictures)
     {
-        using var backend = new RaylibBackend();
-        using var runtime = new UiRuntime(backend);
+        var runtime = window.runtime;
         var settings = new AppSettings();
         settings.ImagePicker.Folders.Add(pictures);
         var scene = AppScene.Build(runtime, settings);
@@ -56,40 +45,33 @@ public sealed class ScreenshotTests
         var phone = PhonePickerLayout.BuildPhonePicker(card);
         phone.countryCode = CountryCode.DefaultCode;
         phone.number = "21 555 0147";
-        var s = backend.Screen;
-        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
         void Frames(int n)
         {
             for (int i = 0; i < n; i++) { runtime.RunFrame(); Thread.Sleep(2); }
         }
-        void Shot(string name)
-        {
-            backend.RequestScreenshot(Path.Combine(folder, name));
-            runtime.RunFrame();
-        }
 
         icon.value = EditorImagePicker.DummyTexture();
         Frames(5);
-        Shot("form-icon-and-phone.png");
+        window.Shot("form-icon-and-phone.png");
         var frame = icon.gameObject.Find("Frame")!.worldRect;
-        var middle = At(frame.Center.X, frame.Center.Y);
+        var middle = window.At(frame.Center.X, frame.Center.Y);
         Assert.NotEqual(Color.White, middle); // the picture, not the white card
 
         var chooser = PictureChooser.instance!;
         icon.IconPickerClicked();
         for (int i = 0; i < 600 && (chooser.listing || chooser.thumbnailsPending > 0); i++) Frames(1);
         Frames(5);
-        Shot("picture-chooser.png");
+        window.Shot("picture-chooser.png");
         var header = chooser.target!.FindDeep("Header")!.worldRect;
-        Assert.Equal(Theme.current.primary, At(header.X + 80, header.Y + 6));
+        Assert.Equal(Theme.current.primary, window.At(header.X + 80, header.Y + 6));
         var tile = chooser.gridParent!.FindDeep("Ninth green.jpg")!.FindDeep("Thumb")!.worldRect;
-        var px = At(tile.Center.X, tile.Center.Y);
+        var px = window.At(tile.Center.X, tile.Center.Y);
         Assert.True(px.G > px.R, $"the thumbnail of a green should be green, not {px}");
 
         chooser.Navigate(Path.Combine(pictures, "Club Open 2024"));
         for (int i = 0; i < 600 && (chooser.listing || chooser.thumbnailsPending > 0); i++) Frames(1);
         Frames(5);
-        Shot("picture-chooser-folder.png");
+        window.Shot("picture-chooser-folder.png");
         chooser.Cancel();
     }
 

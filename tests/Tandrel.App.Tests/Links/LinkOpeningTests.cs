@@ -95,14 +95,68 @@ public sealed class LinkOpeningTests : AppFrameScene
     public void OpenEmail_and_OpenSMS_hand_over_the_built_links()
     {
         ExternalLinks.opener = new DesktopLinkOpener(Handler(0));
-        ExternalLinks.OpenEmail("club@example.org", "Open day", "Hello club");
+        RunUntilOpened(() => ExternalLinks.OpenEmail("club@example.org", "Open day", "Hello club"));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.False(linkSheet.isShown);
         Assert.True(WaitForArguments());
         Assert.Equal(["mailto:club%40example.org?subject=Open%20day&body=Hello%20club"], ArgumentsReceived());
 
         File.Delete(Path.Combine(dir, "args"));
-        ExternalLinks.OpenSMS("+6421000", "Keen");
+        RunUntilOpened(() => ExternalLinks.OpenSMS("+6421000", "Keen"));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.False(linkSheet.isShown);
         Assert.True(WaitForArguments());
         Assert.Equal(["sms:+6421000?body=Keen"], ArgumentsReceived());
+    }
+
+    [Fact]
+    public void A_fire_and_forget_link_nothing_takes_ends_on_the_sheet()
+    {
+        ExternalLinks.opener = new DesktopLinkOpener(Handler(3));
+        RunUntilOpened(() => ExternalLinks.OpenSMS("+6421000", "Keen"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("ended with code 3"));
+        Assert.Equal(["sms:+6421000?body=Keen"], ArgumentsReceived());
+        Assert.True(linkSheet.isShown);
+        Assert.Equal("+6421000", linkSheet.recipientLabel!.text);
+        Assert.Equal("Keen", linkSheet.bodyLabel!.text);
+    }
+
+    // OpenEmail, OpenSMS and OpenURL start the opening and return: an async void method whose continuations run
+    // on the UI thread, one frame after another, after the handler has ended. The app's frame loop keeps running
+    // them; a test must run the frames itself until the opening has finished, or it ends with the opening still
+    // queued on a UI thread nobody drives (and xunit, which waits for an async void method started in the test,
+    // would wait for it forever). The context below counts the openings started under it and hands their
+    // continuations to the UI thread.
+    private void RunUntilOpened(Action open)
+    {
+        var openings = new OpeningsContext(runtime.synchronizationContext);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(openings);
+        try { open(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+
+        var clock = Stopwatch.StartNew();
+        while (openings.running > 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            ui.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(openings.running == 0, "the link was not opened in time");
+        ui.RunFrame();
+    }
+
+    private sealed class OpeningsContext(UiSynchronizationContext ui) : SynchronizationContext
+    {
+        private int count;
+
+        /// <summary>The async operations started under this context and not yet completed.</summary>
+        public int running => Volatile.Read(ref count);
+
+        public override void OperationStarted() => Interlocked.Increment(ref count);
+        public override void OperationCompleted() => Interlocked.Decrement(ref count);
+        public override void Post(SendOrPostCallback d, object? state) => ui.Post(d, state);
+        public override void Send(SendOrPostCallback d, object? state) => ui.Send(d, state);
+        public override SynchronizationContext CreateCopy() => this;
     }
 
     private bool WaitForArguments()

@@ -4,6 +4,7 @@ using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.Pickers;
@@ -18,56 +19,34 @@ public sealed class PickerScreenshotTests
     [SkippableFact]
     public void Date_dialog_time_dialog_and_place_suggestions_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        Directory.CreateDirectory(folder);
-
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { Render(folder); }
-            catch (Exception e) { failure = e; }
-        }) { Name = "screenshot window" };
-        thread.Start();
-        thread.Join();
-        if (failure != null) throw new Exception("Rendering failed", failure);
+        ScreenshotWindow.Run(ScreenshotWindow.FolderOrSkip(), Render);
     }
 
-    private static void Render(string folder)
+    private static void Render(ScreenshotWindow window)
     {
-        using var backend = new RaylibBackend();
-        using var runtime = new UiRuntime(backend);
+        var runtime = window.runtime;
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();
         var picker = scene.dateAndTimePicker;
         picker.calendarDialog!.today = () => new DateTime(2026, 3, 12);
         for (int i = 0; i < 5; i++) runtime.RunFrame();
-        var s = backend.Screen;
-        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
-
-        void Shot(string name)
-        {
-            backend.RequestScreenshot(Path.Combine(folder, name));
-            runtime.RunFrame();
-        }
 
         // the date dialog, with a restricted range as the end date of a request uses it
         var start = new DateTime(2026, 3, 14);
         DateAndTimePicker.PickDate(start.AddDays(3), start, start.AddDays(14), (_, _) => { });
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("screenshot-date-dialog.png");
+        window.Shot("screenshot-date-dialog.png");
         var header = picker.calendarDialog.dateLabel!.gameObject.parent!.worldRect;
-        Assert.Equal(Theme.current.primary, At(header.X + 8, header.Center.Y));
+        Assert.Equal(Theme.current.primary, window.At(header.X + 8, header.Center.Y));
         var chosen = picker.calendarDialog.grid!.CellOf(start.AddDays(3))!.Value;
-        Assert.Equal(Theme.current.primary, At(chosen.Center.X - 12, chosen.Center.Y));
+        Assert.Equal(Theme.current.primary, window.At(chosen.Center.X - 12, chosen.Center.Y));
         picker.calendarDialog.Cancel();
 
         DateAndTimePicker.PickTime(new TimeOfDay(9, 30), (_, _) => { });
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("screenshot-time-dialog.png");
+        window.Shot("screenshot-time-dialog.png");
         var timeHeader = picker.timeDialog!.timeLabel!.gameObject.parent!.worldRect;
-        Assert.Equal(Theme.current.primary, At(timeHeader.X + 8, timeHeader.Center.Y));
+        Assert.Equal(Theme.current.primary, window.At(timeHeader.X + 8, timeHeader.Center.Y));
         picker.timeDialog.Cancel();
 
         // the place picker over the golfer area, completing an address
@@ -92,9 +71,9 @@ public sealed class PickerScreenshotTests
         }
         Assert.Equal(4, place.buttons.Count);
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("screenshot-place-suggestions.png");
+        window.Shot("screenshot-place-suggestions.png");
         var row = place.buttons[0].gameObject.worldRect;
-        Assert.Equal(Color.White, At(row.XMax - 8, row.Center.Y));
+        Assert.Equal(Color.White, window.At(row.XMax - 8, row.Center.Y));
         place.ClosePicker();
         area.SetActive(false);
 
@@ -122,7 +101,7 @@ public sealed class PickerScreenshotTests
         for (int i = 0; i < 3; i++) runtime.RunFrame();
         locations.countryDropdown!.Show();
         for (int i = 0; i < 30; i++) runtime.RunFrame();
-        Shot("screenshot-location-picker.png");
+        window.Shot("screenshot-location-picker.png");
         Assert.True(locations.countryDropdown.IsExpanded);
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tandrel.App.ServerAccess;
 using Tandrel.App.Tests.App;
 using Tandrel.App.Tests.ServerAccess;
+using Tandrel.Tests.Shared;
 
 namespace Tandrel.App.Tests.Pickers;
 
@@ -33,17 +34,8 @@ public abstract class PickerServerTest : HeadlessTest
     /// <summary>Runs frames (with real time passing, for the HTTP answers) until the condition holds, then a few more.</summary>
     protected void PumpUntil(Func<bool> done, string what)
     {
-        for (int frame = 0; frame < 3000; frame++)
-        {
-            if (done())
-            {
-                for (int i = 0; i < 5; i++) ui.RunFrame();
-                return;
-            }
-            ui.RunFrame();
-            Thread.Sleep(2);
-        }
-        Assert.Fail("Waited too long for " + what);
+        FramePump.Until(ui, done, 3000, what);
+        ui.RunFrames(5);
     }
 
     protected static string PlaceJson(string id, string description, string locality, string country, double lat, double lng) =>

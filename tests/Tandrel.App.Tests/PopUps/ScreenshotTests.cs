@@ -2,6 +2,7 @@ using Tandrel.App.App.Links;
 using Tandrel.App.App.Messages;
 using Tandrel.App.Layout;
 using Tandrel.Toolkit;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.PopUps;
@@ -17,64 +18,43 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public void Pop_up_message_box_lock_screen_and_link_sheet_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        Directory.CreateDirectory(folder);
-
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { Render(folder); }
-            catch (Exception e) { failure = e; }
-        }) { Name = "screenshot window" };
-        thread.Start();
-        thread.Join();
-        if (failure != null) throw new Exception("Rendering failed", failure);
+        ScreenshotWindow.Run(ScreenshotWindow.FolderOrSkip(), Render);
     }
 
-    private static void Render(string folder)
+    private static void Render(ScreenshotWindow window)
     {
-        using var backend = new RaylibBackend();
-        using var runtime = new UiRuntime(backend);
+        var runtime = window.runtime;
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();
         for (int i = 0; i < 5; i++) runtime.RunFrame();
-        var s = backend.Screen;
-        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
-
-        void Shot(string name)
-        {
-            backend.RequestScreenshot(Path.Combine(folder, name));
-            runtime.RunFrame();
-        }
+        var s = window.backend.Screen;
 
         // a pop-up with its header
         scene.helpPopup.OpenScreen();
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("popup-help.png");
+        window.Shot("popup-help.png");
         var header = scene.popUpFrame.titleLabel.gameObject.parent!.worldRect;
-        Assert.Equal(Theme.current.primary, At(header.X + 70, header.Center.Y - 14));
+        Assert.Equal(Theme.current.primary, window.At(header.X + 70, header.Center.Y - 14));
         scene.helpPopup.CloseScreen();
 
         scene.aboutUsScreen.OpenScreen();
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("popup-about.png");
+        window.Shot("popup-about.png");
         scene.aboutUsScreen.CloseScreen();
 
         // the message box fading in
         MessageBox.DisplayMessage("Your request was published to golfers in Auckland");
         while (scene.messageBox.state < 0.7f) runtime.RunFrame();
-        Shot("message-box.png");
+        window.Shot("message-box.png");
         Assert.InRange(scene.messageBox.state, 0.7f, 0.99f);
         while (scene.messageBox.currentMessage != null || scene.messageBox.state > 0) runtime.RunFrame();
 
         // locked: dimmer and spinner
-        var before = At(s.Width / 2, s.Height / 2 + 200);
+        var before = window.At(s.Width / 2, s.Height / 2 + 200);
         LockScreen.AddLock("LogIn");
         for (int i = 0; i < 20; i++) runtime.RunFrame();
-        Shot("lock-screen.png");
-        var dimmed = At(s.Width / 2, s.Height / 2 + 200);
+        window.Shot("lock-screen.png");
+        var dimmed = window.At(s.Width / 2, s.Height / 2 + 200);
         Assert.True(dimmed.R + dimmed.G + dimmed.B < before.R + before.G + before.B - 60, $"{before} was not dimmed: {dimmed}");
         LockScreen.RemoveLock("LogIn");
 
@@ -83,8 +63,8 @@ public sealed class ScreenshotTests
             "Seek A Golfer request: Saturday 14 March",
             "Hi Pat,\n\nI saw your request for Saturday morning and would love to join. My handicap is 14.\n\nCheers, Sam")));
         for (int i = 0; i < 3; i++) runtime.RunFrame();
-        Shot("link-sheet.png");
+        window.Shot("link-sheet.png");
         var card = scene.linkSheet.titleLabel!.gameObject.parent!.worldRect;
-        Assert.Equal(Color.White, At(card.XMax - 12, card.YMax - 12));
+        Assert.Equal(Color.White, window.At(card.XMax - 12, card.YMax - 12));
     }
 }

@@ -263,8 +263,12 @@ public class DataManagerTests : ServerAccessTest
     public void Overlapping_fetches_of_one_golfer_both_ask_and_the_first_record_is_kept()
     {
         int n = 0;
-        server.Reply = _ => CannedReply.Json(Golfer.Replace("Kiri", Interlocked.Increment(ref n) == 1 ? "Aroha" : "Mere"),
-            delayMs: n == 1 ? 200 : 0);
+        server.Reply = _ =>
+        {
+            // the request the server takes first answers late, so the other answer arrives first
+            var first = Interlocked.Increment(ref n) == 1;
+            return CannedReply.Json(Golfer.Replace("Kiri", first ? "Aroha" : "Mere"), delayMs: first ? 200 : 0);
+        };
         var calls = new Calls<(string? Error, GolferInfo? Golfer)>();
 
         data.GetGolferInfo(7, (e, g) => calls.Add((e, g)));

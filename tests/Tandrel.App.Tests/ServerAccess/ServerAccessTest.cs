@@ -1,4 +1,5 @@
 using Tandrel.App.ServerAccess;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.ServerAccess;
@@ -35,27 +36,10 @@ public abstract class ServerAccessTest : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <see cref="FrameCap"/> frames.</summary>
-    protected void PumpUntil(Func<bool> done, string what = "the callback")
-    {
-        for (int frame = 0; frame < FrameCap; frame++)
-        {
-            if (done())
-                return;
-            ui.RunFrame();
-            Thread.Sleep(2);
-        }
-        Assert.Fail($"Waited {FrameCap} frames for {what}.");
-    }
+    protected void PumpUntil(Func<bool> done, string what = "the callback") => FramePump.Until(ui, done, FrameCap, what);
 
     /// <summary>Runs a few more frames so a second, unwanted callback would show.</summary>
-    protected void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            ui.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void Settle(int frames = 20) => FramePump.Settle(ui, frames);
 
     public virtual void Dispose()
     {

@@ -4,6 +4,7 @@ using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
 using Tandrel.Server;
 using Tandrel.Toolkit;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.EndToEnd.Tests.PhonePickers;
@@ -18,10 +19,7 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public async Task Country_code_list_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        Directory.CreateDirectory(folder);
+        var folder = ScreenshotWindow.FolderOrSkip();
 
         var data = TestServer.NewFolder();
         try
@@ -30,23 +28,14 @@ public sealed class ScreenshotTests
             options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
             await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
             var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
-            Exception? failure = null;
-            var thread = new Thread(() =>
-            {
-                try { Render(folder, host.ApiAddress, user.Token); }
-                catch (Exception e) { failure = e; }
-            }) { Name = "screenshot window" };
-            thread.Start();
-            thread.Join();
-            if (failure != null) throw new Exception("Rendering failed", failure);
+            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user.Token));
         }
         finally { TestServer.DeleteFolder(data); }
     }
 
-    private static void Render(string folder, Uri api, string token)
+    private static void Render(ScreenshotWindow window, Uri api, string token)
     {
-        using var backend = new RaylibBackend();
-        using var runtime = new UiRuntime(backend);
+        var runtime = window.runtime;
         using var transport = new APIInterface(new ServerAccessSettings { Address = api.ToString() }) { bearerToken = token };
         _ = new DataManager();
         var scene = AppScene.Build(runtime);
@@ -56,19 +45,16 @@ public sealed class ScreenshotTests
         Assert.True(picker.loaded);
         Assert.True(picker.countryCodes.Count > 200);
 
-        var s = backend.Screen;
-        Color At(float x, float y) => backend.LastCapture!.PixelAt((int)(x * s.DpiScale), (int)((s.Height - y) * s.DpiScale));
         void Shot(string name)
         {
             for (int i = 0; i < 4; i++) runtime.RunFrame();
-            backend.RequestScreenshot(Path.Combine(folder, name));
-            runtime.RunFrame();
+            window.Shot(name);
         }
 
         CountryCodePicker.OpenCountryPicker(_ => { });
         Shot("country-codes.png");
         var header = picker.target!.FindDeep("Header")!.worldRect;
-        Assert.Equal(Tandrel.App.Theme.current.primary, At(header.X + 80, header.YMax - 8));
+        Assert.Equal(Tandrel.App.Theme.current.primary, window.At(header.X + 80, header.YMax - 8));
 
         picker.filterField!.text = "new";
         Shot("country-codes-filtered.png");

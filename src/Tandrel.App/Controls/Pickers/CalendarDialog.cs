@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
@@ -15,7 +14,7 @@ public enum CalendarMode { Days, Years }
 /// day, Page Up/Down the month (with Shift the year), Home/End the first and last day, Enter picks, Esc cancels.
 /// A cancel (Esc, the Cancel button, a tap outside) reports exactly the value the dialog was opened with.
 /// </summary>
-public sealed class CalendarDialog : Component
+public sealed class CalendarDialog : ModalDialog<DateTime?>
 {
     /// <summary>Years on one page of the year view.</summary>
     public const int YearsPerPage = 12;
@@ -24,8 +23,6 @@ public sealed class CalendarDialog : Component
 
     public static CalendarDialog? instance { get; private set; }
 
-    /// <summary>Dimmer and card; shown while the dialog is open.</summary>
-    public UiObject? dialogObject;
     public Label? yearLabel;
     public Label? dateLabel;
     public Label? monthLabel;
@@ -40,13 +37,6 @@ public sealed class CalendarDialog : Component
 
     /// <summary>Month and day names (English by default, like the rest of the app's texts).</summary>
     public CultureInfo culture = CultureInfo.InvariantCulture;
-
-    private DateTimeHandler? callback;
-
-    public bool isOpen => callback != null;
-
-    /// <summary>The value the open dialog reports on a cancel.</summary>
-    public DateTime? initialValue { get; private set; }
 
     /// <summary>The date the dialog was preset to: the initial value, or today.</summary>
     public DateTime presetDate { get; private set; }
@@ -65,23 +55,17 @@ public sealed class CalendarDialog : Component
     /// <summary>The first year of the page of years on show.</summary>
     public int yearPageStart { get; private set; }
 
+    protected override Selectable? focusTarget => grid;
+
     protected override void Awake()
     {
         instance = this;
-        FocusManager.EscapePressed.AddListener(OnEscape);
-        dialogObject?.SetActive(false);
-    }
-
-    // The focus comes back to the grid when it was lost (for example under a lock) while the dialog is open.
-    protected override void Update()
-    {
-        if (isOpen && grid != null && FocusManager.selected == null && grid.isActiveAndEnabled && grid.IsInteractable())
-            FocusManager.Select(grid);
+        base.Awake();
     }
 
     protected override void OnDestroy()
     {
-        FocusManager.EscapePressed.RemoveListener(OnEscape);
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
@@ -92,8 +76,7 @@ public sealed class CalendarDialog : Component
     public void Open(DateTime? initial, DateTime? min, DateTime? max, DateTimeHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (isOpen) Cancel();
-        initialValue = initial;
+        BeginOpen(initial, result => handler(null, result));
         minDate = min?.Date;
         maxDate = max?.Date;
         if (minDate.HasValue && maxDate.HasValue && maxDate < minDate)
@@ -102,12 +85,10 @@ public sealed class CalendarDialog : Component
             maxDate = minDate;
         }
         presetDate = (initial ?? today()).Date;
-        callback = handler;
         mode = CalendarMode.Days;
         // The preset may lie outside the limits (today by default): the choice starts at the nearest allowed day.
         SetSelected(Clamp(presetDate));
-        dialogObject?.SetActive(true);
-        if (grid != null) FocusManager.Select(grid);
+        Show();
     }
 
     /// <summary>True when <paramref name="day"/> lies within the limits.</summary>
@@ -201,26 +182,6 @@ public sealed class CalendarDialog : Component
     {
         if (!isOpen) return;
         Close(new DateTime(selectedDate.Year, selectedDate.Month, selectedDate.Day));
-    }
-
-    /// <summary>Reports the value the dialog was opened with and closes.</summary>
-    public void Cancel()
-    {
-        if (!isOpen) return;
-        Close(initialValue);
-    }
-
-    private void Close(DateTime? result)
-    {
-        var handler = callback!;
-        callback = null;
-        dialogObject?.SetActive(false);
-        DataManager.Call(() => handler(null, result));
-    }
-
-    private void OnEscape()
-    {
-        if (isOpen && !LockScreen.locked) Cancel();
     }
 
     private void SetSelected(DateTime day)

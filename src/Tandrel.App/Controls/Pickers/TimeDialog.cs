@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
@@ -12,46 +11,31 @@ namespace Tandrel.App.Controls.Pickers;
 /// between them, Enter picks, Esc cancels. A cancel reports exactly the value the dialog was opened with, so
 /// a dialog opened with none gives none, not the 00:00 it showed.
 /// </summary>
-public sealed class TimeDialog : Component
+public sealed class TimeDialog : ModalDialog<TimeOfDay?>
 {
     static TimeDialog() => SceneStatics.Register(() => instance = null);
 
     public static TimeDialog? instance { get; private set; }
 
-    /// <summary>Dimmer and card; shown while the dialog is open.</summary>
-    public UiObject? dialogObject;
     /// <summary>The time in large type in the header, for example 09:05.</summary>
     public Label? timeLabel;
     public TimeColumn? hourColumn;
     public TimeColumn? minuteColumn;
 
-    private TimeOfDayHandler? callback;
-
-    public bool isOpen => callback != null;
-
-    /// <summary>The value the open dialog reports on a cancel.</summary>
-    public TimeOfDay? initialValue { get; private set; }
-
     public int hour { get; private set; }
     public int minute { get; private set; }
+
+    protected override Selectable? focusTarget => hourColumn;
 
     protected override void Awake()
     {
         instance = this;
-        FocusManager.EscapePressed.AddListener(OnEscape);
-        dialogObject?.SetActive(false);
-    }
-
-    // The focus comes back to the hour when it was lost (for example under a lock) while the dialog is open.
-    protected override void Update()
-    {
-        if (isOpen && hourColumn != null && FocusManager.selected == null && hourColumn.isActiveAndEnabled && hourColumn.IsInteractable())
-            FocusManager.Select(hourColumn);
+        base.Awake();
     }
 
     protected override void OnDestroy()
     {
-        FocusManager.EscapePressed.RemoveListener(OnEscape);
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
@@ -59,12 +43,9 @@ public sealed class TimeDialog : Component
     public void Open(TimeOfDay? initial, TimeOfDayHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (isOpen) Cancel();
-        initialValue = initial;
-        callback = handler;
+        BeginOpen(initial, result => handler(null, result));
         SetTime(initial?.Hour ?? 0, initial?.Minute ?? 0);
-        dialogObject?.SetActive(true);
-        if (hourColumn != null) FocusManager.Select(hourColumn);
+        Show();
     }
 
     /// <summary>Sets the columns; values outside 0–23 and 0–59 wrap round.</summary>
@@ -84,26 +65,6 @@ public sealed class TimeDialog : Component
     {
         if (!isOpen) return;
         Close(new TimeOfDay(hour, minute));
-    }
-
-    /// <summary>Reports the value the dialog was opened with and closes.</summary>
-    public void Cancel()
-    {
-        if (!isOpen) return;
-        Close(initialValue);
-    }
-
-    private void Close(TimeOfDay? result)
-    {
-        var handler = callback!;
-        callback = null;
-        dialogObject?.SetActive(false);
-        DataManager.Call(() => handler(null, result));
-    }
-
-    private void OnEscape()
-    {
-        if (isOpen && !LockScreen.locked) Cancel();
     }
 
     internal static int Wrap(int value, int range) => ((value % range) + range) % range;

@@ -1,0 +1,78 @@
+using Tandrel.App.App.Messages;
+using Tandrel.App.ServerAccess;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Controls.Pickers;
+
+/// <summary>
+/// A dialog over a dimmer on the dialogs layer that reports one value exactly once per opening: the chosen value on
+/// a confirm, the value it was opened with on a cancel (Esc while no lock is up, the Cancel button, a tap outside).
+/// The report comes through <see cref="DataManager.Call"/>, never from inside the click or key that closed it.
+/// </summary>
+public abstract class ModalDialog<T> : Component
+{
+    /// <summary>Dimmer and card; shown while the dialog is open.</summary>
+    public UiObject? dialogObject;
+
+    private Action<T?>? report;
+
+    public bool isOpen => report != null;
+
+    /// <summary>The value the open dialog reports on a cancel.</summary>
+    public T? initialValue { get; private set; }
+
+    /// <summary>The control that holds the focus while the dialog is open.</summary>
+    protected abstract Selectable? focusTarget { get; }
+
+    protected override void Awake()
+    {
+        FocusManager.EscapePressed.AddListener(OnEscape);
+        dialogObject?.SetActive(false);
+    }
+
+    // The focus comes back to the dialog when it was lost (for example under a lock) while the dialog is open.
+    protected override void Update()
+    {
+        var target = focusTarget;
+        if (isOpen && target != null && FocusManager.selected == null && target.isActiveAndEnabled && target.IsInteractable())
+            FocusManager.Select(target);
+    }
+
+    protected override void OnDestroy() => FocusManager.EscapePressed.RemoveListener(OnEscape);
+
+    /// <summary>Starts an opening that reports to <paramref name="onClose"/>; a dialog still open is cancelled first.</summary>
+    protected void BeginOpen(T? initial, Action<T?> onClose)
+    {
+        if (isOpen) Cancel();
+        initialValue = initial;
+        report = onClose;
+    }
+
+    /// <summary>Shows the dialog and gives its control the focus.</summary>
+    protected void Show()
+    {
+        dialogObject?.SetActive(true);
+        if (focusTarget is { } target) FocusManager.Select(target);
+    }
+
+    /// <summary>Reports the value the dialog was opened with and closes.</summary>
+    public void Cancel()
+    {
+        if (!isOpen) return;
+        Close(initialValue);
+    }
+
+    /// <summary>Hides the dialog and reports <paramref name="result"/>.</summary>
+    protected void Close(T? result)
+    {
+        var handler = report!;
+        report = null;
+        dialogObject?.SetActive(false);
+        DataManager.Call(() => handler(result));
+    }
+
+    private void OnEscape()
+    {
+        if (isOpen && !LockScreen.locked) Cancel();
+    }
+}
