@@ -122,7 +122,9 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 Assert.True(lockSeen, "the lock was never taken");
                 Assert.True(lockDrawn, "the busy indicator was never shown");
                 Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-                Assert.True(app.scene.registerView.placeholder!.activeInHierarchy);
+                // the registration controller shows its golfer-or-club choice
+                Assert.True(app.scene.registerController.canvasObject!.activeInHierarchy);
+                Assert.True(app.scene.registerController.mainScreen!.activeInHierarchy);
                 Assert.False(app.controller.canvasObject!.activeInHierarchy);
                 app.Settle();
                 Screenshot("screenshot-after-login.png");
