@@ -1,8 +1,6 @@
-using System.Runtime.ExceptionServices;
 using Tandrel.App.App;
 using Tandrel.App.App.Messages;
 using Tandrel.Toolkit;
-using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.EndToEnd.Tests.Accounts;
 
@@ -17,35 +15,6 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
 
     public LoginWindowTests(ServerFixture server) => this.server = server;
 
-    /// <summary>Runs <paramref name="test"/> on a thread of its own that owns the window (GL contexts belong to their thread).</summary>
-    private static void OnWindowThread(Action<RaylibBackend> test)
-    {
-        ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                using var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Tandrel login test" });
-                test(backend);
-            }
-            catch (Exception e)
-            {
-                failure = ExceptionDispatchInfo.Capture(e);
-            }
-        }) { IsBackground = true, Name = "login window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the window test did not finish");
-        failure?.Throw();
-    }
-
-    private static string ScreenshotFolder()
-    {
-        var kept = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        var folder = string.IsNullOrEmpty(kept) ? Path.Combine(Path.GetTempPath(), "tandrel-screenshots") : kept;
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [SkippableFact]
     public void A_login_typed_on_the_keyboard_shows_the_lock_and_lands_on_the_registration_placeholder()
     {
@@ -55,12 +24,12 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
         var email = "window-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
         Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).Wait();
         var device = TestServer.NewFolder();
-        var screenshots = ScreenshotFolder();
+        var screenshots = WindowThread.ScreenshotFolder();
         Log.SetStandardErrorEnabled(false);
 
         try
         {
-            OnWindowThread(window =>
+            WindowThread.Run("Tandrel login test", "login window", window =>
             {
                 using var app = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress,
                     server.Host.ResetPageAddress.ToString(), window);

@@ -1,9 +1,7 @@
-using System.Runtime.ExceptionServices;
 using Tandrel.App.Accounts;
 using Tandrel.App.App;
 using Tandrel.EndToEnd.Tests.Accounts;
 using Tandrel.Toolkit;
-using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.EndToEnd.Tests.Areas;
 
@@ -18,34 +16,6 @@ public sealed class MembershipWindowTests : IClassFixture<ServerFixture>
 
     public MembershipWindowTests(ServerFixture server) => this.server = server;
 
-    private static void OnWindowThread(Action<RaylibBackend> test)
-    {
-        ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                using var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Tandrel membership card test" });
-                test(backend);
-            }
-            catch (Exception e)
-            {
-                failure = ExceptionDispatchInfo.Capture(e);
-            }
-        }) { IsBackground = true, Name = "membership window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the window test did not finish");
-        failure?.Throw();
-    }
-
-    private static string ScreenshotFolder()
-    {
-        var kept = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        var folder = string.IsNullOrEmpty(kept) ? Path.Combine(Path.GetTempPath(), "tandrel-screenshots") : kept;
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [SkippableFact]
     public void The_card_opens_over_the_golfer_area_and_slides_away_to_show_its_tabs()
     {
@@ -57,12 +27,12 @@ public sealed class MembershipWindowTests : IClassFixture<ServerFixture>
             email => Profiles.Golfer(email, "Aroha", "Te Rangi", number, "", 30718, "5/3/2027", "12.4"))).Result;
         var device = TestServer.NewFolder();
         Profiles.RememberLogin(device, golfer.Email);
-        var screenshots = ScreenshotFolder();
+        var screenshots = WindowThread.ScreenshotFolder();
         Log.SetStandardErrorEnabled(false);
 
         try
         {
-            OnWindowThread(window =>
+            WindowThread.Run("Tandrel membership card test", "membership window", window =>
             {
                 using var app = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress, backend: window);
                 void Screenshot(string name)
