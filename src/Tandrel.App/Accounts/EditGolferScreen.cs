@@ -1,30 +1,17 @@
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;
 
 /// <summary>The golfer's profile in a pop-up: the registration form's fields, filled from the stored profile.</summary>
-public sealed class EditGolferScreen : PopUpScreen
+public sealed class EditGolferScreen : EditProfileScreen<EditGolferScreen>
 {
-    static EditGolferScreen() => SceneStatics.Register(() => instance = null);
-
-    public static EditGolferScreen? instance { get; private set; }
-
     public GolferForm form = new(editing: true);
-
-    public TandrelApp? app;
-
-    /// <summary>The account screen refreshed after a save; reopened when it is open.</summary>
-    public TandrelScreen? accountScreen;
 
     /// <summary>Whether the membership card is open, and how to close it at once; wired by the golfer area.</summary>
     public Func<bool>? membershipCardOpen;
     public Action? forceCloseMembershipCard;
-
-    public override string title => ProfileTexts.EditTitle;
 
     public DateTime? membershipExpiry
     {
@@ -35,34 +22,6 @@ public sealed class EditGolferScreen : PopUpScreen
     /// <summary>The stored placeholder club name.</summary>
     public string placeholder => form.placeholder;
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
-    /// <summary>Opens the pop-up filled from <paramref name="userData"/>.</summary>
-    public static void Open(UserData userData)
-    {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[EditGolferScreen] No edit pop-up in the scene");
-            return;
-        }
-        if (currentlyOpen == screen) screen.form.Clear(clubSectionOn: true);
-        else screen.OpenScreen();
-        screen.Init(userData);
-    }
-
-    public void Init(UserData currentData) => form.Fill(currentData);
-
-    protected override void OnOpen() => form.Clear(clubSectionOn: true);
-
-    protected override void OnClose() => form.Clear(clubSectionOn: true);
-
     protected override void Update()
     {
         if (currentlyOpen == this && membershipCardOpen?.Invoke() == true) forceCloseMembershipCard?.Invoke();
@@ -72,13 +31,13 @@ public sealed class EditGolferScreen : PopUpScreen
 
     public void ClubIdChanged() => form.ClubIdChanged();
 
-    public string? ValidateInput() => form.ValidateInput();
+    public override string? ValidateInput() => form.ValidateInput();
 
-    /// <summary>The save button: validate, send, then refresh the account screen and close, whatever the outcome.</summary>
-    public void OnRegisterClicked() =>
-        ProfileSave.Submit(app, form.ValidateInput(), form.BuildProfile, form.iconPicker?.value, _ =>
-        {
-            if (accountScreen is { screenOpen: true } account) account.Open();
-            CloseScreen();
-        });
+    protected override void ClearForm() => form.Clear(clubSectionOn: true);
+
+    protected override void FillForm(UserData data) => form.Fill(data);
+
+    protected override OrderedDictionary<string, string> BuildProfile(string emailAddress) => form.BuildProfile(emailAddress);
+
+    protected override Texture? icon => form.iconPicker?.value;
 }
