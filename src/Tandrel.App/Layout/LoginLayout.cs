@@ -143,23 +143,8 @@ public static class LoginLayout
 
     private static Button PrimaryButton(UiObject card, string name, string text)
     {
-        var t = Theme.current;
         Gap(card, 8);
-        var o = new UiObject(name, card);
-        o.AddComponent<LayoutElement>().preferredHeight = FieldHeight + 2;
-        var image = o.AddComponent<Image>();
-        image.color = t.primary;
-        image.cornerRadius = (FieldHeight + 2) / 2;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 4;
-        image.shadowOffset = new Vector2(0, -1);
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
-        var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        label.gameObject.Stretch();
-        label.raycastTarget = false;
-        return button;
+        return ScenePieces.PrimaryButton(card, name, text, FieldHeight + 2);
     }
 
     /// <summary>A text that acts as a link: tinted lightly on hover and press.</summary>

@@ -83,25 +83,8 @@ public static partial class ProfileFormLayout
     }
 
     /// <summary>The primary button at the end of a form.</summary>
-    public static Button PrimaryButton(UiObject parent, string name, string text)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name, parent);
-        o.AddComponent<LayoutElement>().preferredHeight = FieldHeight + 2;
-        var image = o.AddComponent<Image>();
-        image.color = t.primary;
-        image.cornerRadius = (FieldHeight + 2) / 2;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 4;
-        image.shadowOffset = new Vector2(0, -1);
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
-        var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        label.gameObject.Stretch();
-        label.raycastTarget = false;
-        return button;
-    }
+    public static Button PrimaryButton(UiObject parent, string name, string text) =>
+        ScenePieces.PrimaryButton(parent, name, text, FieldHeight + 2);
 
     /// <summary>A quiet text button (back, log out).</summary>
     public static Button TextButton(UiObject parent, string name, string text, string? glyph = null)

@@ -129,4 +129,25 @@ public static class ScenePieces
         Text(card, "Body", body, t.fontSizeBody, color: t.textSecondary, wrap: true);
         return card;
     }
+
+    /// <summary>The primary button: a pill of <paramref name="height"/> in the primary colour with a soft shadow.</summary>
+    public static Button PrimaryButton(UiObject parent, string name, string text, float height)
+    {
+        var t = Theme.current;
+        var o = new UiObject(name, parent);
+        o.AddComponent<LayoutElement>().preferredHeight = height;
+        var image = o.AddComponent<Image>();
+        image.color = t.primary;
+        image.cornerRadius = height / 2;
+        image.shadowColor = t.shadow;
+        image.shadowBlur = 4;
+        image.shadowOffset = new Vector2(0, -1);
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
+        var label = Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
+        label.gameObject.Stretch();
+        label.raycastTarget = false;
+        return button;
+    }
 }
