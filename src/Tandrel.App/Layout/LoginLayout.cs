@@ -128,17 +128,7 @@ public static class LoginLayout
         var t = Theme.current;
         Gap(card, 4);
         ScenePieces.Text(card, name + "Caption", caption, t.fontSizeCaption, bold: true, color: t.textSecondary);
-        var o = new UiObject(name + "Field", card);
-        o.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
-        var field = o.AddComponent<InputField>();
-        field.contentType = type;
-        field.placeholder = placeholder;
-        field.fontSize = t.fontSizeBody;
-        field.textColor = t.text;
-        field.placeholderColor = t.placeholder;
-        field.textPadding = new Padding(14, 14, 12, 12);
-        field.characterLimit = 254;
-        return field;
+        return ScenePieces.TextInput(card, name + "Field", placeholder, type, 254, FieldHeight);
     }
 
     private static Button PrimaryButton(UiObject card, string name, string text)

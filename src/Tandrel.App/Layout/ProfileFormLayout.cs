@@ -138,18 +138,8 @@ public static partial class ProfileFormLayout
     /// <summary>A caption above a text input field; returns the field.</summary>
     public static InputField Field(UiObject card, string name, string caption, string placeholder, ContentType type, int limit)
     {
-        var t = Theme.current;
         Caption(card, name + "Caption", caption);
-        var o = new UiObject(name + "Field", card);
-        o.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
-        var field = o.AddComponent<InputField>();
-        field.contentType = type;
-        field.placeholder = placeholder;
-        field.fontSize = t.fontSizeBody;
-        field.textColor = t.text;
-        field.placeholderColor = t.placeholder;
-        field.textPadding = new Padding(14, 14, 12, 12);
-        field.characterLimit = limit;
+        var field = ScenePieces.TextInput(card, name + "Field", placeholder, type, limit, FieldHeight);
         NextOnEnter(field);
         return field;
     }

@@ -150,4 +150,21 @@ public static class ScenePieces
         label.raycastTarget = false;
         return button;
     }
+
+    /// <summary>A text input field of <paramref name="height"/> taking at most <paramref name="limit"/> characters.</summary>
+    public static InputField TextInput(UiObject parent, string name, string placeholder, ContentType type, int limit, float height)
+    {
+        var t = Theme.current;
+        var o = new UiObject(name, parent);
+        o.AddComponent<LayoutElement>().preferredHeight = height;
+        var field = o.AddComponent<InputField>();
+        field.contentType = type;
+        field.placeholder = placeholder;
+        field.fontSize = t.fontSizeBody;
+        field.textColor = t.text;
+        field.placeholderColor = t.placeholder;
+        field.textPadding = new Padding(14, 14, 12, 12);
+        field.characterLimit = limit;
+        return field;
+    }
 }
