@@ -145,6 +145,27 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Fact]
+    public void A_space_typed_within_a_name_continues_the_search_instead_of_picking()
+    {
+        Fill(dropdown, "Netherlands", "New Caledonia", "New Zealand", "Niger");
+        dropdown.Select();
+        ui.KeyPress(Key.Enter);
+        foreach (var c in "New Z")
+        {
+            // a keyboard sends a space as a key press and as typed text in the same frame
+            if (c == ' ') ui.QueueKey(Key.Space);
+            ui.TypeText(c.ToString());
+        }
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.highlighted);
+        Assert.Empty(announced);
+
+        ui.RunSeconds(1.5);                                // the type-ahead has lapsed: Space picks again
+        ui.KeyPress(Key.Space);
+        Assert.Equal([2], announced);
+    }
+
+    [Fact]
     public void A_long_list_scrolls_so_the_highlighted_entry_stays_in_view()
     {
         Fill(dropdown, Enumerable.Range(1, 30).Select(i => $"Country {i:00}").ToArray());

@@ -193,7 +193,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
             switch (e.Key)
             {
                 case Key.Escape: OnCancel(); return true;
-                case Key.Enter or Key.KeypadEnter or Key.Space when !e.IsRepeat:
+                // a space typed within a running type-ahead ("New Z…") continues the search instead of picking
+                case Key.Enter or Key.KeypadEnter or Key.Space when !e.IsRepeat && (e.Key != Key.Space || !TypingAhead()):
                     PickItem(m_Highlighted); return true;
                 case Key.Up: Highlight(m_Highlighted - 1); return true;
                 case Key.Down: Highlight(m_Highlighted + 1); return true;
@@ -212,6 +213,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         }
         return false;
     }
+
+    private bool TypingAhead() => typeAhead.Length > 0 && Time.timeAsDouble - typeAheadTime <= 1.0;
 
     public override void OnTextInput(string text)
     {
