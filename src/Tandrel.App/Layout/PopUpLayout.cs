@@ -57,6 +57,8 @@ public static class PopUpLayout
         var look = Look.current;
         var frame = new UiObject("PopUpFrame", popUpsLayer);
         frame.Stretch();
+        // while a pop-up is open, Tab and Shift+Tab stay inside it (the controller below takes no clicks either)
+        frame.AddComponent<FocusScope>();
 
         var backdrop = new UiObject("Backdrop", frame);
         backdrop.Stretch();

@@ -190,6 +190,22 @@ public sealed class PopUpScreenTests : AppFrameScene
         Assert.Equal(0, clicks());
     }
 
+    [Fact]
+    public void Tab_moves_only_among_the_open_pop_ups_controls()
+    {
+        var (button, _) = ControllerButton();
+        about.OpenScreen();
+        ui.RunFrame();
+        for (int i = 0; i < 12; i++)
+        {
+            ui.KeyPress(Key.Tab);
+            var selected = FocusManager.selected;
+            Assert.NotNull(selected);
+            Assert.False(button.isFocused);
+            Assert.True(frame.popUpObject.IsAncestorOf(selected!.gameObject), $"Tab reached {selected.gameObject.name} outside the pop-up");
+        }
+    }
+
     [Theory]
     [InlineData(420, 420)]
     [InlineData(1200, PopUpLayout.SheetMaxWidth)]
