@@ -86,7 +86,18 @@ public sealed class InputField : Selectable, IDragHandler
     private bool isPassword => contentType == ContentType.Password;
 
     /// <summary>What is drawn: the text, or one mask character per character of a password.</summary>
-    public string displayText => isPassword ? new string(maskCharacter, _text.Length) : _text;
+    public string displayText => isPassword ? Masked() : _text;
+
+    // The mask string is kept while the length and mask character stay, so drawing a password field each frame
+    // does not build a new one.
+    private string mask = "";
+
+    private string Masked()
+    {
+        if (mask.Length != _text.Length || (mask.Length > 0 && mask[0] != maskCharacter))
+            mask = new string(maskCharacter, _text.Length);
+        return mask;
+    }
 
     protected internal override void OnCloned()
     {
