@@ -73,7 +73,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     private void Parse()
     {
-        if (!parsedDirty) return;
+        if (!parsedDirty && parsedKey == (bold, richText)) return;
         parsedDirty = false;
         layoutValid = false;
         if (richText) plain = TextMarkup.Parse(_text, bold, spans);
@@ -91,7 +91,6 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The lines for a width (no wrapping when width ≤ 0) and a height limit (none when ≤ 0).</summary>
     public IReadOnlyList<TextLine> Layout(float width, float height)
     {
-        if (parsedKey != (bold, richText)) parsedDirty = true;
         Parse();
         var m = TextMetrics.measurer;
         bool ell = overflow == TextOverflow.Ellipsis;
@@ -110,7 +109,6 @@ public sealed class Label : Graphic, ILayoutElement
 
     public float PreferredWidth()
     {
-        if (parsedKey != (bold, richText)) parsedDirty = true;
         Parse();
         // widest hard line, measured directly so the draw cache is left alone
         float best = 0;
