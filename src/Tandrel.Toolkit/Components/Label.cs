@@ -76,6 +76,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (!parsedDirty && parsedKey == (bold, richText)) return;
         parsedDirty = false;
         layoutValid = false;
+        preferredWidthValid = false;
         if (richText) plain = TextMarkup.Parse(_text, bold, spans);
         else
         {
@@ -107,13 +108,23 @@ public sealed class Label : Graphic, ILayoutElement
 
     public float lineHeight => TextMetrics.measurer.LineHeight(fontSize);
 
+    // Layout groups ask for the preferred width on every layout pass; it is measured again only when the text,
+    // its styles, the font size or the metrics change.
+    private (float fontSize, float dpiScale, ITextMeasurer measurer) preferredWidthKey;
+    private bool preferredWidthValid;
+    private float preferredWidth;
+
     public float PreferredWidth()
     {
         Parse();
+        var m = TextMetrics.measurer;
+        var key = (fontSize, Screen.dpiScale, m);
+        if (preferredWidthValid && key == preferredWidthKey) return preferredWidth;
+        preferredWidthKey = key;
+        preferredWidthValid = true;
         // widest hard line, measured directly so the draw cache is left alone
         float best = 0;
         int s = 0;
-        var m = TextMetrics.measurer;
         for (int i = 0; i <= plain.Length; i++)
         {
             if (i == plain.Length || plain[i] == '\n')
@@ -122,7 +133,7 @@ public sealed class Label : Graphic, ILayoutElement
                 s = i + 1;
             }
         }
-        return MathF.Ceiling(best);
+        return preferredWidth = MathF.Ceiling(best);
     }
 
     public float PreferredHeight(float width)
