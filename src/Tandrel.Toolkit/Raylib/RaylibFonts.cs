@@ -88,7 +88,7 @@ internal sealed class RaylibFonts : IDisposable
         var key = (PixelSize(logicalSize), bold);
         if (!_text.TryGetValue(key, out var atlas))
         {
-            atlas = new FontAtlas(bold ? _bold : _regular, key.Item1, EmbeddedFonts.LatinCodepoints.ToArray());
+            atlas = new FontAtlas(bold ? _bold : _regular, key.Item1, EmbeddedFonts.LatinCodepoints);
             _text[key] = atlas;
         }
         return atlas;
