@@ -45,13 +45,13 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
 
     // A size the group does not control is the child's own: its sizeDelta, which is its size once the group has
     // anchored it to a point.
-    private static float Current(UiObject c, Axis a, Rect groupRect) => a == Axis.Horizontal ? c.sizeDelta.X : c.sizeDelta.Y;
+    private static float Current(UiObject c, Axis a) => a == Axis.Horizontal ? c.sizeDelta.X : c.sizeDelta.Y;
 
     // A child with nothing on it that reports a preferred size keeps its own size, unless the group stretches it.
     private float Preferred(UiObject c, Axis a, float width)
     {
         float p = a == Axis.Horizontal ? LayoutEngine.PreferredWidth(c) : LayoutEngine.PreferredHeight(c, width);
-        if (p < 0) p = Expands(a) ? 0 : Current(c, a, default);
+        if (p < 0) p = Expands(a) ? 0 : Current(c, a);
         return MathF.Max(p, LayoutEngine.Min(c, a));
     }
 
@@ -68,9 +68,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
             var c = items[i];
             float w;
             if (main == Axis.Vertical)
-                w = childControlWidth ? (childForceExpandWidth && forArrange ? innerW : MathF.Min(MathF.Max(innerW, 0), Preferred(c, Axis.Horizontal, 0))) : Current(c, Axis.Horizontal, rect);
+                w = childControlWidth ? (childForceExpandWidth && forArrange ? innerW : MathF.Min(MathF.Max(innerW, 0), Preferred(c, Axis.Horizontal, 0))) : Current(c, Axis.Horizontal);
             else
-                w = childControlWidth ? Preferred(c, Axis.Horizontal, 0) : Current(c, Axis.Horizontal, rect);
+                w = childControlWidth ? Preferred(c, Axis.Horizontal, 0) : Current(c, Axis.Horizontal);
             (main == Axis.Horizontal ? sizes : cross)[i] = w;
         }
         if (main == Axis.Horizontal && childControlWidth && forArrange)
@@ -81,9 +81,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
             float w = (main == Axis.Horizontal ? sizes : cross)[i];
             float h;
             if (main == Axis.Horizontal)
-                h = childControlHeight ? (childForceExpandHeight && forArrange ? innerH : Preferred(c, Axis.Vertical, w)) : Current(c, Axis.Vertical, rect);
+                h = childControlHeight ? (childForceExpandHeight && forArrange ? innerH : Preferred(c, Axis.Vertical, w)) : Current(c, Axis.Vertical);
             else
-                h = childControlHeight ? Preferred(c, Axis.Vertical, w) : Current(c, Axis.Vertical, rect);
+                h = childControlHeight ? Preferred(c, Axis.Vertical, w) : Current(c, Axis.Vertical);
             (main == Axis.Vertical ? sizes : cross)[i] = h;
         }
         if (main == Axis.Vertical && childControlHeight && forArrange)
@@ -187,8 +187,8 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            float w = childControlWidth ? (childForceExpandWidth ? innerW : MathF.Min(innerW, Preferred(c, Axis.Horizontal, 0))) : Current(c, Axis.Horizontal, probe);
-            float h = childControlHeight ? Preferred(c, Axis.Vertical, w) : Current(c, Axis.Vertical, probe);
+            float w = childControlWidth ? (childForceExpandWidth ? innerW : MathF.Min(innerW, Preferred(c, Axis.Horizontal, 0))) : Current(c, Axis.Horizontal);
+            float h = childControlHeight ? Preferred(c, Axis.Vertical, w) : Current(c, Axis.Vertical);
             total += h;
         }
         if (n > 1) total += spacing * (n - 1);
