@@ -487,14 +487,14 @@ public sealed class InputField : Selectable, IDragHandler
         }
 
         int caretLine = LineOf(caret, l);
+        float caretX = editing ? XOf(caret, l[caretLine]) : 0;
         // keep the caret in view
         if (editing)
         {
-            float cx = XOf(caret, l[caretLine]);
             if (!multiLine)
             {
-                if (cx - scrollX > inner.Width) scrollX = cx - inner.Width;
-                if (cx < scrollX) scrollX = cx;
+                if (caretX - scrollX > inner.Width) scrollX = caretX - inner.Width;
+                if (caretX < scrollX) scrollX = caretX;
                 float textW = l[0].width;
                 scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, textW - inner.Width + s.caretWidth));
             }
@@ -534,7 +534,7 @@ public sealed class InputField : Selectable, IDragHandler
             bool visible = ((Time.timeAsDouble - caretResetTime) % period) < period / 2;
             if (visible)
             {
-                float cx = inner.X - scrollX + XOf(caret, l[caretLine]);
+                float cx = inner.X - scrollX + caretX;
                 float top = firstTop - caretLine * lh;
                 list.FillRect(new Rect(cx, top - lh, s.caretWidth, lh), caretColor.MultiplyAlpha(alpha));
             }
