@@ -67,6 +67,7 @@ public sealed class Label : Graphic, ILayoutElement
         // the copy needs its own layout caches
         spans = new List<StyleSpan>();
         lines = new List<TextLine>();
+        preferredLines = null;
         parsedDirty = true;
         layoutValid = false;
     }
@@ -77,6 +78,7 @@ public sealed class Label : Graphic, ILayoutElement
         parsedDirty = false;
         layoutValid = false;
         preferredWidthValid = false;
+        preferredLinesValid = false;
         if (richText) plain = TextMarkup.Parse(_text, bold, spans);
         else
         {
@@ -136,10 +138,28 @@ public sealed class Label : Graphic, ILayoutElement
         return preferredWidth = MathF.Ceiling(best);
     }
 
+    // The preferred height is laid out into lines of its own: layout asks for it without a height limit (and,
+    // unless wrapping, without a width) while drawing lays out for the rectangle, so sharing the draw cache would
+    // rebuild the lines on every layout pass and again on every draw.
+    private (float fontSize, bool wrap, float width, bool ellipsis, float dpiScale, ITextMeasurer measurer) preferredLinesKey;
+    private bool preferredLinesValid;
+    private List<TextLine>? preferredLines;
+
     public float PreferredHeight(float width)
     {
-        var l = Layout(wrap ? width : 0, 0);
-        return Math.Max(1, l.Count) * lineHeight;
+        Parse();
+        var m = TextMetrics.measurer;
+        float w = wrap ? width : 0;
+        bool ell = overflow == TextOverflow.Ellipsis;
+        var key = (fontSize, wrap, w, ell, Screen.dpiScale, m);
+        if (!preferredLinesValid || key != preferredLinesKey || preferredLines == null)
+        {
+            preferredLinesKey = key;
+            preferredLinesValid = true;
+            preferredLines ??= new List<TextLine>();
+            TextLayout.Build(plain, spans, fontSize, wrap, w, 0, ell, m, preferredLines);
+        }
+        return Math.Max(1, preferredLines.Count) * lineHeight;
     }
 
     public override void Draw(DrawList list, Rect rect, float alpha)
