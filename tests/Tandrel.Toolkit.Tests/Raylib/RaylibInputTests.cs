@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.Toolkit.Tests.Raylib;
