@@ -23,7 +23,7 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
         using var keyboard = XTest.TryOpen();
         Skip.If(keyboard is null, "the display has no XTest extension");
         var email = "window-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
-        Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).Wait();
+        TestServer.NewUser(server.Host.AccountAddress, email);
         var device = TestServer.NewFolder();
         var screenshots = WindowThread.ScreenshotFolder();
         Log.SetStandardErrorEnabled(false);
