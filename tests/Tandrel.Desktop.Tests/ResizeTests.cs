@@ -3,6 +3,7 @@ using Tandrel.App.App;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Preferences;
 using Tandrel.Toolkit.Raylib;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SkiaSharp;
 using Tandrel.App;
+using Tandrel.Tests.Shared;
 
 namespace Tandrel.Desktop.Tests;
 

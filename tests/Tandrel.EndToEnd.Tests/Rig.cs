@@ -56,6 +56,10 @@ public static class TestServer
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary><see cref="NewUserAsync"/> waited for off the calling thread, for tests that run on the UI thread.</summary>
+    public static TestUser NewUser(Uri accountAddress, string email) =>
+        Task.Run(() => NewUserAsync(accountAddress, email)).GetAwaiter().GetResult();
+
     /// <summary>Creates an account and logs it in through the account endpoint, as the login client does.</summary>
     public static async Task<TestUser> NewUserAsync(Uri accountAddress, string email)
     {
@@ -123,7 +127,7 @@ public abstract class AppTest : IDisposable
     /// <summary>Creates and logs in a user (off the UI thread) and hands the token to the transport, as the login does.</summary>
     protected TestUser LogIn(Uri accountAddress, string email)
     {
-        var user = Task.Run(() => TestServer.NewUserAsync(accountAddress, email)).GetAwaiter().GetResult();
+        var user = TestServer.NewUser(accountAddress, email);
         transport.bearerToken = user.Token;
         return user;
     }

@@ -76,7 +76,7 @@ public sealed class ServerConnectionTests : IDisposable
     }
 
     private static TestUser NewUser(Uri accountAddress) =>
-        Task.Run(() => TestServer.NewUserAsync(accountAddress, "embedded@example.org")).GetAwaiter().GetResult();
+        TestServer.NewUser(accountAddress, "embedded@example.org");
 
     public void Dispose()
     {

@@ -53,7 +53,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     private HttpStatusCode PostEnvelope(string token, int userId) => Task.Run(() => PostEnvelopeAsync(token, userId)).GetAwaiter().GetResult();
 
     private static TestUser NewAccountOn(Uri accountAddress, string email) =>
-        Task.Run(() => TestServer.NewUserAsync(accountAddress, email)).GetAwaiter().GetResult();
+        TestServer.NewUser(accountAddress, email);
 
     private async Task<HttpStatusCode> PostEnvelopeAsync(string token, int userId)
     {

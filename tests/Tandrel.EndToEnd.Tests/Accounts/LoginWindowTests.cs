@@ -1,5 +1,6 @@
 using Tandrel.App.App;
 using Tandrel.App.App.Messages;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
 namespace Tandrel.EndToEnd.Tests.Accounts;
@@ -19,10 +20,10 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
     public void A_login_typed_on_the_keyboard_shows_the_lock_and_lands_on_the_registration_placeholder()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        using var keyboard = XKeyboard.TryOpen();
+        using var keyboard = XTest.TryOpen();
         Skip.If(keyboard is null, "the display has no XTest extension");
         var email = "window-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
-        Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).Wait();
+        TestServer.NewUser(server.Host.AccountAddress, email);
         var device = TestServer.NewFolder();
         var screenshots = WindowThread.ScreenshotFolder();
         Log.SetStandardErrorEnabled(false);
@@ -55,7 +56,7 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 }
 
                 var c = app.controller;
-                Keys(() => keyboard!.Press(XKeyboard.Tab), () => FocusManager.selected == c.loginEmailField, "Tab to the e-mail field");
+                Keys(() => keyboard!.Press(XTest.XK_Tab), () => FocusManager.selected == c.loginEmailField, "Tab to the e-mail field");
                 // A window takes a limited number of typed characters per frame: one key per frame, as a person types.
                 void TypeSlowly(string text)
                 {
@@ -68,13 +69,13 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 }
                 Keys(() => TypeSlowly(email), () => c.loginEmailField!.text.Length >= email.Length, "the typed e-mail address");
                 Assert.Equal(email, c.loginEmailField!.text);
-                Keys(() => keyboard!.Press(XKeyboard.Tab), () => FocusManager.selected == c.loginPasswordField, "Tab to the password field");
+                Keys(() => keyboard!.Press(XTest.XK_Tab), () => FocusManager.selected == c.loginPasswordField, "Tab to the password field");
                 Keys(() => TypeSlowly(TestServer.Password), () => c.loginPasswordField!.text.Length >= TestServer.Password.Length, "the typed password");
                 Assert.Equal(TestServer.Password, c.loginPasswordField!.text);
                 Screenshot("screenshot-login-panel.png");
 
                 bool lockSeen = false, lockDrawn = false, lockShot = false;
-                keyboard!.Press(XKeyboard.Return);
+                keyboard!.Press(XTest.XK_Return);
                 app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.registerController && !LockScreen.locked, "the registration controller",
                     () =>
                     {

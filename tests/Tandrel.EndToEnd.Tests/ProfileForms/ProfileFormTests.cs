@@ -45,7 +45,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     private (LoginRig app, TestUser user) NewAccountInRegistration()
     {
         var email = NewEmail();
-        var user = Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).GetAwaiter().GetResult();
+        var user = TestServer.NewUser(server.Host.AccountAddress, email);
         rig = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress);
         rig.Settle();
         rig.Type(rig.controller.loginEmailField!, email);
@@ -93,7 +93,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     private TestUser NewClub(int number, string name)
     {
         var email = NewEmail();
-        var user = Task.Run(() => TestServer.NewUserAsync(server.Host.AccountAddress, email)).GetAwaiter().GetResult();
+        var user = TestServer.NewUser(server.Host.AccountAddress, email);
         var body = $$"""
             {"type":"userData","category":"setUserData","userId":{{user.Id}},"data":[
             {"key":"userType","value":"1"},{"key":"emailAddress","value":"{{email}}"},{"key":"phoneCountry","value":"151"},

@@ -5,8 +5,8 @@ using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.Server;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
-using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.EndToEnd.Tests.ProfileForms;
 
@@ -21,10 +21,7 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public async Task Club_registration_form_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("TANDREL_SCREENSHOTS");
-        Skip.If(string.IsNullOrEmpty(folder), "set TANDREL_SCREENSHOTS to a folder to render the screenshots");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
-        Directory.CreateDirectory(folder);
+        var folder = ScreenshotWindow.FolderOrSkip();
 
         var data = TestServer.NewFolder();
         try
@@ -33,23 +30,14 @@ public sealed class ScreenshotTests
             options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
             await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
             var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
-            Exception? failure = null;
-            var thread = new Thread(() =>
-            {
-                try { Render(folder, host.ApiAddress, user); }
-                catch (Exception e) { failure = e; }
-            }) { Name = "screenshot window" };
-            thread.Start();
-            thread.Join();
-            if (failure != null) throw new Exception("Rendering failed", failure);
+            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user));
         }
         finally { TestServer.DeleteFolder(data); }
     }
 
-    private static void Render(string folder, Uri api, TestUser user)
+    private static void Render(ScreenshotWindow window, Uri api, TestUser user)
     {
-        using var backend = new RaylibBackend();
-        using var runtime = new UiRuntime(backend);
+        var (runtime, folder) = (window.runtime, window.folder);
         using var transport = new APIInterface(new ServerAccessSettings { Address = api.ToString() }) { bearerToken = user.Token };
         _ = new DataManager();
         var scene = AppScene.Build(runtime);
@@ -72,8 +60,7 @@ public sealed class ScreenshotTests
         void Shot(string name)
         {
             for (int i = 0; i < 4; i++) runtime.RunFrame();
-            backend.RequestScreenshot(Path.Combine(folder, name));
-            runtime.RunFrame();
+            window.Shot(name);
         }
 
         Shot("club-form.png");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.Toolkit.Tests.Raylib;
@@ -9,7 +10,7 @@ public sealed class RaylibInputTests
 {
     private static void WithRig(Action<Rig> test)
     {
-        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(PrivateDisplay.UseInThisProcess(), "needs a display (DISPLAY is not set)");
         using var x = XTest.TryOpen();
         Skip.If(x is null, "the display has no XTest extension");
         TestWindow.Run(backend =>

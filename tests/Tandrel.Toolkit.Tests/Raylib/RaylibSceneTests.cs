@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.Toolkit.Tests.Raylib;
@@ -10,7 +11,7 @@ public sealed class RaylibSceneTests
     [SkippableFact]
     public void A_real_click_on_a_drawn_button_reaches_its_handler()
     {
-        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(PrivateDisplay.UseInThisProcess(), "needs a display (DISPLAY is not set)");
         using var x = XTest.TryOpen();
         Skip.If(x is null, "the display has no XTest extension");
         TestWindow.Run(backend =>

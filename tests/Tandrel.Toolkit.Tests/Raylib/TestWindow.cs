@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.Toolkit.Tests.Raylib;
@@ -18,7 +19,7 @@ internal static class TestWindow
     /// <summary>Runs <paramref name="test"/> on the window's thread; skips where there is no display.</summary>
     public static void Run(Action<RaylibBackend> test)
     {
-        Skip.IfNot(IsolatedDisplay.Ensure(), "needs a display (DISPLAY is not set)");
+        Skip.IfNot(PrivateDisplay.UseInThisProcess(), "needs a display (DISPLAY is not set)");
         _ = Owner.Value;
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();

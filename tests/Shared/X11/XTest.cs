@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Tandrel.Toolkit.Tests.Raylib;
+namespace Tandrel.Tests.Shared;
 
-/// <summary>Synthetic mouse and keyboard events through the X server's XTest extension (as a user's hand would).</summary>
+/// <summary>Synthetic mouse and keyboard events through the X server's XTest extension, as a user's hands would make them.</summary>
 internal sealed class XTest : IDisposable
 {
+    public const uint XK_a = 0x61, XK_Tab = 0xFF09, XK_Return = 0xFF0D, XK_Escape = 0xFF1B, XK_Left = 0xFF51, XK_Shift_L = 0xFFE1;
+
     private readonly IntPtr _display;
 
     private XTest(IntPtr display) => _display = display;
@@ -23,14 +25,26 @@ internal sealed class XTest : IDisposable
 
     public void Button(uint button, bool down) { XTestFakeButtonEvent(_display, button, down, 0); XFlush(_display); }
 
+    /// <summary>Presses or releases the key of <paramref name="keysym"/>.</summary>
     public void Key(uint keysym, bool down)
     {
-        var code = XKeysymToKeycode(_display, (UIntPtr)keysym);
-        XTestFakeKeyEvent(_display, code, down, 0);
+        XTestFakeKeyEvent(_display, Keycode(keysym), down, 0);
         XFlush(_display);
     }
 
-    public const uint XK_a = 0x61, XK_Shift_L = 0xFFE1, XK_Left = 0xFF51, XK_Return = 0xFF0D, XK_Escape = 0xFF1B;
+    /// <summary>Presses and releases the key of <paramref name="keysym"/>, with Shift when the symbol is on the shifted level.</summary>
+    public void Press(uint keysym)
+    {
+        var code = Keycode(keysym);
+        bool shifted = (uint)XKeycodeToKeysym(_display, code, 0) != keysym;
+        if (shifted) XTestFakeKeyEvent(_display, Keycode(XK_Shift_L), true, 0);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        if (shifted) XTestFakeKeyEvent(_display, Keycode(XK_Shift_L), false, 0);
+        XFlush(_display);
+    }
+
+    private byte Keycode(uint keysym) => XKeysymToKeycode(_display, (UIntPtr)keysym);
 
     public void Dispose() => XCloseDisplay(_display);
 
@@ -45,6 +59,9 @@ internal sealed class XTest : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+
+    [DllImport("libX11.so.6")]
+    private static extern UIntPtr XKeycodeToKeysym(IntPtr display, byte keycode, int index);
 
     [DllImport("libXtst.so.6")]
     [return: MarshalAs(UnmanagedType.Bool)]
