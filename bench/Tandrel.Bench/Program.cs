@@ -4,5 +4,5 @@ using BenchmarkDotNet.Running;
 // `seed-requests DB` builds the database of bench/requests-throughput.sh instead.
 if (args is ["seed-requests", ..])
     return Tandrel.Bench.RequestsSeed.Run(args);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Tandrel.Bench.RequestsSeed).Assembly).Run(args);
 return 0;
