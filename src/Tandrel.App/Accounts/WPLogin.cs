@@ -62,7 +62,6 @@ public sealed class WPLogin : IDisposable
         client.AccountCreated += OnAccountCreated;
         client.LoginFailed += OnFailed;
         client.AccountCreationFailed += OnFailed;
-        client.StateChanged += OnStateChanged;
         if (client.isLoggedIn) _ = client.LogOut();
     }
 
@@ -190,8 +189,6 @@ public sealed class WPLogin : IDisposable
 
     private static void RefuseBusy(LoginDataHandler callback) => Call(callback, LoginData.Failed(BusyText));
 
-    private void OnStateChanged() { }
-
     private void OnAccountCreated(IReadOnlyList<AccountRecord> records)
     {
         MessageBox.DisplayMessage(RegisterSuccessfulText);
@@ -276,7 +273,6 @@ public sealed class WPLogin : IDisposable
         client.AccountCreated -= OnAccountCreated;
         client.LoginFailed -= OnFailed;
         client.AccountCreationFailed -= OnFailed;
-        client.StateChanged -= OnStateChanged;
         if (isBusy) Clear();
         if (owned.Length > 0)
         {
