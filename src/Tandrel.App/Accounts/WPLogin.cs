@@ -85,10 +85,12 @@ public sealed class WPLogin : IDisposable
             TimeoutSeconds = settings.TimeoutSeconds,
         };
         var ownStore = credentials == null ? new DesktopCredentialStore() : null;
-        return new WPLogin(new AccountLoginClient(resolved, transport), credentials ?? ownStore!) { owned = [ownStore] };
+        return new WPLogin(new AccountLoginClient(resolved, transport), credentials ?? ownStore!) { ownsClient = true, ownedStore = ownStore };
     }
 
-    private IDisposable?[] owned = [];
+    // Set by Create, which made the client (and the store, when it was not given): disposed with the adapter.
+    private bool ownsClient;
+    private IDisposable? ownedStore;
 
     /// <summary>The app object.</summary>
     public TandrelApp? app;
@@ -274,10 +276,10 @@ public sealed class WPLogin : IDisposable
         client.LoginFailed -= OnFailed;
         client.AccountCreationFailed -= OnFailed;
         if (isBusy) Clear();
-        if (owned.Length > 0)
+        if (ownsClient)
         {
             client.Dispose();
-            foreach (var d in owned) d?.Dispose();
+            ownedStore?.Dispose();
         }
     }
 }
