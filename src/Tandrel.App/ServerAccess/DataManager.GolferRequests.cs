@@ -124,7 +124,7 @@ public sealed partial class DataManager
         int index = 0;
         foreach (var entry in Replies.ListEntries(reply))
         {
-            if (!WireDate.TryParse(entry["start"].AsText, out _) || (entry["end"].AsText.Length > 0 && !WireDate.TryParse(entry["end"].AsText, out _)))
+            if (!Replies.TryReadDates(entry, out _, out _))
                 log.Error($"{request["type"]}/{request["category"]}: request {index} (id {entry["id"].AsInt}) has the dates "
                     + $"\"{entry["start"].AsText}\" to \"{entry["end"].AsText}\"");
             index++;
