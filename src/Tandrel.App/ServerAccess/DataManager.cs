@@ -191,7 +191,7 @@ public sealed partial class DataManager
             return;
         }
         var request = ServerOperations.SetUserIcon.CreateRequest().Add("userId", userId).Add("image", image);
-        APIInterface.MakeAPIRequest(request, _ => Call(() => callback(null)), error => Call(() => callback(error)));
+        SendIgnoringReply(request, callback);
     }
 
     // ---- plumbing ----
@@ -220,6 +220,10 @@ public sealed partial class DataManager
             },
             error => Call(() => done(error, null)));
     }
+
+    /// <summary>Any reply, an empty body included, is success; a transport error is passed on unchanged.</summary>
+    private static void SendIgnoringReply(RequestObject request, ErrorHandler callback) =>
+        APIInterface.MakeAPIRequest(request, _ => Call(() => callback(null)), error => Call(() => callback(error)));
 
     /// <summary>Runs a callback in a later frame (on the UI context), as a server answer would.</summary>
     private static void Later(Action callback)
