@@ -62,7 +62,6 @@ public sealed class WPLogin : IDisposable
         client.AccountCreated += OnAccountCreated;
         client.LoginFailed += OnFailed;
         client.AccountCreationFailed += OnFailed;
-        client.StateChanged += OnStateChanged;
         if (client.isLoggedIn) _ = client.LogOut();
     }
 
@@ -86,10 +85,12 @@ public sealed class WPLogin : IDisposable
             TimeoutSeconds = settings.TimeoutSeconds,
         };
         var ownStore = credentials == null ? new DesktopCredentialStore() : null;
-        return new WPLogin(new AccountLoginClient(resolved, transport), credentials ?? ownStore!) { owned = [ownStore] };
+        return new WPLogin(new AccountLoginClient(resolved, transport), credentials ?? ownStore!) { ownsClient = true, ownedStore = ownStore };
     }
 
-    private IDisposable?[] owned = [];
+    // Set by Create, which made the client (and the store, when it was not given): disposed with the adapter.
+    private bool ownsClient;
+    private IDisposable? ownedStore;
 
     /// <summary>The app object.</summary>
     public TandrelApp? app;
@@ -190,8 +191,6 @@ public sealed class WPLogin : IDisposable
 
     private static void RefuseBusy(LoginDataHandler callback) => Call(callback, LoginData.Failed(BusyText));
 
-    private void OnStateChanged() { }
-
     private void OnAccountCreated(IReadOnlyList<AccountRecord> records)
     {
         MessageBox.DisplayMessage(RegisterSuccessfulText);
@@ -276,12 +275,11 @@ public sealed class WPLogin : IDisposable
         client.AccountCreated -= OnAccountCreated;
         client.LoginFailed -= OnFailed;
         client.AccountCreationFailed -= OnFailed;
-        client.StateChanged -= OnStateChanged;
         if (isBusy) Clear();
-        if (owned.Length > 0)
+        if (ownsClient)
         {
             client.Dispose();
-            foreach (var d in owned) d?.Dispose();
+            ownedStore?.Dispose();
         }
     }
 }

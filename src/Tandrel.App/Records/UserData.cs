@@ -84,8 +84,7 @@ public class UserData
             golferMembershipId = reply["golferMembershipId"].AsInt;
             golferMembershipExpiry = WireDate.ParseOrNone(reply["golferMembershipExpiry"].AsText);
             golferHandicap = reply["golferHandicap"].AsFloat;
-            golferLocations = Location.ReadList(reply["locations"]);
-            allLocations = new List<Location>(golferLocations) { primaryLocation };
+            UpdateLocations(Location.ReadList(reply["locations"]));
         }
         else
         {

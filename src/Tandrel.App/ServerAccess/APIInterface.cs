@@ -107,25 +107,24 @@ public sealed class APIInterface : IDisposable
         _ = RequestRoutine(request, callback, error);
 
     /// <summary>As <see cref="MakeAPIRequest"/>; the task completes once the request has finished and its callback has run.</summary>
-    public static Task RequestRoutine(RequestObject request, JsonReplyHandler result, ErrorHandler error)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(result);
-        ArgumentNullException.ThrowIfNull(error);
-        return instance is { } transport ? transport.Send(request, false, result, null, error) : NotSetUp(error);
-    }
+    public static Task RequestRoutine(RequestObject request, JsonReplyHandler result, ErrorHandler error) =>
+        Start(request, result, null, error);
 
     /// <summary>Posts the envelope of a request answered by a picture; <paramref name="result"/> gets it, or null when the reply holds none.</summary>
     public static void MakeImageRequest(RequestObject request, ImageReplyHandler result, ErrorHandler error) =>
         _ = RequestImageRoutine(request, result, error);
 
     /// <summary>As <see cref="MakeImageRequest"/>; the task completes once the request has finished and its callback has run.</summary>
-    public static Task RequestImageRoutine(RequestObject request, ImageReplyHandler result, ErrorHandler error)
+    public static Task RequestImageRoutine(RequestObject request, ImageReplyHandler result, ErrorHandler error) =>
+        Start(request, null, result, error);
+
+    /// <summary>Starts a request answered by JSON (<paramref name="json"/> set) or by a picture (<paramref name="picture"/> set).</summary>
+    private static Task Start(RequestObject request, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
     {
         ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(result);
+        if (json == null && picture == null) throw new ArgumentNullException("result");
         ArgumentNullException.ThrowIfNull(error);
-        return instance is { } transport ? transport.Send(request, true, null, result, error) : NotSetUp(error);
+        return instance is { } transport ? transport.Send(request, json, picture, error) : NotSetUp(error);
     }
 
     private static Task NotSetUp(ErrorHandler error)
@@ -140,7 +139,7 @@ public sealed class APIInterface : IDisposable
         return done.Task;
     }
 
-    private Task Send(RequestObject request, bool image, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
+    private Task Send(RequestObject request, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
     {
         debugId++;
         string tag = "[" + debugId + "]: ";
@@ -159,8 +158,8 @@ public sealed class APIInterface : IDisposable
             {
                 try
                 {
-                    if (image)
-                        FinishImage(tag, outcome, picture!, error);
+                    if (picture != null)
+                        FinishImage(tag, outcome, picture, error);
                     else
                         FinishJson(tag, outcome, json!, error);
                 }

@@ -110,10 +110,6 @@ public sealed partial class DataManager
         return false;
     }
 
-    /// <summary>Any reply, an empty body included, is success; a transport error is passed on unchanged.</summary>
-    private static void SendIgnoringReply(RequestObject request, ErrorHandler callback) =>
-        APIInterface.MakeAPIRequest(request, _ => Call(() => callback(null)), error => Call(() => callback(error)));
-
     private delegate bool ListReader<T>(JsonItem? reply, out List<T> list);
 
     /// <summary>An empty body or an empty array gives an empty list; an entry with a bad date fails the whole reply.</summary>
@@ -124,7 +120,7 @@ public sealed partial class DataManager
         int index = 0;
         foreach (var entry in Replies.ListEntries(reply))
         {
-            if (!WireDate.TryParse(entry["start"].AsText, out _) || (entry["end"].AsText.Length > 0 && !WireDate.TryParse(entry["end"].AsText, out _)))
+            if (!Replies.TryReadDates(entry, out _, out _))
                 log.Error($"{request["type"]}/{request["category"]}: request {index} (id {entry["id"].AsInt}) has the dates "
                     + $"\"{entry["start"].AsText}\" to \"{entry["end"].AsText}\"");
             index++;

@@ -91,48 +91,42 @@ public sealed partial class DataManager
     // ---- public details ----
 
     /// <summary>A club's public details; no record and no error when the server does not know the club.</summary>
-    public void GetClubInfo(int clubId, ClubInfoHandler callback)
-    {
-        if (clubInfos.TryGetValue(clubId, out var cached))
-        {
-            Call(() => callback(null, cached));
-            return;
-        }
-        var request = ServerOperations.GetClubInfo.CreateRequest().Add("clubId", clubId);
-        SendJson<ClubInfo>(request, reply =>
-        {
-            var club = ReadClubInfo(reply);
-            if (club != null)
-                clubInfos.TryAdd(clubId, club);
-            return (null, club);
-        }, callback.Invoke);
-    }
+    public void GetClubInfo(int clubId, ClubInfoHandler callback) =>
+        GetDetails(clubInfos, clubId, () => ServerOperations.GetClubInfo.CreateRequest().Add("clubId", clubId), ReadClubInfo, callback.Invoke);
 
     /// <summary>A golfer's public details; no record and no error when the server does not know the golfer.</summary>
-    public void GetGolferInfo(int golferId, GolferInfoHandler callback)
+    public void GetGolferInfo(int golferId, GolferInfoHandler callback) =>
+        GetDetails(golferInfos, golferId, () => ServerOperations.GetGolferInfo.CreateRequest().Add("golferId", golferId), ReadGolferInfo, callback.Invoke);
+
+    /// <summary>Null for an empty body, a reply with "noData" or a reply that is no object.</summary>
+    internal static ClubInfo? ReadClubInfo(JsonItem? reply) => ReadDetails(reply, ClubInfo.FromReply);
+
+    /// <summary>Null for an empty body, a reply with "noData" or a reply that is no object.</summary>
+    internal static GolferInfo? ReadGolferInfo(JsonItem? reply) => ReadDetails(reply, GolferInfo.FromReply);
+
+    private static T? ReadDetails<T>(JsonItem? reply, Func<JsonItem, T> fromReply) where T : class =>
+        reply == null || !reply.IsObject || Replies.HasNoData(reply) ? null : fromReply(reply);
+
+    /// <summary>
+    /// The cached record of <paramref name="id"/> at once; otherwise sends the request and caches the record the
+    /// reply holds (the first one stored is kept).
+    /// </summary>
+    private static void GetDetails<T>(Dictionary<int, T> cache, int id, Func<RequestObject> request, Func<JsonItem?, T?> read, Action<string?, T?> callback)
+        where T : class
     {
-        if (golferInfos.TryGetValue(golferId, out var cached))
+        if (cache.TryGetValue(id, out var cached))
         {
             Call(() => callback(null, cached));
             return;
         }
-        var request = ServerOperations.GetGolferInfo.CreateRequest().Add("golferId", golferId);
-        SendJson<GolferInfo>(request, reply =>
+        SendJson<T>(request(), reply =>
         {
-            var golfer = ReadGolferInfo(reply);
-            if (golfer != null)
-                golferInfos.TryAdd(golferId, golfer);
-            return (null, golfer);
-        }, callback.Invoke);
+            var record = read(reply);
+            if (record != null)
+                cache.TryAdd(id, record);
+            return (null, record);
+        }, callback);
     }
-
-    /// <summary>Null for an empty body, a reply with "noData" or a reply that is no object.</summary>
-    internal static ClubInfo? ReadClubInfo(JsonItem? reply) =>
-        reply == null || !reply.IsObject || Replies.HasNoData(reply) ? null : ClubInfo.FromReply(reply);
-
-    /// <summary>Null for an empty body, a reply with "noData" or a reply that is no object.</summary>
-    internal static GolferInfo? ReadGolferInfo(JsonItem? reply) =>
-        reply == null || !reply.IsObject || Replies.HasNoData(reply) ? null : GolferInfo.FromReply(reply);
 
     // ---- reference lists ----
 
@@ -197,7 +191,7 @@ public sealed partial class DataManager
             return;
         }
         var request = ServerOperations.SetUserIcon.CreateRequest().Add("userId", userId).Add("image", image);
-        APIInterface.MakeAPIRequest(request, _ => Call(() => callback(null)), error => Call(() => callback(error)));
+        SendIgnoringReply(request, callback);
     }
 
     // ---- plumbing ----
@@ -226,6 +220,10 @@ public sealed partial class DataManager
             },
             error => Call(() => done(error, null)));
     }
+
+    /// <summary>Any reply, an empty body included, is success; a transport error is passed on unchanged.</summary>
+    private static void SendIgnoringReply(RequestObject request, ErrorHandler callback) =>
+        APIInterface.MakeAPIRequest(request, _ => Call(() => callback(null)), error => Call(() => callback(error)));
 
     /// <summary>Runs a callback in a later frame (on the UI context), as a server answer would.</summary>
     private static void Later(Action callback)

@@ -29,29 +29,21 @@ public sealed class ClubForm
     {
         generation++;
         if (iconPicker != null) iconPicker.value = null;
-        if (phonePicker != null)
-        {
-            phonePicker.countryCode = CountryCode.DefaultCode;
-            phonePicker.number = "";
-        }
+        ProfileFields.ClearPhone(phonePicker);
         if (locationPicker != null) locationPicker.location = null;
-        GolferForm.Set(clubNumberField, "");
-        GolferForm.Set(clubNameField, "");
-        GolferForm.Set(clubContactNameField, "");
+        ProfileFields.Set(clubNumberField, "");
+        ProfileFields.Set(clubNameField, "");
+        ProfileFields.Set(clubContactNameField, "");
     }
 
     /// <summary>Fills the edit pop-up from the stored profile, then asks for the icon.</summary>
     public void Fill(UserData data)
     {
-        if (phonePicker != null)
-        {
-            phonePicker.countryCode = data.phoneCountryCode;
-            phonePicker.number = data.phoneNumber;
-        }
+        ProfileFields.FillPhone(phonePicker, data);
         if (locationPicker != null) locationPicker.location = data.primaryLocation;
-        GolferForm.Set(clubNumberField, data.clubId.ToString(CultureInfo.InvariantCulture));
-        GolferForm.Set(clubNameField, data.clubName);
-        GolferForm.Set(clubContactNameField, data.clubContactName);
+        ProfileFields.Set(clubNumberField, data.clubId.ToString(CultureInfo.InvariantCulture));
+        ProfileFields.Set(clubNameField, data.clubName);
+        ProfileFields.Set(clubContactNameField, data.clubContactName);
 
         int expected = generation;
         DataManager.instance?.GetUserIcon(data.userId, (error, picture) =>
@@ -69,32 +61,29 @@ public sealed class ClubForm
     /// <summary>The text of the first rule the form breaks, or null when it may be sent.</summary>
     public string? ValidateInput()
     {
-        if (phonePicker?.countryCode == null || phonePicker.number.Length == 0) return ProfileTexts.FillPhone;
+        if (ProfileFields.PhoneMissing(phonePicker)) return ProfileTexts.FillPhone;
         if (locationPicker?.location == null) return editing ? ProfileTexts.FillClubAddress : ProfileTexts.FillClubLocation;
-        if (GolferForm.Empty(clubNameField)) return ProfileTexts.FillClubOrganizationName;
-        if (GolferForm.Empty(clubContactNameField)) return ProfileTexts.FillContact;
-        if (GolferForm.Empty(clubNumberField)) return ProfileTexts.FillClubId;
-        if (!int.TryParse(GolferForm.Text(clubNumberField), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        if (ProfileFields.Empty(clubNameField)) return ProfileTexts.FillClubOrganizationName;
+        if (ProfileFields.Empty(clubContactNameField)) return ProfileTexts.FillContact;
+        if (ProfileFields.Empty(clubNumberField)) return ProfileTexts.FillClubId;
+        if (!int.TryParse(ProfileFields.Text(clubNumberField), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             return ProfileTexts.ClubIdNotANumber;
         return null;
     }
 
     /// <summary>The profile map, in the order it is sent. Call only after <see cref="ValidateInput"/> passed.</summary>
-    public OrderedDictionary<string, string> BuildProfile(string emailAddress) => new()
+    public OrderedDictionary<string, string> BuildProfile(string emailAddress)
     {
-        ["userType"] = "1",
-        ["emailAddress"] = emailAddress,
-        ["phoneCountry"] = phonePicker!.countryCode!.id.ToString(CultureInfo.InvariantCulture),
-        ["phoneNumber"] = phonePicker.number,
-        ["primaryLocationId"] = locationPicker!.location!.id.ToString(CultureInfo.InvariantCulture),
-        ["golferFirstName"] = "",
-        ["golferLastName"] = "",
-        ["golferGender"] = "",
-        ["golferClubId"] = "",
-        ["golferMembershipId"] = "",
-        ["golferHandicap"] = "",
-        ["clubName"] = GolferForm.Text(clubNameField),
-        ["clubContactName"] = GolferForm.Text(clubContactNameField),
-        ["clubId"] = GolferForm.Text(clubNumberField),
-    };
+        var data = ProfileFields.StartProfile("1", emailAddress, phonePicker, locationPicker);
+        data["golferFirstName"] = "";
+        data["golferLastName"] = "";
+        data["golferGender"] = "";
+        data["golferClubId"] = "";
+        data["golferMembershipId"] = "";
+        data["golferHandicap"] = "";
+        data["clubName"] = ProfileFields.Text(clubNameField);
+        data["clubContactName"] = ProfileFields.Text(clubContactNameField);
+        data["clubId"] = ProfileFields.Text(clubNumberField);
+        return data;
+    }
 }

@@ -77,20 +77,16 @@ public sealed class GolferForm
         generation++;
         lookingUpClub = false;
         if (iconPicker != null) iconPicker.value = null;
-        Set(firstNameField, "");
-        Set(lastNameField, "");
-        if (phonePicker != null)
-        {
-            phonePicker.countryCode = CountryCode.DefaultCode;
-            phonePicker.number = "";
-        }
+        ProfileFields.Set(firstNameField, "");
+        ProfileFields.Set(lastNameField, "");
+        ProfileFields.ClearPhone(phonePicker);
         maleToggle?.SetIsOnWithoutNotify(true);
         femaleToggle?.SetIsOnWithoutNotify(false);
         if (locationPicker != null) locationPicker.location = null;
-        Set(clubNumberField, "");
-        Set(clubNameField, "");
-        Set(memberNumberField, "");
-        Set(handicapField, "");
+        ProfileFields.Set(clubNumberField, "");
+        ProfileFields.Set(clubNameField, "");
+        ProfileFields.Set(memberNumberField, "");
+        ProfileFields.Set(handicapField, "");
         membershipExpiry = null;
         SetClubSection(clubSectionOn);
         usePlaceholder = true;
@@ -102,13 +98,9 @@ public sealed class GolferForm
     /// <summary>Fills the edit pop-up from the stored profile; the icon comes from the server afterwards.</summary>
     public void Fill(UserData data)
     {
-        Set(firstNameField, data.golferFirstName);
-        Set(lastNameField, data.golferLastName);
-        if (phonePicker != null)
-        {
-            phonePicker.countryCode = data.phoneCountryCode;
-            phonePicker.number = data.phoneNumber;
-        }
+        ProfileFields.Set(firstNameField, data.golferFirstName);
+        ProfileFields.Set(lastNameField, data.golferLastName);
+        ProfileFields.FillPhone(phonePicker, data);
         maleToggle?.SetIsOnWithoutNotify(data.golferIsMale);
         femaleToggle?.SetIsOnWithoutNotify(data.golferIsFemale);
         if (locationPicker != null) locationPicker.location = data.primaryLocation;
@@ -117,9 +109,9 @@ public sealed class GolferForm
         placeholder = data.golferPlaceholderClubName;
         if (clubOn)
         {
-            Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
-            Set(memberNumberField, data.golferMembershipId.ToString(CultureInfo.InvariantCulture));
-            Set(handicapField, data.golferHandicap.ToString(CultureInfo.InvariantCulture));
+            ProfileFields.Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
+            ProfileFields.Set(memberNumberField, data.golferMembershipId.ToString(CultureInfo.InvariantCulture));
+            ProfileFields.Set(handicapField, data.golferHandicap.ToString(CultureInfo.InvariantCulture));
             membershipExpiry = data.golferMembershipExpiry;
             ClubIdChanged();
         }
@@ -178,25 +170,25 @@ public sealed class GolferForm
             usePlaceholder = club == null;
             if (club != null)
             {
-                Set(clubNameField, club.clubName);
+                ProfileFields.Set(clubNameField, club.clubName);
                 return;
             }
             MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
             if (clubNameField != null) clubNameField.interactable = true;
-            Set(clubNameField, editing ? placeholder : "");
+            ProfileFields.Set(clubNameField, editing ? placeholder : "");
         });
     }
 
     /// <summary>The text of the first rule the form breaks, or null when it may be sent.</summary>
     public string? ValidateInput()
     {
-        if (Empty(firstNameField) || Empty(lastNameField)) return ProfileTexts.FillName;
-        if (phonePicker?.countryCode == null || phonePicker.number.Length == 0) return ProfileTexts.FillPhone;
+        if (ProfileFields.Empty(firstNameField) || ProfileFields.Empty(lastNameField)) return ProfileTexts.FillName;
+        if (ProfileFields.PhoneMissing(phonePicker)) return ProfileTexts.FillPhone;
         if (locationPicker?.location == null) return ProfileTexts.FillLocation;
         if (!editing && clubOn)
         {
-            if (Empty(clubNumberField)) return ProfileTexts.FillClubNumber;
-            if (usePlaceholder && Empty(clubNameField)) return ProfileTexts.FillClubName;
+            if (ProfileFields.Empty(clubNumberField)) return ProfileTexts.FillClubNumber;
+            if (usePlaceholder && ProfileFields.Empty(clubNameField)) return ProfileTexts.FillClubName;
         }
         return null;
     }
@@ -207,26 +199,19 @@ public sealed class GolferForm
         bool club = clubOn;
         // the registration form sends the membership details whatever the club switch says
         bool membership = !editing || club;
-        var clubNumber = Text(clubNumberField);
-        var data = new OrderedDictionary<string, string>
-        {
-            ["userType"] = "0",
-            ["emailAddress"] = emailAddress,
-            ["phoneCountry"] = phonePicker!.countryCode!.id.ToString(CultureInfo.InvariantCulture),
-            ["phoneNumber"] = phonePicker.number,
-            ["primaryLocationId"] = locationPicker!.location!.id.ToString(CultureInfo.InvariantCulture),
-            ["golferFirstName"] = Text(firstNameField),
-            ["golferLastName"] = Text(lastNameField),
-            ["golferGender"] = maleToggle?.isOn == true ? "M" : "F",
-            ["golferClubId"] = club && clubNumber.Length > 0 ? clubNumber : "0",
-            ["golferPlaceholderClubName"] = club && usePlaceholder ? Text(clubNameField) : "",
-            ["golferMembershipId"] = membership ? Text(memberNumberField) : "",
-            ["golferMembershipExpiry"] = membership && membershipExpiry is { } expiry ? WireDate.Format(expiry) : "",
-            ["golferHandicap"] = membership ? Text(handicapField) : "",
-            ["clubName"] = "",
-            ["clubContactName"] = "",
-            ["clubId"] = "",
-        };
+        var clubNumber = ProfileFields.Text(clubNumberField);
+        var data = ProfileFields.StartProfile("0", emailAddress, phonePicker, locationPicker);
+        data["golferFirstName"] = ProfileFields.Text(firstNameField);
+        data["golferLastName"] = ProfileFields.Text(lastNameField);
+        data["golferGender"] = maleToggle?.isOn == true ? "M" : "F";
+        data["golferClubId"] = club && clubNumber.Length > 0 ? clubNumber : "0";
+        data["golferPlaceholderClubName"] = club && usePlaceholder ? ProfileFields.Text(clubNameField) : "";
+        data["golferMembershipId"] = membership ? ProfileFields.Text(memberNumberField) : "";
+        data["golferMembershipExpiry"] = membership && membershipExpiry is { } expiry ? WireDate.Format(expiry) : "";
+        data["golferHandicap"] = membership ? ProfileFields.Text(handicapField) : "";
+        data["clubName"] = "";
+        data["clubContactName"] = "";
+        data["clubId"] = "";
         return data;
     }
 
@@ -235,10 +220,4 @@ public sealed class GolferForm
         hasClubToggle?.SetIsOnWithoutNotify(on);
         clubSection?.SetActive(on);
     }
-
-    internal static void Set(InputField? field, string? text) => field?.SetTextWithoutNotify(text ?? "");
-
-    internal static string Text(InputField? field) => field?.text ?? "";
-
-    internal static bool Empty(InputField? field) => Text(field).Length == 0;
 }
