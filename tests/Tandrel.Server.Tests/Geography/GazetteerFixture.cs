@@ -7,8 +7,9 @@ public sealed class GazetteerFixture
 {
     public GazetteerFixture()
     {
-        Gazetteer = Gazetteer.LoadDefault();
-        Records = ReferenceData.LoadGazetteer(ReferenceData.DefaultDataFolder);
+        var folder = ReferenceData.DefaultDataFolder;
+        Records = ReferenceData.LoadGazetteer(folder);
+        Gazetteer = new Gazetteer(Records, ReferenceData.LoadAreas(folder), ReferenceData.LoadCountries(folder));
     }
 
     public Gazetteer Gazetteer { get; }
