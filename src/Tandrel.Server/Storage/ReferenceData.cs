@@ -47,13 +47,13 @@ internal sealed class ReferenceData
         var areaList = areas.OrderBy(a => a.Id).ToList();
         Countries = countryList.ToDictionary(c => c.Id);
         Areas = areaList.ToDictionary(a => a.Id);
-        LocationsJson = Write(w =>
+        LocationsJson = JsonOptions.ToBytes(w =>
         {
             w.WriteStartArray();
             foreach (var a in areaList) WriteLocation(w, a);
             w.WriteEndArray();
         });
-        CountryCodesJson = Write(w =>
+        CountryCodesJson = JsonOptions.ToBytes(w =>
         {
             w.WriteStartArray();
             foreach (var c in countryList)
@@ -90,13 +90,6 @@ internal sealed class ReferenceData
         w.WriteNumber("defaultLatitude", a?.Latitude ?? 0);
         w.WriteNumber("defaultLongitude", a?.Longitude ?? 0);
         w.WriteNumber("defaultRadius", a?.RadiusKm ?? 0);
-    }
-
-    private static byte[] Write(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) body(writer);
-        return buffer.WrittenSpan.ToArray();
     }
 
     public static ReferenceData Load(Database database)
