@@ -31,9 +31,9 @@ internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceDa
     {
         var requestId = context.RequireInt("requestId");
         var row = RequestForm.Read(context, reference, gazetteer);
-        var stored = requests.Find(requestId) ?? throw RequestJson.NotFound(requestId);
         row.Id = requestId;
-        row.GolferId = stored.GolferId;
+        // The access rule has found the request's poster to be the token's user.
+        row.GolferId = context.UserId;
         if (!requests.Update(row)) throw RequestJson.NotFound(requestId);
         return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
     }
