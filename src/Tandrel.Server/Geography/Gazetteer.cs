@@ -1,6 +1,5 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Json;
+using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Geography;
 
@@ -316,17 +315,12 @@ public sealed class Gazetteer
     public byte[] AutoCompleteJson(string? input) => PlacesJson(AutoComplete(input));
 
     /// <summary>An array of place objects as UTF-8 JSON.</summary>
-    public static byte[] PlacesJson(IEnumerable<GeoPlace> places)
+    public static byte[] PlacesJson(IEnumerable<GeoPlace> places) => JsonOptions.ToBytes(writer =>
     {
-        var buffer = new ArrayBufferWriter<byte>(2048);
-        using (var writer = new Utf8JsonWriter(buffer, GeoJson.WriterOptions))
-        {
-            writer.WriteStartArray();
-            foreach (var place in places) place.WriteTo(writer);
-            writer.WriteEndArray();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+        writer.WriteStartArray();
+        foreach (var place in places) place.WriteTo(writer);
+        writer.WriteEndArray();
+    }, 2048);
 
     private void Consider(int i, string[] query, string head, string[] headWords, List<(int Tier, int Index)> top,
         int max)
