@@ -27,7 +27,7 @@ public class GeographyBenchmarks
     public void Setup()
     {
         var towns = ReferenceData.LoadGazetteer(ReferenceData.DefaultDataFolder);
-        _gazetteer = new Gazetteer(towns, [], []);
+        _gazetteer = new Gazetteer(towns);
         var random = new Random(42);
         // Uniform over the sphere: mostly open sea.
         _anywhere = Enumerable.Range(0, Points)

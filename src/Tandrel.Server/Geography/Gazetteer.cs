@@ -45,18 +45,8 @@ public sealed class Gazetteer
     private readonly int[] _postingStart;
     private readonly int[] _postings;
 
-    /// <summary>Loads countries.tsv, areas.tsv and gazetteer.tsv from the folder.</summary>
-    public Gazetteer(string dataFolder)
-        : this(ReferenceData.LoadGazetteer(dataFolder), ReferenceData.LoadAreas(dataFolder),
-            ReferenceData.LoadCountries(dataFolder))
+    public Gazetteer(IEnumerable<GazetteerRecord> places)
     {
-    }
-
-    public Gazetteer(IEnumerable<GazetteerRecord> places, IReadOnlyList<AreaRecord> areas,
-        IReadOnlyList<CountryRecord> countries)
-    {
-        Areas = areas;
-        Countries = countries;
         // Largest places first; equal populations keep file order.
         _places = places.Select((p, i) => (p, i)).OrderByDescending(x => x.p.Population).ThenBy(x => x.i)
             .Select(x => x.p).ToArray();
@@ -122,13 +112,6 @@ public sealed class Gazetteer
         _postingStart[_indexWords.Length] = flat.Count;
         _postings = flat.ToArray();
     }
-
-    /// <summary>Loads the data folder shipped next to the server's binaries.</summary>
-    public static Gazetteer LoadDefault() => new(ReferenceData.DefaultDataFolder);
-
-    public IReadOnlyList<AreaRecord> Areas { get; }
-
-    public IReadOnlyList<CountryRecord> Countries { get; }
 
     /// <summary>Number of cities and towns.</summary>
     public int Count => _places.Length;

@@ -9,10 +9,16 @@ public sealed class GazetteerFixture
     {
         var folder = ReferenceData.DefaultDataFolder;
         Records = ReferenceData.LoadGazetteer(folder);
-        Gazetteer = new Gazetteer(Records, ReferenceData.LoadAreas(folder), ReferenceData.LoadCountries(folder));
+        Areas = ReferenceData.LoadAreas(folder);
+        Countries = ReferenceData.LoadCountries(folder);
+        Gazetteer = new Gazetteer(Records);
     }
 
     public Gazetteer Gazetteer { get; }
+
+    public IReadOnlyList<AreaRecord> Areas { get; }
+
+    public IReadOnlyList<CountryRecord> Countries { get; }
 
     public IReadOnlyList<GazetteerRecord> Records { get; }
 }
