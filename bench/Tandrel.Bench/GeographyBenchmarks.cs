@@ -26,14 +26,14 @@ public class GeographyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _gazetteer = Gazetteer.LoadDefault();
+        var towns = ReferenceData.LoadGazetteer(ReferenceData.DefaultDataFolder);
+        _gazetteer = new Gazetteer(towns);
         var random = new Random(42);
         // Uniform over the sphere: mostly open sea.
         _anywhere = Enumerable.Range(0, Points)
             .Select(_ => (Math.Asin(2 * random.NextDouble() - 1) * 180 / Math.PI, random.NextDouble() * 360 - 180))
             .ToArray();
         // Where users are: within about 50 km of a town.
-        var towns = ReferenceData.LoadGazetteer(ReferenceData.DefaultDataFolder);
         _nearTowns = Enumerable.Range(0, Points).Select(_ =>
         {
             var t = towns[random.Next(towns.Count)];

@@ -34,7 +34,7 @@ public static class RequestsSeed
 
         var database = new Database(new SqliteDialect(path));
         database.Migrate(NullLogger.Instance, (c, t) => StorageReference.Seed(c, t, dataFolder, NullLogger.Instance));
-        var gazetteer = Gazetteer.LoadDefault();
+        var gazetteer = new Gazetteer(Tandrel.Server.Geography.ReferenceData.LoadGazetteer(dataFolder));
         var random = new Random(1);
         var today = DateOnly.FromDateTime(DateTime.Today);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();

@@ -29,8 +29,7 @@ public static class AccountProtocol
     /// <summary>The answer body: the markers around Base64 of a JSON array of records (objects of texts).</summary>
     public static string Encode(IEnumerable<IReadOnlyDictionary<string, string>> records)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer))
+        var json = JsonOptions.ToBytes(w =>
         {
             w.WriteStartArray();
             foreach (var record in records)
@@ -40,8 +39,8 @@ public static class AccountProtocol
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-        }
-        return StartMarker + Convert.ToBase64String(buffer.WrittenSpan) + EndMarker;
+        });
+        return StartMarker + Convert.ToBase64String(json) + EndMarker;
     }
 
     /// <summary>Reads an answer body back into its records; null when the markers or the payload are missing or broken.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using Tandrel.Server.Storage;
 
@@ -21,12 +20,7 @@ public sealed class OperationResult
     public static OperationResult Json(byte[] utf8Json) => new(utf8Json, "application/json; charset=utf-8");
 
     /// <summary>Writes a JSON reply with <paramref name="write"/>.</summary>
-    public static OperationResult Json(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) write(writer);
-        return Json(buffer.WrittenSpan.ToArray());
-    }
+    public static OperationResult Json(Action<Utf8JsonWriter> write) => Json(JsonOptions.ToBytes(write, 512));
 
     /// <summary>The object with a member "noData": nothing was found.</summary>
     public static OperationResult NoData { get; } = Json(NoDataBytes);

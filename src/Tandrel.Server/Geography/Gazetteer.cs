@@ -1,6 +1,5 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Json;
+using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Geography;
 
@@ -46,18 +45,8 @@ public sealed class Gazetteer
     private readonly int[] _postingStart;
     private readonly int[] _postings;
 
-    /// <summary>Loads countries.tsv, areas.tsv and gazetteer.tsv from the folder.</summary>
-    public Gazetteer(string dataFolder)
-        : this(ReferenceData.LoadGazetteer(dataFolder), ReferenceData.LoadAreas(dataFolder),
-            ReferenceData.LoadCountries(dataFolder))
+    public Gazetteer(IEnumerable<GazetteerRecord> places)
     {
-    }
-
-    public Gazetteer(IEnumerable<GazetteerRecord> places, IReadOnlyList<AreaRecord> areas,
-        IReadOnlyList<CountryRecord> countries)
-    {
-        Areas = areas;
-        Countries = countries;
         // Largest places first; equal populations keep file order.
         _places = places.Select((p, i) => (p, i)).OrderByDescending(x => x.p.Population).ThenBy(x => x.i)
             .Select(x => x.p).ToArray();
@@ -123,13 +112,6 @@ public sealed class Gazetteer
         _postingStart[_indexWords.Length] = flat.Count;
         _postings = flat.ToArray();
     }
-
-    /// <summary>Loads the data folder shipped next to the server's binaries.</summary>
-    public static Gazetteer LoadDefault() => new(ReferenceData.DefaultDataFolder);
-
-    public IReadOnlyList<AreaRecord> Areas { get; }
-
-    public IReadOnlyList<CountryRecord> Countries { get; }
 
     /// <summary>Number of cities and towns.</summary>
     public int Count => _places.Length;
@@ -316,17 +298,12 @@ public sealed class Gazetteer
     public byte[] AutoCompleteJson(string? input) => PlacesJson(AutoComplete(input));
 
     /// <summary>An array of place objects as UTF-8 JSON.</summary>
-    public static byte[] PlacesJson(IEnumerable<GeoPlace> places)
+    public static byte[] PlacesJson(IEnumerable<GeoPlace> places) => JsonOptions.ToBytes(writer =>
     {
-        var buffer = new ArrayBufferWriter<byte>(2048);
-        using (var writer = new Utf8JsonWriter(buffer, GeoJson.WriterOptions))
-        {
-            writer.WriteStartArray();
-            foreach (var place in places) place.WriteTo(writer);
-            writer.WriteEndArray();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+        writer.WriteStartArray();
+        foreach (var place in places) place.WriteTo(writer);
+        writer.WriteEndArray();
+    }, 2048);
 
     private void Consider(int i, string[] query, string head, string[] headWords, List<(int Tier, int Index)> top,
         int max)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Geography;
 
@@ -95,21 +96,7 @@ public sealed class GeoPlace
     }
 
     /// <summary>The place object as UTF-8 JSON.</summary>
-    public byte[] ToJsonBytes()
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var writer = new Utf8JsonWriter(buffer, GeoJson.WriterOptions)) WriteTo(writer);
-        return buffer.WrittenSpan.ToArray();
-    }
+    public byte[] ToJsonBytes() => JsonOptions.ToBytes(WriteTo, 512);
 
     public override string ToString() => Description;
-}
-
-internal static class GeoJson
-{
-    // Names with accents and typographic apostrophes are written as they are, not as \u escapes.
-    public static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 }

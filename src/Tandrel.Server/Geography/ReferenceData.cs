@@ -57,7 +57,7 @@ public static class ReferenceData
             {
                 rows.Add(make(fields));
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or OverflowException)
             {
                 throw new InvalidDataException($"{path}:{lineNumber}: {e.Message}", e);
             }

@@ -31,9 +31,9 @@ internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceDa
     {
         var requestId = context.RequireInt("requestId");
         var row = RequestForm.Read(context, reference, gazetteer);
-        var stored = requests.Find(requestId) ?? throw RequestJson.NotFound(requestId);
         row.Id = requestId;
-        row.GolferId = stored.GolferId;
+        // The access rule has found the request's poster to be the token's user.
+        row.GolferId = context.UserId;
         if (!requests.Update(row)) throw RequestJson.NotFound(requestId);
         return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
     }
@@ -247,17 +247,14 @@ internal static class RequestJson
     public static byte[] StandingTail(Standing standing)
     {
         if (standing.Json is { } made) return made;
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer, JsonOptions.Writer))
+        var json = JsonOptions.ToBytes(w =>
         {
             w.WriteStartObject();
             w.WriteNumber("status", standing.Status);
             w.WriteString("message", standing.Message);
             w.WriteNumber("numPlayers", standing.NumPlayers);
             w.WriteEndObject();
-        }
-        var json = new byte[buffer.WrittenCount];
-        buffer.WrittenSpan.CopyTo(json);
+        }, 128);
         json[0] = (byte)',';
         return standing.Json = json;
     }

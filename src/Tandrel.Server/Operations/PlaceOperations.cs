@@ -61,11 +61,11 @@ internal static class GazetteerSource
         if (!File.Exists(path))
         {
             logger.LogWarning("Gazetteer file {Path} not found: places are geocoded as seas or unknown locations", path);
-            return new Gazetteer([], [], []);
+            return new Gazetteer([]);
         }
         var key = path + "|" + File.GetLastWriteTimeUtc(path).Ticks;
         var gazetteer = Loaded.GetOrAdd(key, _ => new Lazy<Gazetteer>(() =>
-            new Gazetteer(GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!), [], []))).Value;
+            new Gazetteer(GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!)))).Value;
         logger.LogDebug("Gazetteer with {Count} places from {Path}", gazetteer.Count, path);
         return gazetteer;
     }

@@ -160,13 +160,6 @@ internal sealed class GolferRequestStore
         return connection.ExecuteScalar<int?>("SELECT golfer_id FROM golfer_requests WHERE id = @requestId", new { requestId });
     }
 
-    public GolferRequestRow? Find(int requestId)
-    {
-        using var connection = _database.Open();
-        return connection.QuerySingleOrDefault<GolferRequestRow>(
-            $"SELECT {Columns} FROM golfer_requests q WHERE q.id = @requestId", new { requestId });
-    }
-
     /// <summary>The golfer's own requests, past ones included, by start day.</summary>
     public List<GolferRequestRow> ByGolfer(int golferId)
     {

@@ -1,8 +1,8 @@
 using System.Data.Common;
-using System.Globalization;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.Logging;
+using GeoReference = Tandrel.Server.Geography.ReferenceData;
 
 namespace Tandrel.Server.Storage;
 
@@ -47,13 +47,13 @@ internal sealed class ReferenceData
         var areaList = areas.OrderBy(a => a.Id).ToList();
         Countries = countryList.ToDictionary(c => c.Id);
         Areas = areaList.ToDictionary(a => a.Id);
-        LocationsJson = Write(w =>
+        LocationsJson = JsonOptions.ToBytes(w =>
         {
             w.WriteStartArray();
             foreach (var a in areaList) WriteLocation(w, a);
             w.WriteEndArray();
         });
-        CountryCodesJson = Write(w =>
+        CountryCodesJson = JsonOptions.ToBytes(w =>
         {
             w.WriteStartArray();
             foreach (var c in countryList)
@@ -92,13 +92,6 @@ internal sealed class ReferenceData
         w.WriteNumber("defaultRadius", a?.RadiusKm ?? 0);
     }
 
-    private static byte[] Write(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) body(writer);
-        return buffer.WrittenSpan.ToArray();
-    }
-
     public static ReferenceData Load(Database database)
     {
         using var connection = database.Open();
@@ -113,32 +106,15 @@ internal sealed class ReferenceData
     {
         if (connection.ExecuteScalar<long>("SELECT COUNT(*) FROM countries", transaction: transaction) == 0)
         {
-            var rows = ReadTable(Path.Combine(folder, "countries.tsv"), ["id", "name", "iso2", "prefix", "continent"], logger);
-            var countries = rows.Select((r, i) => new
-            {
-                Id = ParseInt(r[0], "countries.tsv", i),
-                Name = r[1],
-                Iso2 = r[2],
-                Prefix = r[3].TrimStart('+'),
-                Continent = r[4],
-            }).ToList();
+            var countries = ReadTable(folder, GeoReference.CountriesFile, GeoReference.LoadCountries, logger)
+                .Select(c => c with { Prefix = c.Prefix.TrimStart('+') }).ToList();
             connection.Execute("INSERT INTO countries (id, name, iso2, prefix, continent) VALUES (@Id, @Name, @Iso2, @Prefix, @Continent)",
                 countries, transaction);
             if (countries.Count > 0) logger.LogInformation("Loaded {Count} country codes", countries.Count);
         }
         if (connection.ExecuteScalar<long>("SELECT COUNT(*) FROM areas", transaction: transaction) == 0)
         {
-            var rows = ReadTable(Path.Combine(folder, "areas.tsv"), ["id", "continent", "country", "region", "latitude", "longitude", "radiusKm"], logger);
-            var areas = rows.Select((r, i) => new
-            {
-                Id = ParseInt(r[0], "areas.tsv", i),
-                Continent = r[1],
-                Country = r[2],
-                Region = r[3],
-                Latitude = ParseDouble(r[4], "areas.tsv", i),
-                Longitude = ParseDouble(r[5], "areas.tsv", i),
-                RadiusKm = ParseInt(r[6], "areas.tsv", i),
-            }).ToList();
+            var areas = ReadTable(folder, GeoReference.AreasFile, GeoReference.LoadAreas, logger);
             connection.Execute(
                 "INSERT INTO areas (id, continent, country, region, latitude, longitude, radius_km) VALUES (@Id, @Continent, @Country, @Region, @Latitude, @Longitude, @RadiusKm)",
                 areas, transaction);
@@ -146,34 +122,11 @@ internal sealed class ReferenceData
         }
     }
 
-    private static List<string[]> ReadTable(string path, string[] header, ILogger logger)
+    private static IReadOnlyList<T> ReadTable<T>(string folder, string file, Func<string, IReadOnlyList<T>> load, ILogger logger)
     {
-        if (!File.Exists(path))
-        {
-            logger.LogWarning("Reference data file {Path} not found; the list stays empty until it is there at a later start", path);
-            return [];
-        }
-        var lines = File.ReadAllLines(path, System.Text.Encoding.UTF8);
-        if (lines.Length == 0 || !lines[0].TrimEnd('\r').Split('\t').SequenceEqual(header))
-            throw new InvalidDataException($"{path}: the first line must be the header {string.Join(" ", header)}");
-        var rows = new List<string[]>();
-        for (var i = 1; i < lines.Length; i++)
-        {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0) continue;
-            var fields = line.Split('\t');
-            if (fields.Length != header.Length)
-                throw new InvalidDataException($"{path} line {i + 1}: {header.Length} tab-separated fields expected, found {fields.Length}");
-            rows.Add(fields);
-        }
-        return rows;
+        var path = Path.Combine(folder, file);
+        if (File.Exists(path)) return load(folder);
+        logger.LogWarning("Reference data file {Path} not found; the list stays empty until it is there at a later start", path);
+        return [];
     }
-
-    private static int ParseInt(string text, string file, int row) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-            ? v : throw new InvalidDataException($"{file} data row {row + 1}: \"{text}\" is not a whole number");
-
-    private static double ParseDouble(string text, string file, int row) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            ? v : throw new InvalidDataException($"{file} data row {row + 1}: \"{text}\" is not a number");
 }

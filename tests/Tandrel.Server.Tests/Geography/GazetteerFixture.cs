@@ -7,11 +7,18 @@ public sealed class GazetteerFixture
 {
     public GazetteerFixture()
     {
-        Gazetteer = Gazetteer.LoadDefault();
-        Records = ReferenceData.LoadGazetteer(ReferenceData.DefaultDataFolder);
+        var folder = ReferenceData.DefaultDataFolder;
+        Records = ReferenceData.LoadGazetteer(folder);
+        Areas = ReferenceData.LoadAreas(folder);
+        Countries = ReferenceData.LoadCountries(folder);
+        Gazetteer = new Gazetteer(Records);
     }
 
     public Gazetteer Gazetteer { get; }
+
+    public IReadOnlyList<AreaRecord> Areas { get; }
+
+    public IReadOnlyList<CountryRecord> Countries { get; }
 
     public IReadOnlyList<GazetteerRecord> Records { get; }
 }

@@ -5,8 +5,8 @@ namespace Tandrel.Server.Tests.Geography;
 [Collection(GazetteerCollection.Name)]
 public sealed class ReferenceDataTests(GazetteerFixture data)
 {
-    private readonly IReadOnlyList<CountryRecord> _countries = data.Gazetteer.Countries;
-    private readonly IReadOnlyList<AreaRecord> _areas = data.Gazetteer.Areas;
+    private readonly IReadOnlyList<CountryRecord> _countries = data.Countries;
+    private readonly IReadOnlyList<AreaRecord> _areas = data.Areas;
 
     [Theory]
     [InlineData("NZ", 151, "New Zealand", "64", "Oceania")]

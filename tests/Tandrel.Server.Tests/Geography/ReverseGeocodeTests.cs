@@ -23,7 +23,7 @@ public sealed class ReverseGeocodeTests(GazetteerFixture data)
         Assert.StartsWith("city:", place.PlaceId);
         Assert.Equal(-36.8485, place.Latitude);
         Assert.Equal(174.7633, place.Longitude);
-        var area = _gazetteer.Areas.Single(a => a.Id == place.AreaId);
+        var area = data.Areas.Single(a => a.Id == place.AreaId);
         Assert.Equal(("New Zealand", "Auckland"), (area.Country, area.Region));
     }
 
