@@ -310,13 +310,20 @@ internal sealed class PredictionsHint : Component
 {
     public PlacePicker? picker;
     public Label? label;
+    private string? shownFor;
+    private bool shownSearching;
 
     protected override void LateUpdate()
     {
         if (picker == null || label == null) return;
         var typed = picker.pickerField?.text ?? "";
-        label.text = typed.Trim().Length == 0 ? "Start typing an address to see suggestions"
+        // the words are built again only when what they depend on changed
+        if (typed == shownFor && picker.searching == shownSearching) return;
+        shownFor = typed;
+        shownSearching = picker.searching;
+        var trimmed = typed.Trim();
+        label.text = trimmed.Length == 0 ? "Start typing an address to see suggestions"
             : picker.searching ? "Searching\u2026"
-            : "No places found for \u201C" + typed.Trim() + "\u201D";
+            : "No places found for \u201C" + trimmed + "\u201D";
     }
 }
