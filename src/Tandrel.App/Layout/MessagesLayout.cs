@@ -55,6 +55,8 @@ public static class MessagesLayout
         messageBox.messageObject = box;
         messageBox.messageGroup = group;
         messageBox.label = label;
+        width.label = label;
+        width.stack = stack;
         messageBox.messageDisplayTime = displayTime;
         messageBox.messageFillRate = fillRate;
         box.SetActive(false);
@@ -137,6 +139,10 @@ internal sealed class ToastWidth : Component, ILayoutElement
 {
     public float margin = 24;
     public float maxWidth = 380;
+    /// <summary>The toast's text, whose width the toast follows.</summary>
+    public Label? label;
+    /// <summary>The toast's stack, whose padding is added to the text's width.</summary>
+    public VerticalLayoutGroup? stack;
 
     public float PreferredWidth() => -1;
 
@@ -151,8 +157,6 @@ internal sealed class ToastWidth : Component, ILayoutElement
         var o = gameObject;
         var parentWidth = o.parentWorldRect.Width;
         var limit = MathF.Max(80, MathF.Min(maxWidth, parentWidth - 2 * margin));
-        var label = o.GetComponentInChildren<Label>();
-        var stack = o.GetComponent<VerticalLayoutGroup>();
         var inner = stack == null ? 0 : stack.padding.horizontal;
         var wanted = label == null ? limit : label.PreferredWidth() + inner + 2;
         o.sizeDelta = new Vector2(MathF.Min(limit, MathF.Max(120, wanted)), o.sizeDelta.Y);
