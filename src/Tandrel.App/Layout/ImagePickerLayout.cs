@@ -187,7 +187,6 @@ public static class ImagePickerLayout
         chip.AddComponent<Button>();
         var label = PopUpLayout.Text(chip, "Label", "", look.bodySize - 2, bold: true, look.text, Alignment.Center);
         label.wrap = false;
-        label.raycastTarget = false;
         chip.SetActive(false);
         return chip;
     }
@@ -284,7 +283,6 @@ public static class ImagePickerLayout
         pill.AddComponent<Button>();
         var label = PopUpLayout.Text(pill, "Label", "", look.bodySize - 1, bold: true, look.primary, Alignment.Center);
         label.wrap = false;
-        label.raycastTarget = false;
         label.gameObject.Stretch();
         row.SetActive(false);
         return row;

@@ -163,7 +163,6 @@ public static class PhonePickerLayout
         ruleImage.color = look.border.WithAlpha(140);
         ruleImage.raycastTarget = false;
 
-        foreach (var label in entry.GetComponentsInChildren<Label>(true)) label.raycastTarget = false;
         entry.SetActive(false);
         return entry;
     }
@@ -207,7 +206,6 @@ public static class PhonePickerLayout
 
         var chevron = ScenePieces.Glyph(prefixButtonObject, "Chevron", "chevron-down", 18, look.textSecondary);
         chevron.gameObject.Place(new Vector2(1, 0.5f), new Vector2(18, 18), new Vector2(-8, 0));
-        foreach (var label in prefixButtonObject.GetComponentsInChildren<Label>(true)) label.raycastTarget = false;
 
         var numberObject = new UiObject("Number", row);
         numberObject.Stretch(prefixWidth + look.spacing, 0, 0, 0);

@@ -100,7 +100,6 @@ public static partial class ProfileFormLayout
         button.colors = new ColorBlock(t.primary.WithAlpha(0), t.primary.WithAlpha(18), t.primary.WithAlpha(40), t.primary.WithAlpha(0));
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.primary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
         if (glyph != null)
         {
             var icon = ScenePieces.Glyph(o, "Icon", glyph, 20, t.primary);
@@ -189,7 +188,6 @@ public static partial class ProfileFormLayout
         onImage.raycastTarget = false;
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.textSecondary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
         var toggle = o.AddComponent<Toggle>();
         toggle.targetGraphic = hit;
         toggle.graphic = onImage;
@@ -208,10 +206,8 @@ public static partial class ProfileFormLayout
         toggle.look = ToggleLook.Switch;
         var titleLabel = ScenePieces.Text(row, "Title", title, t.fontSizeBody + 1, bold: true);
         titleLabel.gameObject.Stretch(0, 24, 64, 0);
-        titleLabel.raycastTarget = false;
         var sub = ScenePieces.Text(row, "Subtitle", subtitle, t.fontSizeCaption, color: t.textSecondary);
         sub.gameObject.Stretch(0, 0, 64, 28);
-        sub.raycastTarget = false;
         return toggle;
     }
 
@@ -229,7 +225,6 @@ public static partial class ProfileFormLayout
         button.targetGraphic = image;
         valueLabel = ScenePieces.Text(o, "Value", "", t.fontSizeBody);
         valueLabel.gameObject.Stretch(14, 0, 48, 0);
-        valueLabel.raycastTarget = false;
         var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
         hint.gameObject.Stretch(14, 0, 48, 0);
         hint.raycastTarget = false;
