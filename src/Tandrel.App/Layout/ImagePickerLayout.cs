@@ -259,12 +259,10 @@ public static class ImagePickerLayout
         var name = PopUpLayout.Text(tile, "Name", "", look.captionSize, bold: false, look.text, Alignment.Center);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
-        name.raycastTarget = false;
         name.gameObject.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         name.gameObject.pivot = new Vector2(0.5f, 0);
         name.gameObject.offsetMin = new Vector2(2, 0);
         name.gameObject.offsetMax = new Vector2(-2, nameHeight - 2);
-        foreach (var icon in tile.GetComponentsInChildren<Icon>(true)) icon.raycastTarget = false;
         tile.SetActive(false);
         return tile;
     }

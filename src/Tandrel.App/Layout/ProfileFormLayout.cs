@@ -227,7 +227,6 @@ public static partial class ProfileFormLayout
         valueLabel.gameObject.Stretch(14, 0, 48, 0);
         var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
         hint.gameObject.Stretch(14, 0, 48, 0);
-        hint.raycastTarget = false;
         placeholder = hint.gameObject;
         var icon = ScenePieces.Glyph(o, "Calendar", "calendar-event", 20, t.textSecondary);
         icon.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-24, 0));
