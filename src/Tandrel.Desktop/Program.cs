@@ -99,7 +99,7 @@ public static class Program
         if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
         _ = new DataManager();
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        var scene = AppScene.Build(runtime, settings.App, preferences, login);
+        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
         login.app = scene.app;
 
         var limit = commandLine.FrameLimit;
