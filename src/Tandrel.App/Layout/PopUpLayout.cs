@@ -60,9 +60,7 @@ public static class PopUpLayout
         // while a pop-up is open, Tab and Shift+Tab stay inside it (the controller below takes no clicks either)
         frame.AddComponent<FocusScope>();
 
-        var backdrop = new UiObject("Backdrop", frame);
-        backdrop.Stretch();
-        backdrop.AddComponent<Image>().color = look.backdrop;
+        ScenePieces.Fill(frame, "Backdrop", look.backdrop);
 
         var safe = SafePanel(frame, "SafeArea");
         var sheet = new UiObject("Sheet", safe);
@@ -94,13 +92,8 @@ public static class PopUpLayout
         var back = IconButton("Back", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
         var close = IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
 
-        var titleObject = new UiObject("Title", header);
-        titleObject.Stretch(64, 0, 64, 0);
-        var title = titleObject.AddComponent<Label>();
-        title.fontSize = look.titleSize;
-        title.bold = true;
-        title.color = look.onPrimary;
-        title.alignment = Alignment.Center;
+        var title = ScenePieces.Text(header, "Title", "", look.titleSize, bold: true, color: look.onPrimary, alignment: Alignment.Center);
+        title.gameObject.Stretch(64, 0, 64, 0);
 
         var content = new UiObject("Content", sheet);
         content.Stretch(0, SheetRadius, 0, look.headerHeight);
@@ -261,8 +254,7 @@ public static class PopUpLayout
     /// <summary>A panel that the safe-area trimmer keeps fitted to the safe area (the whole parent without one).</summary>
     internal static UiObject SafePanel(UiObject parent, string name)
     {
-        var panel = new UiObject(name, parent);
-        panel.Stretch();
+        var panel = ScenePieces.Panel(parent, name);
         if (SafeAreaTrimmer.AddTarget(panel)) SafeAreaTrimmer.RefreshSafeArea(true);
         return panel;
     }
@@ -278,12 +270,7 @@ public static class PopUpLayout
         var button = o.AddComponent<Button>();
         button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
         button.targetGraphic = glow;
-        var iconObject = new UiObject("Icon", o);
-        iconObject.Stretch();
-        var icon = iconObject.AddComponent<Icon>();
-        icon.glyph = glyph;
-        icon.size = 24;
-        icon.color = color;
+        ScenePieces.Glyph(o, "Icon", glyph, 24, color).gameObject.Stretch();
         return button;
     }
 
