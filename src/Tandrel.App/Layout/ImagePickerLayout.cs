@@ -57,22 +57,11 @@ public static class ImagePickerLayout
         var holder = new UiObject("PictureChooser", parent);
         holder.Stretch();
 
-        var target = new UiObject("Chooser", holder);
-        target.Stretch();
-        // outside the safe area the dark green of a status bar, as below the controllers
-        target.AddComponent<Image>().color = Theme.current.primaryDark;
-        target.AddComponent<FocusScope>();
-        var safe = PopUpLayout.SafePanel(target, "SafeArea");
-        safe.AddComponent<Image>().color = look.background;
+        var (target, safe) = PopUpLayout.FullWindowPage(holder, "Chooser");
 
         // header: up, title over the folder's path, close
         const float headerHeight = 64;
-        var header = ScenePieces.TopStrip(safe, "Header", headerHeight);
-        var headerImage = header.AddComponent<Image>();
-        headerImage.color = look.primary;
-        headerImage.shadowColor = look.shadow;
-        headerImage.shadowBlur = 8;
-        headerImage.shadowOffset = new Vector2(0, -2);
+        var header = PopUpLayout.PageHeader(safe, headerHeight);
         var up = PopUpLayout.IconButton("Up", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
         var close = PopUpLayout.IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
         var title = PopUpLayout.Text(header, "Title", Title, look.titleSize, bold: true, look.onPrimary, Alignment.Center);

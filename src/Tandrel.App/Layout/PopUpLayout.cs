@@ -259,6 +259,33 @@ public static class PopUpLayout
         return panel;
     }
 
+    /// <summary>
+    /// A full-window page: the object to show and hide and, inside it, the panel over the safe area in the
+    /// background colour. Outside the safe area the dark green of a status bar shows. The page takes every
+    /// press, so nothing below it reacts, and Tab stays inside it.
+    /// </summary>
+    internal static (UiObject page, UiObject safe) FullWindowPage(UiObject holder, string name)
+    {
+        var page = ScenePieces.Fill(holder, name, Theme.current.primaryDark).gameObject;
+        page.AddComponent<FocusScope>();
+        var safe = SafePanel(page, "SafeArea");
+        safe.AddComponent<Image>().color = Look.current.background;
+        return (page, safe);
+    }
+
+    /// <summary>The green header of a full-window page, <paramref name="height"/> tall, with a soft shadow below.</summary>
+    internal static UiObject PageHeader(UiObject safe, float height)
+    {
+        var look = Look.current;
+        var header = ScenePieces.TopStrip(safe, "Header", height);
+        var image = header.AddComponent<Image>();
+        image.color = look.primary;
+        image.shadowColor = look.shadow;
+        image.shadowBlur = 8;
+        image.shadowOffset = new Vector2(0, -2);
+        return header;
+    }
+
     internal static Button IconButton(string name, UiObject parent, string glyph, Color color, Vector2 anchor, Vector2 position, float size = 44)
     {
         var o = new UiObject(name, parent);
