@@ -172,12 +172,7 @@ public static class PopUpLayout
         badge.color = look.primary;
         badge.cornerRadius = 38;
         badge.shadowColor = look.shadow;
-        var flag = new UiObject("Flag", mark);
-        flag.Stretch();
-        var flagIcon = flag.AddComponent<Icon>();
-        flagIcon.glyph = "golf";
-        flagIcon.size = 40;
-        flagIcon.color = look.onPrimary;
+        ScenePieces.Glyph(mark, "Flag", "golf", 40, look.onPrimary).gameObject.Stretch();
 
         Text(hero, "Name", "Tandrel", 26, bold: true, look.text, Alignment.Center);
         Text(hero, "Tagline", "Golfers and golf clubs, together.", look.bodySize, bold: false, look.primary, Alignment.Center);
