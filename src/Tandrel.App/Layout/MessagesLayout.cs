@@ -105,16 +105,11 @@ public static class MessagesLayout
         spinner.thickness = 5f;
         spinner.sweep = 280;
 
-        var caption = new UiObject("Caption", card);
+        var caption = ScenePieces.Text(card, "Caption", "Please wait", look.captionSize, color: look.textSecondary, alignment: Alignment.Center).gameObject;
         caption.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         caption.pivot = new Vector2(0.5f, 0);
         caption.offsetMin = new Vector2(8, 14);
         caption.offsetMax = new Vector2(-8, 34);
-        var captionLabel = caption.AddComponent<Label>();
-        captionLabel.text = "Please wait";
-        captionLabel.fontSize = look.captionSize;
-        captionLabel.color = look.textSecondary;
-        captionLabel.alignment = Alignment.Center;
 
         foreach (var layer in lockedLayers)
             lockScreen.lockGroups.Add(layer.GetComponent<InputGroup>() ?? layer.AddComponent<InputGroup>());
