@@ -23,10 +23,7 @@ public static partial class ProfileFormLayout
         Hint(about, "IconHint", "Tap the picture, or drop one on it, to choose your photo", Alignment.Center);
         form.firstNameField = Field(about, "FirstName", "First name", "Your first name", ContentType.Standard, 40);
         form.lastNameField = Field(about, "LastName", "Last name", "Your last name", ContentType.Standard, 40);
-        Caption(about, "PhoneCaption", "Phone");
-        form.phonePicker = PhonePickerLayout.BuildPhonePicker(about, height: FieldHeight);
-        form.phonePicker.numberField!.contentType = ContentType.IntegerNumber;
-        NextOnEnter(form.phonePicker.numberField);
+        form.phonePicker = PhoneRow(about);
         Caption(about, "GenderCaption", "Gender");
         (form.maleToggle, form.femaleToggle) = Segments(about, "Gender", "Male", "Female");
 
@@ -63,14 +60,21 @@ public static partial class ProfileFormLayout
         form.clubNameField = Field(about, "ClubName", "Club or organisation name", "For example Titirangi Golf Club", ContentType.Standard, 80);
         form.clubNumberField = Field(about, "ClubNumber", "Club number", "Your club's identification number", ContentType.IntegerNumber, 9);
         form.clubContactNameField = Field(about, "ContactName", "Contact person", "Who golfers will hear from", ContentType.Standard, 80);
-        Caption(about, "PhoneCaption", "Phone");
-        form.phonePicker = PhonePickerLayout.BuildPhonePicker(about, height: FieldHeight);
-        form.phonePicker.numberField!.contentType = ContentType.IntegerNumber;
-        NextOnEnter(form.phonePicker.numberField);
+        form.phonePicker = PhoneRow(about);
 
         var region = Card(stack, "Address");
         Heading(region, addressHeading, "The region your club or organisation is in.");
         form.locationPicker = PickerLayout.BuildLocationPicker(region);
+    }
+
+    // The phone caption and number row of a form card; the number takes digits only.
+    private static Controls.Phone.PhonePicker PhoneRow(UiObject card)
+    {
+        Caption(card, "PhoneCaption", "Phone");
+        var picker = PhonePickerLayout.BuildPhonePicker(card, height: FieldHeight);
+        picker.numberField!.contentType = ContentType.IntegerNumber;
+        NextOnEnter(picker.numberField);
+        return picker;
     }
 
     /// <summary>A scrolling, top-down stack filling <paramref name="parent"/>: the body of a registration form.</summary>
