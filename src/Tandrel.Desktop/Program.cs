@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Extensions.Configuration;
 using Tandrel.App;
 using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
@@ -11,25 +10,7 @@ using Tandrel.Toolkit.Preferences;
 
 namespace Tandrel.Desktop;
 
-/// <summary>What the program is running with; handed to the start-up and shut-down hooks.</summary>
-public sealed class DesktopContext
-{
-    internal DesktopContext(IConfigurationRoot configuration, DesktopSettings settings, CommandLine commandLine)
-    {
-        Configuration = configuration;
-        Settings = settings;
-        CommandLine = commandLine;
-    }
-
-    public IConfigurationRoot Configuration { get; }
-    public DesktopSettings Settings { get; }
-    public CommandLine CommandLine { get; }
-
-    /// <summary>Disposed in reverse order when the program ends (after the window has closed).</summary>
-    public List<IAsyncDisposable> Resources { get; } = new();
-}
-
-public static partial class Program
+public static class Program
 {
     public static int Main(string[] args)
     {
@@ -46,11 +27,10 @@ public static partial class Program
             return 0;
         }
 
-        DesktopContext context;
+        DesktopSettings settings;
         try
         {
-            var configuration = SettingsLoader.BuildConfiguration(commandLine.SettingArgs);
-            context = new DesktopContext(configuration, SettingsLoader.Bind(configuration), commandLine);
+            settings = SettingsLoader.Bind(SettingsLoader.BuildConfiguration(commandLine.SettingArgs));
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException)
         {
@@ -60,37 +40,17 @@ public static partial class Program
 
         try
         {
-            // Hook for the embedded application server (Server/): starts it before the window opens when no
-            // server address is configured, and adds it to context.Resources so it stops after the window.
-            OnStarting(context);
-            return RunWindow(context);
+            return RunWindow(settings, commandLine);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "Tandrel stopped");
             return 1;
         }
-        finally
-        {
-            try { OnStopping(context); }
-            catch (Exception ex) { Log.Exception(ex, "Shutting down"); }
-            for (int i = context.Resources.Count - 1; i >= 0; i--)
-            {
-                try { context.Resources[i].DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-                catch (Exception ex) { Log.Exception(ex, "Shutting down"); }
-            }
-        }
     }
 
-    /// <summary>Runs before the window opens (the embedded server starts here).</summary>
-    static partial void OnStarting(DesktopContext context);
-
-    /// <summary>Runs after the window has closed, before <see cref="DesktopContext.Resources"/> are disposed.</summary>
-    static partial void OnStopping(DesktopContext context);
-
-    private static int RunWindow(DesktopContext context)
+    private static int RunWindow(DesktopSettings settings, CommandLine commandLine)
     {
-        var settings = context.Settings;
         var window = settings.Window;
         var theme = new Theme(settings.App);
 
@@ -119,7 +79,7 @@ public static partial class Program
         var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
         using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 
-        if (context.CommandLine.Operator)
+        if (commandLine.Operator)
             Log.Warning("The operator tools are not part of this build yet; starting the app.");
 
         // The server (configured or embedded) and the transport exist before the first frame; the runtime was
@@ -139,20 +99,20 @@ public static partial class Program
         if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
         _ = new DataManager();
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        var scene = AppScene.Build(runtime, settings.App, preferences, login);
+        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
         login.app = scene.app;
 
-        var limit = context.CommandLine.FrameLimit;
+        var limit = commandLine.FrameLimit;
         if (limit is { } frames)
         {
             // An old picture at that path must not pass for this run's.
-            if (context.CommandLine.ScreenshotPath is { } target && File.Exists(target)) File.Delete(target);
+            if (commandLine.ScreenshotPath is { } target && File.Exists(target)) File.Delete(target);
             for (int i = 1; i <= frames && !backend.CloseRequested; i++)
             {
-                if (i == frames && context.CommandLine.ScreenshotPath is { } path) backend.RequestScreenshot(path);
+                if (i == frames && commandLine.ScreenshotPath is { } path) backend.RequestScreenshot(path);
                 runtime.RunFrame();
             }
-            if (context.CommandLine.ScreenshotPath is { } shot)
+            if (commandLine.ScreenshotPath is { } shot)
             {
                 var full = Path.GetFullPath(shot);
                 if (!File.Exists(full))

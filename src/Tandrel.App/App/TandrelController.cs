@@ -30,13 +30,13 @@ public abstract class TandrelController : Component
             if (old != null)
             {
                 old.canvasObject?.SetActive(false);
-                old.Notify(old.OnClose, nameof(OnClose));
+                Handlers.Run(old, old.OnClose, nameof(OnClose));
             }
             current = value;
             if (value != null)
             {
                 value.canvasObject?.SetActive(true);
-                value.Notify(value.OnOpen, nameof(OnOpen));
+                Handlers.Run(value, value.OnOpen, nameof(OnOpen));
             }
         }
     }
@@ -63,11 +63,4 @@ public abstract class TandrelController : Component
 
     /// <summary>Called when the controller stops being current.</summary>
     public virtual void OnClose() { }
-
-    private void Notify(Action handler, string what)
-    {
-        // A failing handler must not leave the switch half done.
-        try { handler(); }
-        catch (Exception ex) { Log.Exception(ex, $"{GetType().Name}.{what}"); }
-    }
 }

@@ -39,11 +39,11 @@ public abstract class TandrelScreen : Component
             screenObject?.SetActive(value);
             if (!value)
             {
-                Notify(OnClose, nameof(OnClose));
+                Handlers.Run(this, OnClose, nameof(OnClose));
             }
             else
             {
-                Notify(OnOpen, nameof(OnOpen));
+                Handlers.Run(this, OnOpen, nameof(OnOpen));
                 if (titleLabelText != null) titleLabelText.text = titleLabel;
             }
         }
@@ -104,11 +104,5 @@ public abstract class TandrelScreen : Component
             if (group != null) group.allowSwitchOff = allowSwitchOff;
             settingToggle = false;
         }
-    }
-
-    private void Notify(Action handler, string what)
-    {
-        try { handler(); }
-        catch (Exception ex) { Log.Exception(ex, $"{GetType().Name}.{what}"); }
     }
 }

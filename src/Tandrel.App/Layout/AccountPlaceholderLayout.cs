@@ -65,6 +65,5 @@ public static class AccountPlaceholderLayout
         ScenePieces.Glyph(o, "Icon", icon, 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody);
         label.gameObject.Stretch(40, 0, 8, 0);
-        label.raycastTarget = false;
     }
 }

@@ -72,11 +72,14 @@ public sealed class AppScene
     /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
     /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
     /// need one. <paramref name="login"/> is the login adapter; without one the login panel shows at once.
+    /// <paramref name="theme"/> is the theme already made from <paramref name="settings"/>, if the caller has
+    /// one; otherwise it is made here.
     /// </summary>
-    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null)
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null,
+        Theme? theme = null)
     {
         settings ??= new AppSettings();
-        var theme = new Theme(settings);
+        theme ??= new Theme(settings);
         Theme.current = theme;
         theme.ApplyToToolkit(Style.current);
 

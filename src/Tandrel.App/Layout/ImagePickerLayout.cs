@@ -57,22 +57,11 @@ public static class ImagePickerLayout
         var holder = new UiObject("PictureChooser", parent);
         holder.Stretch();
 
-        var target = new UiObject("Chooser", holder);
-        target.Stretch();
-        // outside the safe area the dark green of a status bar, as below the controllers
-        target.AddComponent<Image>().color = Theme.current.primaryDark;
-        target.AddComponent<FocusScope>();
-        var safe = PopUpLayout.SafePanel(target, "SafeArea");
-        safe.AddComponent<Image>().color = look.background;
+        var (target, safe) = PopUpLayout.FullWindowPage(holder, "Chooser");
 
         // header: up, title over the folder's path, close
         const float headerHeight = 64;
-        var header = ScenePieces.TopStrip(safe, "Header", headerHeight);
-        var headerImage = header.AddComponent<Image>();
-        headerImage.color = look.primary;
-        headerImage.shadowColor = look.shadow;
-        headerImage.shadowBlur = 8;
-        headerImage.shadowOffset = new Vector2(0, -2);
+        var header = PopUpLayout.PageHeader(safe, headerHeight);
         var up = PopUpLayout.IconButton("Up", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
         var close = PopUpLayout.IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
         var title = PopUpLayout.Text(header, "Title", Title, look.titleSize, bold: true, look.onPrimary, Alignment.Center);
@@ -187,7 +176,6 @@ public static class ImagePickerLayout
         chip.AddComponent<Button>();
         var label = PopUpLayout.Text(chip, "Label", "", look.bodySize - 2, bold: true, look.text, Alignment.Center);
         label.wrap = false;
-        label.raycastTarget = false;
         chip.SetActive(false);
         return chip;
     }
@@ -260,12 +248,10 @@ public static class ImagePickerLayout
         var name = PopUpLayout.Text(tile, "Name", "", look.captionSize, bold: false, look.text, Alignment.Center);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
-        name.raycastTarget = false;
         name.gameObject.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         name.gameObject.pivot = new Vector2(0.5f, 0);
         name.gameObject.offsetMin = new Vector2(2, 0);
         name.gameObject.offsetMax = new Vector2(-2, nameHeight - 2);
-        foreach (var icon in tile.GetComponentsInChildren<Icon>(true)) icon.raycastTarget = false;
         tile.SetActive(false);
         return tile;
     }
@@ -284,7 +270,6 @@ public static class ImagePickerLayout
         pill.AddComponent<Button>();
         var label = PopUpLayout.Text(pill, "Label", "", look.bodySize - 1, bold: true, look.primary, Alignment.Center);
         label.wrap = false;
-        label.raycastTarget = false;
         label.gameObject.Stretch();
         row.SetActive(false);
         return row;

@@ -96,12 +96,7 @@ public static class LinkSheetLayout
         copyImage.shadowColor = new Color(0, 0, 0, 30);
         copyImage.shadowBlur = 4;
         var button = copy.AddComponent<Button>();
-        var iconObject = new UiObject("Icon", copy);
-        iconObject.Stretch();
-        var icon = iconObject.AddComponent<Icon>();
-        icon.glyph = "copy";
-        icon.size = 20;
-        icon.color = look.primary;
+        ScenePieces.Glyph(copy, "Icon", "copy", 20, look.primary).gameObject.Stretch();
         return (row, captionLabel, value, button);
     }
 

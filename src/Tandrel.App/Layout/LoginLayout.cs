@@ -151,7 +151,6 @@ public static class LoginLayout
         button.colors = new ColorBlock(tint.WithAlpha(0), tint.WithAlpha(18), tint.WithAlpha(40), tint.WithAlpha(0));
         var label = ScenePieces.Text(o, "Label", markup, size, color: color, alignment: alignment);
         label.gameObject.Stretch(8, 0, 8, 0);
-        label.raycastTarget = false;
         return button;
     }
 

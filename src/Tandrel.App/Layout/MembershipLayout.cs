@@ -158,7 +158,6 @@ public static class MembershipLayout
         b.onClick.AddListener(screen.Close);
         var label = ScenePieces.Text(button, "Label", "Continue", t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
     }
 
     // A card button at the right of the golfer area's header slides the card back in.
@@ -184,7 +183,6 @@ public static class MembershipLayout
     {
         var label = ScenePieces.Text(parent, name, text, size, bold, color, alignment);
         label.richText = false;   // names and club names are shown as typed
-        label.raycastTarget = false;
         return label;
     }
 

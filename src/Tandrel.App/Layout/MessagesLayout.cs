@@ -55,6 +55,8 @@ public static class MessagesLayout
         messageBox.messageObject = box;
         messageBox.messageGroup = group;
         messageBox.label = label;
+        width.label = label;
+        width.stack = stack;
         messageBox.messageDisplayTime = displayTime;
         messageBox.messageFillRate = fillRate;
         box.SetActive(false);
@@ -103,16 +105,11 @@ public static class MessagesLayout
         spinner.thickness = 5f;
         spinner.sweep = 280;
 
-        var caption = new UiObject("Caption", card);
+        var caption = ScenePieces.Text(card, "Caption", "Please wait", look.captionSize, color: look.textSecondary, alignment: Alignment.Center).gameObject;
         caption.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         caption.pivot = new Vector2(0.5f, 0);
         caption.offsetMin = new Vector2(8, 14);
         caption.offsetMax = new Vector2(-8, 34);
-        var captionLabel = caption.AddComponent<Label>();
-        captionLabel.text = "Please wait";
-        captionLabel.fontSize = look.captionSize;
-        captionLabel.color = look.textSecondary;
-        captionLabel.alignment = Alignment.Center;
 
         foreach (var layer in lockedLayers)
             lockScreen.lockGroups.Add(layer.GetComponent<InputGroup>() ?? layer.AddComponent<InputGroup>());
@@ -137,6 +134,10 @@ internal sealed class ToastWidth : Component, ILayoutElement
 {
     public float margin = 24;
     public float maxWidth = 380;
+    /// <summary>The toast's text, whose width the toast follows.</summary>
+    public Label? label;
+    /// <summary>The toast's stack, whose padding is added to the text's width.</summary>
+    public VerticalLayoutGroup? stack;
 
     public float PreferredWidth() => -1;
 
@@ -151,8 +152,6 @@ internal sealed class ToastWidth : Component, ILayoutElement
         var o = gameObject;
         var parentWidth = o.parentWorldRect.Width;
         var limit = MathF.Max(80, MathF.Min(maxWidth, parentWidth - 2 * margin));
-        var label = o.GetComponentInChildren<Label>();
-        var stack = o.GetComponent<VerticalLayoutGroup>();
         var inner = stack == null ? 0 : stack.padding.horizontal;
         var wanted = label == null ? limit : label.PreferredWidth() + inner + 2;
         o.sizeDelta = new Vector2(MathF.Min(limit, MathF.Max(120, wanted)), o.sizeDelta.Y);

@@ -21,22 +21,11 @@ public static class PhonePickerLayout
         var holder = new UiObject("CountryCodePicker", dialogsLayer);
         holder.Stretch();
 
-        var target = new UiObject("Picker", holder);
-        target.Stretch();
-        // the grey page takes every press, so nothing below it reacts
-        target.AddComponent<Image>().color = Theme.current.primaryDark;
-        target.AddComponent<FocusScope>();
-        var safe = PopUpLayout.SafePanel(target, "SafeArea");
-        safe.AddComponent<Image>().color = look.background;
+        var (target, safe) = PopUpLayout.FullWindowPage(holder, "Picker");
 
         // green header with back arrow and title, running on into the search strip
         float searchStrip = 64;
-        var header = ScenePieces.TopStrip(safe, "Header", look.headerHeight + searchStrip);
-        var headerImage = header.AddComponent<Image>();
-        headerImage.color = look.primary;
-        headerImage.shadowColor = look.shadow;
-        headerImage.shadowBlur = 8;
-        headerImage.shadowOffset = new Vector2(0, -2);
+        var header = PopUpLayout.PageHeader(safe, look.headerHeight + searchStrip);
         var titleBar = ScenePieces.TopStrip(header, "TitleBar", look.headerHeight);
         var back = PopUpLayout.IconButton("Back", titleBar, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
         var title = PopUpLayout.Text(titleBar, "Title", Title, look.titleSize, bold: true, look.onPrimary, Alignment.Center);
@@ -163,7 +152,6 @@ public static class PhonePickerLayout
         ruleImage.color = look.border.WithAlpha(140);
         ruleImage.raycastTarget = false;
 
-        foreach (var label in entry.GetComponentsInChildren<Label>(true)) label.raycastTarget = false;
         entry.SetActive(false);
         return entry;
     }
@@ -207,7 +195,6 @@ public static class PhonePickerLayout
 
         var chevron = ScenePieces.Glyph(prefixButtonObject, "Chevron", "chevron-down", 18, look.textSecondary);
         chevron.gameObject.Place(new Vector2(1, 0.5f), new Vector2(18, 18), new Vector2(-8, 0));
-        foreach (var label in prefixButtonObject.GetComponentsInChildren<Label>(true)) label.raycastTarget = false;
 
         var numberObject = new UiObject("Number", row);
         numberObject.Stretch(prefixWidth + look.spacing, 0, 0, 0);

@@ -31,27 +31,15 @@ public static partial class PickerLayout
         image.outlineColor = t.border;
         var dropdown = new NullableDropdown();
 
-        var caption = new UiObject("Caption", field);
+        var captionLabel = ScenePieces.Text(field, "Caption", "");
+        var caption = captionLabel.gameObject;
         caption.Stretch(14, 0, 52, 0);
-        var captionLabel = caption.AddComponent<Label>();
-        captionLabel.fontSize = t.fontSizeBody;
-        captionLabel.color = t.text;
-        captionLabel.alignment = Alignment.Left;
 
-        var placeholder = new UiObject("Placeholder", field);
+        var placeholder = ScenePieces.Text(field, "Placeholder", placeholderText, color: t.placeholder).gameObject;
         placeholder.Stretch(14, 0, 52, 0);
-        var placeholderLabel = placeholder.AddComponent<Label>();
-        placeholderLabel.text = placeholderText;
-        placeholderLabel.fontSize = t.fontSizeBody;
-        placeholderLabel.color = t.placeholder;
-        placeholderLabel.alignment = Alignment.Left;
 
-        var arrow = new UiObject("Arrow", field);
-        arrow.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
-        var arrowIcon = arrow.AddComponent<Icon>();
-        arrowIcon.glyph = "chevron-down";
-        arrowIcon.size = 20;
-        arrowIcon.color = t.textSecondary;
+        ScenePieces.Glyph(field, "Arrow", "chevron-down", 20, t.textSecondary).gameObject
+            .Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
 
         // the list template: a card that scrolls its items
         var template = new UiObject("Template", field);
@@ -79,17 +67,10 @@ public static partial class PickerLayout
         itemImage.color = Style.current.highlightRow.WithAlpha(0);
         var toggle = item.AddComponent<Toggle>();
         toggle.colors = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
-        var itemLabelObject = new UiObject("Item Label", item);
-        itemLabelObject.Stretch(14, 0, 52, 0);
-        var itemLabel = itemLabelObject.AddComponent<Label>();
-        itemLabel.fontSize = t.fontSizeBody;
-        itemLabel.color = t.text;
-        var check = new UiObject("Check", item);
-        check.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
-        var checkIcon = check.AddComponent<Icon>();
-        checkIcon.glyph = "check";
-        checkIcon.size = 18;
-        checkIcon.color = t.primary;
+        var itemLabel = ScenePieces.Text(item, "Item Label", "");
+        itemLabel.gameObject.Stretch(14, 0, 52, 0);
+        var checkIcon = ScenePieces.Glyph(item, "Check", "check", 18, t.primary);
+        checkIcon.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
         toggle.graphic = checkIcon;
 
         dropdown.template = template;
@@ -121,12 +102,7 @@ public static partial class PickerLayout
         spinner.radius = 11;
         spinner.thickness = 3;
         spinner.color = t.primary;
-        var text = new UiObject("Text", loading);
-        text.Stretch(50, 0, 0, 0);
-        var label = text.AddComponent<Label>();
-        label.text = "Loading regions…";
-        label.color = t.textSecondary;
-        label.fontSize = t.fontSizeBody;
+        ScenePieces.Text(loading, "Text", "Loading regions…", color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
 
         return root.AddComponent(new LocationPicker
         {
@@ -167,29 +143,14 @@ public static partial class PickerLayout
         closedImage.cornerRadius = 26;
         var openButton = closed.AddComponent<Button>();
         openButton.colors = ColorBlock.Default with { highlightedColor = new Color(246, 248, 247) };
-        var pin = new UiObject("Pin", closed);
-        pin.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(26, 0));
-        var pinIcon = pin.AddComponent<Icon>();
-        pinIcon.glyph = "map-pin";
-        pinIcon.size = 20;
-        pinIcon.color = t.primary;
-        var address = new UiObject("Address", closed);
-        address.Stretch(60, 0, 58, 0);
-        var addressLabel = address.AddComponent<Label>();
-        addressLabel.fontSize = t.fontSizeBody;
-        addressLabel.color = t.text;
-        var hint = new UiObject("Placeholder", closed);
-        hint.Stretch(60, 0, 58, 0);
-        var hintLabel = hint.AddComponent<Label>();
-        hintLabel.text = "Search for a place";
-        hintLabel.fontSize = t.fontSizeBody;
-        hintLabel.color = t.placeholder;
-        var search = new UiObject("Search", closed);
-        search.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-26, 0));
-        var searchIcon = search.AddComponent<Icon>();
-        searchIcon.glyph = "search";
-        searchIcon.size = 20;
-        searchIcon.color = t.textSecondary;
+        ScenePieces.Glyph(closed, "Pin", "map-pin", 20, t.primary).gameObject
+            .Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(26, 0));
+        var addressLabel = ScenePieces.Text(closed, "Address", "");
+        addressLabel.gameObject.Stretch(60, 0, 58, 0);
+        var hintLabel = ScenePieces.Text(closed, "Placeholder", "Search for a place", color: t.placeholder);
+        hintLabel.gameObject.Stretch(60, 0, 58, 0);
+        ScenePieces.Glyph(closed, "Search", "search", 20, t.textSecondary).gameObject
+            .Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-26, 0));
 
         // open: the search panel
         var open = new UiObject("Open", root);
@@ -222,11 +183,8 @@ public static partial class PickerLayout
 
         var empty = new UiObject("NoPredictions", open);
         empty.AddComponent<LayoutElement>().preferredHeight = 48;
-        var emptyText = new UiObject("Text", empty);
-        emptyText.Stretch(20, 0, 20, 0);
-        var emptyLabel = emptyText.AddComponent<Label>();
-        emptyLabel.color = t.textSecondary;
-        emptyLabel.fontSize = t.fontSizeCaption + 1;
+        var emptyLabel = ScenePieces.Text(empty, "Text", "", t.fontSizeCaption + 1, color: t.textSecondary);
+        emptyLabel.gameObject.Stretch(20, 0, 20, 0);
         empty.AddComponent<PredictionsHint>().label = emptyLabel;
 
         var template = SuggestionTemplate(open);
@@ -260,23 +218,14 @@ public static partial class PickerLayout
         image.color = t.surface;
         var button = o.AddComponent<Button>();
         button.colors = ColorBlock.Default with { highlightedColor = new Color(232, 240, 234), pressedColor = new Color(214, 228, 218) };
-        var labelObject = new UiObject("Label", o);
-        labelObject.Stretch(72, 0, 16, 0);
-        var label = labelObject.AddComponent<Label>();
-        label.fontSize = t.fontSizeBody - 1;
-        label.color = t.text;
+        ScenePieces.Text(o, "Label", "", t.fontSizeBody - 1).gameObject.Stretch(72, 0, 16, 0);
         var pin = new UiObject("Pin", o);
         pin.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(24, 0));
         var disc = pin.AddComponent<Image>();
         disc.color = Style.current.highlightRow;
         disc.cornerRadius = 16;
         disc.raycastTarget = false;
-        var glyph = new UiObject("Icon", pin);
-        glyph.Stretch();
-        var icon = glyph.AddComponent<Icon>();
-        icon.glyph = "map-pin";
-        icon.size = 16;
-        icon.color = t.primary;
+        ScenePieces.Glyph(pin, "Icon", "map-pin", 16, t.primary).gameObject.Stretch();
         var line = new UiObject("Separator", o);
         line.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         line.pivot = new Vector2(0.5f, 0);
@@ -295,12 +244,7 @@ public static partial class PickerLayout
         var o = new UiObject(name, parent);
         o.Place(anchor, new Vector2(40, 40), position);
         var button = GlowButton(o);
-        var iconObject = new UiObject("Icon", o);
-        iconObject.Stretch();
-        var icon = iconObject.AddComponent<Icon>();
-        icon.glyph = glyph;
-        icon.size = 22;
-        icon.color = t.textSecondary;
+        ScenePieces.Glyph(o, "Icon", glyph, 22, t.textSecondary).gameObject.Stretch();
         return button;
     }
 }
@@ -310,13 +254,20 @@ internal sealed class PredictionsHint : Component
 {
     public PlacePicker? picker;
     public Label? label;
+    private string? shownFor;
+    private bool shownSearching;
 
     protected override void LateUpdate()
     {
         if (picker == null || label == null) return;
         var typed = picker.pickerField?.text ?? "";
-        label.text = typed.Trim().Length == 0 ? "Start typing an address to see suggestions"
+        // the words are built again only when what they depend on changed
+        if (typed == shownFor && picker.searching == shownSearching) return;
+        shownFor = typed;
+        shownSearching = picker.searching;
+        var trimmed = typed.Trim();
+        label.text = trimmed.Length == 0 ? "Start typing an address to see suggestions"
             : picker.searching ? "Searching\u2026"
-            : "No places found for \u201C" + typed.Trim() + "\u201D";
+            : "No places found for \u201C" + trimmed + "\u201D";
     }
 }

@@ -41,12 +41,8 @@ public static partial class PickerLayout
         year.Place(new Vector2(0, 1), new Vector2(90, 28), new Vector2(20, -16));
         year.pivot = new Vector2(0, 1);
         var yearLabel = Label(year, "", t.fontSizeBody, bold: true, t.onPrimary.WithAlpha(200));
-        var yearArrow = new UiObject("Arrow", year);
-        yearArrow.Place(new Vector2(0, 0.5f), new Vector2(18, 18), new Vector2(38, 1));
-        var yearArrowIcon = yearArrow.AddComponent<Icon>();
-        yearArrowIcon.glyph = "chevron-down";
-        yearArrowIcon.size = 16;
-        yearArrowIcon.color = t.onPrimary.WithAlpha(200);
+        ScenePieces.Glyph(year, "Arrow", "chevron-down", 16, t.onPrimary.WithAlpha(200)).gameObject
+            .Place(new Vector2(0, 0.5f), new Vector2(18, 18), new Vector2(38, 1));
         var yearButton = year.AddComponent<Button>();
         yearButton.tabStop = false;
         yearLabel.raycastTarget = true;

@@ -60,9 +60,7 @@ public static class PopUpLayout
         // while a pop-up is open, Tab and Shift+Tab stay inside it (the controller below takes no clicks either)
         frame.AddComponent<FocusScope>();
 
-        var backdrop = new UiObject("Backdrop", frame);
-        backdrop.Stretch();
-        backdrop.AddComponent<Image>().color = look.backdrop;
+        ScenePieces.Fill(frame, "Backdrop", look.backdrop);
 
         var safe = SafePanel(frame, "SafeArea");
         var sheet = new UiObject("Sheet", safe);
@@ -94,13 +92,8 @@ public static class PopUpLayout
         var back = IconButton("Back", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
         var close = IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
 
-        var titleObject = new UiObject("Title", header);
-        titleObject.Stretch(64, 0, 64, 0);
-        var title = titleObject.AddComponent<Label>();
-        title.fontSize = look.titleSize;
-        title.bold = true;
-        title.color = look.onPrimary;
-        title.alignment = Alignment.Center;
+        var title = ScenePieces.Text(header, "Title", "", look.titleSize, bold: true, color: look.onPrimary, alignment: Alignment.Center);
+        title.gameObject.Stretch(64, 0, 64, 0);
 
         var content = new UiObject("Content", sheet);
         content.Stretch(0, SheetRadius, 0, look.headerHeight);
@@ -179,12 +172,7 @@ public static class PopUpLayout
         badge.color = look.primary;
         badge.cornerRadius = 38;
         badge.shadowColor = look.shadow;
-        var flag = new UiObject("Flag", mark);
-        flag.Stretch();
-        var flagIcon = flag.AddComponent<Icon>();
-        flagIcon.glyph = "golf";
-        flagIcon.size = 40;
-        flagIcon.color = look.onPrimary;
+        ScenePieces.Glyph(mark, "Flag", "golf", 40, look.onPrimary).gameObject.Stretch();
 
         Text(hero, "Name", "Tandrel", 26, bold: true, look.text, Alignment.Center);
         Text(hero, "Tagline", "Golfers and golf clubs, together.", look.bodySize, bold: false, look.primary, Alignment.Center);
@@ -261,10 +249,36 @@ public static class PopUpLayout
     /// <summary>A panel that the safe-area trimmer keeps fitted to the safe area (the whole parent without one).</summary>
     internal static UiObject SafePanel(UiObject parent, string name)
     {
-        var panel = new UiObject(name, parent);
-        panel.Stretch();
+        var panel = ScenePieces.Panel(parent, name);
         if (SafeAreaTrimmer.AddTarget(panel)) SafeAreaTrimmer.RefreshSafeArea(true);
         return panel;
+    }
+
+    /// <summary>
+    /// A full-window page: the object to show and hide and, inside it, the panel over the safe area in the
+    /// background colour. Outside the safe area the dark green of a status bar shows. The page takes every
+    /// press, so nothing below it reacts, and Tab stays inside it.
+    /// </summary>
+    internal static (UiObject page, UiObject safe) FullWindowPage(UiObject holder, string name)
+    {
+        var page = ScenePieces.Fill(holder, name, Theme.current.primaryDark).gameObject;
+        page.AddComponent<FocusScope>();
+        var safe = SafePanel(page, "SafeArea");
+        safe.AddComponent<Image>().color = Look.current.background;
+        return (page, safe);
+    }
+
+    /// <summary>The green header of a full-window page, <paramref name="height"/> tall, with a soft shadow below.</summary>
+    internal static UiObject PageHeader(UiObject safe, float height)
+    {
+        var look = Look.current;
+        var header = ScenePieces.TopStrip(safe, "Header", height);
+        var image = header.AddComponent<Image>();
+        image.color = look.primary;
+        image.shadowColor = look.shadow;
+        image.shadowBlur = 8;
+        image.shadowOffset = new Vector2(0, -2);
+        return header;
     }
 
     internal static Button IconButton(string name, UiObject parent, string glyph, Color color, Vector2 anchor, Vector2 position, float size = 44)
@@ -278,12 +292,7 @@ public static class PopUpLayout
         var button = o.AddComponent<Button>();
         button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
         button.targetGraphic = glow;
-        var iconObject = new UiObject("Icon", o);
-        iconObject.Stretch();
-        var icon = iconObject.AddComponent<Icon>();
-        icon.glyph = glyph;
-        icon.size = 24;
-        icon.color = color;
+        ScenePieces.Glyph(o, "Icon", glyph, 24, color).gameObject.Stretch();
         return button;
     }
 

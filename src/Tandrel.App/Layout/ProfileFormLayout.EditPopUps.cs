@@ -44,7 +44,6 @@ public static partial class ProfileFormLayout
         ScenePieces.Glyph(o, "Icon", "pencil", 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
         var label = ScenePieces.Text(o, "Label", ProfileTexts.EditTitle, t.fontSizeBody);
         label.gameObject.Stretch(40, 0, 8, 0);
-        label.raycastTarget = false;
         button.onClick.AddListener(() => OpenEditProfile(accountScreen));
         return button;
     }

@@ -23,10 +23,7 @@ public static partial class ProfileFormLayout
         Hint(about, "IconHint", "Tap the picture, or drop one on it, to choose your photo", Alignment.Center);
         form.firstNameField = Field(about, "FirstName", "First name", "Your first name", ContentType.Standard, 40);
         form.lastNameField = Field(about, "LastName", "Last name", "Your last name", ContentType.Standard, 40);
-        Caption(about, "PhoneCaption", "Phone");
-        form.phonePicker = PhonePickerLayout.BuildPhonePicker(about, height: FieldHeight);
-        form.phonePicker.numberField!.contentType = ContentType.IntegerNumber;
-        NextOnEnter(form.phonePicker.numberField);
+        form.phonePicker = PhoneRow(about);
         Caption(about, "GenderCaption", "Gender");
         (form.maleToggle, form.femaleToggle) = Segments(about, "Gender", "Male", "Female");
 
@@ -63,14 +60,21 @@ public static partial class ProfileFormLayout
         form.clubNameField = Field(about, "ClubName", "Club or organisation name", "For example Titirangi Golf Club", ContentType.Standard, 80);
         form.clubNumberField = Field(about, "ClubNumber", "Club number", "Your club's identification number", ContentType.IntegerNumber, 9);
         form.clubContactNameField = Field(about, "ContactName", "Contact person", "Who golfers will hear from", ContentType.Standard, 80);
-        Caption(about, "PhoneCaption", "Phone");
-        form.phonePicker = PhonePickerLayout.BuildPhonePicker(about, height: FieldHeight);
-        form.phonePicker.numberField!.contentType = ContentType.IntegerNumber;
-        NextOnEnter(form.phonePicker.numberField);
+        form.phonePicker = PhoneRow(about);
 
         var region = Card(stack, "Address");
         Heading(region, addressHeading, "The region your club or organisation is in.");
         form.locationPicker = PickerLayout.BuildLocationPicker(region);
+    }
+
+    // The phone caption and number row of a form card; the number takes digits only.
+    private static Controls.Phone.PhonePicker PhoneRow(UiObject card)
+    {
+        Caption(card, "PhoneCaption", "Phone");
+        var picker = PhonePickerLayout.BuildPhonePicker(card, height: FieldHeight);
+        picker.numberField!.contentType = ContentType.IntegerNumber;
+        NextOnEnter(picker.numberField);
+        return picker;
     }
 
     /// <summary>A scrolling, top-down stack filling <paramref name="parent"/>: the body of a registration form.</summary>
@@ -100,7 +104,6 @@ public static partial class ProfileFormLayout
         button.colors = new ColorBlock(t.primary.WithAlpha(0), t.primary.WithAlpha(18), t.primary.WithAlpha(40), t.primary.WithAlpha(0));
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.primary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
         if (glyph != null)
         {
             var icon = ScenePieces.Glyph(o, "Icon", glyph, 20, t.primary);
@@ -189,7 +192,6 @@ public static partial class ProfileFormLayout
         onImage.raycastTarget = false;
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.textSecondary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
         var toggle = o.AddComponent<Toggle>();
         toggle.targetGraphic = hit;
         toggle.graphic = onImage;
@@ -208,10 +210,8 @@ public static partial class ProfileFormLayout
         toggle.look = ToggleLook.Switch;
         var titleLabel = ScenePieces.Text(row, "Title", title, t.fontSizeBody + 1, bold: true);
         titleLabel.gameObject.Stretch(0, 24, 64, 0);
-        titleLabel.raycastTarget = false;
         var sub = ScenePieces.Text(row, "Subtitle", subtitle, t.fontSizeCaption, color: t.textSecondary);
         sub.gameObject.Stretch(0, 0, 64, 28);
-        sub.raycastTarget = false;
         return toggle;
     }
 
@@ -229,10 +229,8 @@ public static partial class ProfileFormLayout
         button.targetGraphic = image;
         valueLabel = ScenePieces.Text(o, "Value", "", t.fontSizeBody);
         valueLabel.gameObject.Stretch(14, 0, 48, 0);
-        valueLabel.raycastTarget = false;
         var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
         hint.gameObject.Stretch(14, 0, 48, 0);
-        hint.raycastTarget = false;
         placeholder = hint.gameObject;
         var icon = ScenePieces.Glyph(o, "Calendar", "calendar-event", 20, t.textSecondary);
         icon.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-24, 0));

@@ -106,11 +106,9 @@ public static class RegisterLayout
 
         var titleLabel = ScenePieces.Text(o, "Title", title, t.fontSizeBody + 1, bold: true);
         titleLabel.gameObject.Stretch(t.padding + 68, 46, 40, 14);
-        titleLabel.raycastTarget = false;
         var bodyLabel = ScenePieces.Text(o, "Body", body, t.fontSizeCaption, color: t.textSecondary, wrap: true);
         bodyLabel.gameObject.Stretch(t.padding + 68, 10, 40, 46);
         bodyLabel.alignment = Alignment.TopLeft;
-        bodyLabel.raycastTarget = false;
         var chevron = ScenePieces.Glyph(o, "Chevron", "chevron-right", 22, t.textSecondary);
         chevron.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
         return button;

@@ -147,7 +147,6 @@ public static class ScenePieces
         button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
         var label = Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
         label.gameObject.Stretch();
-        label.raycastTarget = false;
         return button;
     }
 

@@ -121,7 +121,6 @@ public static class WelcomeLayout
         var colour = primary ? t.onPrimary : t.primary;
         var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: colour, alignment: Alignment.Center);
         label.gameObject.Stretch(0, 0, 20, 0);
-        label.raycastTarget = false;
         var glyph = ScenePieces.Glyph(o, "Icon", icon, 20, colour);
         glyph.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-18, 0));
         return button;

@@ -16,7 +16,6 @@ public sealed class LockScreen : Component
     {
         instance = null;
         lockSet.Clear();
-        locked = false;
     });
 
     /// <summary>The single lock screen of the scene.</summary>
@@ -26,7 +25,7 @@ public sealed class LockScreen : Component
     public static IReadOnlyCollection<string> locks => lockSet;
 
     /// <summary>True while at least one lock is held.</summary>
-    public static bool locked { get; private set; }
+    public static bool locked => lockSet.Count > 0;
 
     /// <summary>Parts of the interface that stop taking input while locked.</summary>
     public readonly List<InputGroup> lockGroups = new();
@@ -65,7 +64,6 @@ public sealed class LockScreen : Component
 
     private static void Refresh()
     {
-        locked = lockSet.Count > 0;
         var screen = instance;
         if (screen == null) return;
         foreach (var g in screen.lockGroups)

@@ -69,7 +69,7 @@ public abstract class PopUpScreen : Component
         // keys must not keep going to a field of the controller below
         var focused = FocusManager.selectedObject;
         if (focused != null && popUpObject != null && !popUpObject.IsAncestorOf(focused)) FocusManager.Select(null);
-        Run(OnOpen, nameof(OnOpen));
+        Handlers.Run(this, OnOpen, nameof(OnOpen));
     }
 
     /// <summary>Hides the frame and this pop-up's content and runs <see cref="OnClose"/>.</summary>
@@ -77,14 +77,7 @@ public abstract class PopUpScreen : Component
     {
         popUpObject?.SetActive(false);
         screenObject?.SetActive(false);
-        Run(OnClose, nameof(OnClose));
-    }
-
-    // A failing pop-up must not leave the frame half switched.
-    private void Run(Action step, string what)
-    {
-        try { step(); }
-        catch (Exception ex) { Log.Exception(ex, $"{GetType().Name}.{what}"); }
+        Handlers.Run(this, OnClose, nameof(OnClose));
     }
 
     protected override void OnDestroy()

@@ -148,6 +148,10 @@ public sealed class CalendarGrid : Selectable, IPointerClickHandler, IScrollHand
         base.Draw(list, rect, alpha);
     }
 
+    // "0" to "31", made once instead of on every drawn frame
+    private static readonly string[] dayNumbers =
+        Enumerable.Range(0, 32).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private void DrawDays(DrawList list, Rect rect, float alpha, Theme theme, Style style, Vector2? hover)
     {
         var d = dialog!;
@@ -184,7 +188,7 @@ public sealed class CalendarGrid : Selectable, IPointerClickHandler, IScrollHand
                 if (isToday) list.Arc(cell.Center, radius, 1.5f, 0, 360, (enabled ? theme.primary : style.disabledText).MultiplyAlpha(alpha));
                 textColor = !enabled ? style.disabledText : isToday ? theme.primary : theme.text;
             }
-            CentredText(list, cell, day.ToString(CultureInfo.InvariantCulture), fontSize, selected || isToday, textColor.MultiplyAlpha(alpha));
+            CentredText(list, cell, dayNumbers[day], fontSize, selected || isToday, textColor.MultiplyAlpha(alpha));
         }
     }
 

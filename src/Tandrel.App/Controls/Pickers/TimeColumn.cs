@@ -24,6 +24,10 @@ public sealed class TimeColumn : Selectable, IPointerClickHandler, IScrollHandle
 
     private int range => isHour ? 24 : 60;
 
+    // "00" to "59", made once instead of on every drawn frame
+    private static readonly string[] twoDigits =
+        Enumerable.Range(0, 60).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+
     /// <summary>Steps the column's value, wrapping round.</summary>
     public void Step(int delta)
     {
@@ -108,7 +112,7 @@ public sealed class TimeColumn : Selectable, IPointerClickHandler, IScrollHandle
         float third = rect.Height / 3;
         var above = new Rect(rect.X, rect.YMax - third, rect.Width, third);
         var below = new Rect(rect.X, rect.Y, rect.Width, third);
-        string Two(int v) => TimeDialog.Wrap(v, range).ToString("00", CultureInfo.InvariantCulture);
+        string Two(int v) => twoDigits[TimeDialog.Wrap(v, range)];
         list.Icon(new Rect(above.X, above.YMax - 22, above.Width, 20), "chevron-up", 18, theme.textSecondary.MultiplyAlpha(alpha));
         CalendarGrid.CentredText(list, new Rect(above.X, above.Y - 6, above.Width, above.Height), Two(value + 1), fontSize * 0.6f, false, style.placeholder.MultiplyAlpha(alpha));
         CalendarGrid.CentredText(list, centre, Two(value), fontSize, true, (focused ? theme.primary : theme.text).MultiplyAlpha(alpha));
