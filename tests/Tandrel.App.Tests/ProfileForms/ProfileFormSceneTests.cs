@@ -242,6 +242,9 @@ public sealed class ProfileFormSceneTests : PickerServerTest
 
         Assert.Equal("No Club Found with ID 17", scene.messageBox.currentMessage);
         Assert.True(form.clubNameField!.interactable);
+        // the grey hint no longer promises a name from the number
+        ui.RunFrame();
+        Assert.Equal(ClubNameHint.Open, form.clubNameField.placeholder);
         Assert.True(form.clubNumberField.interactable);
         Assert.True(form.usePlaceholder);
     }
@@ -420,5 +423,18 @@ public sealed class ProfileFormSceneTests : PickerServerTest
 
         Assert.Equal(expected, shown);
         Assert.Equal(expected == null, sent);
+    }
+
+    [Theory]
+    [InlineData("SelectGolfer")]
+    [InlineData("SelectClub")]
+    public void The_choice_cards_keep_their_icon_clear_of_their_texts(string choice)
+    {
+        ui.RunFrame();
+        var card = register.mainScreen!.FindDeep(choice)!;
+        var disc = card.FindDeep("IconDisc")!.worldRect;
+        Assert.True(card.worldRect.Contains(new System.Numerics.Vector2(disc.X, disc.Y)), "the icon lies on its card");
+        foreach (var text in new[] { "Title", "Body" })
+            Assert.False(disc.Overlaps(card.FindDeep(text)!.worldRect), text + " runs under the icon");
     }
 }
