@@ -20,7 +20,8 @@ cleanup() {
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
     wait 2>/dev/null || true
 }
-trap cleanup EXIT
+# A failed run keeps its folder (the app's log, database and stored login) to look into.
+trap 'cleanup; log "failed; the log of the app: $work/app.log"' EXIT
 
 log() { echo "[scripted-run] $*"; }
 
@@ -156,7 +157,8 @@ sleep 2
 shot 14-edit-profile
 stop_app
 
-log "done; screenshots in $shots"
-log "the app's log: $work/app.log"
 trap - EXIT
 cleanup
+# The throw-away home (database, stored login, log) is not needed after a run that went through.
+rm -rf "$work"
+log "done; screenshots in $shots"

@@ -41,6 +41,8 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
 
     public async Task<string?> ReadAsync(string key) => await (await store).ReadAsync(key);
 
+    public async Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys) => await (await store).ReadAsync(keys);
+
     public async Task WriteAsync(IReadOnlyDictionary<string, string> entries)
     {
         var target = await store;

@@ -63,6 +63,12 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
 
     public Task<string?> ReadAsync(string key) => Locked(() => Load().GetValueOrDefault(key));
 
+    public Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys) => Locked<IReadOnlyDictionary<string, string>>(() =>
+    {
+        var all = Load();
+        return keys.Where(all.ContainsKey).Distinct().ToDictionary(k => k, k => all[k]);
+    });
+
     public Task WriteAsync(IReadOnlyDictionary<string, string> entries) => Locked<object?>(() =>
     {
         var all = Load();

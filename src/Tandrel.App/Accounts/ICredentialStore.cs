@@ -13,6 +13,9 @@ public interface ICredentialStore
     /// <summary>The stored value, or null when there is none (or it cannot be read).</summary>
     Task<string?> ReadAsync(string key);
 
+    /// <summary>The stored values of those <paramref name="keys"/> that are stored, read together in one pass.</summary>
+    Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys);
+
     /// <summary>Stores every entry, replacing earlier values of the same keys.</summary>
     Task WriteAsync(IReadOnlyDictionary<string, string> entries);
 

@@ -38,14 +38,16 @@ public class LoginController : TandrelController
     {
         loginObject?.SetActive(false);
         registerObject?.SetActive(false);
-        if (login == null || !await login.HasAutoLoginDetails())
+        // One read of the store: it both tells whether a login is stored and gives it.
+        var stored = login == null ? null : await login.ReadAutoLoginDetails();
+        if (login == null || stored == null)
         {
             Open(true);
             return;
         }
 
         var answered = new TaskCompletionSource<WPLogin.LoginData>();
-        login.AttemptAutoLogin(data => answered.TrySetResult(data));
+        login.AttemptAutoLogin(stored, data => answered.TrySetResult(data));
         var result = await answered.Task;
         if (result.successfulLogin)
             (app ?? TandrelApp.instance)?.LoggedIn(result.userId, result.emailAddress);

@@ -84,14 +84,32 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         }, null).ConfigureAwait(false);
     }
 
-    public Task<string?> ReadAsync(string key) => Locked(async () =>
+    public async Task<string?> ReadAsync(string key) => (await ReadAsync([key]).ConfigureAwait(false)).GetValueOrDefault(key);
+
+    public Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys) => Locked<IReadOnlyDictionary<string, string>>(async () =>
     {
-        var (unlocked, locked) = await Search(key).ConfigureAwait(false);
-        var items = unlocked.Concat(locked.Length > 0 ? await Unlock(locked).ConfigureAwait(false) : []).ToArray();
-        if (items.Length == 0) return null;
-        var bytes = await GetSecret(items[0]).ConfigureAwait(false);
-        try { return Encoding.UTF8.GetString(bytes); }
-        finally { Array.Clear(bytes); }
+        // Find every key's item first, so locked ones are unlocked together (at most one prompt).
+        var found = new List<(string Key, string Item)>();
+        var locked = new List<(string Key, string Item)>();
+        foreach (var key in keys.Distinct())
+        {
+            var (unlockedItems, lockedItems) = await Search(key).ConfigureAwait(false);
+            if (unlockedItems.Length > 0) found.Add((key, unlockedItems[0]));
+            else if (lockedItems.Length > 0) locked.Add((key, lockedItems[0]));
+        }
+        if (locked.Count > 0)
+        {
+            var unlocked = (await Unlock(locked.Select(l => l.Item).ToArray()).ConfigureAwait(false)).ToHashSet();
+            found.AddRange(locked.Where(l => unlocked.Contains(l.Item)));
+        }
+        var values = new Dictionary<string, string>();
+        foreach (var (key, item) in found)
+        {
+            var bytes = await GetSecret(item).ConfigureAwait(false);
+            try { values[key] = Encoding.UTF8.GetString(bytes); }
+            finally { Array.Clear(bytes); }
+        }
+        return values;
     });
 
     public Task WriteAsync(IReadOnlyDictionary<string, string> entries) => Locked<object?>(async () =>

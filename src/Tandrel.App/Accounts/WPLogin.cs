@@ -117,8 +117,24 @@ public sealed class WPLogin : IDisposable
     public string? currentPassword { get; private set; }
     public LoginDataHandler? currentCallback { get; private set; }
 
+    /// <summary>The stored auto-login credentials, read together.</summary>
+    public sealed class StoredLogin(string email, string password)
+    {
+        public string email { get; } = email;
+        public string password { get; } = password;
+    }
+
     /// <summary>Completes with true when a stored e-mail address exists.</summary>
-    public async Task<bool> HasAutoLoginDetails() => !string.IsNullOrEmpty(await ReadStored(autoEmailKey));
+    public async Task<bool> HasAutoLoginDetails() => !string.IsNullOrEmpty((await ReadStored()).GetValueOrDefault(autoEmailKey));
+
+    /// <summary>Reads the stored e-mail address and password in one pass; null when either is missing.</summary>
+    public async Task<StoredLogin?> ReadAutoLoginDetails()
+    {
+        var stored = await ReadStored();
+        return stored.TryGetValue(autoEmailKey, out var email) && email.Length > 0 && stored.TryGetValue(autoPassKey, out var password)
+            ? new StoredLogin(email, password)
+            : null;
+    }
 
     /// <summary>Logs in with the stored credentials.</summary>
     public async void AttemptAutoLogin(LoginDataHandler callback)
@@ -130,16 +146,26 @@ public sealed class WPLogin : IDisposable
         }
         // Busy while the store is read, so no other attempt starts in between.
         busy = true;
-        var email = await ReadStored(autoEmailKey);
-        var password = await ReadStored(autoPassKey);
+        var stored = await ReadAutoLoginDetails();
         if (disposed) return;
         busy = false;
-        if (string.IsNullOrEmpty(email) || password == null)
+        AttemptAutoLogin(stored, callback);
+    }
+
+    /// <summary>Logs in with stored credentials already read by <see cref="ReadAutoLoginDetails"/>; the store is not read again.</summary>
+    public void AttemptAutoLogin(StoredLogin? stored, LoginDataHandler callback)
+    {
+        if (busy)
+        {
+            RefuseBusy(callback);
+            return;
+        }
+        if (stored == null)
         {
             Call(callback, LoginData.Failed(NoStoredLoginText));
             return;
         }
-        AttemptLogin(email, password, callback);
+        AttemptLogin(stored.email, stored.password, callback);
     }
 
     /// <summary>Logs in; the account e-mail address is the user name.</summary>
@@ -233,17 +259,17 @@ public sealed class WPLogin : IDisposable
         if (callback != null) Call(callback, LoginData.Failed(error));
     }
 
-    private async Task<string?> ReadStored(string key)
+    private async Task<IReadOnlyDictionary<string, string>> ReadStored()
     {
         try
         {
             await pendingDelete;
-            return await credentials.ReadAsync(key);
+            return await credentials.ReadAsync([autoEmailKey, autoPassKey]);
         }
         catch (Exception e)
         {
             log.Warning("The stored login could not be read: " + e.Message);
-            return null;
+            return new Dictionary<string, string>();
         }
     }
 

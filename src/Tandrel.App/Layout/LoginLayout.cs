@@ -118,7 +118,6 @@ public static class LoginLayout
         ScenePieces.Text(card, "Title", title, t.fontSizeTitle + 2, bold: true);
         var sub = ScenePieces.Text(card, "Subtitle", subtitle, t.fontSizeCaption + 1, color: t.textSecondary, wrap: true);
         sub.overflow = TextOverflow.Overflow;
-        Gap(card, 4);
         return card;
     }
 
@@ -150,7 +149,8 @@ public static class LoginLayout
         var tint = Theme.current.primary;
         button.colors = new ColorBlock(tint.WithAlpha(0), tint.WithAlpha(18), tint.WithAlpha(40), tint.WithAlpha(0));
         var label = ScenePieces.Text(o, "Label", markup, size, color: color, alignment: alignment);
-        label.gameObject.Stretch(8, 0, 8, 0);
+        // a link at the right ends where the fields above it end
+        label.gameObject.Stretch(8, 0, alignment == Alignment.Right ? 0 : 8, 0);
         return button;
     }
 

@@ -38,7 +38,8 @@ public static partial class ProfileFormLayout
         sectionStack.spacing = t.spacing;
         form.clubSection = section;
         form.clubNumberField = Field(section, "ClubNumber", "Club number", "The club's identification number", ContentType.IntegerNumber, 9);
-        form.clubNameField = Field(section, "ClubName", "Club name", "Filled in from the club number", ContentType.Standard, 80);
+        form.clubNameField = Field(section, "ClubName", "Club name", ClubNameHint.Locked, ContentType.Standard, 80);
+        form.clubNameField.gameObject.AddComponent(new ClubNameHint { field = form.clubNameField });
         form.memberNumberField = Field(section, "MemberNumber", "Membership number", "Your membership number", ContentType.IntegerNumber, 9);
         form.handicapField = Field(section, "Handicap", "Handicap", "For example 12.4", ContentType.DecimalNumber, 6);
         Caption(section, "ExpiryCaption", "Membership expiry");
@@ -248,5 +249,19 @@ internal sealed class SegmentLabel : Component
     protected override void LateUpdate()
     {
         if (toggle != null && label != null) label.color = toggle.isOn ? on : off;
+    }
+}
+
+/// <summary>The club name's grey hint: filled in from the number while locked, typed by the golfer once open.</summary>
+internal sealed class ClubNameHint : Component
+{
+    public const string Locked = "Filled in from the club number";
+    public const string Open = "Type your club's name";
+
+    public InputField? field;
+
+    protected override void LateUpdate()
+    {
+        if (field != null) field.placeholder = field.interactable ? Open : Locked;
     }
 }

@@ -51,7 +51,12 @@ public static class RegisterLayout
         back.gameObject.pivot = new Vector2(0, 0.5f);
         back.gameObject.sizeDelta = new Vector2(104, 0);
         back.gameObject.anchoredPosition = Vector2.Zero;
-        back.GetComponentInChildren<Label>(true)!.gameObject.Stretch(36, 0, 8, 0);
+        // the label starts just after the arrow, not centred in the space left of it
+        var label = back.GetComponentInChildren<Label>(true)!;
+        label.alignment = Alignment.Left;
+        label.gameObject.Stretch(46, 0, 8, 0);
+        // the arrow sits on the text's middle, which lies a little above the line's (no descenders in "Back")
+        back.gameObject.FindDeep("Icon")!.anchoredPosition = new Vector2(16, 2);
         back.onClick.AddListener(controller.OnCloseRegisterScreen);
     }
 
@@ -97,7 +102,7 @@ public static class RegisterLayout
         button.colors = new ColorBlock(Color.White, new Color(244, 248, 245), new Color(226, 236, 229), new Color(255, 255, 255, 140));
 
         var disc = new UiObject("IconDisc", o);
-        disc.Place(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(t.padding + 26, 0));
+        disc.Place(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(t.padding, 0));
         var discImage = disc.AddComponent<Image>();
         discImage.color = t.primary.WithAlpha(28);
         discImage.cornerRadius = 26;

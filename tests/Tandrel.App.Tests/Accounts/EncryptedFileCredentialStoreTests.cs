@@ -33,6 +33,7 @@ public sealed class EncryptedFileCredentialStoreTests : IDisposable
         var again = NewStore();
         Assert.Equal(Email, await again.ReadAsync("autoEmail"));
         Assert.Equal(Password, await again.ReadAsync("autoPass"));
+        Assert.Equal(Login(), await again.ReadAsync(["autoEmail", "autoPass"]));
 
         var bytes = File.ReadAllBytes(DataFile);
         foreach (var secret in new[] { Password, Email, "Pa55word" })
@@ -88,6 +89,7 @@ public sealed class EncryptedFileCredentialStoreTests : IDisposable
         await store.DeleteAsync(["autoPass"]);
         Assert.Null(await store.ReadAsync("autoPass"));
         Assert.Equal(Email, await store.ReadAsync("autoEmail"));
+        Assert.Equal(new Dictionary<string, string> { ["autoEmail"] = Email }, await store.ReadAsync(["autoEmail", "autoPass"]));
 
         await store.DeleteAsync(["autoEmail", "autoPass", "never stored"]);
         Assert.False(File.Exists(DataFile));

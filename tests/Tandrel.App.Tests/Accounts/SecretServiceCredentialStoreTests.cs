@@ -89,6 +89,7 @@ public sealed class SecretServiceCredentialStoreTests : IClassFixture<PrivateKey
         {
             Assert.Equal(email, await again.ReadAsync("autoEmail"));
             Assert.Equal(Password, await again.ReadAsync("autoPass"));
+            Assert.Equal(new Dictionary<string, string> { ["autoEmail"] = email, ["autoPass"] = Password }, await again.ReadAsync(["autoEmail", "autoPass"]));
         }
 
         var files = Directory.GetFiles(keyring.home, "*", SearchOption.AllDirectories).Where(f => !f.Contains("/run/")).ToArray();
@@ -110,6 +111,8 @@ public sealed class SecretServiceCredentialStoreTests : IClassFixture<PrivateKey
         Assert.Null(await store.ReadAsync("autoEmail"));
         Assert.Null(await store.ReadAsync("autoPass"));
         Assert.Equal("kept", await store.ReadAsync("other"));
+        // Read together, only the stored keys answer.
+        Assert.Equal(new Dictionary<string, string> { ["other"] = "kept" }, await store.ReadAsync(["autoEmail", "other", "autoPass"]));
     }
 
     [SkippableFact]

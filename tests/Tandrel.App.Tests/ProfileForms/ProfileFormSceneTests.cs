@@ -73,7 +73,9 @@ public sealed class ProfileFormSceneTests : PickerServerTest
     {
         Click(field);
         ui.KeyPress(Key.A, KeyModifiers.Control);
-        ui.TypeText(text);
+        // typing nothing over a selection keeps it: an empty text is a deletion
+        if (text.Length == 0) ui.KeyPress(Key.Backspace);
+        else ui.TypeText(text);
         ui.RunFrame();
     }
 
@@ -240,6 +242,9 @@ public sealed class ProfileFormSceneTests : PickerServerTest
 
         Assert.Equal("No Club Found with ID 17", scene.messageBox.currentMessage);
         Assert.True(form.clubNameField!.interactable);
+        // the grey hint no longer promises a name from the number
+        ui.RunFrame();
+        Assert.Equal(ClubNameHint.Open, form.clubNameField.placeholder);
         Assert.True(form.clubNumberField.interactable);
         Assert.True(form.usePlaceholder);
     }
@@ -267,5 +272,169 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.True(form.clubNumberField!.interactable);
         Assert.True(form.usePlaceholder);
         Assert.Null(scene.messageBox.currentMessage);
+    }
+
+    private const string SavedClub = """
+        {"userId":7,"userType":1,"phoneCountryId":151,"phoneCountryName":"New Zealand","phoneCountryPrefix":"64","phoneCountryCode":"NZ",
+         "phoneNumber":"93334444","primaryLocationId":1,"continent":"Oceania","country":"New Zealand","region":"Auckland",
+         "defaultLatitude":-36.8485,"defaultLongitude":174.7633,"defaultRadius":50,"clubName":"Waitemata Golf Club",
+         "clubContactName":"Hemi Walker","clubId":91,"locations":[]}
+        """;
+
+    /// <summary>The message on display and those waiting, in order.</summary>
+    private List<string> Shown()
+    {
+        var shown = new List<string>();
+        if (scene.messageBox.currentMessage is { } m) shown.Add(m);
+        shown.AddRange(scene.messageBox.waiting);
+        return shown;
+    }
+
+    /// <summary>Taps the form's save button; the validation text it shows (null when none) and whether it sent the profile.</summary>
+    private (string? Shown, bool Sent) Save(UiObject root)
+    {
+        int sentBefore = server.Requests.Count(r => Member(r, "category") == "setUserData");
+        var before = Shown();
+        Click(root.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        var after = Shown();
+        Assert.Equal(before, after.Take(before.Count));
+        Assert.InRange(after.Count - before.Count, 0, 1);
+        PumpUntil(() => transport.pendingRequests == 0, "the save");
+        bool sent = server.Requests.Count(r => Member(r, "category") == "setUserData") > sentBefore;
+        return (after.Count > before.Count ? after[^1] : null, sent);
+    }
+
+    public static TheoryData<bool, int, string?> ClubRules => new()
+    {
+        // editing, index of the first rule broken (every later one is broken too), text shown (none: the profile is sent)
+        { false, 0, ProfileTexts.FillPhone },
+        { false, 1, ProfileTexts.FillClubLocation },
+        { false, 2, ProfileTexts.FillClubOrganizationName },
+        { false, 3, ProfileTexts.FillContact },
+        { false, 4, ProfileTexts.FillClubId },
+        { false, 5, ProfileTexts.ClubIdNotANumber },
+        { false, 6, null },
+        { true, 0, ProfileTexts.FillPhone },
+        { true, 1, ProfileTexts.FillClubAddress },
+        { true, 2, ProfileTexts.FillClubOrganizationName },
+        { true, 3, ProfileTexts.FillContact },
+        { true, 4, ProfileTexts.FillClubId },
+        { true, 5, ProfileTexts.ClubIdNotANumber },
+        { true, 6, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClubRules))]
+    public void The_club_forms_show_the_first_broken_rule_in_order_and_send_nothing(bool editing, int firstBroken, string? expected)
+    {
+        ClubForm form;
+        UiObject root;
+        if (editing)
+        {
+            TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedClub));
+            scene.app.Refresh();
+            EditClubScreen.Open(TandrelApp.currentUser);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
+            form = scene.editClubScreen.form;
+            root = scene.editClubScreen.screenObject!;
+            Assert.Equal(("Waitemata Golf Club", "91"), (form.clubNameField!.text, form.clubNumberField!.text));
+        }
+        else
+        {
+            ui.Click(register.canvasObject!.FindDeep("SelectClub")!.GetComponent<Button>()!);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the areas");
+            form = register.registerClubScreen!.form;
+            root = register.registerClubScreen.target!;
+        }
+
+        Type(form.phonePicker!.numberField!, firstBroken > 0 ? "93334444" : "");
+        form.locationPicker!.location = firstBroken > 1 ? new Location(1, "Oceania", "New Zealand", "Auckland", new GeoPoint(0, 0), 0) : null;
+        Type(form.clubNameField!, firstBroken > 2 ? "Waitemata Golf Club" : "");
+        Type(form.clubContactNameField!, firstBroken > 3 ? "Hemi Walker" : "");
+        Type(form.clubNumberField!, firstBroken > 5 ? "91" : "");
+        // typing takes digits only; a text with letters can still come from code
+        if (firstBroken == 5) form.clubNumberField!.text = "12a";
+
+        var (shown, sent) = Save(root);
+
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected == null, sent);
+    }
+
+    public static TheoryData<bool, int, string?> GolferClubRules => new()
+    {
+        // editing, index of the first rule broken (every later one is broken too), text shown (none: the profile is sent)
+        { false, 0, ProfileTexts.FillName },
+        { false, 1, ProfileTexts.FillPhone },
+        { false, 2, ProfileTexts.FillLocation },
+        { false, 3, ProfileTexts.FillClubNumber },
+        { false, 4, ProfileTexts.FillClubName },
+        { false, 5, null },
+        // the edit pop-up does not insist on the club's number or name
+        { true, 2, ProfileTexts.FillLocation },
+        { true, 3, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GolferClubRules))]
+    public void The_golfer_forms_show_the_first_broken_rule_in_order_and_the_club_rules_only_on_registration(bool editing, int firstBroken, string? expected)
+    {
+        GolferForm form;
+        UiObject root;
+        if (editing)
+        {
+            TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedGolfer));
+            scene.app.Refresh();
+            EditGolferScreen.Open(TandrelApp.currentUser);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
+            form = scene.editGolferScreen.form;
+            root = scene.editGolferScreen.screenObject!;
+        }
+        else
+        {
+            form = OpenGolferRegistration();
+            root = register.registerGolferScreen!.target!;
+            Click(form.hasClubToggle!);
+        }
+        Assert.True(form.hasClubToggle!.isOn);
+
+        Type(form.firstNameField!, firstBroken > 0 ? "Kiri" : "");
+        Type(form.lastNameField!, "Ngata");
+        Type(form.phonePicker!.numberField!, firstBroken > 1 ? "211234567" : "");
+        form.locationPicker!.location = firstBroken > 2 ? new Location(2, "Oceania", "New Zealand", "Waikato", new GeoPoint(0, 0), 0) : null;
+        if (firstBroken == 4)
+        {
+            // a number that matches no club unlocks the name, which stays empty
+            Type(form.clubNumberField!, "17");
+            ui.KeyPress(Key.Tab);
+            PumpUntil(() => !form.lookingUpClub, "the club look-up");
+        }
+        else
+        {
+            Type(form.clubNumberField!, firstBroken > 4 ? "17" : "");
+        }
+        if (firstBroken > 4)
+        {
+            ui.KeyPress(Key.Tab);
+            PumpUntil(() => !form.lookingUpClub, "the club look-up");
+            Type(form.clubNameField!, "Muriwai Links");
+        }
+        var (shown, sent) = Save(root);
+
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected == null, sent);
+    }
+
+    [Theory]
+    [InlineData("SelectGolfer")]
+    [InlineData("SelectClub")]
+    public void The_choice_cards_keep_their_icon_clear_of_their_texts(string choice)
+    {
+        ui.RunFrame();
+        var card = register.mainScreen!.FindDeep(choice)!;
+        var disc = card.FindDeep("IconDisc")!.worldRect;
+        Assert.True(card.worldRect.Contains(new System.Numerics.Vector2(disc.X, disc.Y)), "the icon lies on its card");
+        foreach (var text in new[] { "Title", "Body" })
+            Assert.False(disc.Overlaps(card.FindDeep(text)!.worldRect), text + " runs under the icon");
     }
 }

@@ -166,6 +166,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         again.Settle(() => formSeen |= again.LoginPanelShown || again.RegisterPanelShown);
 
         Assert.False(formSeen);
+        // The stored login is read once per start: each read is a file decrypt or a keyring call.
+        Assert.Equal(1, again.store.reads);
         Assert.Same(expectedOf(again, firstRun: false), TandrelController.currentlyOpen);
         Assert.Equal(account.Id, TandrelApp.currentUser?.userId);
         Assert.Empty(again.shownMessages);
@@ -211,6 +213,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Empty(app.shownMessages);
         Assert.Empty(app.PendingMessages());
         Assert.Equal((null, null), app.Stored());
+        Assert.Equal(1, app.store.reads);
         Assert.False(LockScreen.locked);
     }
 

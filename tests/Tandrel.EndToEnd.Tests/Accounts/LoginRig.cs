@@ -29,10 +29,11 @@ public sealed class LoginRig : IDisposable
         transport = new APIInterface(new ServerAccessSettings { Address = apiAddress.ToString() });
         data = new DataManager();
         credentials = new EncryptedFileCredentialStore(DataFile, KeyFile);
+        store = new CountingCredentialStore(credentials);
         var clientSettings = new AccountLoginSettings { Address = accountAddress.ToString() };
         configureClient?.Invoke(clientSettings);
         client = new AccountLoginClient(clientSettings, transport);
-        login = new WPLogin(client, credentials);
+        login = new WPLogin(client, store);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
         scene = AppScene.Build(runtime, new AppSettings { ForgotPasswordAddress = forgotPasswordAddress }, preferences, login);
         login.app = scene.app;
@@ -50,6 +51,8 @@ public sealed class LoginRig : IDisposable
     public readonly APIInterface transport;
     public readonly DataManager data;
     public readonly EncryptedFileCredentialStore credentials;
+    /// <summary>The store the adapter uses: <see cref="credentials"/>, counting its reads.</summary>
+    public readonly CountingCredentialStore store;
     public readonly AccountLoginClient client;
     public readonly WPLogin login;
     public readonly PreferencesStore preferences;

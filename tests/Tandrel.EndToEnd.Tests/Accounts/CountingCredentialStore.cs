@@ -1,0 +1,30 @@
+using Tandrel.App.Accounts;
+
+namespace Tandrel.EndToEnd.Tests.Accounts;
+
+/// <summary>A real credential store that also counts how often the stored login is read from it.</summary>
+public sealed class CountingCredentialStore(ICredentialStore inner) : ICredentialStore
+{
+    private int readCount;
+
+    /// <summary>How many reads reached the store (each one a file decrypt or a keyring call).</summary>
+    public int reads => Volatile.Read(ref readCount);
+
+    public string description => inner.description;
+
+    public Task<string?> ReadAsync(string key)
+    {
+        Interlocked.Increment(ref readCount);
+        return inner.ReadAsync(key);
+    }
+
+    public Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys)
+    {
+        Interlocked.Increment(ref readCount);
+        return inner.ReadAsync(keys);
+    }
+
+    public Task WriteAsync(IReadOnlyDictionary<string, string> entries) => inner.WriteAsync(entries);
+
+    public Task DeleteAsync(IReadOnlyCollection<string> keys) => inner.DeleteAsync(keys);
+}
