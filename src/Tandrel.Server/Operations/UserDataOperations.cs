@@ -38,7 +38,8 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
                 || !entry.TryGetProperty("key", out var keyElement) || keyElement.ValueKind != JsonValueKind.String
                 || !entry.TryGetProperty("value", out var valueElement) || valueElement.ValueKind != JsonValueKind.String)
                 throw RequestException.BadRequest("Each entry of \"data\" must be an object with the texts \"key\" and \"value\"");
-            Apply(profile, keyElement.GetString()!, valueElement.GetString()!.Trim(), context);
+            var key = OperationContext.ReadText(keyElement, "A \"key\" of \"data\"");
+            Apply(profile, key, OperationContext.ReadText(valueElement, $"Profile value \"{key}\"").Trim(), context);
         }
 
         if (!reference.Countries.ContainsKey(profile.PhoneCountryId))
