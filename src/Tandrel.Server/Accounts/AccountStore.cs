@@ -116,7 +116,7 @@ internal sealed class AccountStore
             new { Hash = SecretTokens.HashOf(token), Now }) > 0;
     }
 
-    /// <summary>Uses a reset token once: sets the new hash and ends every session of the account.</summary>
+    /// <summary>Uses a reset token once: sets the new hash, voids the account's other reset links and ends every session of the account.</summary>
     public bool ResetPassword(string token, string newHash)
     {
         using var connection = _database.Open();
@@ -125,7 +125,8 @@ internal sealed class AccountStore
             "SELECT user_id FROM password_resets WHERE token_hash = @Hash AND used = 0 AND expires_at > @Now",
             new { Hash = SecretTokens.HashOf(token), Now }, transaction);
         if (userId is null) return false;
-        connection.Execute("UPDATE password_resets SET used = 1 WHERE token_hash = @Hash", new { Hash = SecretTokens.HashOf(token) }, transaction);
+        // Every link of the account is used up, not just this one: an older mail must not change the password again.
+        connection.Execute("UPDATE password_resets SET used = 1 WHERE user_id = @Id", new { Id = userId }, transaction);
         connection.Execute("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, transaction);
         connection.Execute("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, transaction);
         transaction.Commit();
