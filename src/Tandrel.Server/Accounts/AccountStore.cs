@@ -69,22 +69,24 @@ internal sealed class AccountStore
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
+        var stamp = _sessions.Stamp;
         using var connection = _database.Open();
         var row = connection.QuerySingleOrDefault<UserRow>(
             "SELECT u.id AS Id, u.email AS Email, u.is_operator AS IsOperator, s.expires_at AS ExpiresAt FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
             new { Hash = hash, Now });
         if (row is null) return null;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
-        _sessions.Set(hash, user, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
+        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
         return user;
     }
 
     public bool RevokeSession(string token)
     {
         var hash = SecretTokens.HashOf(token);
-        _sessions.Remove(hash);
         using var connection = _database.Open();
-        return connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
+        var revoked = connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
+        _sessions.Remove(hash);
+        return revoked;
     }
 
     /// <summary>Grants or removes the operator role; false when no account has that address.</summary>
