@@ -137,6 +137,7 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
     {
         var userId = context.RequireInt("userId");
         var ids = new List<int>();
+        var seen = new HashSet<int>();
         foreach (var pair in context.RequireArray("locations").EnumerateArray())
         {
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
@@ -145,7 +146,7 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
                 throw RequestException.Forbidden(AccessRule.NotYours);
             var areaId = OperationContext.ReadInt(pair[1], "The location id in \"locations\"");
             if (!reference.Areas.ContainsKey(areaId)) throw RequestException.BadRequest($"Unknown location id {areaId} in \"locations\"");
-            if (!ids.Contains(areaId)) ids.Add(areaId);
+            if (seen.Add(areaId)) ids.Add(areaId);
         }
         var profile = profiles.Find(userId);
         if (profile is not { IsGolfer: true })
