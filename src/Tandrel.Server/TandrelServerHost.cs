@@ -99,7 +99,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     internal static void AddServerServices(IServiceCollection services, TandrelServerOptions options)
     {
         services.AddSingleton(options);
-        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProfileStore>();
