@@ -94,6 +94,21 @@ public partial class ResetPasswordTests
         Assert.Single(Outbox(rig));
     }
 
+    [Fact]
+    public async Task DemoAccountsGetNoResetLink()
+    {
+        // The demo world's accounts must stay without a known password, even with the outbox on the local disk.
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = true);
+        var demo = Demo.DemoWorld.EmailDomain;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.DatabasePath}");
+        var address = Dapper.SqlMapper.QueryFirst<string>(connection, "SELECT email FROM users WHERE email LIKE '%@' || @demo", new { demo });
+
+        var demoAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", address));
+        var unknownAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "nobody@example.com"));
+        Assert.Equal(unknownAnswer, demoAnswer);
+        Assert.Empty(Outbox(rig));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("made-up-token")]
