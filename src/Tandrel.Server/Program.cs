@@ -7,7 +7,22 @@ using Tandrel.Server.Storage;
 
 // Settings: appsettings.json beside the executable, then TANDREL_ environment variables (TANDREL_Server__DatabasePath),
 // then command-line settings (--Server:DatabasePath=...). Commands: serve (default), grant-operator, revoke-operator.
-var root = new RootCommand("Tandrel application server and account service") { TreatUnmatchedTokensAsErrors = false };
+const string Description = """
+    Tandrel application server and account service.
+
+    Without a command the server runs (the same as "serve") until Ctrl+C.
+
+    Settings come from appsettings.json beside the program, then TANDREL_ environment variables, then
+    arguments of the form --Server:Name=value, for example:
+      --Server:Address=http://127.0.0.1:5080    listening address (port 0 picks a free port)
+      --Server:DatabasePath=tandrel.db          SQLite database file, relative to the working folder
+      --Server:PublicAddress=https://...        base of the links in reset mails
+      --Server:Mail:Transport=Smtp              send mail by SMTP instead of the outbox folder
+      --Server:DemoWorld:Enabled=false          no demo golfers in a fresh database
+      TANDREL_Server__DatabasePath=/var/lib/tandrel/tandrel.db
+    Every setting is listed in docs/notes/server.md.
+    """;
+var root = new RootCommand(Description) { TreatUnmatchedTokensAsErrors = false };
 var serve = new Command("serve", "Run the server (the default)") { TreatUnmatchedTokensAsErrors = false };
 var email = new Argument<string>("EMAIL") { Description = "E-mail address of the account" };
 var grant = new Command("grant-operator", "Give an account the operator role") { TreatUnmatchedTokensAsErrors = false };
@@ -18,28 +33,82 @@ root.Subcommands.Add(serve);
 root.Subcommands.Add(grant);
 root.Subcommands.Add(revoke);
 
-root.SetAction(async (parse, cancellation) => await ServerCommands.ServeAsync(LoadOptions(parse.UnmatchedTokens), cancellation));
-serve.SetAction(async (parse, cancellation) => await ServerCommands.ServeAsync(LoadOptions(parse.UnmatchedTokens), cancellation));
-grant.SetAction(parse => ServerCommands.SetOperator(LoadOptions(parse.UnmatchedTokens), parse.GetValue(email)!, true));
-revoke.SetAction(parse => ServerCommands.SetOperator(LoadOptions(parse.UnmatchedTokens), parse.GetValue(email)!, false));
+root.SetAction((parse, cancellation) => ServerCommands.RunAsync(parse.UnmatchedTokens, "start the server",
+    options => ServerCommands.ServeAsync(options, cancellation)));
+serve.SetAction((parse, cancellation) => ServerCommands.RunAsync(parse.UnmatchedTokens, "start the server",
+    options => ServerCommands.ServeAsync(options, cancellation)));
+grant.SetAction((parse, _) => ServerCommands.RunAsync(parse.UnmatchedTokens, "change the operator role",
+    options => Task.FromResult(ServerCommands.SetOperator(options, parse.GetValue(email)!, true))));
+revoke.SetAction((parse, _) => ServerCommands.RunAsync(parse.UnmatchedTokens, "change the operator role",
+    options => Task.FromResult(ServerCommands.SetOperator(options, parse.GetValue(email)!, false))));
 
 return await root.Parse(args).InvokeAsync();
 
-static TandrelServerOptions LoadOptions(IReadOnlyList<string> settings)
-{
-    var configuration = new ConfigurationBuilder()
-        .SetBasePath(AppContext.BaseDirectory)
-        .AddJsonFile("appsettings.json", optional: true)
-        .AddEnvironmentVariables("TANDREL_")
-        .AddCommandLine(settings.ToArray())
-        .Build();
-    var options = new TandrelServerOptions();
-    configuration.GetSection("Server").Bind(options);
-    return options;
-}
-
 internal static class ServerCommands
 {
+    /// <summary>
+    /// Runs a command with the options read from the settings and <paramref name="settings"/>. An argument that is
+    /// no setting, a setting that does not convert, or a command that fails (a port in use, a database that cannot
+    /// be opened) is reported in one line (exit 1), not as a stack trace.
+    /// </summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> settings, string what, Func<TandrelServerOptions, Task<int>> command)
+    {
+        if (UnknownArgument(settings) is { } unknown)
+        {
+            Console.Error.WriteLine($"Unknown argument \"{unknown}\". Settings are given as --Server:Name=value; see --help.");
+            return 1;
+        }
+        try
+        {
+            return await command(LoadOptions(settings));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Console.Error.WriteLine($"Could not {what}: {Describe(e)}");
+            return 1;
+        }
+    }
+
+    /// <summary>The first argument that is not a setting (--Section:Name=value, or --Section:Name followed by its value).</summary>
+    internal static string? UnknownArgument(IReadOnlyList<string> arguments)
+    {
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            var argument = arguments[i];
+            var name = argument.StartsWith("--", StringComparison.Ordinal) ? argument[2..] : argument.StartsWith('/') ? argument[1..] : null;
+            var key = name?.Split('=', 2)[0];
+            if (key is null || !key.Contains(':') || key.StartsWith(':') || key.EndsWith(':')) return argument;
+            if (!name!.Contains('='))
+            {
+                // The value is the next argument; another setting there means this one has none.
+                if (i + 1 >= arguments.Count || arguments[i + 1].StartsWith("--", StringComparison.Ordinal)) return argument;
+                i++;
+            }
+        }
+        return null;
+    }
+
+    internal static TandrelServerOptions LoadOptions(IReadOnlyList<string> settings)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("TANDREL_")
+            .AddCommandLine(settings.ToArray())
+            .Build();
+        var options = new TandrelServerOptions();
+        configuration.GetSection("Server").Bind(options);
+        return options;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += " " + inner.Message;
+        return text;
+    }
+
     public static async Task<int> ServeAsync(TandrelServerOptions options, CancellationToken cancellation)
     {
         await using var host = await TandrelServerHost.StartStandaloneAsync(options, cancellation);

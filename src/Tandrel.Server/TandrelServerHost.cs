@@ -82,7 +82,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");
             app.Services.GetRequiredService<ResetPasswordPages>().PublicBase =
                 options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
-            logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, options.DatabasePath);
+            logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, Path.GetFullPath(options.DatabasePath));
             return new TandrelServerHost(app, options, baseAddress);
         }
         catch
@@ -99,7 +99,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     internal static void AddServerServices(IServiceCollection services, TandrelServerOptions options)
     {
         services.AddSingleton(options);
-        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProfileStore>();
@@ -131,6 +131,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         // Request lines carry query strings (reset tokens): keep the framework's own request logging quiet.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // A failed start is thrown to the caller, which reports it; the host's own stack-trace line would repeat it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var services = builder.Services;
         // Embedded, the server leaves the process's signals to its owner and stops only when asked.

@@ -61,6 +61,9 @@ public sealed class TandrelServerOptions
     public Demo.DemoWorldOptions DemoWorld { get; set; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The server's clock (session and link expiry, which requests are current); the system clock unless set.</summary>
+    internal TimeProvider? Clock { get; set; }
 }
 
 public enum MailTransport { Folder, Smtp }

@@ -81,6 +81,23 @@ public class AccessTests
         Assert.Equal(1, ServerCommands.SetOperator(rig.Host.Options, "nobody@example.com", true));
     }
 
+    [Theory]
+    [InlineData("admin", "deleteDeal")]
+    [InlineData("userClubManager", "resolveUserClub")]
+    [InlineData("clubLevels", "setClubLevels")]
+    public async Task OperatorOnlyPairsNeedTheRoleWhateverRuleTheyAreRegisteredWith(string type, string category)
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero, t => t
+            .Add<OperatorProbe>(type, category, AccessRule.AnyUser)
+            .Add<OperatorProbe>("clubLevels", "getClubLevels", AccessRule.AnyUser));
+        var user = await rig.NewUserAsync("op@example.com");
+        Assert.Contains("operator", await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, type, category));
+        Assert.True((await rig.CallAsync(user, "clubLevels", "getClubLevels")).GetProperty("done").GetBoolean());
+
+        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, user.Email, true));
+        Assert.True((await rig.CallAsync(user, type, category)).GetProperty("done").GetBoolean());
+    }
+
     [Fact]
     public async Task OwnerRuleRefusesOtherUsersItems()
     {

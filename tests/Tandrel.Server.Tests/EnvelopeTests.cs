@@ -43,6 +43,10 @@ public class EnvelopeTests
     [InlineData("""{"type":"userData","category":"setGolferLocations","userId":SELF,"locations":[[SELF]]}""", "pair")]
     [InlineData("""{"type":"userData","category":"setGolferLocations","userId":SELF,"locations":[["SELF",1]]}""", "whole number")]
     [InlineData("""{"type":"userIcons","category":"setUserIcon","userId":SELF,"image":42}""", "\"image\" must be a text")]
+    [InlineData("""{"type":"user\ud800Data","category":"getUserData","userId":SELF}""", "\"type\" is not valid text")]
+    [InlineData("""{"type":"userData","category":"setUserData","userId":SELF,"data":[{"key":"phoneNumber","value":"21\udc00"}]}""", "\"phoneNumber\" is not valid text")]
+    [InlineData("""{"type":"userData","category":"setUserData","userId":SELF,"data":[{"key":"\ud800","value":"1"}]}""", "\"key\" of \"data\" is not valid text")]
+    [InlineData("""{"type":"places","category":"autoCompleteAddress","partialAddress":"Auck\ud83d"}""", "\"partialAddress\" is not valid text")]
     public async Task BadBodiesAre400WithAClearText(string body, string expected)
     {
         await using var rig = await ServerRig.StartAsync();

@@ -60,6 +60,30 @@ public partial class ResetPasswordTests
     }
 
     [Fact]
+    public async Task SettingAPasswordVoidsEveryOtherLinkOfTheAccount()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        await rig.CreateAccountAsync("kiri@example.com");
+        await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
+        await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
+        var links = new List<Uri>();
+        foreach (var mail in Outbox(rig))
+            links.Add(new Uri(LinkPattern().Match((await MimeMessage.LoadAsync(mail)).TextBody ?? "").Value));
+        Assert.Equal(2, links.Distinct().Count());
+
+        var confirm = new Uri(links[0].GetLeftPart(UriPartial.Path));
+        string Token(Uri link) => WebUtility.UrlDecode(link.Query["?token=".Length..]);
+        Assert.Contains(WebUtility.HtmlEncode(ResetPasswordPages.ChangedText),
+            await PostForm(rig.Http, confirm, ("token", Token(links[0])), ("password", "new password 1"), ("confirm", "new password 1")));
+
+        // The older mail's link must not set the password again once it has been changed.
+        Assert.Contains(WebUtility.HtmlEncode(ResetPasswordPages.InvalidLinkText), await rig.Http.GetStringAsync(links[1]));
+        Assert.Contains(WebUtility.HtmlEncode(ResetPasswordPages.InvalidLinkText),
+            await PostForm(rig.Http, confirm, ("token", Token(links[1])), ("password", "other password"), ("confirm", "other password")));
+        Assert.Equal("true", (await rig.LoginAsync("kiri@example.com", "new password 1"))["success"]);
+    }
+
+    [Fact]
     public async Task UnknownAddressGetsTheSamePageAndNoMail()
     {
         await using var rig = await ServerRig.StartAsync();
@@ -68,6 +92,21 @@ public partial class ResetPasswordTests
         var unknown = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "nobody@example.com"));
         Assert.Equal(known, unknown);
         Assert.Single(Outbox(rig));
+    }
+
+    [Fact]
+    public async Task DemoAccountsGetNoResetLink()
+    {
+        // The demo world's accounts must stay without a known password, even with the outbox on the local disk.
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = true);
+        var demo = Demo.DemoWorld.EmailDomain;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.DatabasePath}");
+        var address = Dapper.SqlMapper.QueryFirst<string>(connection, "SELECT email FROM users WHERE email LIKE '%@' || @demo", new { demo });
+
+        var demoAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", address));
+        var unknownAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "nobody@example.com"));
+        Assert.Equal(unknownAnswer, demoAnswer);
+        Assert.Empty(Outbox(rig));
     }
 
     [Theory]

@@ -44,4 +44,36 @@ public class ServerCommandTests
         Assert.Equal(1, code);
         Assert.Contains("nobody@example.com", output);
     }
+
+    [Theory]
+    [InlineData("Unknown argument \"--adress=http://127.0.0.1:0\"", "--adress=http://127.0.0.1:0")]
+    [InlineData("Unknown argument \"databse.db\"", "serve", "databse.db")]
+    [InlineData("Unknown argument \"--Server:Address\"", "--Server:Address")]
+    [InlineData("'abc' at 'Server:PasswordIterations'", "--Server:PasswordIterations=abc")]
+    [InlineData("Invalid url: 'nonsense'", "--Server:Address=nonsense", "--Server:DemoWorld:Enabled=false")]
+    public async Task BadArgumentsAndSettingsEndWithOneClearLineAndExitCode1(string expected, params string[] arguments)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var (code, output) = await RunServerCommandAsync([.. arguments, "--Server:DatabasePath=" + Path.Combine(folder, "t.db")]);
+            Assert.Equal(1, code);
+            Assert.Contains(expected, output);
+            Assert.DoesNotContain("   at ", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task HelpNamesTheCommandsAndHowSettingsAreGiven()
+    {
+        var (code, output) = await RunServerCommandAsync("--help");
+        Assert.Equal(0, code);
+        foreach (var text in new[] { "grant-operator", "revoke-operator", "serve", "--Server:Address=", "--Server:DatabasePath=", "TANDREL_" })
+            Assert.Contains(text, output);
+    }
 }

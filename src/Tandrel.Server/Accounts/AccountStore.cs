@@ -69,22 +69,24 @@ internal sealed class AccountStore
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
+        var stamp = _sessions.Stamp;
         using var connection = _database.Open();
         var row = connection.QuerySingleOrDefault<UserRow>(
             "SELECT u.id AS Id, u.email AS Email, u.is_operator AS IsOperator, s.expires_at AS ExpiresAt FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
             new { Hash = hash, Now });
         if (row is null) return null;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
-        _sessions.Set(hash, user, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
+        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
         return user;
     }
 
     public bool RevokeSession(string token)
     {
         var hash = SecretTokens.HashOf(token);
-        _sessions.Remove(hash);
         using var connection = _database.Open();
-        return connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
+        var revoked = connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
+        _sessions.Remove(hash);
+        return revoked;
     }
 
     /// <summary>Grants or removes the operator role; false when no account has that address.</summary>
@@ -116,7 +118,7 @@ internal sealed class AccountStore
             new { Hash = SecretTokens.HashOf(token), Now }) > 0;
     }
 
-    /// <summary>Uses a reset token once: sets the new hash and ends every session of the account.</summary>
+    /// <summary>Uses a reset token once: sets the new hash, voids the account's other reset links and ends every session of the account.</summary>
     public bool ResetPassword(string token, string newHash)
     {
         using var connection = _database.Open();
@@ -125,7 +127,8 @@ internal sealed class AccountStore
             "SELECT user_id FROM password_resets WHERE token_hash = @Hash AND used = 0 AND expires_at > @Now",
             new { Hash = SecretTokens.HashOf(token), Now }, transaction);
         if (userId is null) return false;
-        connection.Execute("UPDATE password_resets SET used = 1 WHERE token_hash = @Hash", new { Hash = SecretTokens.HashOf(token) }, transaction);
+        // Every link of the account is used up, not just this one: an older mail must not change the password again.
+        connection.Execute("UPDATE password_resets SET used = 1 WHERE user_id = @Id", new { Id = userId }, transaction);
         connection.Execute("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, transaction);
         connection.Execute("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, transaction);
         transaction.Commit();

@@ -57,7 +57,9 @@ internal sealed class ResetPasswordPages
             return;
         }
         var account = _accounts.Store.FindByEmail(email);
-        if (account is not null)
+        // Addresses under ".invalid" (the demo accounts) never receive mail: no link is made for them, so a link
+        // written to a local outbox cannot give anyone a password for such an account.
+        if (account is not null && !IsUndeliverable(account.Email))
         {
             var token = _accounts.Store.CreateResetToken(account.Id, _options.ResetTokenLifetime);
             var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
@@ -84,6 +86,10 @@ internal sealed class ResetPasswordPages
         }
         await Page(http, Paragraph(RequestedText));
     }
+
+    /// <summary>True for addresses in the reserved top-level domain ".invalid", which no mail can reach.</summary>
+    internal static bool IsUndeliverable(string email) =>
+        email.EndsWith(".invalid", StringComparison.OrdinalIgnoreCase);
 
     private async Task ConfirmAsync(HttpContext http)
     {

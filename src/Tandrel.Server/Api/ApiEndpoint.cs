@@ -135,7 +135,7 @@ internal sealed class ApiEndpoint
 
     private static string ReadName(JsonElement root, string member) =>
         root.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()!
+            ? OperationContext.ReadText(value, $"Member \"{member}\"")
             : throw RequestException.BadRequest($"The request needs a text member \"{member}\"");
 
     private static Task Text(HttpContext http, int status, string text)

@@ -46,7 +46,23 @@ public sealed class OperationContext
     public string RequireString(string name)
     {
         var value = Member(name);
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw RequestException.BadRequest($"Member \"{name}\" must be a text");
+        return value.ValueKind == JsonValueKind.String ? ReadText(value, $"Member \"{name}\"") : throw RequestException.BadRequest($"Member \"{name}\" must be a text");
+    }
+
+    /// <summary>
+    /// The text of a JSON string element. An escape that is no valid UTF-16 (a lone surrogate such as "\ud800")
+    /// cannot become a text: refused with a 400 naming <paramref name="what"/>.
+    /// </summary>
+    public static string ReadText(JsonElement value, string what)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw RequestException.BadRequest($"{what} is not valid text");
+        }
     }
 
     public JsonElement RequireArray(string name)

@@ -12,9 +12,23 @@ public sealed class OperationTable
 
     private readonly Dictionary<(string, string), Entry> _entries = new();
 
-    /// <summary>Registers <typeparamref name="THandler"/> (constructed once, its constructor arguments from the server's services).</summary>
+    /// <summary>Request types whose every operation is the operator's, and single operator-only pairs.</summary>
+    private static readonly HashSet<string> OperatorTypes = ["admin", "userClubManager"];
+    private static readonly HashSet<(string, string)> OperatorPairs = [("clubLevels", "setClubLevels")];
+
+    /// <summary>True for the operations only an operator may use, whatever rule they are registered with.</summary>
+    public static bool IsOperatorOnly(string type, string category) =>
+        OperatorTypes.Contains(type) || OperatorPairs.Contains((type, category));
+
+    /// <summary>
+    /// Registers <typeparamref name="THandler"/> (constructed once, its constructor arguments from the server's
+    /// services). An operator-only pair (<see cref="IsOperatorOnly"/>) also needs the operator role, whatever
+    /// <paramref name="access"/> says.
+    /// </summary>
     public OperationTable Add<THandler>(string type, string category, AccessRule access) where THandler : IOperation
     {
+        if (IsOperatorOnly(type, category) && !ReferenceEquals(access, AccessRule.Operator))
+            access = AccessRule.All(AccessRule.Operator, access);
         if (!_entries.TryAdd((type, category), new Entry(type, category, typeof(THandler), access)))
             throw new InvalidOperationException($"\"{type}\"/\"{category}\" is registered twice");
         return this;

@@ -38,7 +38,8 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
                 || !entry.TryGetProperty("key", out var keyElement) || keyElement.ValueKind != JsonValueKind.String
                 || !entry.TryGetProperty("value", out var valueElement) || valueElement.ValueKind != JsonValueKind.String)
                 throw RequestException.BadRequest("Each entry of \"data\" must be an object with the texts \"key\" and \"value\"");
-            Apply(profile, keyElement.GetString()!, valueElement.GetString()!.Trim(), context);
+            var key = OperationContext.ReadText(keyElement, "A \"key\" of \"data\"");
+            Apply(profile, key, OperationContext.ReadText(valueElement, $"Profile value \"{key}\"").Trim(), context);
         }
 
         if (!reference.Countries.ContainsKey(profile.PhoneCountryId))
@@ -136,6 +137,7 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
     {
         var userId = context.RequireInt("userId");
         var ids = new List<int>();
+        var seen = new HashSet<int>();
         foreach (var pair in context.RequireArray("locations").EnumerateArray())
         {
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
@@ -144,7 +146,7 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
                 throw RequestException.Forbidden(AccessRule.NotYours);
             var areaId = OperationContext.ReadInt(pair[1], "The location id in \"locations\"");
             if (!reference.Areas.ContainsKey(areaId)) throw RequestException.BadRequest($"Unknown location id {areaId} in \"locations\"");
-            if (!ids.Contains(areaId)) ids.Add(areaId);
+            if (seen.Add(areaId)) ids.Add(areaId);
         }
         var profile = profiles.Find(userId);
         if (profile is not { IsGolfer: true })

@@ -130,15 +130,16 @@ internal sealed class GolferRequestStore
         using var connection = _database.Open();
         var oldArea = connection.ExecuteScalar<int?>("SELECT location_id FROM golfer_requests WHERE id = @Id", new { row.Id });
         if (oldArea is null) return false;
-        _areas.Remove(oldArea.Value);
-        _areas.Remove(row.LocationId);
-        return connection.Execute("""
+        var updated = connection.Execute("""
             UPDATE golfer_requests SET latitude = @Latitude, longitude = @Longitude, radius = @Radius,
                 location_id = @LocationId, start_day = @StartDay, end_day = @EndDay, last_day = @LastDay,
                 start_time = @StartTime, end_time = @EndTime, preferred_club = @PreferredClub,
                 total_players = @TotalPlayers, comment = @Comment, place_json = @PlaceJson, updated_at = @Now
             WHERE id = @Id
             """, Parameters(row, Now)) == 1;
+        _areas.Remove(oldArea.Value);
+        _areas.Remove(row.LocationId);
+        return updated;
     }
 
     /// <summary>Deletes a request with every standing towards it; false when there is no such request.</summary>
@@ -188,12 +189,13 @@ internal sealed class GolferRequestStore
     public AreaRequests CurrentInArea(int areaId, int firstDay)
     {
         if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
+        var stamp = _areas.Stamp;
         using var connection = _database.Open();
         var rows = connection.Query<GolferRequestRow>(
             $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
             new { areaId, firstDay }).ToArray();
         var entry = new AreaRequests(firstDay, rows);
-        _areas.Set(areaId, entry);
+        _areas.Set(areaId, entry, stamp);
         return entry;
     }
 
@@ -201,11 +203,12 @@ internal sealed class GolferRequestStore
     public IReadOnlyDictionary<int, Standing> StandingsOf(int golferId)
     {
         if (_standings.TryGet(golferId, out var cached)) return cached;
+        var stamp = _standings.Stamp;
         using var connection = _database.Open();
         var standings = connection.Query<(int RequestId, int Status, string Message, int NumPlayers)>(
                 "SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId", new { golferId })
             .ToDictionary(r => r.RequestId, r => new Standing(r.Status, r.Message, r.NumPlayers));
-        _standings.Set(golferId, standings);
+        _standings.Set(golferId, standings, stamp);
         return standings;
     }
 

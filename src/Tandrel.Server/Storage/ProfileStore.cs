@@ -66,12 +66,13 @@ internal sealed class ProfileStore
     public (Profile? Profile, IReadOnlyList<int> AreaIds) FindWithAreas(int userId)
     {
         if (_cache.TryGet(userId, out var cached)) return cached;
+        var stamp = _cache.Stamp;
         using var connection = _database.Open();
         var profile = connection.QuerySingleOrDefault<Profile>($"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId });
         IReadOnlyList<int> areas = profile is { IsGolfer: true }
             ? connection.Query<int>("SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }).AsList()
             : [];
-        _cache.Set(userId, (profile, areas));
+        _cache.Set(userId, (profile, areas), stamp);
         return (profile, areas);
     }
 

@@ -6,12 +6,18 @@ namespace Tandrel.Server.Storage;
 /// Rows read from the database, served from memory for a short time. Writes through this process evict their
 /// entries at once; changes made by another process on the same database are seen once an entry has aged out.
 /// </summary>
+/// <remarks>
+/// A reader takes a <see cref="Stamp"/> before it reads the database and hands it to <see cref="Set"/>: a row read
+/// while a write was being evicted is then not kept, so a reader that raced a write never serves the old row.
+/// Writers evict after their change is committed.
+/// </remarks>
 internal sealed class ReadCache<TKey, TValue> where TKey : notnull
 {
     private readonly ConcurrentDictionary<TKey, (TValue Value, long ExpiresTicks)> _entries = new();
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
     private readonly int _capacity;
+    private long _generation;
 
     public ReadCache(TimeProvider clock, TimeSpan lifetime, int capacity = 100_000)
     {
@@ -37,20 +43,34 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
         return false;
     }
 
-    /// <summary>Keeps <paramref name="value"/> for the cache's lifetime, or until <paramref name="notAfter"/> if that is sooner.</summary>
-    public void Set(TKey key, TValue value, DateTimeOffset? notAfter = null)
+    /// <summary>Taken before reading the database; changes with every eviction.</summary>
+    public long Stamp => Interlocked.Read(ref _generation);
+
+    /// <summary>
+    /// Keeps <paramref name="value"/>, read after <paramref name="stamp"/> was taken, for the cache's lifetime or
+    /// until <paramref name="notAfter"/> if that is sooner; not at all when an eviction has happened since the stamp.
+    /// </summary>
+    public void Set(TKey key, TValue value, long stamp, DateTimeOffset? notAfter = null)
     {
-        if (!Enabled) return;
+        if (!Enabled || Stamp != stamp) return;
         if (_entries.Count >= _capacity) _entries.Clear();
         var expires = _clock.GetUtcNow() + _lifetime;
         if (notAfter is { } limit && limit < expires) expires = limit;
-        _entries[key] = (value, expires.UtcTicks);
+        var entry = (value, expires.UtcTicks);
+        _entries[key] = entry;
+        // An eviction between the check above and the store: drop what was stored (the eviction may have run first).
+        if (Stamp != stamp) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }
 
-    public void Remove(TKey key) => _entries.TryRemove(key, out _);
+    public void Remove(TKey key)
+    {
+        Interlocked.Increment(ref _generation);
+        _entries.TryRemove(key, out _);
+    }
 
     public void RemoveWhere(Func<TValue, bool> match)
     {
+        Interlocked.Increment(ref _generation);
         foreach (var (key, entry) in _entries)
             if (match(entry.Value)) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }
