@@ -154,6 +154,9 @@ public sealed class APIInterface : IDisposable
         Task.Run(() => TransferAsync(body, bearerToken)).ContinueWith(transfer =>
         {
             var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
+            // Pictures are decoded here, off the UI thread.
+            if (picture != null && outcome.Error == null)
+                outcome = outcome with { Picture = ImageCoding.Decode(outcome.Body) };
             Complete(context, () =>
             {
                 try
@@ -247,7 +250,7 @@ public sealed class APIInterface : IDisposable
             Fail(tag, outcome.Error, error);
             return;
         }
-        var picture = ImageCoding.Decode(outcome.Body);
+        var picture = outcome.Picture;
         if (debugOutput)
             log.Debug(tag + (picture == null ? "NULL" : "IMAGE"));
         Invoke(() => result(picture), tag);
@@ -293,7 +296,7 @@ public sealed class APIInterface : IDisposable
             instance = null;
     }
 
-    private readonly record struct Outcome(string? Error, byte[] Body)
+    private readonly record struct Outcome(string? Error, byte[] Body, Texture? Picture = null)
     {
         public static Outcome Failed(string error) => new(error, []);
     }
