@@ -127,6 +127,27 @@ public class TransportTests : ServerAccessTest
     }
 
     [Fact]
+    public void A_server_that_never_accepts_the_connection_gives_could_not_connect_once()
+    {
+        // A listener with a full accept queue: the kernel drops further connection attempts, as for a host that is down.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new System.Net.Sockets.TcpClient();
+        filler.Connect("127.0.0.1", port);
+        using var down = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{port}/api", ConnectTimeoutSeconds = 0.5 });
+
+        Send(APIInterface.CreateRequest("a", "b"));
+        PumpUntil(() => replies.Count + errors.Count > 0);
+        Settle();
+
+        Assert.Equal($"{APIInterface.CouldNotConnectText} (127.0.0.1:{port})", errors.Single);
+        Assert.Equal(0, replies.Count);
+        Assert.Equal(0, down.pendingRequests);
+    }
+
+    [Fact]
     public void A_server_that_goes_away_during_a_request_gives_that_request_one_error()
     {
         // A listener that takes the request and then drops the connection without answering.
