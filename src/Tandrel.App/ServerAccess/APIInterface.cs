@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Json;
@@ -28,6 +29,9 @@ public sealed class APIInterface : IDisposable
     /// <summary>Error text of a successful reply whose body is not valid JSON.</summary>
     public const string InvalidReplyText = "Invalid reply from server";
 
+    /// <summary>Error text of a request whose connection the server did not accept in time; the address follows.</summary>
+    public const string CouldNotConnectText = "Could not connect to the server";
+
     /// <summary>Error text of a request made before the transport was created.</summary>
     public const string NotSetUpText = "The server connection is not set up";
 
@@ -55,9 +59,41 @@ public sealed class APIInterface : IDisposable
             throw new ArgumentException($"The server address \"{settings.Address}\" is not an http or https address.", nameof(settings));
         address = uri.ToString();
         debugOutput = settings.DebugOutput;
-        http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }, disposeHandler: true);
+        http = new HttpClient(handler ?? DefaultHandler(settings.ConnectTimeoutSeconds), disposeHandler: true);
         instance = this;
     }
+
+    /// <summary>
+    /// The HTTP handler: a connection the server has not accepted within <paramref name="connectTimeoutSeconds"/>
+    /// (0 or less: no limit) fails with <see cref="CouldNotConnectText"/>, which the handler follows with the
+    /// address, as it does for "Connection refused".
+    /// </summary>
+    private static SocketsHttpHandler DefaultHandler(double connectTimeoutSeconds) => new()
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectCallback = async (context, cancellation) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            if (connectTimeoutSeconds > 0)
+                limit.CancelAfter(TimeSpan.FromSeconds(connectTimeoutSeconds));
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                socket.Dispose();
+                throw new IOException(CouldNotConnectText);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     /// <summary>The full address every request is posted to.</summary>
     public string address { get; }
@@ -154,6 +190,9 @@ public sealed class APIInterface : IDisposable
         Task.Run(() => TransferAsync(body, bearerToken)).ContinueWith(transfer =>
         {
             var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
+            // Pictures are decoded here, off the UI thread.
+            if (picture != null && outcome.Error == null)
+                outcome = outcome with { Picture = ImageCoding.Decode(outcome.Body) };
             Complete(context, () =>
             {
                 try
@@ -247,7 +286,7 @@ public sealed class APIInterface : IDisposable
             Fail(tag, outcome.Error, error);
             return;
         }
-        var picture = ImageCoding.Decode(outcome.Body);
+        var picture = outcome.Picture;
         if (debugOutput)
             log.Debug(tag + (picture == null ? "NULL" : "IMAGE"));
         Invoke(() => result(picture), tag);
@@ -293,7 +332,7 @@ public sealed class APIInterface : IDisposable
             instance = null;
     }
 
-    private readonly record struct Outcome(string? Error, byte[] Body)
+    private readonly record struct Outcome(string? Error, byte[] Body, Texture? Picture = null)
     {
         public static Outcome Failed(string error) => new(error, []);
     }

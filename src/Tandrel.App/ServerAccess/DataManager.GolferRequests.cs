@@ -106,7 +106,8 @@ public sealed partial class DataManager
     {
         if (golferRequest.place != null && golferRequest.location != null)
             return true;
-        Call(() => callback(NoRequestPlaceText));
+        // In a later frame, as a server answer would come: a caller may set its lock after the call.
+        Later(() => callback(NoRequestPlaceText));
         return false;
     }
 

@@ -7,7 +7,17 @@ namespace Tandrel.App.ServerAccess;
 /// <summary>Picture decoding, bilinear scaling and JPEG encoding for the transport and the icon operations.</summary>
 public static class ImageCoding
 {
-    /// <summary>Decodes an image file (JPEG, PNG, WebP, GIF, BMP…) into a texture; null when the bytes hold no picture.</summary>
+    /// <summary>Longest side of a picture that <see cref="Decode"/> accepts.</summary>
+    public const int MaxDecodedSide = 8192;
+
+    /// <summary>Most pixels of a picture that <see cref="Decode"/> accepts (4096 × 4096, 64 MB of pixels).</summary>
+    public const long MaxDecodedPixels = 4096L * 4096;
+
+    /// <summary>
+    /// Decodes an image file (JPEG, PNG, WebP, GIF, BMP…) into a texture; null when the bytes hold no picture, or
+    /// one larger than <see cref="MaxDecodedSide"/> on a side or <see cref="MaxDecodedPixels"/> in all (a few bytes
+    /// can claim a picture of gigabytes). Never throws.
+    /// </summary>
     public static Texture? Decode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty)
@@ -17,6 +27,9 @@ public static class ImageCoding
             using var data = SKData.CreateCopy(bytes);
             using var codec = SKCodec.Create(data);
             if (codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+                return null;
+            int width = codec.Info.Width, height = codec.Info.Height;
+            if (width > MaxDecodedSide || height > MaxDecodedSide || (long)width * height > MaxDecodedPixels)
                 return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             var pixels = new byte[info.BytesSize];
@@ -30,8 +43,9 @@ public static class ImageCoding
             finally { handle.Free(); }
             return new Texture(info.Width, info.Height, pixels);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+        catch (Exception)
         {
+            // Whatever the bytes do to the decoder, they hold no picture that can be shown.
             return null;
         }
     }

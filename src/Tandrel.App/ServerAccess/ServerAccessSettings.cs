@@ -15,4 +15,11 @@ public sealed class ServerAccessSettings
 
     /// <summary>Writes every request, reply and error to the log with its request tag.</summary>
     public bool DebugOutput { get; set; }
+
+    /// <summary>
+    /// Seconds to wait for the server to accept a connection before the request fails with
+    /// <c>APIInterface.CouldNotConnectText</c>; a server that is down then does not keep the user waiting for the
+    /// whole reply time-out.
+    /// </summary>
+    public double ConnectTimeoutSeconds { get; set; } = 15;
 }

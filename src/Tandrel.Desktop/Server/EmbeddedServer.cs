@@ -57,14 +57,29 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         CancellationToken cancellation = default)
     {
         string folder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new EmbeddedServerException($"The data folder {folder} cannot be used: {e.Message}", e);
+        }
         var options = new TandrelServerOptions { LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
         options.Mail.OutboxFolder = Path.Combine(folder, "outbox");
         configure?.Invoke(options);
         options.Address = "http://127.0.0.1:0";
         options.DatabasePath = Path.Combine(folder, DatabaseFileName);
-        var host = await TandrelServerHost.StartAsync(options, logging => logging.AddProvider(new ToolkitLogProvider()), cancellation)
-            .ConfigureAwait(false);
+        TandrelServerHost host;
+        try
+        {
+            host = await TandrelServerHost.StartAsync(options, logging => logging.AddProvider(new ToolkitLogProvider()), cancellation)
+                .ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new EmbeddedServerException($"The server did not start with the database {options.DatabasePath}: {e.Message}", e);
+        }
         Log.Info($"[EmbeddedServer] listening on {host.BaseAddress} with {options.DatabasePath}");
         return new EmbeddedServer(host, folder);
     }

@@ -42,6 +42,7 @@ public sealed class ServerConnection : IDisposable
             {
                 Address = embedded.ApiAddress.ToString(),
                 DebugOutput = settings.DebugOutput,
+                ConnectTimeoutSeconds = settings.ConnectTimeoutSeconds,
             });
             return new ServerConnection(transport, embedded);
         }

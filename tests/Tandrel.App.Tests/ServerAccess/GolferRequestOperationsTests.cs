@@ -94,6 +94,28 @@ public class GolferRequestOperationsTests : ServerAccessTest
         Assert.Empty(server.Requests);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void A_request_without_a_place_or_region_is_refused_in_a_later_frame_once(bool edit, bool noPlace)
+    {
+        var request = Request(id: edit ? 42 : -1);
+        if (noPlace) request.place = null;
+        else request.location = null!;
+        var calls = new Calls<string?>();
+
+        if (edit) data.EditRequest(request, calls.Add);
+        else data.NewGolferRequest(request, calls.Add);
+
+        Assert.Equal(0, calls.Count);
+        PumpUntil(() => calls.Count > 0);
+        Settle();
+        Assert.Equal(DataManager.NoRequestPlaceText, calls.Single);
+        Assert.Empty(server.Requests);
+    }
+
     public static TheoryData<string, string> OtherBodies() => new()
     {
         { "delete", "{\"type\":\"golferRequests\",\"category\":\"deleteRequest\",\"requestId\":42}" },

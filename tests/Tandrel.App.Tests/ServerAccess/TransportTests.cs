@@ -127,6 +127,27 @@ public class TransportTests : ServerAccessTest
     }
 
     [Fact]
+    public void A_server_that_never_accepts_the_connection_gives_could_not_connect_once()
+    {
+        // A listener with a full accept queue: the kernel drops further connection attempts, as for a host that is down.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new System.Net.Sockets.TcpClient();
+        filler.Connect("127.0.0.1", port);
+        using var down = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{port}/api", ConnectTimeoutSeconds = 0.5 });
+
+        Send(APIInterface.CreateRequest("a", "b"));
+        PumpUntil(() => replies.Count + errors.Count > 0);
+        Settle();
+
+        Assert.Equal($"{APIInterface.CouldNotConnectText} (127.0.0.1:{port})", errors.Single);
+        Assert.Equal(0, replies.Count);
+        Assert.Equal(0, down.pendingRequests);
+    }
+
+    [Fact]
     public void A_server_that_goes_away_during_a_request_gives_that_request_one_error()
     {
         // A listener that takes the request and then drops the connection without answering.
@@ -265,6 +286,87 @@ public class TransportTests : ServerAccessTest
         Assert.InRange(picture.Pixels[0], 180, 220);
         Assert.All(pictures.All.Skip(1), Assert.Null);
         Assert.Equal("HTTP/1.1 404 Not Found: No such user", errors.Single);
+    }
+
+    [Theory]
+    [InlineData(30000, 30000)]
+    [InlineData(65535, 65535)]
+    [InlineData(9000, 1)]
+    [InlineData(4097, 4097)]
+    public void A_picture_that_claims_a_huge_size_gives_none_once(int width, int height)
+    {
+        // A few hundred bytes whose header claims gigabytes of pixels.
+        server.Reply = _ => CannedReply.Bytes(PngClaiming(width, height), "image/png");
+        var pictures = new Calls<Texture?>();
+
+        APIInterface.MakeImageRequest(APIInterface.CreateRequest("userIcons", "getUserIcon"), pictures.Add, errors.Add);
+        PumpUntil(() => pictures.Count + errors.Count > 0);
+        Settle();
+
+        Assert.Null(pictures.Single);
+        Assert.Equal(0, errors.Count);
+        Assert.Equal(0, transport.pendingRequests);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("Unhandled"));
+    }
+
+    [Fact]
+    public void A_picture_within_the_size_limit_still_decodes()
+    {
+        server.Reply = _ => CannedReply.Bytes(PngClaiming(4096, 2), "image/png");
+        var pictures = new Calls<Texture?>();
+
+        APIInterface.MakeImageRequest(APIInterface.CreateRequest("userIcons", "getUserIcon"), pictures.Add, errors.Add);
+        PumpUntil(() => pictures.Count + errors.Count > 0);
+        Settle();
+
+        var picture = pictures.Single;
+        Assert.NotNull(picture);
+        Assert.Equal((4096, 2), (picture.Width, picture.Height));
+    }
+
+    /// <summary>A grey PNG of the given size whose image data holds only the first rows when the picture is large.</summary>
+    private static byte[] PngClaiming(int width, int height)
+    {
+        using var file = new MemoryStream();
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bit depth; colour type 0 (grey), no interlace
+        WriteChunk(file, "IHDR", header);
+        using var rows = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(rows, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[width + 1];
+            for (int y = 0; y < Math.Min(height, 2); y++) z.Write(row);
+        }
+        WriteChunk(file, "IDAT", rows.ToArray());
+        WriteChunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void WriteChunk(Stream file, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        file.Write(length);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        file.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        file.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
     }
 
     [Fact]
