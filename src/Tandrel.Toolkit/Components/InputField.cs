@@ -29,6 +29,8 @@ public sealed class InputField : Selectable, IDragHandler
     private string layoutText = "";
     private float layoutWidth = -1;
     private float layoutFont = -1;
+    private float layoutScale = -1;
+    private ITextMeasurer? layoutMeasurer;
 
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
@@ -349,13 +351,17 @@ public sealed class InputField : Selectable, IDragHandler
     private List<TextLine> Lines(float width)
     {
         var shown = displayText;
-        if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && lines.Count > 0) return lines;
+        var m = TextMetrics.measurer;
+        if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && Screen.dpiScale == layoutScale
+            && m == layoutMeasurer && lines.Count > 0) return lines;
         layoutText = shown;
         layoutWidth = width;
         layoutFont = fontSize;
+        layoutScale = Screen.dpiScale;
+        layoutMeasurer = m;
         spans.Clear();
         if (shown.Length > 0) spans.Add(new StyleSpan(0, shown.Length, false, null));
-        TextLayout.Build(shown, spans, fontSize, multiLine, multiLine ? width : 0, 0, false, TextMetrics.measurer, lines);
+        TextLayout.Build(shown, spans, fontSize, multiLine, multiLine ? width : 0, 0, false, m, lines);
         return lines;
     }
 
