@@ -251,14 +251,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         base.Draw(list, rect, alpha);
     }
 
-    private string lastFitSource = "", lastFit = "";
-    private float lastFitWidth = -1;
+    private string lastFit = "";
+    private (string text, float width, float fontSize, float dpiScale, ITextMeasurer? measurer) lastFitKey = ("", -1, 0, 0, null);
 
     private string Fit(string text, float width, ITextMeasurer m)
     {
-        if (text == lastFitSource && width == lastFitWidth) return lastFit;
-        lastFitSource = text;
-        lastFitWidth = width;
+        var key = (text, width, fontSize, Screen.dpiScale, m);
+        if (key == lastFitKey) return lastFit;
+        lastFitKey = key;
         if (m.MeasureWidth(text, fontSize, false) <= width) return lastFit = text;
         int n = text.Length;
         float ew = m.MeasureWidth(TextLayout.Ellipsis, fontSize, false);
