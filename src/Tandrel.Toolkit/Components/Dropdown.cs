@@ -235,7 +235,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (targetGraphic == null)
         {
             list.FillRect(rect, (on ? s.surface : s.disabledFill).MultiplyAlpha(alpha), s.controlCornerRadius);
-            list.StrokeRect(rect, (isExpanded ? s.primary : s.border).MultiplyAlpha(alpha), isExpanded ? 2 : 1, s.controlCornerRadius);
+            var border = isExpanded ? s.primary : on && isHovered ? s.borderHover : s.border;
+            list.StrokeRect(rect, border.MultiplyAlpha(alpha), isExpanded ? 2 : 1, s.controlCornerRadius);
         }
         var m = TextMetrics.measurer;
         if (captionText == null)

@@ -473,7 +473,8 @@ public sealed class InputField : Selectable, IDragHandler
         if (targetGraphic == null)
         {
             list.FillRect(rect, (on ? s.surface : s.disabledFill).MultiplyAlpha(alpha), s.controlCornerRadius);
-            list.StrokeRect(rect, (editing ? s.primary : s.border).MultiplyAlpha(alpha), editing ? 2 : 1, s.controlCornerRadius);
+            var border = editing ? s.primary : on && isHovered ? s.borderHover : s.border;
+            list.StrokeRect(rect, border.MultiplyAlpha(alpha), editing ? 2 : 1, s.controlCornerRadius);
         }
         else if (editing) list.StrokeRect(rect, s.primary.MultiplyAlpha(alpha), 2, s.controlCornerRadius);
 
