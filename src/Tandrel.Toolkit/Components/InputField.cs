@@ -316,8 +316,10 @@ public sealed class InputField : Selectable, IDragHandler
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
 
+    // A password is one word: word moves, word deletion and double-click must not tell where its spaces are.
     private int WordLeft(int i)
     {
+        if (isPassword) return 0;
         while (i > 0 && !IsWordChar(_text[i - 1])) i--;
         while (i > 0 && IsWordChar(_text[i - 1])) i--;
         return i;
@@ -325,6 +327,7 @@ public sealed class InputField : Selectable, IDragHandler
 
     private int WordRight(int i)
     {
+        if (isPassword) return _text.Length;
         while (i < _text.Length && !IsWordChar(_text[i])) i++;
         while (i < _text.Length && IsWordChar(_text[i])) i++;
         return i;
@@ -334,6 +337,7 @@ public sealed class InputField : Selectable, IDragHandler
     public (int start, int end) WordAt(int i)
     {
         if (_text.Length == 0) return (0, 0);
+        if (isPassword) return (0, _text.Length);
         i = Math.Clamp(i, 0, _text.Length - 1);
         if (i > 0 && i == _text.Length) i--;
         bool word = IsWordChar(_text[i]);

@@ -154,6 +154,34 @@ public sealed class InputFieldTests : SceneTest
         Assert.Equal("hunter2", f.text);
     }
 
+    [Theory]
+    [InlineData(Key.Left, false, 0, "ab cd ef")]
+    [InlineData(Key.Right, true, 8, "ab cd ef")]
+    [InlineData(Key.Backspace, false, 0, "")]
+    [InlineData(Key.Delete, true, 0, "")]
+    public void Word_keys_treat_a_password_as_one_word(Key key, bool fromStart, int caret, string text)
+    {
+        var f = Field();
+        f.contentType = ContentType.Password;
+        Focus(f);
+        ui.TypeText("ab cd ef");
+        if (fromStart) ui.KeyPress(Key.Home);
+        ui.KeyPress(key, KeyModifiers.Control);
+        Assert.Equal((caret, text), (f.caretPosition, f.text));
+    }
+
+    [Fact]
+    public void Double_click_in_a_password_selects_all_of_it()
+    {
+        var f = Field();
+        f.contentType = ContentType.Password;
+        Focus(f);
+        ui.TypeText("ab cd ef");
+        ui.RunSeconds(1);
+        ui.DoubleTap(20 + 5 * 4.2f, 620);
+        Assert.Equal((0, 8), (f.selectionStart, f.selectionEnd));
+    }
+
     [Fact]
     public void Enter_submits_and_ends_a_single_line_edit_and_focus_loss_ends_it_too()
     {
