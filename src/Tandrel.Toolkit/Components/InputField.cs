@@ -10,15 +10,18 @@ namespace Tandrel.Toolkit;
 /// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V through the backend's clipboard. Enter in
 /// a single-line field submits and ends the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
 /// (typing or the <see cref="text"/> setter), <see cref="onEndEdit"/> once per edit when it ends, and
-/// <see cref="onSubmit"/> on Enter. Text set from code is not filtered.
+/// <see cref="onSubmit"/> on Enter. Text set from code is not filtered. The mouse wheel scrolls a multi-line field's
+/// text; a field with nothing (more) to scroll hands the wheel to the list around it.
 /// </summary>
-public sealed class InputField : Selectable, IDragHandler
+public sealed class InputField : Selectable, IDragHandler, IScrollHandler
 {
     private string _text = "";
     private int caret;
     private int anchor;
     private float scrollX;
     private float scrollY;
+    // a multi-line view follows the caret only after the caret moved, so the wheel can look elsewhere
+    private bool revealCaret;
     private double caretResetTime;
     private bool editing;
     private List<TextLine> lines = new();
@@ -123,7 +126,11 @@ public sealed class InputField : Selectable, IDragHandler
         if (notify) onValueChanged.Invoke(_text);
     }
 
-    private void ResetBlink() => caretResetTime = Time.timeAsDouble;
+    private void ResetBlink()
+    {
+        caretResetTime = Time.timeAsDouble;
+        revealCaret = true;
+    }
 
     // ---- focus ----
 
@@ -468,6 +475,29 @@ public sealed class InputField : Selectable, IDragHandler
 
     public void OnEndDrag(PointerEvent e) { }
 
+    private static float MaxScrollY(int lineCount, float lineHeight, float viewHeight) =>
+        MathF.Max(0, lineCount * lineHeight - viewHeight);
+
+    /// <summary>The wheel scrolls a multi-line field's text; a field that cannot move hands it on.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (!multiLine)
+        {
+            e.passOn = true;
+            return;
+        }
+        var inner = Inner(gameObject.worldRect);
+        float lh = TextMetrics.measurer.LineHeight(fontSize);
+        float max = MaxScrollY(Lines(inner.Width).Count, lh, inner.Height);
+        float next = Math.Clamp(scrollY - e.scrollDelta.Y * PointerSettings.wheelStep, 0, max);
+        if (next == scrollY)
+        {
+            e.passOn = true;
+            return;
+        }
+        scrollY = next;
+    }
+
     // ---- drawing ----
 
     public override void Draw(DrawList list, Rect rect, float alpha)
@@ -509,13 +539,15 @@ public sealed class InputField : Selectable, IDragHandler
                 float textW = l[0].width;
                 scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, textW - inner.Width + s.caretWidth));
             }
-            else
+            else if (revealCaret)
             {
                 float cTop = caretLine * lh;
                 if (cTop < scrollY) scrollY = cTop;
                 if (cTop + lh > scrollY + inner.Height) scrollY = cTop + lh - inner.Height;
             }
         }
+        revealCaret = false;
+        if (multiLine) scrollY = Math.Clamp(scrollY, 0, MaxScrollY(l.Count, lh, inner.Height));
         float firstTop = multiLine ? inner.YMax + scrollY : inner.Center.Y + lh / 2;
         var tc = (on ? textColor : s.disabledText).MultiplyAlpha(alpha);
 

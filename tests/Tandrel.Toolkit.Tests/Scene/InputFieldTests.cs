@@ -293,4 +293,30 @@ public sealed class InputFieldTests : SceneTest
         Assert.Equal("hello world", f.text);
         Assert.Equal(11, f.caretPosition);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_a_multi_line_field_and_the_view_stays_where_the_wheel_left_it()
+    {
+        // 8 lines of 12.5 px fit the 100 px inside the field; 20 lines leave 150 px to scroll
+        var f = Field(multiLine: true);
+        f.text = string.Join("\n", Enumerable.Range(0, 20).Select(i => "l" + i));
+        string FirstShown()
+        {
+            ui.RunFrame();
+            return ui.DrawnTexts()[0];
+        }
+        Focus(f);
+        ui.KeyPress(Key.End, KeyModifiers.Control);
+        Assert.Equal("l11", FirstShown());   // scrolled to the caret on the last line
+
+        ui.Wheel(+1);
+        Assert.Equal("l7", FirstShown());    // 48 px up
+        Assert.Equal("l7", FirstShown());    // not pulled back to the caret
+        ui.Wheel(+10);
+        Assert.Equal("l0", FirstShown());
+
+        ui.TypeText("!");                    // typing brings the caret back into view
+        Assert.Equal("l11", FirstShown());
+        Assert.EndsWith("l19!", f.text);
+    }
 }

@@ -206,4 +206,18 @@ public sealed class ScrollListTests : SceneTest
         ui.Wheel(-1);
         Assert.Equal(new Vector2(2 * PointerSettings.wheelStep, PointerSettings.wheelStep), both.scrollOffset);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wheel_over_a_field_with_nothing_to_scroll_moves_the_list(bool multiLine)
+    {
+        Build();
+        var field = new UiObject("field", rows[1].gameObject).AddComponent<InputField>();
+        field.multiLine = multiLine;
+        field.text = "short";
+        ui.RunFrame();
+        ui.Wheel(-1, at: ui.CentreOf(field.gameObject));
+        Assert.Equal(PointerSettings.wheelStep, list.scrollOffset.Y, 3);
+    }
 }
