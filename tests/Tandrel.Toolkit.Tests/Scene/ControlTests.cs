@@ -118,6 +118,33 @@ public sealed class ControlTests : SceneTest
     }
 
     [Fact]
+    public void Arrow_keys_move_the_choice_through_an_exclusive_group_like_radio_buttons()
+    {
+        var group = layer.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[4];
+        for (int i = 0; i < 4; i++)
+        {
+            toggles[i] = Box("t" + i, layer, 10 + 90 * i, 10, 80, 40).AddComponent<Toggle>();
+            toggles[i].group = group;
+        }
+        toggles[2].interactable = false;
+        toggles[0].isOn = true;
+        ui.KeyPress(Key.Tab);
+        Assert.Same(toggles[0], FocusManager.selected);
+
+        var seen = new List<int>();
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Right, Key.Left, Key.Up })
+        {
+            ui.KeyPress(key);
+            var on = Assert.Single(group.ActiveToggles());
+            Assert.Same(on, FocusManager.selected);
+            seen.Add(Array.IndexOf(toggles, on));
+        }
+        Assert.Equal([1, 3, 0, 3, 1], seen);   // the disabled one is passed over, the ends wrap
+        Assert.True(FocusManager.focusFromKeyboard);
+    }
+
+    [Fact]
     public void SetIsOnWithoutNotify_stays_silent_but_keeps_the_group_exclusive()
     {
         var group = layer.AddComponent<ToggleGroup>();
