@@ -7,7 +7,8 @@ namespace Tandrel.Toolkit;
 /// A text entry box, single or multi-line. While focused it edits: typing (filtered by
 /// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Home/End, Ctrl for
 /// words or the whole text), selection (Shift+arrows, mouse drag, double-click for a word, Ctrl+A),
-/// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V through the backend's clipboard. Enter in
+/// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V (or Ctrl+Insert, Shift+Delete, Shift+Insert)
+/// through the backend's clipboard. Enter in
 /// a single-line field submits and ends the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
 /// (typing or the <see cref="text"/> setter), <see cref="onEndEdit"/> once per edit when it ends, and
 /// <see cref="onSubmit"/> on Enter. Text set from code is not filtered. The mouse wheel scrolls a multi-line field's
@@ -273,6 +274,12 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
                 else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : caret - 1, caret);
                 return true;
+            case Key.Delete when shift && !ctrl:
+                return OnKey(new KeyEvent(Key.X, KeyModifiers.Control));
+            case Key.Insert when shift && !ctrl:
+                return OnKey(new KeyEvent(Key.V, KeyModifiers.Control));
+            case Key.Insert when ctrl && !shift:
+                return OnKey(new KeyEvent(Key.C, KeyModifiers.Control));
             case Key.Delete:
                 if (!canEdit) return true;
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);

@@ -59,6 +59,27 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Fact]
+    public void Insert_and_delete_shortcuts_copy_cut_and_paste()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("one two");
+        for (int i = 0; i < 3; i++) ui.KeyPress(Key.Left, KeyModifiers.Shift);
+        ui.KeyPress(Key.Insert, KeyModifiers.Control);
+        Assert.Equal(("two", "one two"), (ui.clipboard, f.text));
+
+        ui.KeyPress(Key.Left);   // to the start of the selection
+        ui.KeyPress(Key.Left, KeyModifiers.Control | KeyModifiers.Shift);
+        Assert.Equal("one ", f.selectedText);
+        ui.KeyPress(Key.Delete, KeyModifiers.Shift);
+        Assert.Equal(("one ", "two"), (ui.clipboard, f.text));
+
+        ui.KeyPress(Key.End);
+        ui.KeyPress(Key.Insert, KeyModifiers.Shift);
+        Assert.Equal("twoone ", f.text);
+    }
+
+    [Fact]
     public void Double_click_selects_a_word_and_drag_selects_a_range()
     {
         var f = Field();
