@@ -462,21 +462,33 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         base.OnPointerDown(e);
         if (!editing) return;
         int i = IndexAtPoint(e.position);
+        dragWord = null;
         if (e.clickCount == 2)
         {
             var (s, en) = WordAt(i);
             SetSelection(s, en);
+            dragWord = (s, en);
         }
         else if (e.clickCount >= 3) SetSelection(0, _text.Length);
         else MoveTo(i, (e.modifiers & KeyModifiers.Shift) != 0);
     }
+
+    // The word a double-click selected: dragging on from it selects whole words.
+    private (int start, int end)? dragWord;
 
     public void OnBeginDrag(PointerEvent e) => OnDrag(e);
 
     public void OnDrag(PointerEvent e)
     {
         if (!editing) return;
-        caret = IndexAtPoint(e.position);
+        int i = IndexAtPoint(e.position);
+        if (dragWord is var (ws, we))
+        {
+            var (s, en) = WordAt(i);
+            if (i < ws) { anchor = we; caret = s; }
+            else { anchor = ws; caret = Math.Max(we, i > we ? en : we); }
+        }
+        else caret = i;
         ResetBlink();
     }
 

@@ -79,6 +79,23 @@ public sealed class InputFieldTests : SceneTest
         Assert.Equal("twoone ", f.text);
     }
 
+    [Theory]
+    [InlineData(13.2f, "beta gamma")]  // on into "gamma"
+    [InlineData(2.2f, "alpha beta")]   // back into "alpha"
+    [InlineData(9.8f, "beta")]         // within the word
+    public void Dragging_on_from_a_double_click_selects_whole_words(float toCharacter, string selected)
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("alpha beta gamma");
+        ui.RunSeconds(1);
+        // text starts at x = 20 (box at 10 + padding 10); 5 px per character
+        var at = new System.Numerics.Vector2(20 + 5 * 7.2f, 620);
+        ui.Tap(at);
+        ui.Drag(at, new System.Numerics.Vector2(20 + 5 * toCharacter, 620));
+        Assert.Equal(selected, f.selectedText);
+    }
+
     [Fact]
     public void Double_click_selects_a_word_and_drag_selects_a_range()
     {
