@@ -469,7 +469,17 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
             SetSelection(s, en);
             dragWord = (s, en);
         }
-        else if (e.clickCount >= 3) SetSelection(0, _text.Length);
+        else if (e.clickCount >= 3)
+        {
+            // a triple click takes the paragraph of a multi-line field, the whole text of a single-line one
+            if (multiLine && !isPassword)
+            {
+                int from = i > 0 ? _text.LastIndexOf('\n', i - 1) + 1 : 0;
+                int to = _text.IndexOf('\n', i);
+                SetSelection(from, to < 0 ? _text.Length : to);
+            }
+            else SetSelection(0, _text.Length);
+        }
         else MoveTo(i, (e.modifiers & KeyModifiers.Shift) != 0);
     }
 

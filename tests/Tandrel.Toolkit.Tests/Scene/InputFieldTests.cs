@@ -96,6 +96,21 @@ public sealed class InputFieldTests : SceneTest
         Assert.Equal(selected, f.selectedText);
     }
 
+    [Theory]
+    [InlineData(false, "first line second")]
+    [InlineData(true, "second line")]
+    public void Triple_click_selects_the_paragraph_of_a_multi_line_field(bool multiLine, string selected)
+    {
+        var f = Field(multiLine);
+        Focus(f);
+        ui.TypeText(multiLine ? "first line\nsecond line\nthird" : "first line second");
+        ui.RunSeconds(1);
+        // characters are 5 px from x = 20; the second line lies 12.5 px below the first (top inside at y = 710)
+        var at = multiLine ? new System.Numerics.Vector2(20 + 5 * 3.2f, 710 - 12.5f * 1.5f) : new System.Numerics.Vector2(20 + 5 * 3.2f, 620);
+        for (int i = 0; i < 3; i++) ui.Tap(at);
+        Assert.Equal(selected, f.selectedText);
+    }
+
     [Fact]
     public void Double_click_selects_a_word_and_drag_selects_a_range()
     {
