@@ -35,6 +35,7 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
     private float layoutFont = -1;
     private float layoutScale = -1;
     private ITextMeasurer? layoutMeasurer;
+    private bool layoutMultiLine;
 
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
@@ -371,7 +372,8 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         var shown = displayText;
         var m = TextMetrics.measurer;
         if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && Screen.dpiScale == layoutScale
-            && m == layoutMeasurer && lines.Count > 0) return lines;
+            && m == layoutMeasurer && multiLine == layoutMultiLine && lines.Count > 0) return lines;
+        layoutMultiLine = multiLine;
         layoutText = shown;
         layoutWidth = width;
         layoutFont = fontSize;

@@ -275,6 +275,19 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Fact]
+    public void A_field_made_multi_line_after_drawing_wraps_its_text()
+    {
+        // 280 px inside: 56 characters a line
+        var f = Field();
+        f.text = new string('a', 60);
+        ui.RunFrame();
+        Assert.Equal([new string('a', 60)], ui.DrawnTexts());
+        f.multiLine = true;
+        ui.RunFrame();
+        Assert.Equal([new string('a', 56), "aaaa"], ui.DrawnTexts());
+    }
+
+    [Fact]
     public void Text_setter_notifies_and_the_silent_setter_does_not()
     {
         var f = Field();
