@@ -51,7 +51,7 @@ public static class FocusManager
     }
 
     /// <summary>
-    /// The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order; when a
+    /// The shown, interactable tab stops below <paramref name="root"/> (not faded out to nothing), in hierarchy order; when a
     /// <see cref="FocusScope"/> is shown, only those inside the topmost one.
     /// </summary>
     public static List<Selectable> TabOrder(UiObject root)
@@ -60,7 +60,8 @@ public static class FocusManager
         scopes.RemoveAll(s => !s.enabled);
         if (scopes.Count > 0) root = scopes[^1].gameObject;
         var all = root.GetComponentsInChildren<Selectable>();
-        all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable());
+        // a control faded out to nothing is not there for the user
+        all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable() || InputGroup.EffectiveAlpha(s.gameObject) <= 0);
         return all;
     }
 

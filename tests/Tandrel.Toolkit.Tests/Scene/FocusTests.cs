@@ -16,6 +16,9 @@ public sealed class FocusTests : SceneTest
         var off = MakeButton("off", form, 10, 300);
         off.interactable = false;
         var last = MakeButton("last", form, 10, 200);
+        var faded = new UiObject("faded", form);
+        faded.AddComponent<InputGroup>().alpha = 0;
+        MakeButton("underFade", faded, 10, 100);
 
         var order = new List<Selectable?>();
         for (int i = 0; i < 4; i++)
