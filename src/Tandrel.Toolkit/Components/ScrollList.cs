@@ -267,11 +267,12 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     /// </summary>
     public void OnScroll(PointerEvent e)
     {
+        // positive notches turn towards the start on both axes: up, and to the left
         var d = e.scrollDelta;
-        if ((e.modifiers & KeyModifiers.Shift) != 0 && d.X == 0) d = new Vector2(-d.Y, 0);
+        if ((e.modifiers & KeyModifiers.Shift) != 0 && d.X == 0) d = new Vector2(d.Y, 0);
         var before = offset;
         if (vertical) offset.Y -= d.Y * scrollSensitivity;
-        if (horizontal) offset.X += (vertical ? d.X : d.X - d.Y) * scrollSensitivity;
+        if (horizontal) offset.X -= (vertical ? d.X : d.X + d.Y) * scrollSensitivity;
         Clamp();
         if (offset == before)
         {

@@ -169,6 +169,18 @@ public sealed class ScrollListTests : SceneTest
         Assert.Equal(listSteps * PointerSettings.wheelStep, list.scrollOffset.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0, -2, 2)]    // a sideways turn to the right moves on to the right
+    [InlineData(-2, 0, 2)]    // the plain wheel turned towards the user does the same
+    [InlineData(0, +2, 0)]    // to the left, at the left end already: nothing
+    public void A_strip_scrolls_sideways_with_the_sideways_wheel(float deltaY, float deltaX, float steps)
+    {
+        Build();
+        var strip = Strip(600);
+        ui.Wheel(deltaY, at: ui.CentreOf(strip.gameObject), deltaX: deltaX);
+        Assert.Equal(steps * PointerSettings.wheelStep, strip.scrollOffset.X, 3);
+    }
+
     [Fact]
     public void A_strip_at_its_end_hands_the_wheel_to_the_list_around_it()
     {
