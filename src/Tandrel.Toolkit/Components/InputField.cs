@@ -5,7 +5,7 @@ namespace Tandrel.Toolkit;
 
 /// <summary>
 /// A text entry box, single or multi-line. While focused it edits: typing (filtered by
-/// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Home/End, Ctrl for
+/// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Page Up/Down, Home/End, Ctrl for
 /// words or the whole text), selection (Shift+arrows, mouse drag, double-click for a word, Ctrl+A),
 /// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V (or Ctrl+Insert, Shift+Delete, Shift+Insert)
 /// through the backend's clipboard. Enter in
@@ -264,6 +264,12 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
             case Key.Down when multiLine:
                 MoveTo(VerticalMove(+1), shift);
                 return true;
+            case Key.PageUp when multiLine:
+                MoveTo(VerticalMove(-PageLines()), shift);
+                return true;
+            case Key.PageDown when multiLine:
+                MoveTo(VerticalMove(+PageLines()), shift);
+                return true;
             case Key.Home:
                 MoveTo(ctrl || !multiLine ? 0 : LineStartOf(caret), shift);
                 return true;
@@ -429,6 +435,14 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
     {
         var l = Lines(currentWidth);
         return l[LineOf(index, l)].end;
+    }
+
+    // Page Up and Page Down move by the lines in view, less one kept for context.
+    private int PageLines()
+    {
+        float lh = TextMetrics.measurer.LineHeight(fontSize);
+        float view = Inner(gameObject.worldRect).Height;
+        return lh > 0 ? Math.Max(1, (int)MathF.Floor(view / lh) - 1) : 1;
     }
 
     private int VerticalMove(int dir)

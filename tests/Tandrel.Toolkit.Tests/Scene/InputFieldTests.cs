@@ -288,6 +288,25 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Fact]
+    public void Page_keys_move_the_caret_of_a_multi_line_field_by_the_lines_in_view()
+    {
+        // 8 lines of 12.5 px fit the 100 px inside: a page is 7 lines
+        var f = Field(multiLine: true);
+        f.text = string.Join("\n", Enumerable.Range(0, 20).Select(i => "l" + i.ToString("00")));
+        Focus(f);
+        ui.KeyPress(Key.Home, KeyModifiers.Control);
+        ui.KeyPress(Key.Right);
+        ui.KeyPress(Key.PageDown);
+        Assert.Equal(7 * 4 + 1, f.caretPosition);      // line 7, same column
+        ui.KeyPress(Key.PageDown, KeyModifiers.Shift);
+        Assert.Equal("07\nl08\nl09\nl10\nl11\nl12\nl13\nl", f.selectedText);
+        ui.KeyPress(Key.PageUp);
+        ui.KeyPress(Key.PageUp);
+        ui.KeyPress(Key.PageUp);
+        Assert.Equal(0, f.caretPosition);               // past the first line: the start
+    }
+
+    [Fact]
     public void Text_setter_notifies_and_the_silent_setter_does_not()
     {
         var f = Field();
