@@ -111,4 +111,31 @@ public sealed class FocusTests : SceneTest
         ui.KeyPress(Key.Tab);
         Assert.Same(behind, FocusManager.selected);
     }
+
+    [Theory]
+    [InlineData(false, true)]   // the opener is still there: it gets the focus back
+    [InlineData(true, false)]   // the opener went away meanwhile: nobody has the focus
+    public void Closing_a_focus_scope_gives_the_focus_back_to_the_control_that_opened_it(bool hideOpener, bool restored)
+    {
+        var open = MakeButton("open", layer, 10, 10);
+        MakeButton("other", layer, 10, 100);
+        var popup = new UiObject("popup", runtime.root["popups"]);
+        var inside = MakeButton("inside", popup, 10, 300);
+        popup.AddComponent<FocusScope>();
+        popup.SetActive(false);
+        open.onClick.AddListener(() => popup.SetActive(true));
+        FocusManager.EscapePressed.AddListener(() => popup.SetActive(false));
+
+        ui.KeyPress(Key.Tab);
+        ui.KeyPress(Key.Enter);
+        Assert.True(popup.activeSelf);
+        ui.KeyPress(Key.Tab);
+        Assert.Same(inside, FocusManager.selected);
+        if (hideOpener) open.gameObject.SetActive(false);
+
+        ui.KeyPress(Key.Escape);
+        Assert.False(popup.activeSelf);
+        Assert.Same(restored ? open : null, FocusManager.selected);
+        Assert.Equal(restored, FocusManager.focusFromKeyboard);
+    }
 }
