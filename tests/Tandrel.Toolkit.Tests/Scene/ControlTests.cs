@@ -199,4 +199,22 @@ public sealed class ControlTests : SceneTest
         ui.KeyPress(Key.Left);
         Assert.Equal(11, s.value);
     }
+
+    [Theory]
+    [InlineData(0f, 100f, false, 50f, Key.PageUp, 60f)]
+    [InlineData(0f, 100f, false, 50f, Key.PageDown, 40f)]
+    [InlineData(0f, 25f, true, 10f, Key.PageUp, 13f)]     // a tenth of 25, rounded to whole numbers
+    [InlineData(0f, 5f, true, 2f, Key.PageDown, 1f)]      // never less than one arrow step
+    [InlineData(0f, 100f, false, 95f, Key.PageUp, 100f)]  // kept inside the range
+    public void Page_keys_move_a_slider_by_a_tenth_of_its_range(float min, float max, bool whole, float start, Key key, float expected)
+    {
+        var s = Box("s", layer, 0, 100, 220, 30).AddComponent<Slider>();
+        s.minValue = min;
+        s.maxValue = max;
+        s.wholeNumbers = whole;
+        s.value = start;
+        ui.KeyPress(Key.Tab);
+        ui.KeyPress(key);
+        Assert.Equal(expected, s.value, 3);
+    }
 }
