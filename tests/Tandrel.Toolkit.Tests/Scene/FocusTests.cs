@@ -138,4 +138,39 @@ public sealed class FocusTests : SceneTest
         Assert.Same(restored ? open : null, FocusManager.selected);
         Assert.Equal(restored, FocusManager.focusFromKeyboard);
     }
+
+    public enum WhileBlocked { Nothing, FieldHidden, OtherSelected }
+
+    [Theory]
+    [InlineData(WhileBlocked.Nothing, "field")]
+    [InlineData(WhileBlocked.FieldHidden, null)]
+    [InlineData(WhileBlocked.OtherSelected, "other")]
+    public void A_control_blocked_for_a_while_by_its_input_group_gets_the_focus_back(WhileBlocked meanwhile, string? focusedAfter)
+    {
+        var form = new UiObject("form", layer);
+        var group = form.AddComponent<InputGroup>();
+        var field = Box("field", form, 10, 600, 200, 40).AddComponent<InputField>();
+        var other = MakeButton("other", layer, 10, 10);
+        var ends = new List<string>();
+        field.onEndEdit.AddListener(ends.Add);
+        ui.Click(field);
+        ui.TypeText("secret");
+
+        group.interactable = false;   // e.g. locked while a request runs
+        ui.RunFrame();
+        Assert.Null(FocusManager.selected);
+        Assert.Equal(["secret"], ends);
+        if (meanwhile == WhileBlocked.FieldHidden) field.gameObject.SetActive(false);
+        if (meanwhile == WhileBlocked.OtherSelected) other.Select();
+
+        group.interactable = true;
+        ui.RunFrame();
+        Assert.Equal(focusedAfter, FocusManager.selected?.gameObject.name);
+        if (focusedAfter == "field")
+        {
+            Assert.True(field.isEditing);
+            ui.TypeText("!");
+            Assert.Equal("secret!", field.text);
+        }
+    }
 }
