@@ -235,7 +235,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (targetGraphic == null)
         {
             list.FillRect(rect, (on ? s.surface : s.disabledFill).MultiplyAlpha(alpha), s.controlCornerRadius);
-            list.StrokeRect(rect, (isExpanded ? s.primary : s.border).MultiplyAlpha(alpha), isExpanded ? 2 : 1, s.controlCornerRadius);
+            var border = isExpanded ? s.primary : on && isHovered ? s.borderHover : s.border;
+            list.StrokeRect(rect, border.MultiplyAlpha(alpha), isExpanded ? 2 : 1, s.controlCornerRadius);
         }
         var m = TextMetrics.measurer;
         if (captionText == null)
@@ -251,14 +252,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         base.Draw(list, rect, alpha);
     }
 
-    private string lastFitSource = "", lastFit = "";
-    private float lastFitWidth = -1;
+    private string lastFit = "";
+    private (string text, float width, float fontSize, float dpiScale, ITextMeasurer? measurer) lastFitKey = ("", -1, 0, 0, null);
 
     private string Fit(string text, float width, ITextMeasurer m)
     {
-        if (text == lastFitSource && width == lastFitWidth) return lastFit;
-        lastFitSource = text;
-        lastFitWidth = width;
+        var key = (text, width, fontSize, Screen.dpiScale, m);
+        if (key == lastFitKey) return lastFit;
+        lastFitKey = key;
         if (m.MeasureWidth(text, fontSize, false) <= width) return lastFit = text;
         int n = text.Length;
         float ew = m.MeasureWidth(TextLayout.Ellipsis, fontSize, false);

@@ -5,20 +5,24 @@ namespace Tandrel.Toolkit;
 
 /// <summary>
 /// A text entry box, single or multi-line. While focused it edits: typing (filtered by
-/// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Home/End, Ctrl for
+/// <see cref="contentType"/>, cut at <see cref="characterLimit"/>), caret movement (arrows, Page Up/Down, Home/End, Ctrl for
 /// words or the whole text), selection (Shift+arrows, mouse drag, double-click for a word, Ctrl+A),
-/// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V through the backend's clipboard. Enter in
+/// Backspace/Delete, Ctrl+Z/Ctrl+Y for undo and redo, and Ctrl+C/X/V (or Ctrl+Insert, Shift+Delete, Shift+Insert)
+/// through the backend's clipboard. Enter in
 /// a single-line field submits and ends the edit; Esc and losing the focus end it too. <see cref="onValueChanged"/> fires on every change of the text
 /// (typing or the <see cref="text"/> setter), <see cref="onEndEdit"/> once per edit when it ends, and
-/// <see cref="onSubmit"/> on Enter. Text set from code is not filtered.
+/// <see cref="onSubmit"/> on Enter. Text set from code is not filtered. The mouse wheel scrolls a multi-line field's
+/// text; a field with nothing (more) to scroll hands the wheel to the list around it.
 /// </summary>
-public sealed class InputField : Selectable, IDragHandler
+public sealed class InputField : Selectable, IDragHandler, IScrollHandler
 {
     private string _text = "";
     private int caret;
     private int anchor;
     private float scrollX;
     private float scrollY;
+    // a multi-line view follows the caret only after the caret moved, so the wheel can look elsewhere
+    private bool revealCaret;
     private double caretResetTime;
     private bool editing;
     private List<TextLine> lines = new();
@@ -29,6 +33,9 @@ public sealed class InputField : Selectable, IDragHandler
     private string layoutText = "";
     private float layoutWidth = -1;
     private float layoutFont = -1;
+    private float layoutScale = -1;
+    private ITextMeasurer? layoutMeasurer;
+    private bool layoutMultiLine;
 
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
@@ -121,7 +128,11 @@ public sealed class InputField : Selectable, IDragHandler
         if (notify) onValueChanged.Invoke(_text);
     }
 
-    private void ResetBlink() => caretResetTime = Time.timeAsDouble;
+    private void ResetBlink()
+    {
+        caretResetTime = Time.timeAsDouble;
+        revealCaret = true;
+    }
 
     // ---- focus ----
 
@@ -253,6 +264,12 @@ public sealed class InputField : Selectable, IDragHandler
             case Key.Down when multiLine:
                 MoveTo(VerticalMove(+1), shift);
                 return true;
+            case Key.PageUp when multiLine:
+                MoveTo(VerticalMove(-PageLines()), shift);
+                return true;
+            case Key.PageDown when multiLine:
+                MoveTo(VerticalMove(+PageLines()), shift);
+                return true;
             case Key.Home:
                 MoveTo(ctrl || !multiLine ? 0 : LineStartOf(caret), shift);
                 return true;
@@ -264,6 +281,12 @@ public sealed class InputField : Selectable, IDragHandler
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
                 else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : caret - 1, caret);
                 return true;
+            case Key.Delete when shift && !ctrl:
+                return OnKey(new KeyEvent(Key.X, KeyModifiers.Control));
+            case Key.Insert when shift && !ctrl:
+                return OnKey(new KeyEvent(Key.V, KeyModifiers.Control));
+            case Key.Insert when ctrl && !shift:
+                return OnKey(new KeyEvent(Key.C, KeyModifiers.Control));
             case Key.Delete:
                 if (!canEdit) return true;
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
@@ -314,8 +337,10 @@ public sealed class InputField : Selectable, IDragHandler
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
 
+    // A password is one word: word moves, word deletion and double-click must not tell where its spaces are.
     private int WordLeft(int i)
     {
+        if (isPassword) return 0;
         while (i > 0 && !IsWordChar(_text[i - 1])) i--;
         while (i > 0 && IsWordChar(_text[i - 1])) i--;
         return i;
@@ -323,6 +348,7 @@ public sealed class InputField : Selectable, IDragHandler
 
     private int WordRight(int i)
     {
+        if (isPassword) return _text.Length;
         while (i < _text.Length && !IsWordChar(_text[i])) i++;
         while (i < _text.Length && IsWordChar(_text[i])) i++;
         return i;
@@ -332,6 +358,7 @@ public sealed class InputField : Selectable, IDragHandler
     public (int start, int end) WordAt(int i)
     {
         if (_text.Length == 0) return (0, 0);
+        if (isPassword) return (0, _text.Length);
         i = Math.Clamp(i, 0, _text.Length - 1);
         if (i > 0 && i == _text.Length) i--;
         bool word = IsWordChar(_text[i]);
@@ -349,13 +376,18 @@ public sealed class InputField : Selectable, IDragHandler
     private List<TextLine> Lines(float width)
     {
         var shown = displayText;
-        if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && lines.Count > 0) return lines;
+        var m = TextMetrics.measurer;
+        if (shown == layoutText && width == layoutWidth && fontSize == layoutFont && Screen.dpiScale == layoutScale
+            && m == layoutMeasurer && multiLine == layoutMultiLine && lines.Count > 0) return lines;
+        layoutMultiLine = multiLine;
         layoutText = shown;
         layoutWidth = width;
         layoutFont = fontSize;
+        layoutScale = Screen.dpiScale;
+        layoutMeasurer = m;
         spans.Clear();
         if (shown.Length > 0) spans.Add(new StyleSpan(0, shown.Length, false, null));
-        TextLayout.Build(shown, spans, fontSize, multiLine, multiLine ? width : 0, 0, false, TextMetrics.measurer, lines);
+        TextLayout.Build(shown, spans, fontSize, multiLine, multiLine ? width : 0, 0, false, m, lines);
         return lines;
     }
 
@@ -405,6 +437,14 @@ public sealed class InputField : Selectable, IDragHandler
         return l[LineOf(index, l)].end;
     }
 
+    // Page Up and Page Down move by the lines in view, less one kept for context.
+    private int PageLines()
+    {
+        float lh = TextMetrics.measurer.LineHeight(fontSize);
+        float view = Inner(gameObject.worldRect).Height;
+        return lh > 0 ? Math.Max(1, (int)MathF.Floor(view / lh) - 1) : 1;
+    }
+
     private int VerticalMove(int dir)
     {
         var l = Lines(currentWidth);
@@ -438,25 +478,70 @@ public sealed class InputField : Selectable, IDragHandler
         base.OnPointerDown(e);
         if (!editing) return;
         int i = IndexAtPoint(e.position);
+        dragWord = null;
         if (e.clickCount == 2)
         {
             var (s, en) = WordAt(i);
             SetSelection(s, en);
+            dragWord = (s, en);
         }
-        else if (e.clickCount >= 3) SetSelection(0, _text.Length);
+        else if (e.clickCount >= 3)
+        {
+            // a triple click takes the paragraph of a multi-line field, the whole text of a single-line one
+            if (multiLine && !isPassword)
+            {
+                int from = i > 0 ? _text.LastIndexOf('\n', i - 1) + 1 : 0;
+                int to = _text.IndexOf('\n', i);
+                SetSelection(from, to < 0 ? _text.Length : to);
+            }
+            else SetSelection(0, _text.Length);
+        }
         else MoveTo(i, (e.modifiers & KeyModifiers.Shift) != 0);
     }
+
+    // The word a double-click selected: dragging on from it selects whole words.
+    private (int start, int end)? dragWord;
 
     public void OnBeginDrag(PointerEvent e) => OnDrag(e);
 
     public void OnDrag(PointerEvent e)
     {
         if (!editing) return;
-        caret = IndexAtPoint(e.position);
+        int i = IndexAtPoint(e.position);
+        if (dragWord is var (ws, we))
+        {
+            var (s, en) = WordAt(i);
+            if (i < ws) { anchor = we; caret = s; }
+            else { anchor = ws; caret = Math.Max(we, i > we ? en : we); }
+        }
+        else caret = i;
         ResetBlink();
     }
 
     public void OnEndDrag(PointerEvent e) { }
+
+    private static float MaxScrollY(int lineCount, float lineHeight, float viewHeight) =>
+        MathF.Max(0, lineCount * lineHeight - viewHeight);
+
+    /// <summary>The wheel scrolls a multi-line field's text; a field that cannot move hands it on.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (!multiLine)
+        {
+            e.passOn = true;
+            return;
+        }
+        var inner = Inner(gameObject.worldRect);
+        float lh = TextMetrics.measurer.LineHeight(fontSize);
+        float max = MaxScrollY(Lines(inner.Width).Count, lh, inner.Height);
+        float next = Math.Clamp(scrollY - e.scrollDelta.Y * PointerSettings.wheelStep, 0, max);
+        if (next == scrollY)
+        {
+            e.passOn = true;
+            return;
+        }
+        scrollY = next;
+    }
 
     // ---- drawing ----
 
@@ -467,7 +552,8 @@ public sealed class InputField : Selectable, IDragHandler
         if (targetGraphic == null)
         {
             list.FillRect(rect, (on ? s.surface : s.disabledFill).MultiplyAlpha(alpha), s.controlCornerRadius);
-            list.StrokeRect(rect, (editing ? s.primary : s.border).MultiplyAlpha(alpha), editing ? 2 : 1, s.controlCornerRadius);
+            var border = editing ? s.primary : on && isHovered ? s.borderHover : s.border;
+            list.StrokeRect(rect, border.MultiplyAlpha(alpha), editing ? 2 : 1, s.controlCornerRadius);
         }
         else if (editing) list.StrokeRect(rect, s.primary.MultiplyAlpha(alpha), 2, s.controlCornerRadius);
 
@@ -498,13 +584,15 @@ public sealed class InputField : Selectable, IDragHandler
                 float textW = l[0].width;
                 scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, textW - inner.Width + s.caretWidth));
             }
-            else
+            else if (revealCaret)
             {
                 float cTop = caretLine * lh;
                 if (cTop < scrollY) scrollY = cTop;
                 if (cTop + lh > scrollY + inner.Height) scrollY = cTop + lh - inner.Height;
             }
         }
+        revealCaret = false;
+        if (multiLine) scrollY = Math.Clamp(scrollY, 0, MaxScrollY(l.Count, lh, inner.Height));
         float firstTop = multiLine ? inner.YMax + scrollY : inner.Center.Y + lh / 2;
         var tc = (on ? textColor : s.disabledText).MultiplyAlpha(alpha);
 

@@ -20,7 +20,7 @@ public sealed class Label : Graphic, ILayoutElement
     private List<TextLine> lines = new();
     private string plain = "";
     private bool parsedDirty = true;
-    private (float fontSize, bool bold, bool wrap, float width, int maxLines, bool ellipsis, bool rich) layoutKey;
+    private (float fontSize, bool bold, bool wrap, float width, int maxLines, bool ellipsis, bool rich, float dpiScale, ITextMeasurer measurer) layoutKey;
     private bool layoutValid;
 
     public Label()
@@ -100,7 +100,8 @@ public sealed class Label : Graphic, ILayoutElement
         int maxLines = 0;
         if (ell && height > 0)
             maxLines = Math.Max(1, (int)MathF.Floor((height + 0.5f) / m.LineHeight(fontSize)));
-        var key = (fontSize, bold, wrap, ell || wrap ? width : 0f, maxLines, ell, richText);
+        // widths depend on the display scale: glyphs are rasterised at whole physical pixel sizes
+        var key = (fontSize, bold, wrap, ell || wrap ? width : 0f, maxLines, ell, richText, Screen.dpiScale, m);
         if (layoutValid && key == layoutKey) return lines;
         layoutKey = key;
         layoutValid = true;

@@ -5,7 +5,8 @@ namespace Tandrel.Toolkit;
 /// <summary>
 /// A scrolling view: <see cref="content"/> (usually with a layout group and a size fitter) moves inside the
 /// viewport, which clips it. Scrolls with the mouse wheel and by dragging (a drag beyond the threshold takes the
-/// press away from a button under the finger, so it does not click), with a little inertia. When the rows of
+/// press away from a button under the finger, so it does not click), with a little inertia. A wheel it cannot
+/// use goes on to the list around it. When the rows of
 /// the content are replaced, the list goes back to the start unless <see cref="keepPositionOnRefill"/>.
 /// </summary>
 public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayoutPostProcessor, IRaycastTarget, IDrawOverChildren
@@ -260,12 +261,25 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         return true;
     }
 
+    /// <summary>
+    /// The wheel scrolls along the list (a horizontal-only list also takes the vertical wheel); Shift turns the
+    /// vertical wheel sideways. A wheel that moves nothing goes on to the list around this one.
+    /// </summary>
     public void OnScroll(PointerEvent e)
     {
-        velocity = Vector2.Zero;
-        if (vertical) offset.Y -= e.scrollDelta.Y * scrollSensitivity;
-        if (horizontal) offset.X += (vertical ? e.scrollDelta.X : e.scrollDelta.X + -e.scrollDelta.Y) * scrollSensitivity;
+        // positive notches turn towards the start on both axes: up, and to the left
+        var d = e.scrollDelta;
+        if ((e.modifiers & KeyModifiers.Shift) != 0 && d.X == 0) d = new Vector2(d.Y, 0);
+        var before = offset;
+        if (vertical) offset.Y -= d.Y * scrollSensitivity;
+        if (horizontal) offset.X -= (vertical ? d.X : d.X + d.Y) * scrollSensitivity;
         Clamp();
+        if (offset == before)
+        {
+            e.passOn = true;
+            return;
+        }
+        velocity = Vector2.Zero;
         Apply();
     }
 }

@@ -4,7 +4,8 @@ namespace Tandrel.Toolkit;
 
 /// <summary>
 /// A horizontal value slider from <see cref="minValue"/> (left) to <see cref="maxValue"/> (right), optionally in
-/// whole numbers. Set by tapping or dragging along the track and by the arrow keys while focused.
+/// whole numbers. Set by tapping or dragging along the track and, while focused, by the arrow keys, Page Up/Down
+/// (a tenth of the range) and Home/End.
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler
 {
@@ -88,10 +89,20 @@ public sealed class Slider : Selectable, IDragHandler
         {
             case Key.Left or Key.Down: value = _value - step; return true;
             case Key.Right or Key.Up: value = _value + step; return true;
+            case Key.PageDown: value = _value - PageStep(step); return true;
+            case Key.PageUp: value = _value + PageStep(step); return true;
             case Key.Home: value = minValue; return true;
             case Key.End: value = maxValue; return true;
         }
         return false;
+    }
+
+    // A page is a tenth of the range, and never less than one arrow step (whole numbers stay whole).
+    private float PageStep(float step)
+    {
+        float page = MathF.Abs(maxValue - minValue) / 10f;
+        if (wholeNumbers) page = MathF.Round(page, MidpointRounding.AwayFromZero);
+        return MathF.Max(step, page);
     }
 
     public override void Draw(DrawList list, Rect rect, float alpha)

@@ -13,7 +13,7 @@ public enum ToggleLook
 
 /// <summary>
 /// An on/off control. A tap (or Enter/Space while focused) flips it; in a <see cref="ToggleGroup"/> only one
-/// toggle is on at a time. <see cref="graphic"/> (e.g. a check mark) is shown only while on.
+/// toggle is on at a time, and the arrow keys move the focus and the choice to the previous or next member. <see cref="graphic"/> (e.g. a check mark) is shown only while on.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
@@ -111,7 +111,29 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             isOn = !isOn;
             return true;
         }
+        if (_group != null && e.Modifiers == KeyModifiers.None && e.Key is Key.Left or Key.Up or Key.Right or Key.Down)
+            return StepInGroup(e.Key is Key.Left or Key.Up ? -1 : +1);
         return false;
+    }
+
+    // Arrows move through an exclusive group as through radio buttons: the next shown, interactable member
+    // takes the focus and turns on (wrapping around).
+    private bool StepInGroup(int step)
+    {
+        var members = _group!.members;
+        int at = -1;
+        for (int i = 0; i < members.Count; i++)
+            if (members[i] == this) at = i;
+        if (at < 0) return false;
+        for (int k = 1; k < members.Count; k++)
+        {
+            var t = members[((at + step * k) % members.Count + members.Count) % members.Count];
+            if (t.destroyed || !t.isActiveAndEnabled || !t.IsInteractable()) continue;
+            FocusManager.Select(t, fromKeyboard: true);
+            t.isOn = true;
+            return true;
+        }
+        return true;
     }
 
     public override void Draw(DrawList list, Rect rect, float alpha)

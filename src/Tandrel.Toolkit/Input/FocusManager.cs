@@ -11,6 +11,7 @@ public static class FocusManager
     {
         selected = null;
         focusFromKeyboard = false;
+        suspended = null;
         EscapePressed.RemoveAllListeners();
         selectionChanged.RemoveAllListeners();
     });
@@ -33,6 +34,7 @@ public static class FocusManager
     /// <summary>Focuses <paramref name="s"/> (null clears the focus). A control that cannot take input is not focused.</summary>
     public static void Select(Selectable? s, bool fromKeyboard = false)
     {
+        suspended = null;
         if (s != null && (!s.isActiveAndEnabled || !s.IsInteractable())) s = null;
         focusFromKeyboard = fromKeyboard && s != null;
         if (s == selected) return;
@@ -51,7 +53,7 @@ public static class FocusManager
     }
 
     /// <summary>
-    /// The shown, interactable tab stops below <paramref name="root"/>, in hierarchy order; when a
+    /// The shown, interactable tab stops below <paramref name="root"/> (not faded out to nothing), in hierarchy order; when a
     /// <see cref="FocusScope"/> is shown, only those inside the topmost one.
     /// </summary>
     public static List<Selectable> TabOrder(UiObject root)
@@ -60,7 +62,8 @@ public static class FocusManager
         scopes.RemoveAll(s => !s.enabled);
         if (scopes.Count > 0) root = scopes[^1].gameObject;
         var all = root.GetComponentsInChildren<Selectable>();
-        all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable());
+        // a control faded out to nothing is not there for the user
+        all.RemoveAll(s => !s.enabled || !s.tabStop || !s.IsInteractable() || InputGroup.EffectiveAlpha(s.gameObject) <= 0);
         return all;
     }
 
@@ -84,10 +87,35 @@ public static class FocusManager
         if (list != null && list.isActiveAndEnabled) list.ScrollByKey(key);
     }
 
-    /// <summary>Drops the focus when the focused control is gone, hidden or no longer interactable.</summary>
+    // A control that lost the focus only because an input group above it stopped interaction (a lock while
+    // something loads, say) gets it back when the group allows interaction again, unless the focus went
+    // elsewhere meanwhile.
+    private static Selectable? suspended;
+    private static bool suspendedFromKeyboard;
+
+    /// <summary>
+    /// Drops the focus when the focused control is gone, hidden or no longer interactable; gives it back to a
+    /// control that was only blocked by an input group once the group lets it take input again.
+    /// </summary>
     internal static void Validate()
     {
-        if (selected != null && (!selected.isActiveAndEnabled || !selected.IsInteractable())) Select(null);
+        if (selected != null && (!selected.isActiveAndEnabled || !selected.IsInteractable()))
+        {
+            var lost = selected;
+            bool fromKeyboard = focusFromKeyboard;
+            Select(null);
+            if (!lost.destroyed && lost.isActiveAndEnabled && lost.interactable)
+            {
+                suspended = lost;
+                suspendedFromKeyboard = fromKeyboard;
+            }
+        }
+        else if (selected == null && suspended != null)
+        {
+            var s = suspended;
+            if (s.destroyed || !s.isActiveAndEnabled || !s.interactable) suspended = null;
+            else if (s.IsInteractable()) Select(s, suspendedFromKeyboard);
+        }
     }
 
     /// <summary>Routes this frame's keys and text.</summary>

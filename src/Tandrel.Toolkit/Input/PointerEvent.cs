@@ -20,6 +20,11 @@ public sealed class PointerEvent
     public KeyModifiers modifiers;
     /// <summary>The object that was hit when the finger went down.</summary>
     public UiObject? pressHit;
+    /// <summary>
+    /// Set by a scroll handler that could not use the wheel (nothing to scroll, or already at the end): the wheel
+    /// then goes on to the next scroll handler above, so a list inside a list never swallows it.
+    /// </summary>
+    public bool passOn;
 }
 
 /// <summary>Receives a finger going down on the object (or a child without its own handler).</summary>
@@ -42,7 +47,7 @@ public interface IDragHandler
     void OnEndDrag(PointerEvent e);
 }
 
-/// <summary>Receives the mouse wheel over the object.</summary>
+/// <summary>Receives the mouse wheel over the object; set <see cref="PointerEvent.passOn"/> to hand it up.</summary>
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
 /// <summary>Put on an object whose presses must not change the focused object (e.g. an open list's overlay).</summary>

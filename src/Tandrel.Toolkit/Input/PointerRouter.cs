@@ -63,11 +63,12 @@ internal sealed class PointerRouter
         var wheel = Input.mouseScrollDelta;
         if (wheel != Vector2.Zero && Input.mousePresent)
         {
-            var target = FindHandler<IScrollHandler>(hovered);
-            if (target != null)
+            var modifiers = CurrentModifiers();
+            for (var target = FindHandler<IScrollHandler>(hovered); target != null; target = FindHandler<IScrollHandler>(target.parent))
             {
-                var ev = new PointerEvent { position = Input.mousePosition, scrollDelta = wheel, fingerId = 0 };
+                var ev = new PointerEvent { position = Input.mousePosition, scrollDelta = wheel, fingerId = 0, modifiers = modifiers };
                 Send<IScrollHandler>(target, h => h.OnScroll(ev));
+                if (!ev.passOn) break;
             }
         }
     }

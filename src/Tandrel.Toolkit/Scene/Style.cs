@@ -26,6 +26,8 @@ public sealed class Style
     public Color textSecondary = Color.FromHex("#5F6B76");
     public Color placeholder = Color.FromHex("#9AA0A6");
     public Color border = Color.FromHex("#C9CED4");
+    /// <summary>The border of a field or list box under the mouse.</summary>
+    public Color borderHover = Color.FromHex("#7D8790");
     public Color disabledFill = Color.FromHex("#E4E7EA");
     public Color disabledText = Color.FromHex("#A3AAB1");
     public Color selection = Color.FromHex("#1E563155");

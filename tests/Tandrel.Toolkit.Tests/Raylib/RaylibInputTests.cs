@@ -99,6 +99,22 @@ public sealed class RaylibInputTests
     }
 
     [SkippableFact]
+    public void A_sideways_wheel_turn_to_the_left_is_positive_like_a_turn_away_from_the_user()
+    {
+        WithRig(rig =>
+        {
+            rig.PointAt(200, 400);
+            rig.Frames(2);
+            rig.X.Button(6, true);   // X11's "scroll left"
+            rig.X.Button(6, false);
+            Assert.True(rig.Frames(3).Wheel.X > 0);
+            rig.X.Button(7, true);   // "scroll right"
+            rig.X.Button(7, false);
+            Assert.True(rig.Frames(3).Wheel.X < 0);
+        });
+    }
+
+    [SkippableFact]
     public void Keys_come_with_their_modifiers_and_typed_text_after_the_layout()
     {
         WithRig(rig =>

@@ -118,6 +118,33 @@ public sealed class ControlTests : SceneTest
     }
 
     [Fact]
+    public void Arrow_keys_move_the_choice_through_an_exclusive_group_like_radio_buttons()
+    {
+        var group = layer.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[4];
+        for (int i = 0; i < 4; i++)
+        {
+            toggles[i] = Box("t" + i, layer, 10 + 90 * i, 10, 80, 40).AddComponent<Toggle>();
+            toggles[i].group = group;
+        }
+        toggles[2].interactable = false;
+        toggles[0].isOn = true;
+        ui.KeyPress(Key.Tab);
+        Assert.Same(toggles[0], FocusManager.selected);
+
+        var seen = new List<int>();
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Right, Key.Left, Key.Up })
+        {
+            ui.KeyPress(key);
+            var on = Assert.Single(group.ActiveToggles());
+            Assert.Same(on, FocusManager.selected);
+            seen.Add(Array.IndexOf(toggles, on));
+        }
+        Assert.Equal([1, 3, 0, 3, 1], seen);   // the disabled one is passed over, the ends wrap
+        Assert.True(FocusManager.focusFromKeyboard);
+    }
+
+    [Fact]
     public void SetIsOnWithoutNotify_stays_silent_but_keeps_the_group_exclusive()
     {
         var group = layer.AddComponent<ToggleGroup>();
@@ -171,5 +198,23 @@ public sealed class ControlTests : SceneTest
         ui.KeyPress(Key.Right);
         ui.KeyPress(Key.Left);
         Assert.Equal(11, s.value);
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, false, 50f, Key.PageUp, 60f)]
+    [InlineData(0f, 100f, false, 50f, Key.PageDown, 40f)]
+    [InlineData(0f, 25f, true, 10f, Key.PageUp, 13f)]     // a tenth of 25, rounded to whole numbers
+    [InlineData(0f, 5f, true, 2f, Key.PageDown, 1f)]      // never less than one arrow step
+    [InlineData(0f, 100f, false, 95f, Key.PageUp, 100f)]  // kept inside the range
+    public void Page_keys_move_a_slider_by_a_tenth_of_its_range(float min, float max, bool whole, float start, Key key, float expected)
+    {
+        var s = Box("s", layer, 0, 100, 220, 30).AddComponent<Slider>();
+        s.minValue = min;
+        s.maxValue = max;
+        s.wholeNumbers = whole;
+        s.value = start;
+        ui.KeyPress(Key.Tab);
+        ui.KeyPress(key);
+        Assert.Equal(expected, s.value, 3);
     }
 }

@@ -149,4 +149,18 @@ public sealed class DropdownTests : SceneTest
         else Assert.True(list.Y >= own.YMax);
         Assert.True(list.Y >= 0 && list.YMax <= Screen.height);
     }
+
+    [Theory]
+    [InlineData(10, 20, "Central Africa…")]         // 10 px a character at 20: 14 characters and "…" fit 156 px
+    [InlineData(20, 10, "Central African Republic")] // 5 px a character at 10: all of it fits
+    public void The_shown_text_is_fitted_again_after_a_font_size_change(float before, float after, string shown)
+    {
+        var d = Box("dd", layer, 20, 600, 200, 40).AddComponent<Dropdown>();
+        d.AddOptions(["Central African Republic"]);
+        d.fontSize = before;
+        ui.RunFrame();
+        d.fontSize = after;
+        ui.RunFrame();
+        Assert.Equal([shown], ui.DrawnTexts());
+    }
 }

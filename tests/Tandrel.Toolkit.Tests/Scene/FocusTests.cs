@@ -16,6 +16,9 @@ public sealed class FocusTests : SceneTest
         var off = MakeButton("off", form, 10, 300);
         off.interactable = false;
         var last = MakeButton("last", form, 10, 200);
+        var faded = new UiObject("faded", form);
+        faded.AddComponent<InputGroup>().alpha = 0;
+        MakeButton("underFade", faded, 10, 100);
 
         var order = new List<Selectable?>();
         for (int i = 0; i < 4; i++)
@@ -107,5 +110,67 @@ public sealed class FocusTests : SceneTest
         popup.SetActive(false);
         ui.KeyPress(Key.Tab);
         Assert.Same(behind, FocusManager.selected);
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // the opener is still there: it gets the focus back
+    [InlineData(true, false)]   // the opener went away meanwhile: nobody has the focus
+    public void Closing_a_focus_scope_gives_the_focus_back_to_the_control_that_opened_it(bool hideOpener, bool restored)
+    {
+        var open = MakeButton("open", layer, 10, 10);
+        MakeButton("other", layer, 10, 100);
+        var popup = new UiObject("popup", runtime.root["popups"]);
+        var inside = MakeButton("inside", popup, 10, 300);
+        popup.AddComponent<FocusScope>();
+        popup.SetActive(false);
+        open.onClick.AddListener(() => popup.SetActive(true));
+        FocusManager.EscapePressed.AddListener(() => popup.SetActive(false));
+
+        ui.KeyPress(Key.Tab);
+        ui.KeyPress(Key.Enter);
+        Assert.True(popup.activeSelf);
+        ui.KeyPress(Key.Tab);
+        Assert.Same(inside, FocusManager.selected);
+        if (hideOpener) open.gameObject.SetActive(false);
+
+        ui.KeyPress(Key.Escape);
+        Assert.False(popup.activeSelf);
+        Assert.Same(restored ? open : null, FocusManager.selected);
+        Assert.Equal(restored, FocusManager.focusFromKeyboard);
+    }
+
+    public enum WhileBlocked { Nothing, FieldHidden, OtherSelected }
+
+    [Theory]
+    [InlineData(WhileBlocked.Nothing, "field")]
+    [InlineData(WhileBlocked.FieldHidden, null)]
+    [InlineData(WhileBlocked.OtherSelected, "other")]
+    public void A_control_blocked_for_a_while_by_its_input_group_gets_the_focus_back(WhileBlocked meanwhile, string? focusedAfter)
+    {
+        var form = new UiObject("form", layer);
+        var group = form.AddComponent<InputGroup>();
+        var field = Box("field", form, 10, 600, 200, 40).AddComponent<InputField>();
+        var other = MakeButton("other", layer, 10, 10);
+        var ends = new List<string>();
+        field.onEndEdit.AddListener(ends.Add);
+        ui.Click(field);
+        ui.TypeText("secret");
+
+        group.interactable = false;   // e.g. locked while a request runs
+        ui.RunFrame();
+        Assert.Null(FocusManager.selected);
+        Assert.Equal(["secret"], ends);
+        if (meanwhile == WhileBlocked.FieldHidden) field.gameObject.SetActive(false);
+        if (meanwhile == WhileBlocked.OtherSelected) other.Select();
+
+        group.interactable = true;
+        ui.RunFrame();
+        Assert.Equal(focusedAfter, FocusManager.selected?.gameObject.name);
+        if (focusedAfter == "field")
+        {
+            Assert.True(field.isEditing);
+            ui.TypeText("!");
+            Assert.Equal("secret!", field.text);
+        }
     }
 }

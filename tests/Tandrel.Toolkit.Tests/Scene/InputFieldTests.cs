@@ -59,6 +59,59 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Fact]
+    public void Insert_and_delete_shortcuts_copy_cut_and_paste()
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("one two");
+        for (int i = 0; i < 3; i++) ui.KeyPress(Key.Left, KeyModifiers.Shift);
+        ui.KeyPress(Key.Insert, KeyModifiers.Control);
+        Assert.Equal(("two", "one two"), (ui.clipboard, f.text));
+
+        ui.KeyPress(Key.Left);   // to the start of the selection
+        ui.KeyPress(Key.Left, KeyModifiers.Control | KeyModifiers.Shift);
+        Assert.Equal("one ", f.selectedText);
+        ui.KeyPress(Key.Delete, KeyModifiers.Shift);
+        Assert.Equal(("one ", "two"), (ui.clipboard, f.text));
+
+        ui.KeyPress(Key.End);
+        ui.KeyPress(Key.Insert, KeyModifiers.Shift);
+        Assert.Equal("twoone ", f.text);
+    }
+
+    [Theory]
+    [InlineData(13.2f, "beta gamma")]  // on into "gamma"
+    [InlineData(2.2f, "alpha beta")]   // back into "alpha"
+    [InlineData(9.8f, "beta")]         // within the word
+    public void Dragging_on_from_a_double_click_selects_whole_words(float toCharacter, string selected)
+    {
+        var f = Field();
+        Focus(f);
+        ui.TypeText("alpha beta gamma");
+        ui.RunSeconds(1);
+        // text starts at x = 20 (box at 10 + padding 10); 5 px per character
+        var at = new System.Numerics.Vector2(20 + 5 * 7.2f, 620);
+        ui.Tap(at);
+        ui.Drag(at, new System.Numerics.Vector2(20 + 5 * toCharacter, 620));
+        Assert.Equal(selected, f.selectedText);
+    }
+
+    [Theory]
+    [InlineData(false, "first line second")]
+    [InlineData(true, "second line")]
+    public void Triple_click_selects_the_paragraph_of_a_multi_line_field(bool multiLine, string selected)
+    {
+        var f = Field(multiLine);
+        Focus(f);
+        ui.TypeText(multiLine ? "first line\nsecond line\nthird" : "first line second");
+        ui.RunSeconds(1);
+        // characters are 5 px from x = 20; the second line lies 12.5 px below the first (top inside at y = 710)
+        var at = multiLine ? new System.Numerics.Vector2(20 + 5 * 3.2f, 710 - 12.5f * 1.5f) : new System.Numerics.Vector2(20 + 5 * 3.2f, 620);
+        for (int i = 0; i < 3; i++) ui.Tap(at);
+        Assert.Equal(selected, f.selectedText);
+    }
+
+    [Fact]
     public void Double_click_selects_a_word_and_drag_selects_a_range()
     {
         var f = Field();
@@ -154,6 +207,34 @@ public sealed class InputFieldTests : SceneTest
         Assert.Equal("hunter2", f.text);
     }
 
+    [Theory]
+    [InlineData(Key.Left, false, 0, "ab cd ef")]
+    [InlineData(Key.Right, true, 8, "ab cd ef")]
+    [InlineData(Key.Backspace, false, 0, "")]
+    [InlineData(Key.Delete, true, 0, "")]
+    public void Word_keys_treat_a_password_as_one_word(Key key, bool fromStart, int caret, string text)
+    {
+        var f = Field();
+        f.contentType = ContentType.Password;
+        Focus(f);
+        ui.TypeText("ab cd ef");
+        if (fromStart) ui.KeyPress(Key.Home);
+        ui.KeyPress(key, KeyModifiers.Control);
+        Assert.Equal((caret, text), (f.caretPosition, f.text));
+    }
+
+    [Fact]
+    public void Double_click_in_a_password_selects_all_of_it()
+    {
+        var f = Field();
+        f.contentType = ContentType.Password;
+        Focus(f);
+        ui.TypeText("ab cd ef");
+        ui.RunSeconds(1);
+        ui.DoubleTap(20 + 5 * 4.2f, 620);
+        Assert.Equal((0, 8), (f.selectionStart, f.selectionEnd));
+    }
+
     [Fact]
     public void Enter_submits_and_ends_a_single_line_edit_and_focus_loss_ends_it_too()
     {
@@ -191,6 +272,38 @@ public sealed class InputFieldTests : SceneTest
         ui.KeyPress(Key.End);
         ui.TypeText("!");
         Assert.Equal("abXc\nde!", f.text);
+    }
+
+    [Fact]
+    public void A_field_made_multi_line_after_drawing_wraps_its_text()
+    {
+        // 280 px inside: 56 characters a line
+        var f = Field();
+        f.text = new string('a', 60);
+        ui.RunFrame();
+        Assert.Equal([new string('a', 60)], ui.DrawnTexts());
+        f.multiLine = true;
+        ui.RunFrame();
+        Assert.Equal([new string('a', 56), "aaaa"], ui.DrawnTexts());
+    }
+
+    [Fact]
+    public void Page_keys_move_the_caret_of_a_multi_line_field_by_the_lines_in_view()
+    {
+        // 8 lines of 12.5 px fit the 100 px inside: a page is 7 lines
+        var f = Field(multiLine: true);
+        f.text = string.Join("\n", Enumerable.Range(0, 20).Select(i => "l" + i.ToString("00")));
+        Focus(f);
+        ui.KeyPress(Key.Home, KeyModifiers.Control);
+        ui.KeyPress(Key.Right);
+        ui.KeyPress(Key.PageDown);
+        Assert.Equal(7 * 4 + 1, f.caretPosition);      // line 7, same column
+        ui.KeyPress(Key.PageDown, KeyModifiers.Shift);
+        Assert.Equal("07\nl08\nl09\nl10\nl11\nl12\nl13\nl", f.selectedText);
+        ui.KeyPress(Key.PageUp);
+        ui.KeyPress(Key.PageUp);
+        ui.KeyPress(Key.PageUp);
+        Assert.Equal(0, f.caretPosition);               // past the first line: the start
     }
 
     [Fact]
@@ -264,5 +377,31 @@ public sealed class InputFieldTests : SceneTest
         ui.KeyPress(Key.Z, KeyModifiers.Control | KeyModifiers.Shift);
         Assert.Equal("hello world", f.text);
         Assert.Equal(11, f.caretPosition);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_a_multi_line_field_and_the_view_stays_where_the_wheel_left_it()
+    {
+        // 8 lines of 12.5 px fit the 100 px inside the field; 20 lines leave 150 px to scroll
+        var f = Field(multiLine: true);
+        f.text = string.Join("\n", Enumerable.Range(0, 20).Select(i => "l" + i));
+        string FirstShown()
+        {
+            ui.RunFrame();
+            return ui.DrawnTexts()[0];
+        }
+        Focus(f);
+        ui.KeyPress(Key.End, KeyModifiers.Control);
+        Assert.Equal("l11", FirstShown());   // scrolled to the caret on the last line
+
+        ui.Wheel(+1);
+        Assert.Equal("l7", FirstShown());    // 48 px up
+        Assert.Equal("l7", FirstShown());    // not pulled back to the caret
+        ui.Wheel(+10);
+        Assert.Equal("l0", FirstShown());
+
+        ui.TypeText("!");                    // typing brings the caret back into view
+        Assert.Equal("l11", FirstShown());
+        Assert.EndsWith("l19!", f.text);
     }
 }

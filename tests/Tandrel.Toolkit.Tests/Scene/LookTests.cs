@@ -49,6 +49,26 @@ public sealed class LookTests : SceneTest
         Assert.True(Knob().P1.X > offKnob);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fields_and_list_boxes_darken_their_border_under_the_mouse(bool dropdown)
+    {
+        var o = Box("box", layer, 10, 10, 200, 40);
+        Selectable control = dropdown ? o.AddComponent<Dropdown>() : o.AddComponent<InputField>();
+        Color Border()
+        {
+            ui.RunFrame();
+            return ui.lastDrawList.Commands.ToArray().First(c => c.Kind == DrawCommandKind.StrokeRect).Color;
+        }
+        ui.SetMouse(300, 300);
+        Assert.Equal(Style.current.border, Border());
+        ui.SetMouse(100, 30);
+        Assert.Equal(Style.current.borderHover, Border());
+        control.interactable = false;
+        Assert.Equal(Style.current.border, Border());
+    }
+
     [Fact]
     public void Card_image_draws_a_soft_shadow_under_a_rounded_fill()
     {

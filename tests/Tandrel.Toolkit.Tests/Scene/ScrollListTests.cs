@@ -141,4 +141,95 @@ public sealed class ScrollListTests : SceneTest
         ui.KeyPress(Key.Home);
         Assert.Equal(0, list.scrollOffset.Y, 3);
     }
+
+    /// <summary>A sideways strip filling row 1 of the list, with content of the given width.</summary>
+    private ScrollList Strip(float contentWidth)
+    {
+        var strip = new UiObject("strip", rows[1].gameObject);
+        var s = strip.AddComponent<ScrollList>();
+        s.vertical = false;
+        s.horizontal = true;
+        s.inertia = false;
+        var c = new UiObject("chips", strip);
+        s.content = c;
+        c.sizeDelta = new Vector2(contentWidth, 0);
+        ui.RunFrame();
+        return s;
+    }
+
+    [Theory]
+    [InlineData(200, 0, 2)]   // the strip has nothing to scroll: the wheel moves the list
+    [InlineData(600, 2, 0)]   // the strip scrolls sideways and the list stays
+    public void The_wheel_over_a_strip_inside_the_list_scrolls_whichever_can_move(float stripWidth, float stripSteps, float listSteps)
+    {
+        Build();
+        var strip = Strip(stripWidth);
+        ui.Wheel(-2, at: ui.CentreOf(strip.gameObject));
+        Assert.Equal(stripSteps * PointerSettings.wheelStep, strip.scrollOffset.X, 3);
+        Assert.Equal(listSteps * PointerSettings.wheelStep, list.scrollOffset.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, -2, 2)]    // a sideways turn to the right moves on to the right
+    [InlineData(-2, 0, 2)]    // the plain wheel turned towards the user does the same
+    [InlineData(0, +2, 0)]    // to the left, at the left end already: nothing
+    public void A_strip_scrolls_sideways_with_the_sideways_wheel(float deltaY, float deltaX, float steps)
+    {
+        Build();
+        var strip = Strip(600);
+        ui.Wheel(deltaY, at: ui.CentreOf(strip.gameObject), deltaX: deltaX);
+        Assert.Equal(steps * PointerSettings.wheelStep, strip.scrollOffset.X, 3);
+    }
+
+    [Fact]
+    public void A_strip_at_its_end_hands_the_wheel_to_the_list_around_it()
+    {
+        Build();
+        var strip = Strip(600);
+        var at = ui.CentreOf(strip.gameObject);
+        ui.Wheel(-10, at);
+        Assert.Equal(300, strip.scrollOffset.X, 3);
+        Assert.Equal(0, list.scrollOffset.Y, 3);
+        ui.Wheel(-1, at);
+        Assert.Equal(300, strip.scrollOffset.X, 3);
+        Assert.Equal(PointerSettings.wheelStep, list.scrollOffset.Y, 3);
+        // back towards the start the strip (now higher up) takes the wheel again
+        ui.Wheel(+1, ui.CentreOf(strip.gameObject));
+        Assert.Equal(300 - PointerSettings.wheelStep, strip.scrollOffset.X, 3);
+        Assert.Equal(PointerSettings.wheelStep, list.scrollOffset.Y, 3);
+    }
+
+    [Fact]
+    public void Shift_turns_the_wheel_sideways()
+    {
+        var view = Box("both", layer, 50, 100, 300, 400);
+        var both = view.AddComponent<ScrollList>();
+        both.horizontal = true;
+        both.inertia = false;
+        var c = new UiObject("content", view);
+        both.content = c;
+        c.sizeDelta = new Vector2(900, 1000);
+        ui.RunFrame();
+
+        ui.heldModifiers = KeyModifiers.Shift;
+        ui.Wheel(-2, at: new Vector2(200, 300));
+        Assert.Equal(new Vector2(2 * PointerSettings.wheelStep, 0), both.scrollOffset);
+        ui.heldModifiers = KeyModifiers.None;
+        ui.Wheel(-1);
+        Assert.Equal(new Vector2(2 * PointerSettings.wheelStep, PointerSettings.wheelStep), both.scrollOffset);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wheel_over_a_field_with_nothing_to_scroll_moves_the_list(bool multiLine)
+    {
+        Build();
+        var field = new UiObject("field", rows[1].gameObject).AddComponent<InputField>();
+        field.multiLine = multiLine;
+        field.text = "short";
+        ui.RunFrame();
+        ui.Wheel(-1, at: ui.CentreOf(field.gameObject));
+        Assert.Equal(PointerSettings.wheelStep, list.scrollOffset.Y, 3);
+    }
 }
