@@ -96,7 +96,10 @@ public static class MembershipLayout
         BuildBelowCard(area, card, screen, t);
 
         canvas.AddComponent(screen);
-        swipes.onHorizontalSwipe.AddListener(screen.OnSwipe);
+        swipes.onHorizontalSwipe.AddListener(direction =>
+        {
+            if (SwipeIsForCard(canvas, swipes.fingerDown)) screen.OnSwipe(direction);
+        });
         canvas.AddComponent(new ArrowKeysSwipe { card = screen });
         BuildHeaderButton(golferArea, screen);
         return screen;
@@ -215,6 +218,22 @@ public static class MembershipLayout
         value.gameObject.offsetMax = Vector2.Zero;
         value.gameObject.sizeDelta = new Vector2(0, 22);
         return value;
+    }
+
+    /// <summary>
+    /// Whether a swipe that began at <paramref name="pressedAt"/> moves the card: only while the golfer area is
+    /// what the user sees (shown, no pop-up over it, nothing locked), and only when the press began on the area
+    /// itself and not on a control that takes sideways drags (a slider, a text field, a map, a sideways list).
+    /// </summary>
+    internal static bool SwipeIsForCard(UiObject golferCanvas, Vector2 pressedAt)
+    {
+        if (!golferCanvas.activeInHierarchy || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return false;
+        var hit = UiRuntime.Current?.HitTest(pressedAt);
+        if (hit == null || !golferCanvas.IsAncestorOf(hit)) return false;
+        for (var o = hit; o != null && o != golferCanvas; o = o.parent)
+            foreach (var c in o.components)
+                if (c.enabled && c is IDragHandler && c is not ScrollList { horizontal: false }) return false;
+        return true;
     }
 
     /// <summary>

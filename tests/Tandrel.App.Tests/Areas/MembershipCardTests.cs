@@ -193,6 +193,53 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(0f, card.state);
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("pop-up", false)]
+    [InlineData("lock", false)]
+    [InlineData("club area", false)]
+    [InlineData("sideways list", false)]
+    [InlineData("vertical list", true)]
+    public void ADragMovesTheCardOnlyWhileTheGolferAreaIsWhatTheUserSees(string cover, bool moves)
+    {
+        switch (cover)
+        {
+            case "pop-up": scene.helpPopup.OpenScreen(); break;
+            case "lock": Tandrel.App.App.Messages.LockScreen.AddLock("LogIn"); break;
+            case "club area":
+                TandrelApp.currentUser = new UserData(9, "club@example.org") { hasData = true, isGolfer = false, clubName = "Muriwai" };
+                scene.app.Refresh();
+                Assert.Same(scene.clubController, TandrelController.currentlyOpen);
+                break;
+            case "sideways list": ListOnTheOpenTab(horizontal: true); break;
+            case "vertical list": ListOnTheOpenTab(horizontal: false); break;
+        }
+        ui.RunFrame();
+
+        ui.Drag(new Vector2(100, 500), new Vector2(300, 480));
+        ui.RunFrames(2);
+
+        Assert.Equal(moves, MembershipScreen.open);
+        Assert.Equal(moves ? 0f : -1f, card.target);
+        if (!moves) Assert.False(MembershipScreen.busy);
+    }
+
+    // A scroll list over the whole open tab, where the drags of the test begin.
+    private void ListOnTheOpenTab(bool horizontal)
+    {
+        var tab = scene.golferArea.screens.Single(s => s.screenOpen);
+        var strip = new Tandrel.Toolkit.UiObject("List", tab.screenObject!);
+        strip.Stretch();
+        strip.AddComponent<Tandrel.Toolkit.Image>();
+        var row = new Tandrel.Toolkit.UiObject("Row", strip);
+        row.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        row.sizeDelta = new Vector2(2000, 0);
+        var list = strip.AddComponent<Tandrel.Toolkit.ScrollList>();
+        list.content = row;
+        list.horizontal = horizontal;
+        list.vertical = !horizontal;
+    }
+
     [Fact]
     public void TheArrowKeysSwipeTheCardUnlessAControlHasTheFocus()
     {
