@@ -205,12 +205,12 @@ public static class MembershipLayout
         cell.SetAnchors(new Vector2(from, 0), new Vector2(to, 1));
         cell.offsetMin = Vector2.Zero;
         cell.offsetMax = new Vector2(-4, 0);
-        var captionLabel = CardText(cell, "Caption", caption, 10, true, Color.White.WithAlpha(160));
+        var captionLabel = CardText(cell, "Caption", caption, 11, true, Color.White.WithAlpha(185));
         captionLabel.gameObject.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         captionLabel.gameObject.pivot = new Vector2(0.5f, 1);
         captionLabel.gameObject.offsetMin = Vector2.Zero;
         captionLabel.gameObject.offsetMax = Vector2.Zero;
-        captionLabel.gameObject.sizeDelta = new Vector2(0, 15);
+        captionLabel.gameObject.sizeDelta = new Vector2(0, 16);
         var value = CardText(cell, "Value", "", 15, true, Color.White);
         value.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         value.gameObject.pivot = new Vector2(0.5f, 0);
