@@ -190,8 +190,8 @@ public static class PopUpLayout
         Text(who, "Heading", "Who we are", look.bodySize + 1, bold: true, look.text);
         Text(who, "Body",
             "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
-            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact on the account " +
-            "screen.", look.bodySize, bold: false, look.text);
+            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
+            "Information.", look.bodySize, bold: false, look.text);
 
         var credits = Card(content, "Credits", Alignment.TopLeft);
         Text(credits, "Heading", "Credits", look.bodySize + 1, bold: true, look.text);
