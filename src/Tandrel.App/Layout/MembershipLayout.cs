@@ -18,6 +18,8 @@ public static class MembershipLayout
     public const float CardAspect = 1.586f;
     public const float CardCornerRadius = 18;
     public const float CardPadding = 20;
+    /// <summary>The card's greatest width; in a wider window it stays this wide, centred.</summary>
+    public const float CardMaxWidth = 420;
 
     private static readonly Color Gold = new(0xD9, 0xB7, 0x5A);
 
@@ -41,6 +43,10 @@ public static class MembershipLayout
         card.pivot = new Vector2(0.5f, 1);
         card.offsetMin = new Vector2(t.padding, 0);
         card.offsetMax = new Vector2(-t.padding, -(t.headerHeight + 28));
+        // in a wide window the card keeps a card's size, centred
+        var width = card.AddComponent<CentredMaxWidth>();
+        width.maxWidth = CardMaxWidth;
+        width.minInset = t.padding;
         card.AddComponent<KeepAspect>().aspect = CardAspect;
         var face = card.AddComponent<Image>();
         face.color = t.primary;
@@ -125,7 +131,9 @@ public static class MembershipLayout
     private static void BuildBelowCard(UiObject area, UiObject card, MembershipScreen screen, Theme t)
     {
         var below = new UiObject("BelowCard", area);
-        below.AddComponent<FollowBelow>().above = card;
+        var follow = below.AddComponent<FollowBelow>();
+        follow.above = card;
+        follow.maxWidth = CardMaxWidth + 2 * t.padding;
         var stack = below.AddComponent<VerticalLayoutGroup>();
         stack.spacing = t.spacing;
         stack.padding = new Padding(t.padding, t.padding, 22, 0);
@@ -270,10 +278,11 @@ public static class MembershipLayout
         }
     }
 
-    /// <summary>Pins a top-anchored object just below another one and as wide as its parent.</summary>
+    /// <summary>Pins a top-anchored object just below another one, as wide as its parent up to <see cref="maxWidth"/>, centred.</summary>
     internal sealed class FollowBelow : Component
     {
         public UiObject? above;
+        public float maxWidth = float.MaxValue;
 
         protected override void Awake() => Fit();
         protected override void LateUpdate() => Fit();
@@ -287,7 +296,7 @@ public static class MembershipLayout
             o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             o.pivot = new Vector2(0.5f, 1);
             o.anchoredPosition = new Vector2(0, -top);
-            o.sizeDelta = new Vector2(0, MathF.Max(0, parent.Height - top));
+            o.sizeDelta = new Vector2(-MathF.Max(0, parent.Width - maxWidth), MathF.Max(0, parent.Height - top));
         }
     }
 

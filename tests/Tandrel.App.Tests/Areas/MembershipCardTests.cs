@@ -174,6 +174,27 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(stored is > -1f and < 1f, card.cardArea.activeInHierarchy);   // wholly outside: not drawn
     }
 
+    [Theory]
+    [InlineData(420, 860)]
+    [InlineData(1000, 760)]
+    [InlineData(1600, 1000)]
+    public void TheCardKeepsACardsShapeCentredInAnyWindow(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        card.ForceOpen();
+        ui.RunFrames(3);
+
+        var face = card.cardArea!.FindDeep("Card")!.worldRect;
+        var button = card.cardArea.FindDeep("ContinueButton")!.worldRect;
+        var page = card.cardArea.worldRect;
+        Assert.InRange(face.Width, 300, MembershipLayout.CardMaxWidth + 0.5f);
+        Assert.True(face.X >= page.X + Theme.current.padding - 0.5f);
+        Assert.Equal(page.Center.X, face.Center.X, 1);
+        Assert.Equal(MembershipLayout.CardAspect, face.Width / face.Height, 2);
+        Assert.Equal(face.Width, button.Width, 1);
+        Assert.Equal(face.Center.X, button.Center.X, 1);
+    }
+
     [Fact]
     public void AMouseDragAcrossTheOpenCardSlidesItOutThatWay()
     {
