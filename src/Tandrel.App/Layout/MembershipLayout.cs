@@ -18,6 +18,8 @@ public static class MembershipLayout
     public const float CardAspect = 1.586f;
     public const float CardCornerRadius = 18;
     public const float CardPadding = 20;
+    /// <summary>Type sizes of the golfer's and the club's names; long names shrink down to the smaller size, then end in "…".</summary>
+    public const float NameSize = 26, NameMinSize = 18, ClubNameSize = 17, ClubNameMinSize = 13;
     /// <summary>The card's greatest width; in a wider window it stays this wide, centred.</summary>
     public const float CardMaxWidth = 420;
 
@@ -72,7 +74,8 @@ public static class MembershipLayout
         // The club section: club name under the brand line and the row of numbers on the band.
         var details = ScenePieces.Panel(card, "MembershipDetails");
         screen.membershipDetails = details;
-        screen.clubName = CardText(details, "ClubName", "", 17, true, Color.White);
+        screen.clubName = CardText(details, "ClubName", "", ClubNameSize, true, Color.White);
+        screen.clubName.gameObject.AddComponent(new ShrinkToFit { label = screen.clubName, maxSize = ClubNameSize, minSize = ClubNameMinSize });
         Row(screen.clubName.gameObject, CardPadding, top: CardPadding + 34, height: 24);
         var rule = new UiObject("GoldRule", details);
         rule.Place(new Vector2(0, 1), new Vector2(36, 3), new Vector2(CardPadding, -(CardPadding + 64)));
@@ -92,8 +95,9 @@ public static class MembershipLayout
         screen.handicapField = Field(fields, "Handicap", "HANDICAP", 0.82f, 1f);
 
         // The golfer's name, large, above the band.
-        screen.nameField = CardText(card, "Name", "", 26, true, Color.White);
+        screen.nameField = CardText(card, "Name", "", NameSize, true, Color.White);
         var name = screen.nameField.gameObject;
+        name.AddComponent(new ShrinkToFit { label = screen.nameField, maxSize = NameSize, minSize = NameMinSize });
         name.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         name.pivot = new Vector2(0.5f, 0);
         name.offsetMin = new Vector2(CardPadding, BandHeight + 14);
@@ -257,6 +261,37 @@ public static class MembershipLayout
             if (card == null || FocusManager.selected != null || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return;
             if (Input.GetKeyDown(Key.Left)) card.OnSwipe(SwipeDirection.Left);
             else if (Input.GetKeyDown(Key.Right)) card.OnSwipe(SwipeDirection.Right);
+        }
+    }
+
+    /// <summary>
+    /// Sets its one-line label's type size to the largest from <see cref="maxSize"/> down to <see cref="minSize"/> at
+    /// which the text fits the label's width; a text too long even at the smallest size ends in "…".
+    /// </summary>
+    internal sealed class ShrinkToFit : Component
+    {
+        public Label? label;
+        public float maxSize = 26;
+        public float minSize = 18;
+        private string? fittedText;
+        private float fittedWidth = -1;
+
+        protected override void LateUpdate() => Fit();
+
+        public void Fit()
+        {
+            if (label == null) return;
+            float width = gameObject.worldRect.Width;
+            if (label.text == fittedText && width == fittedWidth) return;
+            fittedText = label.text;
+            fittedWidth = width;
+            float size = maxSize;
+            label.fontSize = size;
+            while (size > minSize && label.PreferredWidth() > width)
+            {
+                size = MathF.Max(minSize, size - 1);
+                label.fontSize = size;
+            }
         }
     }
 

@@ -326,6 +326,31 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(hcp, card.handicapField!.text);
     }
 
+    [Theory]
+    [InlineData("Kiri", "Ngata", false)]
+    [InlineData("Alexandra Montgomery", "Whitfield-Harrington", true)]
+    [InlineData("Maximiliana Theodora Alexandrina", "Montgomery-Whitfield-Harrington-Smythe", true)]
+    public void ALongNameShrinksToFitTheCardBeforeItIsCut(string first, string last, bool shrinks)
+    {
+        card.ForceOpen();
+        var golfer = Golfer(clubId: 4411);
+        golfer.golferFirstName = first;
+        golfer.golferLastName = last;
+        card.Init(golfer);
+        ui.RunFrames(2);
+
+        var label = card.nameField!;
+        var room = label.gameObject.worldRect.Width;
+        Assert.Equal(shrinks, label.fontSize < MembershipLayout.NameSize);
+        Assert.True(label.fontSize >= MembershipLayout.NameMinSize);
+        var drawn = ui.lastDrawList.Commands.ToArray().Where(c => c.Kind == Tandrel.Toolkit.DrawCommandKind.Text && c.FontSize == label.fontSize && c.Rect.Y >= label.gameObject.worldRect.Y - 1 && c.Rect.YMax <= label.gameObject.worldRect.YMax + 1).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, c => Assert.True(c.Rect.XMax <= label.gameObject.worldRect.XMax + 0.5f));
+        // the whole name shows unless it is too long even at the smallest size
+        bool fitsAtMinimum = label.fontSize > MembershipLayout.NameMinSize || label.PreferredWidth() <= room;
+        Assert.Equal(fitsAtMinimum, !string.Concat(drawn.Select(c => c.Text)).Contains('…'));
+    }
+
     [Fact]
     public void AGolferWithoutClubSeesOnlyTheName()
     {
