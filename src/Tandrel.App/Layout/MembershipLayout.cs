@@ -39,6 +39,8 @@ public static class MembershipLayout
         page.shadowBlur = 16;
         page.shadowOffset = Vector2.Zero;
         ScenePieces.Header(area, "Membership Card");
+        // while the card is on screen, Tab stays on it: the tabs and buttons it covers cannot be reached
+        area.AddComponent<FocusScope>();
 
         var card = new UiObject("Card", area);
         card.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));

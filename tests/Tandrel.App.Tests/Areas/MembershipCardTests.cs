@@ -278,6 +278,33 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Fact]
+    public void TabStaysOnTheCardWhileItIsOnScreenAndReachesTheAreaOnceItIsAway()
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        var reached = new List<Tandrel.Toolkit.UiObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            ui.KeyPress(Tandrel.Toolkit.Key.Tab);
+            reached.Add(Tandrel.Toolkit.FocusManager.selected!.gameObject);
+        }
+        Assert.All(reached, o => Assert.True(card.cardArea!.IsAncestorOf(o), o.name + " lies under the card"));
+        ui.KeyPress(Tandrel.Toolkit.Key.Enter);   // Continue
+        Assert.False(MembershipScreen.open);
+        ui.RunSeconds(1);
+
+        Tandrel.Toolkit.FocusManager.Select(null);
+        var tabs = new List<Tandrel.Toolkit.UiObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            ui.KeyPress(Tandrel.Toolkit.Key.Tab);
+            tabs.Add(Tandrel.Toolkit.FocusManager.selected!.gameObject);
+        }
+        Assert.Contains(tabs, o => o.name == "MembershipButton");
+        Assert.Contains(tabs, o => o.GetComponent<Tandrel.Toolkit.Toggle>() != null);
+    }
+
+    [Fact]
     public void TheContinueButtonSlidesTheCardOutAndTheHeaderButtonBringsItBack()
     {
         card.ForceOpen();
