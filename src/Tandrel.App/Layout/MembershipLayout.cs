@@ -41,6 +41,7 @@ public static class MembershipLayout
         ScenePieces.Header(area, "Membership Card");
         // while the card is on screen, Tab stays on it: the tabs and buttons it covers cannot be reached
         area.AddComponent<FocusScope>();
+        area.AddComponent<DropFocusBelow>();
 
         var card = new UiObject("Card", area);
         card.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
@@ -263,6 +264,16 @@ public static class MembershipLayout
             if (card == null || FocusManager.selected != null || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return;
             if (Input.GetKeyDown(Key.Left)) card.OnSwipe(SwipeDirection.Left);
             else if (Input.GetKeyDown(Key.Right)) card.OnSwipe(SwipeDirection.Right);
+        }
+    }
+
+    /// <summary>When its object comes on screen, takes the keyboard focus from any control outside it (one it now covers).</summary>
+    internal sealed class DropFocusBelow : Component
+    {
+        protected override void OnEnable()
+        {
+            var focused = FocusManager.selectedObject;
+            if (focused != null && !gameObject.IsAncestorOf(focused)) FocusManager.Select(null);
         }
     }
 

@@ -305,6 +305,22 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Fact]
+    public void TheCardComingBackTakesTheFocusFromTheTabItCovers()
+    {
+        var account = scene.golferArea.screens.Last();
+        var tab = account.screenSelectToggle!;
+        Tandrel.Toolkit.FocusManager.Select(tab);
+        Assert.True(tab.isFocused);
+
+        ui.Click(scene.golferArea.view.canvas.FindDeep("MembershipButton")!);
+        ui.RunFrame();
+        Assert.True(MembershipScreen.open);
+        Assert.Null(Tandrel.Toolkit.FocusManager.selected);
+        ui.KeyPress(Tandrel.Toolkit.Key.Space);
+        Assert.False(account.screenOpen);
+    }
+
+    [Fact]
     public void TheContinueButtonSlidesTheCardOutAndTheHeaderButtonBringsItBack()
     {
         card.ForceOpen();
