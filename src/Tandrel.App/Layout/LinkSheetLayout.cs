@@ -16,6 +16,8 @@ public static class LinkSheetLayout
 
         var shown = new UiObject("Sheet", holder);
         shown.Stretch();
+        // modal: Tab and Shift+Tab stay on the sheet
+        shown.AddComponent<FocusScope>();
         var dimmer = new UiObject("Dimmer", shown);
         dimmer.Stretch();
         dimmer.AddComponent<Image>().color = look.backdrop;

@@ -18,6 +18,10 @@ public static class MembershipLayout
     public const float CardAspect = 1.586f;
     public const float CardCornerRadius = 18;
     public const float CardPadding = 20;
+    /// <summary>Type sizes of the golfer's and the club's names; long names shrink down to the smaller size, then end in "…".</summary>
+    public const float NameSize = 26, NameMinSize = 18, ClubNameSize = 17, ClubNameMinSize = 13;
+    /// <summary>The card's greatest width; in a wider window it stays this wide, centred.</summary>
+    public const float CardMaxWidth = 420;
 
     private static readonly Color Gold = new(0xD9, 0xB7, 0x5A);
 
@@ -35,12 +39,19 @@ public static class MembershipLayout
         page.shadowBlur = 16;
         page.shadowOffset = Vector2.Zero;
         ScenePieces.Header(area, "Membership Card");
+        // while the card is on screen, Tab stays on it: the tabs and buttons it covers cannot be reached
+        area.AddComponent<FocusScope>();
+        area.AddComponent<DropFocusBelow>();
 
         var card = new UiObject("Card", area);
         card.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         card.pivot = new Vector2(0.5f, 1);
         card.offsetMin = new Vector2(t.padding, 0);
         card.offsetMax = new Vector2(-t.padding, -(t.headerHeight + 28));
+        // in a wide window the card keeps a card's size, centred
+        var width = card.AddComponent<CentredMaxWidth>();
+        width.maxWidth = CardMaxWidth;
+        width.minInset = t.padding;
         card.AddComponent<KeepAspect>().aspect = CardAspect;
         var face = card.AddComponent<Image>();
         face.color = t.primary;
@@ -66,7 +77,8 @@ public static class MembershipLayout
         // The club section: club name under the brand line and the row of numbers on the band.
         var details = ScenePieces.Panel(card, "MembershipDetails");
         screen.membershipDetails = details;
-        screen.clubName = CardText(details, "ClubName", "", 17, true, Color.White);
+        screen.clubName = CardText(details, "ClubName", "", ClubNameSize, true, Color.White);
+        screen.clubName.gameObject.AddComponent(new ShrinkToFit { label = screen.clubName, maxSize = ClubNameSize, minSize = ClubNameMinSize });
         Row(screen.clubName.gameObject, CardPadding, top: CardPadding + 34, height: 24);
         var rule = new UiObject("GoldRule", details);
         rule.Place(new Vector2(0, 1), new Vector2(36, 3), new Vector2(CardPadding, -(CardPadding + 64)));
@@ -86,8 +98,9 @@ public static class MembershipLayout
         screen.handicapField = Field(fields, "Handicap", "HANDICAP", 0.82f, 1f);
 
         // The golfer's name, large, above the band.
-        screen.nameField = CardText(card, "Name", "", 26, true, Color.White);
+        screen.nameField = CardText(card, "Name", "", NameSize, true, Color.White);
         var name = screen.nameField.gameObject;
+        name.AddComponent(new ShrinkToFit { label = screen.nameField, maxSize = NameSize, minSize = NameMinSize });
         name.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         name.pivot = new Vector2(0.5f, 0);
         name.offsetMin = new Vector2(CardPadding, BandHeight + 14);
@@ -96,7 +109,10 @@ public static class MembershipLayout
         BuildBelowCard(area, card, screen, t);
 
         canvas.AddComponent(screen);
-        swipes.onHorizontalSwipe.AddListener(screen.OnSwipe);
+        swipes.onHorizontalSwipe.AddListener(direction =>
+        {
+            if (SwipeIsForCard(canvas, swipes.fingerDown)) screen.OnSwipe(direction);
+        });
         canvas.AddComponent(new ArrowKeysSwipe { card = screen });
         BuildHeaderButton(golferArea, screen);
         return screen;
@@ -122,7 +138,9 @@ public static class MembershipLayout
     private static void BuildBelowCard(UiObject area, UiObject card, MembershipScreen screen, Theme t)
     {
         var below = new UiObject("BelowCard", area);
-        below.AddComponent<FollowBelow>().above = card;
+        var follow = below.AddComponent<FollowBelow>();
+        follow.above = card;
+        follow.maxWidth = CardMaxWidth + 2 * t.padding;
         var stack = below.AddComponent<VerticalLayoutGroup>();
         stack.spacing = t.spacing;
         stack.padding = new Padding(t.padding, t.padding, 22, 0);
@@ -202,12 +220,12 @@ public static class MembershipLayout
         cell.SetAnchors(new Vector2(from, 0), new Vector2(to, 1));
         cell.offsetMin = Vector2.Zero;
         cell.offsetMax = new Vector2(-4, 0);
-        var captionLabel = CardText(cell, "Caption", caption, 10, true, Color.White.WithAlpha(160));
+        var captionLabel = CardText(cell, "Caption", caption, 11, true, Color.White.WithAlpha(185));
         captionLabel.gameObject.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         captionLabel.gameObject.pivot = new Vector2(0.5f, 1);
         captionLabel.gameObject.offsetMin = Vector2.Zero;
         captionLabel.gameObject.offsetMax = Vector2.Zero;
-        captionLabel.gameObject.sizeDelta = new Vector2(0, 15);
+        captionLabel.gameObject.sizeDelta = new Vector2(0, 16);
         var value = CardText(cell, "Value", "", 15, true, Color.White);
         value.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         value.gameObject.pivot = new Vector2(0.5f, 0);
@@ -215,6 +233,22 @@ public static class MembershipLayout
         value.gameObject.offsetMax = Vector2.Zero;
         value.gameObject.sizeDelta = new Vector2(0, 22);
         return value;
+    }
+
+    /// <summary>
+    /// Whether a swipe that began at <paramref name="pressedAt"/> moves the card: only while the golfer area is
+    /// what the user sees (shown, no pop-up over it, nothing locked), and only when the press began on the area
+    /// itself and not on a control that takes sideways drags (a slider, a text field, a map, a sideways list).
+    /// </summary>
+    internal static bool SwipeIsForCard(UiObject golferCanvas, Vector2 pressedAt)
+    {
+        if (!golferCanvas.activeInHierarchy || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return false;
+        var hit = UiRuntime.Current?.HitTest(pressedAt);
+        if (hit == null || !golferCanvas.IsAncestorOf(hit)) return false;
+        for (var o = hit; o != null && o != golferCanvas; o = o.parent)
+            foreach (var c in o.components)
+                if (c.enabled && c is IDragHandler && c is not ScrollList { horizontal: false }) return false;
+        return true;
     }
 
     /// <summary>
@@ -230,6 +264,47 @@ public static class MembershipLayout
             if (card == null || FocusManager.selected != null || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return;
             if (Input.GetKeyDown(Key.Left)) card.OnSwipe(SwipeDirection.Left);
             else if (Input.GetKeyDown(Key.Right)) card.OnSwipe(SwipeDirection.Right);
+        }
+    }
+
+    /// <summary>When its object comes on screen, takes the keyboard focus from any control outside it (one it now covers).</summary>
+    internal sealed class DropFocusBelow : Component
+    {
+        protected override void OnEnable()
+        {
+            var focused = FocusManager.selectedObject;
+            if (focused != null && !gameObject.IsAncestorOf(focused)) FocusManager.Select(null);
+        }
+    }
+
+    /// <summary>
+    /// Sets its one-line label's type size to the largest from <see cref="maxSize"/> down to <see cref="minSize"/> at
+    /// which the text fits the label's width; a text too long even at the smallest size ends in "…".
+    /// </summary>
+    internal sealed class ShrinkToFit : Component
+    {
+        public Label? label;
+        public float maxSize = 26;
+        public float minSize = 18;
+        private string? fittedText;
+        private float fittedWidth = -1;
+
+        protected override void LateUpdate() => Fit();
+
+        public void Fit()
+        {
+            if (label == null) return;
+            float width = gameObject.worldRect.Width;
+            if (label.text == fittedText && width == fittedWidth) return;
+            fittedText = label.text;
+            fittedWidth = width;
+            float size = maxSize;
+            label.fontSize = size;
+            while (size > minSize && label.PreferredWidth() > width)
+            {
+                size = MathF.Max(minSize, size - 1);
+                label.fontSize = size;
+            }
         }
     }
 
@@ -251,10 +326,11 @@ public static class MembershipLayout
         }
     }
 
-    /// <summary>Pins a top-anchored object just below another one and as wide as its parent.</summary>
+    /// <summary>Pins a top-anchored object just below another one, as wide as its parent up to <see cref="maxWidth"/>, centred.</summary>
     internal sealed class FollowBelow : Component
     {
         public UiObject? above;
+        public float maxWidth = float.MaxValue;
 
         protected override void Awake() => Fit();
         protected override void LateUpdate() => Fit();
@@ -268,7 +344,7 @@ public static class MembershipLayout
             o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             o.pivot = new Vector2(0.5f, 1);
             o.anchoredPosition = new Vector2(0, -top);
-            o.sizeDelta = new Vector2(0, MathF.Max(0, parent.Height - top));
+            o.sizeDelta = new Vector2(-MathF.Max(0, parent.Width - maxWidth), MathF.Max(0, parent.Height - top));
         }
     }
 

@@ -190,8 +190,8 @@ public static class PopUpLayout
         Text(who, "Heading", "Who we are", look.bodySize + 1, bold: true, look.text);
         Text(who, "Body",
             "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
-            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact on the account " +
-            "screen.", look.bodySize, bold: false, look.text);
+            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
+            "Information.", look.bodySize, bold: false, look.text);
 
         var credits = Card(content, "Credits", Alignment.TopLeft);
         Text(credits, "Heading", "Credits", look.bodySize + 1, bold: true, look.text);
@@ -346,19 +346,23 @@ public static class PopUpLayout
     }
 }
 
-/// <summary>Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent.</summary>
+/// <summary>
+/// Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent, and at least
+/// <see cref="minInset"/> from either side.
+/// </summary>
 internal sealed class CentredMaxWidth : Component
 {
     public float maxWidth = 560;
+    public float minInset;
 
     protected override void OnEnable() => Fit();
 
     protected override void LateUpdate() => Fit();
 
-    private void Fit()
+    public void Fit()
     {
         var o = gameObject;
-        var inset = MathF.Max(0, (o.parentWorldRect.Width - maxWidth) / 2);
+        var inset = MathF.Max(minInset, (o.parentWorldRect.Width - maxWidth) / 2);
         o.offsetMin = new Vector2(inset, o.offsetMin.Y);
         o.offsetMax = new Vector2(-inset, o.offsetMax.Y);
     }

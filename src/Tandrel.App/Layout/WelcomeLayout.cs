@@ -12,6 +12,8 @@ public static class WelcomeLayout
 {
     public const float HeroHeight = 212;
     public const float ButtonHeight = 50;
+    /// <summary>The greatest width of the card and of the button row; wider windows centre them.</summary>
+    public const float MaxWidth = 520;
 
     private static readonly (string icon, string title, string body)[] Lines =
     [
@@ -51,6 +53,7 @@ public static class WelcomeLayout
         Row(line.gameObject, top: 146, height: 24);
 
         var card = ScenePieces.Card(content, "About", HeroHeight - 32);
+        KeepPhoneWidth(card, t);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
         stack.spacing = 14;
@@ -67,6 +70,7 @@ public static class WelcomeLayout
         var buttons = ScenePieces.BottomStrip(content, "Buttons", ButtonHeight);
         buttons.offsetMin = new Vector2(t.padding, t.padding);
         buttons.offsetMax = new Vector2(-t.padding, t.padding + ButtonHeight);
+        KeepPhoneWidth(buttons, t);
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 12;
         row.childForceExpandWidth = true;
@@ -75,6 +79,14 @@ public static class WelcomeLayout
         row.childControlHeight = true;
         Button(buttons, "SettingsButton", "Settings", "settings", primary: false, t).onClick.AddListener(controller.GoToSettings);
         Button(buttons, "SkipButton", "Skip", "arrow-right", primary: true, t).onClick.AddListener(controller.Skip);
+    }
+
+    // In a wide window the card and the buttons keep a phone's width, centred under the greeting.
+    private static void KeepPhoneWidth(UiObject o, Theme t)
+    {
+        var width = o.AddComponent<CentredMaxWidth>();
+        width.maxWidth = MaxWidth;
+        width.minInset = t.padding;
     }
 
     // One line of the card: a green icon on a pale disc, a bold title and a line of text.

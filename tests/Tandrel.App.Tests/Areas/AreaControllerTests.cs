@@ -71,6 +71,27 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Same(scene.golferController, TandrelController.currentlyOpen);
     }
 
+    [Theory]
+    [InlineData(420)]
+    [InlineData(1200)]
+    public void TheWelcomesCardAndButtonsKeepAPhonesWidthCentredInAWideWindow(float width)
+    {
+        ui.SetScreen(width, 860);
+        LogIn(Golfer(42));
+        ui.RunFrames(2);
+
+        var canvas = scene.firstLoginView.canvas;
+        var about = canvas.FindDeep("About")!.worldRect;
+        var settings = canvas.FindDeep("SettingsButton")!.worldRect;
+        var skip = canvas.FindDeep("SkipButton")!.worldRect;
+        var expected = Math.Min(width - 2 * Theme.current.padding, WelcomeLayout.MaxWidth);
+        Assert.Equal(expected, about.Width, 1);
+        Assert.Equal(width / 2, about.Center.X, 1);
+        Assert.Equal(about.X, settings.X, 1);
+        Assert.Equal(about.XMax, skip.XMax, 1);
+        Assert.Equal(settings.Width, skip.Width, 1);
+    }
+
     [Fact]
     public void WritingUserHasLoggedInStoresOrDeletesTheKeyOfTheCurrentUserOnly()
     {

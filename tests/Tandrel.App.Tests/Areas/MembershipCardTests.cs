@@ -174,6 +174,27 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(stored is > -1f and < 1f, card.cardArea.activeInHierarchy);   // wholly outside: not drawn
     }
 
+    [Theory]
+    [InlineData(420, 860)]
+    [InlineData(1000, 760)]
+    [InlineData(1600, 1000)]
+    public void TheCardKeepsACardsShapeCentredInAnyWindow(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        card.ForceOpen();
+        ui.RunFrames(3);
+
+        var face = card.cardArea!.FindDeep("Card")!.worldRect;
+        var button = card.cardArea.FindDeep("ContinueButton")!.worldRect;
+        var page = card.cardArea.worldRect;
+        Assert.InRange(face.Width, 300, MembershipLayout.CardMaxWidth + 0.5f);
+        Assert.True(face.X >= page.X + Theme.current.padding - 0.5f);
+        Assert.Equal(page.Center.X, face.Center.X, 1);
+        Assert.Equal(MembershipLayout.CardAspect, face.Width / face.Height, 2);
+        Assert.Equal(face.Width, button.Width, 1);
+        Assert.Equal(face.Center.X, button.Center.X, 1);
+    }
+
     [Fact]
     public void AMouseDragAcrossTheOpenCardSlidesItOutThatWay()
     {
@@ -193,6 +214,53 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(0f, card.state);
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("pop-up", false)]
+    [InlineData("lock", false)]
+    [InlineData("club area", false)]
+    [InlineData("sideways list", false)]
+    [InlineData("vertical list", true)]
+    public void ADragMovesTheCardOnlyWhileTheGolferAreaIsWhatTheUserSees(string cover, bool moves)
+    {
+        switch (cover)
+        {
+            case "pop-up": scene.helpPopup.OpenScreen(); break;
+            case "lock": Tandrel.App.App.Messages.LockScreen.AddLock("LogIn"); break;
+            case "club area":
+                TandrelApp.currentUser = new UserData(9, "club@example.org") { hasData = true, isGolfer = false, clubName = "Muriwai" };
+                scene.app.Refresh();
+                Assert.Same(scene.clubController, TandrelController.currentlyOpen);
+                break;
+            case "sideways list": ListOnTheOpenTab(horizontal: true); break;
+            case "vertical list": ListOnTheOpenTab(horizontal: false); break;
+        }
+        ui.RunFrame();
+
+        ui.Drag(new Vector2(100, 500), new Vector2(300, 480));
+        ui.RunFrames(2);
+
+        Assert.Equal(moves, MembershipScreen.open);
+        Assert.Equal(moves ? 0f : -1f, card.target);
+        if (!moves) Assert.False(MembershipScreen.busy);
+    }
+
+    // A scroll list over the whole open tab, where the drags of the test begin.
+    private void ListOnTheOpenTab(bool horizontal)
+    {
+        var tab = scene.golferArea.screens.Single(s => s.screenOpen);
+        var strip = new Tandrel.Toolkit.UiObject("List", tab.screenObject!);
+        strip.Stretch();
+        strip.AddComponent<Tandrel.Toolkit.Image>();
+        var row = new Tandrel.Toolkit.UiObject("Row", strip);
+        row.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        row.sizeDelta = new Vector2(2000, 0);
+        var list = strip.AddComponent<Tandrel.Toolkit.ScrollList>();
+        list.content = row;
+        list.horizontal = horizontal;
+        list.vertical = !horizontal;
+    }
+
     [Fact]
     public void TheArrowKeysSwipeTheCardUnlessAControlHasTheFocus()
     {
@@ -207,6 +275,49 @@ public sealed class MembershipCardTests : HeadlessTest
         Tandrel.Toolkit.FocusManager.Select(card.cardArea!.FindDeep("ContinueButton")!.GetComponent<Tandrel.Toolkit.Button>());
         ui.KeyPress(Tandrel.Toolkit.Key.Left);
         Assert.Equal((true, 0f, 0f), Now());
+    }
+
+    [Fact]
+    public void TabStaysOnTheCardWhileItIsOnScreenAndReachesTheAreaOnceItIsAway()
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        var reached = new List<Tandrel.Toolkit.UiObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            ui.KeyPress(Tandrel.Toolkit.Key.Tab);
+            reached.Add(Tandrel.Toolkit.FocusManager.selected!.gameObject);
+        }
+        Assert.All(reached, o => Assert.True(card.cardArea!.IsAncestorOf(o), o.name + " lies under the card"));
+        ui.KeyPress(Tandrel.Toolkit.Key.Enter);   // Continue
+        Assert.False(MembershipScreen.open);
+        ui.RunSeconds(1);
+
+        Tandrel.Toolkit.FocusManager.Select(null);
+        var tabs = new List<Tandrel.Toolkit.UiObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            ui.KeyPress(Tandrel.Toolkit.Key.Tab);
+            tabs.Add(Tandrel.Toolkit.FocusManager.selected!.gameObject);
+        }
+        Assert.Contains(tabs, o => o.name == "MembershipButton");
+        Assert.Contains(tabs, o => o.GetComponent<Tandrel.Toolkit.Toggle>() != null);
+    }
+
+    [Fact]
+    public void TheCardComingBackTakesTheFocusFromTheTabItCovers()
+    {
+        var account = scene.golferArea.screens.Last();
+        var tab = account.screenSelectToggle!;
+        Tandrel.Toolkit.FocusManager.Select(tab);
+        Assert.True(tab.isFocused);
+
+        ui.Click(scene.golferArea.view.canvas.FindDeep("MembershipButton")!);
+        ui.RunFrame();
+        Assert.True(MembershipScreen.open);
+        Assert.Null(Tandrel.Toolkit.FocusManager.selected);
+        ui.KeyPress(Tandrel.Toolkit.Key.Space);
+        Assert.False(account.screenOpen);
     }
 
     [Fact]
@@ -256,6 +367,31 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal("30718", card.memberNumber!.text);
         Assert.Equal(expiry, card.expiryDate!.text);
         Assert.Equal(hcp, card.handicapField!.text);
+    }
+
+    [Theory]
+    [InlineData("Kiri", "Ngata", false)]
+    [InlineData("Alexandra Montgomery", "Whitfield-Harrington", true)]
+    [InlineData("Maximiliana Theodora Alexandrina", "Montgomery-Whitfield-Harrington-Smythe", true)]
+    public void ALongNameShrinksToFitTheCardBeforeItIsCut(string first, string last, bool shrinks)
+    {
+        card.ForceOpen();
+        var golfer = Golfer(clubId: 4411);
+        golfer.golferFirstName = first;
+        golfer.golferLastName = last;
+        card.Init(golfer);
+        ui.RunFrames(2);
+
+        var label = card.nameField!;
+        var room = label.gameObject.worldRect.Width;
+        Assert.Equal(shrinks, label.fontSize < MembershipLayout.NameSize);
+        Assert.True(label.fontSize >= MembershipLayout.NameMinSize);
+        var drawn = ui.lastDrawList.Commands.ToArray().Where(c => c.Kind == Tandrel.Toolkit.DrawCommandKind.Text && c.FontSize == label.fontSize && c.Rect.Y >= label.gameObject.worldRect.Y - 1 && c.Rect.YMax <= label.gameObject.worldRect.YMax + 1).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, c => Assert.True(c.Rect.XMax <= label.gameObject.worldRect.XMax + 0.5f));
+        // the whole name shows unless it is too long even at the smallest size
+        bool fitsAtMinimum = label.fontSize > MembershipLayout.NameMinSize || label.PreferredWidth() <= room;
+        Assert.Equal(fitsAtMinimum, !string.Concat(drawn.Select(c => c.Text)).Contains('…'));
     }
 
     [Fact]

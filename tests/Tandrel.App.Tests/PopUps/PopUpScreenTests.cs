@@ -191,6 +191,27 @@ public sealed class PopUpScreenTests : AppFrameScene
     }
 
     [Fact]
+    public void The_link_sheet_takes_the_focus_and_keeps_Tab_on_its_own_buttons()
+    {
+        var (button, clicks) = ControllerButton();
+        button.Select();
+        linkSheet.Show(LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
+        ui.RunFrame();
+        Assert.False(button.isFocused);
+        ui.KeyPress(Key.Enter);
+        Assert.Equal(0, clicks());
+
+        for (int i = 0; i < 8; i++)
+        {
+            ui.KeyPress(Key.Tab);
+            var selected = FocusManager.selected;
+            Assert.NotNull(selected);
+            Assert.True(linkSheet.sheetObject!.IsAncestorOf(selected!.gameObject), $"Tab reached {selected.gameObject.name} under the sheet");
+        }
+        Assert.Equal(0, clicks());
+    }
+
+    [Fact]
     public void Tab_moves_only_among_the_open_pop_ups_controls()
     {
         var (button, _) = ControllerButton();

@@ -50,11 +50,13 @@ public sealed class ScreenshotTests
         while (scene.messageBox.currentMessage != null || scene.messageBox.state > 0) runtime.RunFrame();
 
         // locked: dimmer and spinner
-        var before = window.At(s.Width / 2, s.Height / 2 + 200);
+        // a point of the light page below the card and its button, clear of the busy card in the middle
+        var probe = new System.Numerics.Vector2(s.Width / 2, s.Height / 2 - 250);
+        var before = window.At(probe.X, probe.Y);
         LockScreen.AddLock("LogIn");
         for (int i = 0; i < 20; i++) runtime.RunFrame();
         window.Shot("lock-screen.png");
-        var dimmed = window.At(s.Width / 2, s.Height / 2 + 200);
+        var dimmed = window.At(probe.X, probe.Y);
         Assert.True(dimmed.R + dimmed.G + dimmed.B < before.R + before.G + before.B - 60, $"{before} was not dimmed: {dimmed}");
         LockScreen.RemoveLock("LogIn");
 

@@ -81,6 +81,9 @@ public sealed class LinkSheet : Component
         subjectRow?.SetActive(message.kind == LinkKind.Email);
         bodyRow?.SetActive(message.kind != LinkKind.Web);
         sheetObject?.SetActive(true);
+        // keys must not keep going to a control under the sheet
+        var focused = FocusManager.selectedObject;
+        if (focused != null && sheetObject != null && !sheetObject.IsAncestorOf(focused)) FocusManager.Select(null);
     }
 
     /// <summary>Hides the sheet.</summary>
