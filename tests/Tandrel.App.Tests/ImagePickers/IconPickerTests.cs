@@ -222,6 +222,23 @@ public sealed class IconPickerTests : PictureScene
     }
 
     [Fact]
+    public void A_picture_dropped_where_a_dialog_covers_the_icon_is_not_taken()
+    {
+        var file = Write("Dropped.png", Picture(50, 50, SKColors.Purple));
+        Build();
+        var centre = icon.gameObject.Find("Frame")!.worldRect.Center;
+        Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
+        ui.RunFrame();
+        Assert.True(Tandrel.App.Controls.Pickers.CalendarDialog.instance!.isOpen);
+
+        ui.SetMouse(centre.X, centre.Y);
+        ui.DropFiles(file);
+        Settle();
+        Assert.False(picker.isPicking);
+        Assert.Null(icon.value);
+    }
+
+    [Fact]
     public void The_development_picker_answers_with_a_new_copy_of_the_shipped_picture_each_time()
     {
         Build(s => s.UseDevelopmentPicker = true);

@@ -57,6 +57,9 @@ public sealed class IconPicker : Component
         if (!acceptsDrops || dropped.Count == 0 || LockScreen.locked) return;
         if (PictureChooser.instance is { isOpen: true } || ImagePicker.instance is { isPicking: true }) return;
         if (!InputGroup.AllowsInteraction(gameObject) || !gameObject.worldRect.Contains(Input.mousePosition)) return;
+        // only a drop on the icon itself, not on a dialog or pop-up lying over it
+        var hit = UiRuntime.Current?.HitTest(Input.mousePosition);
+        if (hit == null || !gameObject.IsAncestorOf(hit)) return;
         ImagePicker.PickFile(dropped[0], OnPicked);
     }
 
