@@ -82,6 +82,12 @@ public class NullableDropdown : Selectable, IPointerClickHandler
     /// <summary>The items of the open list, in entry order.</summary>
     public IReadOnlyList<DropdownItem> items => m_Items;
 
+    /// <summary>
+    /// Set by an owner that shows its own placeholder while nothing is chosen: the open list then marks no entry
+    /// as chosen (the index it holds after a refill is not the user's choice). A pick is announced all the same.
+    /// </summary>
+    public bool nothingChosen { get; set; }
+
     /// <summary>The entry the keyboard and the pointer point at in the open list.</summary>
     public int highlighted => m_Highlighted;
 
@@ -358,7 +364,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
             item.index = i;
             item.owner = this;
             if (item.toggle == null) continue;
-            item.toggle.SetIsOnWithoutNotify(i == m_Value);
+            item.toggle.SetIsOnWithoutNotify(!nothingChosen && i == m_Value);
             var toggle = item.toggle;
             toggle.tabStop = false;
             toggle.onValueChanged.AddListener(_ => OnSelectItem(toggle));
