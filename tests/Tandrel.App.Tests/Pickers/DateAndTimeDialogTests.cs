@@ -113,6 +113,30 @@ public sealed class DateAndTimeDialogTests : HeadlessTest
         Assert.Equal((23, 58), (initial.Hour, initial.Minute));
     }
 
+    [Theory]
+    [InlineData("0930", 9, 30)]
+    [InlineData("930", 9, 30)]    // no hour starts with 9 and a second digit: 9 is the hour, the rest the minutes
+    [InlineData("745", 7, 45)]
+    [InlineData("2359", 23, 59)]
+    [InlineData("1", 1, 0)]
+    [InlineData("147", 14, 7)]
+    [InlineData("77", 7, 7)]
+    public void Typed_digits_set_the_hour_then_the_minutes(string typed, int hour, int minute)
+    {
+        var outcome = new Outcome<TimeOfDay>();
+        DateAndTimePicker.PickTime(null, outcome.Add);
+        ui.RunFrame();
+        foreach (char c in typed)
+        {
+            ui.TypeText(c.ToString());
+            ui.RunFrame();
+        }
+        ui.KeyPress(Key.Enter);
+
+        var picked = outcome.Single()!;
+        Assert.Equal((hour, minute), (picked.Hour, picked.Minute));
+    }
+
     [Fact]
     public void Tapping_the_arrows_of_a_column_and_ok_picks_the_time()
     {
