@@ -56,6 +56,7 @@ public sealed class IconPickerTests : PictureScene
         { "notes.png", "these are my golf notes, not a picture"u8.ToArray(), "is not a picture that can be used" },
         { "empty.png", [], "is not a picture that can be used" },
         { "truncated.png", Picture(64, 64, SKColors.Red)[..60], "is damaged and cannot be used" },
+        { "scratched.png", Scratched(Noise(80, 80)), "is damaged and cannot be used" },
         { "wide.png", Picture(1200, 10, SKColors.Blue), "too large: 1200 \u00D7 10 pixels (at most 1000 on a side)" },
         { "heavy.png", Noise(200, 200), "too large: files of at most 40 KB can be used" },
     };
@@ -267,6 +268,14 @@ public sealed class IconPickerTests : PictureScene
         var (error, texture) = Assert.Single(calls);
         Assert.Equal(ImagePicker.NoPickerText, error);
         Assert.Null(texture);
+    }
+
+    // a picture whose header is sound but whose picture data has a run of wrong bytes in the middle
+    private static byte[] Scratched(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        for (int i = copy.Length / 2; i < copy.Length / 2 + 64; i++) copy[i] ^= 0x5A;
+        return copy;
     }
 
     private static byte[] Noise(int width, int height)
