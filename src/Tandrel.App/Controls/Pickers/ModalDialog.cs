@@ -7,7 +7,8 @@ namespace Tandrel.App.Controls.Pickers;
 /// <summary>
 /// A dialog over a dimmer on the dialogs layer that reports one value exactly once per opening: the chosen value on
 /// a confirm, the value it was opened with on a cancel (Esc while no lock is up, the Cancel button, a tap outside).
-/// The report comes through <see cref="DataManager.Call"/>, never from inside the click or key that closed it.
+/// The dialog is closed before the report, so a caller may open it again from its handler; a handler that throws is
+/// logged and cannot break the dialog.
 /// </summary>
 public abstract class ModalDialog<T> : Component
 {
