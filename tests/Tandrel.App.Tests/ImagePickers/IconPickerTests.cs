@@ -237,6 +237,17 @@ public sealed class IconPickerTests : PictureScene
         Settle();
         Assert.False(picker.isPicking);
         Assert.Null(icon.value);
+
+        // with the dialog gone, a drop on the icon's row beside the round picture is taken
+        Tandrel.App.Controls.Pickers.CalendarDialog.instance!.Cancel();
+        ui.RunFrame();
+        var row = icon.gameObject.worldRect;
+        var beside = new System.Numerics.Vector2(row.X + 12, icon.gameObject.parent!.worldRect.Center.Y);
+        Assert.True(row.Contains(beside));
+        ui.SetMouse(beside.X, beside.Y);
+        ui.DropFiles(file);
+        Pump(() => !picker.isPicking, "the dropped picture");
+        Assert.Equal((50, 50), (icon.value!.Width, icon.value.Height));
     }
 
     [Fact]
