@@ -137,6 +137,33 @@ public sealed class DateAndTimeDialogTests : HeadlessTest
         Assert.Equal((hour, minute), (picked.Hour, picked.Minute));
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void The_control_that_opened_a_dialog_from_the_keyboard_has_the_focus_again_when_it_closes(Key closeWith)
+    {
+        var opener = new UiObject("TimeButton", layer);
+        opener.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(200, 48));
+        opener.AddComponent<Image>();
+        var button = opener.AddComponent<Button>();
+        var outcome = new Outcome<TimeOfDay>();
+        button.onClick.AddListener(() => DateAndTimePicker.PickTime(new TimeOfDay(10, 0), outcome.Add));
+        ui.RunFrame();
+        FocusManager.Select(button, fromKeyboard: true);
+
+        ui.KeyPress(Key.Enter);
+        ui.RunFrame();
+        Assert.True(time.isOpen);
+        Assert.Same(time.hourColumn, FocusManager.selected);
+
+        ui.KeyPress(closeWith);
+        ui.RunFrame();
+        Assert.False(time.isOpen);
+        Assert.Single(outcome.calls);
+        Assert.Same(button, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+    }
+
     [Fact]
     public void Tapping_the_arrows_of_a_column_and_ok_picks_the_time()
     {
