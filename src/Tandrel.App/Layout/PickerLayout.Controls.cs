@@ -256,18 +256,21 @@ internal sealed class PredictionsHint : Component
     public Label? label;
     private string? shownFor;
     private bool shownSearching;
+    private bool shownFailed;
 
     protected override void LateUpdate()
     {
         if (picker == null || label == null) return;
         var typed = picker.pickerField?.text ?? "";
         // the words are built again only when what they depend on changed
-        if (typed == shownFor && picker.searching == shownSearching) return;
+        if (typed == shownFor && picker.searching == shownSearching && picker.searchFailed == shownFailed) return;
         shownFor = typed;
         shownSearching = picker.searching;
+        shownFailed = picker.searchFailed;
         var trimmed = typed.Trim();
         label.text = trimmed.Length == 0 ? "Start typing an address to see suggestions"
             : picker.searching ? "Searching\u2026"
+            : picker.searchFailed ? PlacePicker.SearchFailedText
             : "No places found for \u201C" + trimmed + "\u201D";
     }
 }

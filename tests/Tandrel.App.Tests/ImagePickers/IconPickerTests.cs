@@ -56,6 +56,7 @@ public sealed class IconPickerTests : PictureScene
         { "notes.png", "these are my golf notes, not a picture"u8.ToArray(), "is not a picture that can be used" },
         { "empty.png", [], "is not a picture that can be used" },
         { "truncated.png", Picture(64, 64, SKColors.Red)[..60], "is damaged and cannot be used" },
+        { "scratched.png", Scratched(Noise(80, 80)), "is damaged and cannot be used" },
         { "wide.png", Picture(1200, 10, SKColors.Blue), "too large: 1200 \u00D7 10 pixels (at most 1000 on a side)" },
         { "heavy.png", Noise(200, 200), "too large: files of at most 40 KB can be used" },
     };
@@ -222,6 +223,34 @@ public sealed class IconPickerTests : PictureScene
     }
 
     [Fact]
+    public void A_picture_dropped_where_a_dialog_covers_the_icon_is_not_taken()
+    {
+        var file = Write("Dropped.png", Picture(50, 50, SKColors.Purple));
+        Build();
+        var centre = icon.gameObject.Find("Frame")!.worldRect.Center;
+        Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
+        ui.RunFrame();
+        Assert.True(Tandrel.App.Controls.Pickers.CalendarDialog.instance!.isOpen);
+
+        ui.SetMouse(centre.X, centre.Y);
+        ui.DropFiles(file);
+        Settle();
+        Assert.False(picker.isPicking);
+        Assert.Null(icon.value);
+
+        // with the dialog gone, a drop on the icon's row beside the round picture is taken
+        Tandrel.App.Controls.Pickers.CalendarDialog.instance!.Cancel();
+        ui.RunFrame();
+        var row = icon.gameObject.worldRect;
+        var beside = new System.Numerics.Vector2(row.X + 12, icon.gameObject.parent!.worldRect.Center.Y);
+        Assert.True(row.Contains(beside));
+        ui.SetMouse(beside.X, beside.Y);
+        ui.DropFiles(file);
+        Pump(() => !picker.isPicking, "the dropped picture");
+        Assert.Equal((50, 50), (icon.value!.Width, icon.value.Height));
+    }
+
+    [Fact]
     public void The_development_picker_answers_with_a_new_copy_of_the_shipped_picture_each_time()
     {
         Build(s => s.UseDevelopmentPicker = true);
@@ -250,6 +279,14 @@ public sealed class IconPickerTests : PictureScene
         var (error, texture) = Assert.Single(calls);
         Assert.Equal(ImagePicker.NoPickerText, error);
         Assert.Null(texture);
+    }
+
+    // a picture whose header is sound but whose picture data has a run of wrong bytes in the middle
+    private static byte[] Scratched(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        for (int i = copy.Length / 2; i < copy.Length / 2 + 64; i++) copy[i] ^= 0x5A;
+        return copy;
     }
 
     private static byte[] Noise(int width, int height)

@@ -113,6 +113,57 @@ public sealed class DateAndTimeDialogTests : HeadlessTest
         Assert.Equal((23, 58), (initial.Hour, initial.Minute));
     }
 
+    [Theory]
+    [InlineData("0930", 9, 30)]
+    [InlineData("930", 9, 30)]    // no hour starts with 9 and a second digit: 9 is the hour, the rest the minutes
+    [InlineData("745", 7, 45)]
+    [InlineData("2359", 23, 59)]
+    [InlineData("1", 1, 0)]
+    [InlineData("147", 14, 7)]
+    [InlineData("77", 7, 7)]
+    public void Typed_digits_set_the_hour_then_the_minutes(string typed, int hour, int minute)
+    {
+        var outcome = new Outcome<TimeOfDay>();
+        DateAndTimePicker.PickTime(null, outcome.Add);
+        ui.RunFrame();
+        foreach (char c in typed)
+        {
+            ui.TypeText(c.ToString());
+            ui.RunFrame();
+        }
+        ui.KeyPress(Key.Enter);
+
+        var picked = outcome.Single()!;
+        Assert.Equal((hour, minute), (picked.Hour, picked.Minute));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void The_control_that_opened_a_dialog_from_the_keyboard_has_the_focus_again_when_it_closes(Key closeWith)
+    {
+        var opener = new UiObject("TimeButton", layer);
+        opener.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(200, 48));
+        opener.AddComponent<Image>();
+        var button = opener.AddComponent<Button>();
+        var outcome = new Outcome<TimeOfDay>();
+        button.onClick.AddListener(() => DateAndTimePicker.PickTime(new TimeOfDay(10, 0), outcome.Add));
+        ui.RunFrame();
+        FocusManager.Select(button, fromKeyboard: true);
+
+        ui.KeyPress(Key.Enter);
+        ui.RunFrame();
+        Assert.True(time.isOpen);
+        Assert.Same(time.hourColumn, FocusManager.selected);
+
+        ui.KeyPress(closeWith);
+        ui.RunFrame();
+        Assert.False(time.isOpen);
+        Assert.Single(outcome.calls);
+        Assert.Same(button, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+    }
+
     [Fact]
     public void Tapping_the_arrows_of_a_column_and_ok_picks_the_time()
     {

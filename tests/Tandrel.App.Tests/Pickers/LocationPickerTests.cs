@@ -102,6 +102,26 @@ public sealed class LocationPickerTests : PickerServerTest
     }
 
     [Fact]
+    public void The_open_list_of_a_step_showing_its_placeholder_marks_no_entry_and_marks_the_chosen_one_after_a_pick()
+    {
+        var picker = LoadedPicker();
+        Pick(picker.continentDropdown!, "Oceania");
+        var countries = picker.countryDropdown!;
+        Assert.True(Shown(picker.countryPlaceholder));
+
+        ui.Click(countries);
+        ui.RunFrame();
+        Assert.DoesNotContain(countries.items, i => i.toggle!.isOn);
+        ui.Click(countries.items.Single(i => i.text!.text == "Australia").gameObject);
+        ui.RunSeconds(0.3);
+        Assert.Equal("Australia", picker.currentCountry);
+
+        ui.Click(countries);
+        ui.RunFrame();
+        Assert.Equal(["Australia"], countries.items.Where(i => i.toggle!.isOn).Select(i => i.text!.text));
+    }
+
+    [Fact]
     public void A_continent_with_two_countries_waits_for_the_country_and_the_first_country_can_be_picked()
     {
         var picker = LoadedPicker();

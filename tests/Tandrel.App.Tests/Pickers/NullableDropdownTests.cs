@@ -120,6 +120,26 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Fact]
+    public void A_list_fading_out_after_a_pick_takes_no_second_pick_from_a_quick_click_or_key()
+    {
+        Fill(dropdown, "Africa", "Europe", "Oceania");
+        Open();
+        ui.RunSeconds(0.3);
+        var europe = dropdown.items[1].gameObject;
+        var oceania = dropdown.items[2].gameObject;
+
+        ui.Click(europe);
+        ui.Click(oceania);                                 // the second click of a double-click, moved a little
+        ui.KeyPress(Key.Enter);
+        Assert.True(dropdown.IsExpanded);                  // still fading
+        Assert.Equal([1], announced);
+        Assert.Equal(1, dropdown.value);
+        ui.RunSeconds(0.3);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([1], announced);
+    }
+
+    [Fact]
     public void The_keyboard_opens_the_list_moves_through_it_picks_and_closes_it()
     {
         Fill(dropdown, "Africa", "Asia", "Europe", "Oceania");

@@ -30,6 +30,29 @@ public sealed class PickersInSceneTests : AppFrameScene
         Assert.Null(global::Tandrel.App.App.PopUps.PopUpScreen.currentlyOpen);
     }
 
+    [Theory]
+    [InlineData("country codes")]
+    [InlineData("pictures")]
+    public void Esc_closes_a_full_window_picker_over_a_pop_up_without_closing_the_pop_up(string which)
+    {
+        help.OpenScreen();
+        ui.RunFrame();
+        var answers = new List<string>();
+        if (which == "country codes")
+            global::Tandrel.App.Controls.Phone.CountryCodePicker.OpenCountryPicker(code => answers.Add(code?.countryCode ?? "none"));
+        else
+            global::Tandrel.App.Controls.Images.ImagePicker.PickImage((error, picture) => answers.Add(error ?? picture?.Name ?? "none"));
+        ui.RunFrames(3);
+
+        ui.KeyPress(Key.Escape);
+        ui.RunFrames(3);
+
+        Assert.Equal(["none"], answers);
+        Assert.False(scene.countryCodePicker.isOpen);
+        Assert.False(global::Tandrel.App.Controls.Images.PictureChooser.instance!.isOpen);
+        Assert.Same(help, global::Tandrel.App.App.PopUps.PopUpScreen.currentlyOpen);
+    }
+
     [Fact]
     public void While_locked_the_time_dialog_takes_no_input_and_esc_does_not_cancel_it()
     {

@@ -111,6 +111,28 @@ public sealed class PlacePickerTests : PickerServerTest
     }
 
     [Fact]
+    public void A_failed_search_with_nothing_shown_says_the_search_failed_not_that_no_places_were_found()
+    {
+        server.Reply = _ => CannedReply.Text(500, "gazetteer unavailable");
+        picker.OpenPicker();
+        ui.TypeText("Auck");
+        PumpUntilAnswered();
+
+        Assert.Empty(picker.buttons);
+        Assert.True(picker.noPredictionsObject!.activeSelf);
+        Assert.Contains(PlacePicker.SearchFailedText, ui.DrawnTexts());
+        Assert.DoesNotContain(ui.DrawnTexts(), t => t.StartsWith("No places found", StringComparison.Ordinal));
+
+        // the next answer that comes through shows what it found
+        server.Reply = r => Completion(r, _ => 0);
+        ui.TypeText(" ");
+        ui.KeyPress(Key.Backspace);
+        PumpUntilAnswered(3);
+        Assert.Equal(["Auckland, New Zealand", "Auckland Park, South Africa"], SuggestionTexts());
+        Assert.DoesNotContain(PlacePicker.SearchFailedText, ui.DrawnTexts());
+    }
+
+    [Fact]
     public void Tapping_a_suggestion_picks_it_shows_its_short_address_and_closes_the_panel()
     {
         server.Reply = r => Completion(r, _ => 0);

@@ -52,6 +52,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
     private readonly List<DropdownItem> m_Items = new();
     private TweenRunner<FloatTween> m_AlphaTweenRunner = new();
     private bool validTemplate;
+    // the list is fading out after Hide: it takes no more picks, keys or clicks
+    private bool closing;
     private int m_Highlighted;
     private string typeAhead = "";
     private double typeAheadTime = double.NegativeInfinity;
@@ -81,6 +83,12 @@ public class NullableDropdown : Selectable, IPointerClickHandler
 
     /// <summary>The items of the open list, in entry order.</summary>
     public IReadOnlyList<DropdownItem> items => m_Items;
+
+    /// <summary>
+    /// Set by an owner that shows its own placeholder while nothing is chosen: the open list then marks no entry
+    /// as chosen (the index it holds after a refill is not the user's choice). A pick is announced all the same.
+    /// </summary>
+    public bool nothingChosen { get; set; }
 
     /// <summary>The entry the keyboard and the pointer point at in the open list.</summary>
     public int highlighted => m_Highlighted;
@@ -187,7 +195,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
     public override bool OnKey(KeyEvent e)
     {
         if (!IsInteractable()) return false;
-        if (IsExpanded)
+        if (closing && e.Key == Key.Escape) return true; // the list is already going
+        if (IsExpanded && !closing)
         {
             int count = m_Items.Count;
             switch (e.Key)
@@ -218,7 +227,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
 
     public override void OnTextInput(string text)
     {
-        if (!IsExpanded || m_Items.Count == 0) return;
+        if (!IsExpanded || closing || m_Items.Count == 0) return;
         foreach (char c in text)
         {
             if (char.IsControl(c)) continue;
@@ -337,6 +346,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         m_Template!.SetActive(true);
         var templateRect = m_Template.worldRect;
         m_Dropdown = CreateDropdownList(m_Template);
+        closing = false;
         m_Dropdown.name = "Dropdown List";
         m_Dropdown.SetParent(rootCanvas);
         m_Dropdown.SetActive(true);
@@ -358,7 +368,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
             item.index = i;
             item.owner = this;
             if (item.toggle == null) continue;
-            item.toggle.SetIsOnWithoutNotify(i == m_Value);
+            item.toggle.SetIsOnWithoutNotify(!nothingChosen && i == m_Value);
             var toggle = item.toggle;
             toggle.tabStop = false;
             toggle.onValueChanged.AddListener(_ => OnSelectItem(toggle));
@@ -454,6 +464,9 @@ public class NullableDropdown : Selectable, IPointerClickHandler
     {
         if (m_Dropdown != null)
         {
+            closing = true;
+            // the fading list still catches presses (so they reach nothing below) but picks nothing more
+            if (m_Dropdown.GetComponent<InputGroup>() is { } group) group.interactable = false;
             AlphaFadeList(FadeSeconds, 0f);
             if (isActiveAndEnabled) _ = DelayedDestroyDropdownList(FadeSeconds, m_Dropdown);
         }
@@ -477,6 +490,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         if (m_Dropdown != null) DestroyDropdownList(m_Dropdown);
         m_AlphaTweenRunner.StopTween();
         m_Dropdown = null;
+        closing = false;
     }
 
     // ---- overridable pieces ----

@@ -57,7 +57,17 @@ public sealed class IconPicker : Component
         if (!acceptsDrops || dropped.Count == 0 || LockScreen.locked) return;
         if (PictureChooser.instance is { isOpen: true } || ImagePicker.instance is { isPicking: true }) return;
         if (!InputGroup.AllowsInteraction(gameObject) || !gameObject.worldRect.Contains(Input.mousePosition)) return;
+        // a drop on the icon's row, not on a pop-up or dialog lying over it on a layer above
+        var hit = UiRuntime.Current?.HitTest(Input.mousePosition);
+        if (hit != null && !gameObject.IsAncestorOf(hit) && LayerOf(hit) != LayerOf(gameObject)) return;
         ImagePicker.PickFile(dropped[0], OnPicked);
+    }
+
+    // the layer of the scene (a child of its root) that holds the object
+    private static UiObject LayerOf(UiObject o)
+    {
+        while (o.parent is { parent: not null } parent) o = parent;
+        return o;
     }
 
     private void Apply()

@@ -63,6 +63,9 @@ public sealed class PictureChooser : Component
     private int inFlight;
     private int columns;
     private bool placesLoading;
+    // the control that had the focus before the chooser opened; it gets it back when the chooser closes
+    private Selectable? returnFocus;
+    private bool returnFocusFromKeyboard;
 
     /// <summary>The places offered (empty until read).</summary>
     public List<PicturePlace> places { get; private set; } = new();
@@ -106,6 +109,12 @@ public sealed class PictureChooser : Component
         var previous = chosen;
         chosen = onChosen;
         if (previous != null && previous != onChosen) Answer(previous, null);
+        var before = FocusManager.selected;
+        if (before != null && (target == null || !target.IsAncestorOf(before.gameObject)))
+        {
+            returnFocus = before;
+            returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
+        }
         target?.SetActive(true);
         if (places.Count == 0 && !placesLoading) LoadPlaces();
         else if (currentFolder != null) Navigate(currentFolder);
@@ -121,8 +130,13 @@ public sealed class PictureChooser : Component
     {
         var receiver = chosen;
         chosen = null;
-        if (FocusManager.selected != null && target != null && target.IsAncestorOf(FocusManager.selectedObject)) FocusManager.Select(null);
         target?.SetActive(false);
+        var back = returnFocus;
+        returnFocus = null;
+        if (back != null && !back.destroyed && back.isActiveAndEnabled && back.IsInteractable())
+            FocusManager.Select(back, fromKeyboard: returnFocusFromKeyboard);
+        else if (FocusManager.selected != null && target != null && target.IsAncestorOf(FocusManager.selectedObject))
+            FocusManager.Select(null);
         if (receiver != null) Answer(receiver, path);
     }
 

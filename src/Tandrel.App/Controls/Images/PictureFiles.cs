@@ -66,9 +66,10 @@ public static class PictureFiles
                     "The picture \u201C{0}\u201D is too large: {1} \u00D7 {2} pixels (at most {3} on a side).", name, w, h, max), null);
             using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
             var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
-            // a truncated file still gives the rows it has; a picture with nothing decoded is refused
-            if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return (notPicture, null);
-            if (result == SKCodecResult.IncompleteInput) return ($"\u201C{name}\u201D is damaged and cannot be used.", null);
+            // the header was sound: data cut short or wrong inside means a damaged picture
+            if (result is SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput or SKCodecResult.InvalidInput)
+                return ($"\u201C{name}\u201D is damaged and cannot be used.", null);
+            if (result != SKCodecResult.Success) return (notPicture, null);
             using var upright = Upright(bitmap, codec.EncodedOrigin);
             var texture = ToTexture(upright ?? bitmap);
             texture.Name = name;

@@ -74,6 +74,7 @@ public sealed class LocationPicker : Component
         set
         {
             Show(continentText, continentPlaceholder, value != null);
+            if (continentDropdown != null) continentDropdown.nothingChosen = value == null;
             if (value != null)
                 continentDropdown?.SetValueWithoutNotify((continentOptions ?? []).IndexOf(value));
             m_currentContinent = value;
@@ -87,6 +88,7 @@ public sealed class LocationPicker : Component
         set
         {
             Show(countryText, countryPlaceholder, value != null);
+            if (countryDropdown != null) countryDropdown.nothingChosen = value == null;
             if (value != null) countryDropdown?.SetValueWithoutNotify(countryOptions.IndexOf(value));
             m_currentCountry = value;
             RefreshRegions();
@@ -99,6 +101,7 @@ public sealed class LocationPicker : Component
         set
         {
             Show(regionText, regionPlaceholder, value != null);
+            if (regionDropdown != null) regionDropdown.nothingChosen = value == null;
             if (value != null)
             {
                 int index = regionOptions.IndexOf(value);

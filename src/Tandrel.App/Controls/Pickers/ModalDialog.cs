@@ -7,7 +7,8 @@ namespace Tandrel.App.Controls.Pickers;
 /// <summary>
 /// A dialog over a dimmer on the dialogs layer that reports one value exactly once per opening: the chosen value on
 /// a confirm, the value it was opened with on a cancel (Esc while no lock is up, the Cancel button, a tap outside).
-/// The report comes through <see cref="DataManager.Call"/>, never from inside the click or key that closed it.
+/// The dialog is closed before the report, so a caller may open it again from its handler; a handler that throws is
+/// logged and cannot break the dialog.
 /// </summary>
 public abstract class ModalDialog<T> : Component
 {
@@ -15,6 +16,9 @@ public abstract class ModalDialog<T> : Component
     public UiObject? dialogObject;
 
     private Action<T?>? report;
+    // the control that had the focus before the dialog opened; it gets it back when the dialog closes
+    private Selectable? returnFocus;
+    private bool returnFocusFromKeyboard;
 
     public bool isOpen => report != null;
 
@@ -44,6 +48,10 @@ public abstract class ModalDialog<T> : Component
     protected void BeginOpen(T? initial, Action<T?> onClose)
     {
         if (isOpen) Cancel();
+        var before = FocusManager.selected;
+        bool inside = before != null && dialogObject != null && dialogObject.IsAncestorOf(before.gameObject);
+        returnFocus = inside ? null : before;
+        returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
         initialValue = initial;
         report = onClose;
     }
@@ -68,6 +76,12 @@ public abstract class ModalDialog<T> : Component
         var handler = report!;
         report = null;
         dialogObject?.SetActive(false);
+        var back = returnFocus;
+        returnFocus = null;
+        if (back != null && !back.destroyed && back.isActiveAndEnabled && back.IsInteractable())
+            FocusManager.Select(back, fromKeyboard: returnFocusFromKeyboard);
+        else if (FocusManager.selected != null && dialogObject != null && dialogObject.IsAncestorOf(FocusManager.selectedObject))
+            FocusManager.Select(null);
         DataManager.Call(() => handler(result));
     }
 

@@ -43,6 +43,12 @@ public sealed class PlacePicker : Component
     /// <summary>True while the answer to <see cref="currentSearch"/> is on its way.</summary>
     public bool searching { get; private set; }
 
+    /// <summary>True when the answer to <see cref="currentSearch"/> was a failure (the suggestions shown stay).</summary>
+    public bool searchFailed { get; private set; }
+
+    /// <summary>The hint where the suggestions would be after a failed search.</summary>
+    public const string SearchFailedText = "Places could not be searched just now";
+
     /// <summary>The current place; setting it shows its short address, closes and clears the search panel.</summary>
     public Place? place
     {
@@ -116,6 +122,7 @@ public sealed class PlacePicker : Component
         pickerField?.SetTextWithoutNotify("");
         currentSearch = null;
         searching = false;
+        searchFailed = false;
         ClearButtons();
     }
 
@@ -140,9 +147,14 @@ public sealed class PlacePicker : Component
         string sent = searchTerm;
         currentSearch = sent;
         searching = true;
+        searchFailed = false;
         data.AutoCompleteAddress(sent, (error, places) =>
         {
-            if (sent == currentSearch) searching = false;
+            if (sent == currentSearch)
+            {
+                searching = false;
+                searchFailed = !string.IsNullOrEmpty(error);
+            }
             if (!string.IsNullOrEmpty(error))
             {
                 Error(error);

@@ -7,7 +7,8 @@ namespace Tandrel.App.Controls.Pickers;
 /// <summary>
 /// One column of the <see cref="TimeDialog"/>: the hour or the minute in large type, with the next value above
 /// and the previous below (tap one to step to it). Up, the wheel turned away and the upper neighbour step up.
-/// Typing digits sets the value (two digits for a whole value, then the other column takes the focus).
+/// Typing digits sets the value (two digits, or one that no second digit can follow, for a whole value; then
+/// the minutes take the focus).
 /// </summary>
 public sealed class TimeColumn : Selectable, IPointerClickHandler, IScrollHandler
 {
@@ -91,7 +92,8 @@ public sealed class TimeColumn : Selectable, IPointerClickHandler, IScrollHandle
                 v = c - '0';
             }
             SetValue(v);
-            if (typed.Length == 2)
+            // a digit that no second digit can follow (a 3 for the hour, a 6 for the minutes) is the whole value
+            if (typed.Length == 2 || v * 10 >= range)
             {
                 typed = "";
                 if (isHour && other != null) FocusManager.Select(other, fromKeyboard: FocusManager.focusFromKeyboard);
