@@ -216,8 +216,8 @@ public sealed class IconPickerTests : PictureScene
         var centre = icon.gameObject.Find("Frame")!.worldRect.Center;
         ui.SetMouse(centre.X, centre.Y);
         ui.DropFiles(file);
-        Assert.True(picker.isPicking);
-        Pump(() => !picker.isPicking, "the dropped picture");
+        // the decoding may already be over by the end of the drop's frame, so wait for the icon, not the busy state
+        Pump(() => icon.value != null && !picker.isPicking, "the dropped picture");
         Assert.Equal((50, 50), (icon.value!.Width, icon.value.Height));
         Assert.False(chooser.isOpen);
     }
