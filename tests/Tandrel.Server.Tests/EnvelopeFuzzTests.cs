@@ -78,8 +78,9 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
     [Fact]
     public void Every_registered_pair_has_a_body_here()
     {
-        var registered = ServerOperations.Register(new OperationTable()).Pairs.ToHashSet();
-        Assert.Empty(registered.Except(ValidMembers.Keys));
+        var missing = ServerOperations.Register(new OperationTable()).Pairs.Except(ValidMembers.Keys).ToList();
+        Assert.True(missing.Count == 0,
+            "Add a body that succeeds to ValidMembers for: " + string.Join(", ", missing.Select(p => $"{p.Item1}/{p.Item2}")));
     }
 
     [Theory]
