@@ -13,7 +13,7 @@ public static class TextFolding
     {
         if (string.IsNullOrEmpty(text)) return string.Empty;
         if (text.Length > MaxInputLength) text = text[..MaxInputLength];
-        string decomposed = text.Normalize(NormalizationForm.FormD);
+        string decomposed = Normalizable(text).Normalize(NormalizationForm.FormD);
         var sb = new StringBuilder(decomposed.Length);
         bool pendingSpace = false;
         foreach (char c in decomposed)
@@ -40,6 +40,27 @@ public static class TextFolding
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The text with what normalization refuses (a lone surrogate, as a cut at the input limit may leave, and
+    /// U+FFFE) turned into spaces; neither is a letter, so the folded words stay the same.
+    /// </summary>
+    private static string Normalizable(string text)
+    {
+        char[]? copy = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair)
+            {
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c) || c == '\ufffe') (copy ??= text.ToCharArray())[i] = ' ';
+        }
+        return copy is null ? text : new string(copy);
     }
 
     private static void AppendFolded(StringBuilder sb, char c)

@@ -305,7 +305,7 @@ internal static class RequestJson
         var numPlayers = context.Has("numPlayers") ? context.RequireInt("numPlayers") : 0;
         var owner = requests.OwnerOf(requestId) ?? throw NotFound(requestId);
         if (owner == golferId) throw RequestException.BadRequest("You cannot answer or decline your own request");
-        requests.SetStanding(requestId, golferId, status, message, numPlayers);
+        if (!requests.SetStanding(requestId, golferId, status, message, numPlayers)) throw NotFound(requestId);
         return OperationResult.Json(w =>
         {
             w.WriteStartObject();

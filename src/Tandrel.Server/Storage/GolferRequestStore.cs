@@ -223,17 +223,22 @@ internal sealed class GolferRequestStore
             },
             parameters, splitOn: "Status").AsList();
 
-    /// <summary>Records the golfer's standing towards the request, replacing an earlier one.</summary>
-    public void SetStanding(int requestId, int golferId, RequestStanding status, string message, int numPlayers)
+    /// <summary>
+    /// Records the golfer's standing towards the request, replacing an earlier one; false when the request does
+    /// not exist (also when it was deleted after the caller looked it up).
+    /// </summary>
+    public bool SetStanding(int requestId, int golferId, RequestStanding status, string message, int numPlayers)
     {
         using var connection = _database.Open();
-        connection.Execute("""
+        var stored = connection.Execute("""
             INSERT INTO golfer_request_responses (request_id, golfer_id, status, message, num_players, updated_at)
-            VALUES (@requestId, @golferId, @status, @message, @numPlayers, @now)
+            SELECT @requestId, @golferId, @status, @message, @numPlayers, @now
+            WHERE EXISTS (SELECT 1 FROM golfer_requests WHERE id = @requestId)
             ON CONFLICT (request_id, golfer_id) DO UPDATE SET status = excluded.status, message = excluded.message,
                 num_players = excluded.num_players, updated_at = excluded.updated_at
-            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now });
+            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now }) > 0;
         _standings.Remove(golferId);
+        return stored;
     }
 
     private sealed class StandingRow
