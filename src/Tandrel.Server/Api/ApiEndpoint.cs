@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
 
@@ -92,11 +93,21 @@ internal sealed class ApiEndpoint
         return token.Length == 0 ? null : _sessions.FindSession(token);
     }
 
+    // A body over the limit is still read (and dropped) up to this many times the limit, so that the client,
+    // which is still sending, reads the 413 instead of a connection reset.
+    private const int DrainFactor = 4;
+
     private async Task<byte[]> ReadBodyAsync(HttpContext http)
     {
         var limit = _options.MaxRequestBodyBytes;
+        var drainLimit = limit > long.MaxValue / DrainFactor ? long.MaxValue : limit * DrainFactor;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeFeature)
+            sizeFeature.MaxRequestBodySize = drainLimit;
         if (http.Request.ContentLength is { } length && length > limit)
+        {
+            if (length <= drainLimit) await DiscardBodyAsync(http);
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        }
         if (http.Request.ContentLength is { } known)
         {
             var body = new byte[known];
@@ -114,10 +125,28 @@ internal sealed class ApiEndpoint
         int read;
         while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > limit) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+            if (buffer.Length + read > limit)
+            {
+                await DiscardBodyAsync(http);
+                throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+            }
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    // Reads the rest of the body and drops it; past the drain limit the server's own limit ends the reading.
+    private static async Task DiscardBodyAsync(HttpContext http)
+    {
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            while (await http.Request.Body.ReadAsync(chunk, http.RequestAborted) > 0) { }
+        }
+        catch (BadHttpRequestException)
+        {
+            // over the drain limit or cut short: the 413 is sent on a connection that then closes
+        }
     }
 
     private static JsonDocument Parse(byte[] body)
