@@ -94,6 +94,29 @@ public sealed class RuntimeTests : SceneTest
         Assert.Equal(Time.frameCount, resumedFrame);
     }
 
+    [Fact]
+    public void Work_posted_while_a_frame_handles_a_tap_runs_in_a_later_frame()
+    {
+        var button = MakeButton("go", layer, 100, 100);
+        var journal = new List<string>();
+        async void Routine()
+        {
+            journal.Add("tapped in " + Time.frameCount);
+            await Task.Yield();
+            journal.Add("resumed in " + Time.frameCount);
+        }
+        button.onClick.AddListener(Routine);
+        button.onClick.AddListener(() => SynchronizationContext.Current!.Post(_ => journal.Add("posted work in " + Time.frameCount), null));
+        ui.RunFrame();
+
+        ui.Click(button);
+        int tapFrame = Time.frameCount;
+        Assert.Equal(["tapped in " + tapFrame], journal);
+
+        ui.RunFrame();
+        Assert.Equal(["tapped in " + tapFrame, "resumed in " + (tapFrame + 1), "posted work in " + (tapFrame + 1)], journal);
+    }
+
     [Theory]
     [InlineData("until")]
     [InlineData("while")]
