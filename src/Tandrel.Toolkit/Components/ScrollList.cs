@@ -15,6 +15,7 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
     private Vector2 offset; // scrolled distance from the start: y down from the top, x right from the left
     private Vector2 velocity;
     private bool dragging;
+    private Vector2 dragMove; // moved by the drag since the velocity was last brought up to date
     private UiObject? lastFirstChild;
     private int lastChildCount = -1;
     private Vector2 maxOffset;
@@ -177,7 +178,14 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
 
     protected internal override void Update()
     {
-        if (dragging || velocity == Vector2.Zero) return;
+        if (dragging)
+        {
+            // Every frame of a drag counts, also those in which the finger holds still, so a list that is
+            // let go after a pause stays where it is.
+            FoldDragMove();
+            return;
+        }
+        if (velocity == Vector2.Zero) return;
         float dt = Time.deltaTime;
         offset += velocity * dt;
         velocity *= MathF.Pow(decelerationRate, dt);
@@ -216,6 +224,7 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         // the router follows with OnDrag for the same move
         dragging = true;
         velocity = Vector2.Zero;
+        dragMove = Vector2.Zero;
     }
 
     public void OnDrag(PointerEvent e)
@@ -225,15 +234,26 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         offset += d;
         Clamp();
         Apply();
-        float dt = MathF.Max(Time.deltaTime, 1e-3f);
-        var v = d / dt;
-        velocity = Vector2.Lerp(velocity, v, 0.5f);
+        dragMove += d;
     }
 
     public void OnEndDrag(PointerEvent e)
     {
+        // the move of the release frame still counts; a release without one keeps the speed of the frames before
+        if (dragMove != Vector2.Zero) FoldDragMove();
         dragging = false;
+        dragMove = Vector2.Zero;
         if (!inertia) velocity = Vector2.Zero;
+    }
+
+    // Blends this frame's drag speed into the coasting speed (about a third per frame at 60 frames a second).
+    private void FoldDragMove()
+    {
+        float dt = Time.deltaTime;
+        var move = dragMove;
+        dragMove = Vector2.Zero;
+        if (dt <= 0) return;
+        velocity = Vector2.Lerp(velocity, move / dt, MathF.Min(1f, dt * 20f));
     }
 
     /// <summary>Scrolls for a navigation key (arrows, Page Up/Down, Home/End); false when the key is not one.</summary>

@@ -75,6 +75,7 @@ public sealed class UiRuntime : IDisposable
         Time.deltaTime = dt;
         Time.timeAsDouble += dt;
         Time.frameCount++;
+        synchronizationContext.BeginFrame();
 
         Screen.Apply(backend.Screen);
         snapshot.Clear();
@@ -87,7 +88,7 @@ public sealed class UiRuntime : IDisposable
         router.Process(this);
         FocusManager.HandleKeyboard();
 
-        Scheduler.Tick(Time.frameCount, Time.timeAsDouble);
+        synchronizationContext.CompleteWaits(() => Scheduler.Tick(Time.frameCount, Time.timeAsDouble));
         synchronizationContext.Pump();
 
         RunUpdates(late: false);

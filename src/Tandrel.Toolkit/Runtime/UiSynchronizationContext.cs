@@ -1,15 +1,21 @@
-using System.Collections.Concurrent;
-
 namespace Tandrel.Toolkit;
 
 /// <summary>
 /// A single-threaded synchronization context: work posted from any thread is queued and run on the UI thread
-/// when the frame loop pumps it (once per frame). Work posted while pumping runs in the next frame. An exception
-/// thrown by posted work (e.g. from an <c>async void</c> method) is logged and does not stop the loop.
+/// when the frame loop pumps it (once per frame), always in a frame that began after the work was posted. Work
+/// posted while a frame runs (from input handling, updates or the pump itself) thus waits for the next frame;
+/// only the continuations of waits the frame completes run in it. An exception thrown by posted work (e.g. from
+/// an <c>async void</c> method) is logged and does not stop the loop.
 /// </summary>
 public sealed class UiSynchronizationContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly record struct Item(SendOrPostCallback Callback, object? State, int Frame);
+
+    private readonly object gate = new();
+    private readonly List<Item> queue = new();
+    private readonly List<Item> running = new();
+    private int frame;
+    private bool completingWaits;
 
     public UiSynchronizationContext(int uiThreadId) => UiThreadId = uiThreadId;
 
@@ -17,9 +23,20 @@ public sealed class UiSynchronizationContext : SynchronizationContext
     public int UiThreadId { get; }
 
     /// <summary>Number of queued items.</summary>
-    public int Pending => queue.Count;
+    public int Pending
+    {
+        get { lock (gate) return queue.Count; }
+    }
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (gate)
+        {
+            // Continuations of the waits completed at this point of a frame belong to that frame.
+            int stamp = completingWaits && Environment.CurrentManagedThreadId == UiThreadId ? frame - 1 : frame;
+            queue.Add(new Item(d, state, stamp));
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -42,23 +59,54 @@ public sealed class UiSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs the items queued before this call; returns how many ran.</summary>
+    /// <summary>A new frame begins: what was posted so far is due in it.</summary>
+    internal void BeginFrame()
+    {
+        lock (gate) frame++;
+    }
+
+    /// <summary>Runs <paramref name="completeWaits"/>; what it posts from the UI thread is due in this frame.</summary>
+    internal void CompleteWaits(Action completeWaits)
+    {
+        lock (gate) completingWaits = true;
+        try { completeWaits(); }
+        finally
+        {
+            lock (gate) completingWaits = false;
+        }
+    }
+
+    /// <summary>Runs the items posted before this frame began (and the continuations of its waits); returns how many ran.</summary>
     public int Pump()
     {
-        int n = queue.Count;
-        int ran = 0;
+        running.Clear();
+        lock (gate)
+        {
+            int kept = 0;
+            for (int i = 0; i < queue.Count; i++)
+            {
+                var item = queue[i];
+                if (item.Frame < frame) running.Add(item);
+                else queue[kept++] = item;
+            }
+            queue.RemoveRange(kept, queue.Count - kept);
+        }
         var previous = Current;
         SetSynchronizationContext(this);
         try
         {
-            for (int i = 0; i < n && queue.TryDequeue(out var item); i++)
+            foreach (var item in running)
             {
-                ran++;
                 try { item.Callback(item.State); }
                 catch (Exception ex) { Log.Exception(ex, "Unhandled exception in a UI continuation"); }
             }
         }
-        finally { SetSynchronizationContext(previous); }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+        int ran = running.Count;
+        running.Clear();
         return ran;
     }
 }

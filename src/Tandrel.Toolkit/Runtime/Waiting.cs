@@ -10,22 +10,26 @@ public static class Frames
 /// <summary>Awaitables measured in app time (<see cref="Time.time"/>).</summary>
 public static class Wait
 {
-    /// <summary>Completes in the first frame whose app time is at least now + <paramref name="seconds"/>.</summary>
+    /// <summary>Completes in the first later frame whose app time is at least now + <paramref name="seconds"/>.</summary>
     public static Task Seconds(double seconds) => UiRuntime.Require().Scheduler.WaitUntilTime(Time.timeAsDouble + seconds);
 
-    /// <summary>Completes in the first frame in which <paramref name="condition"/> holds (tested once per frame, from the next frame).</summary>
+    /// <summary>Completes in the first frame in which <paramref name="condition"/> holds (tested once per frame, from the next frame on).</summary>
     public static Task Until(Func<bool> condition) => UiRuntime.Require().Scheduler.WaitUntil(condition);
 
-    /// <summary>Completes in the first frame in which <paramref name="condition"/> is false.</summary>
+    /// <summary>Completes in the first frame in which <paramref name="condition"/> is false (tested from the next frame on).</summary>
     public static Task While(Func<bool> condition) => Until(() => !condition());
 }
 
-/// <summary>The per-frame waiters behind <see cref="Frames"/> and <see cref="Wait"/>.</summary>
+/// <summary>
+/// The per-frame waiters behind <see cref="Frames"/> and <see cref="Wait"/>. A wait completes at the earliest in
+/// the frame after the one it was made in, also when it is made from input handling (which runs before the waits
+/// of the frame are completed) and is already due.
+/// </summary>
 internal sealed class FrameScheduler
 {
     private readonly List<(int Frame, TaskCompletionSource Tcs)> frameWaits = new();
-    private readonly List<(double Time, TaskCompletionSource Tcs)> timeWaits = new();
-    private readonly List<(Func<bool> Condition, TaskCompletionSource Tcs)> conditionWaits = new();
+    private readonly List<(int Made, double Time, TaskCompletionSource Tcs)> timeWaits = new();
+    private readonly List<(int Made, Func<bool> Condition, TaskCompletionSource Tcs)> conditionWaits = new();
 
     public Task WaitFrames(int count)
     {
@@ -37,14 +41,14 @@ internal sealed class FrameScheduler
     public Task WaitUntilTime(double due)
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        timeWaits.Add((due, tcs));
+        timeWaits.Add((Time.frameCount, due, tcs));
         return tcs.Task;
     }
 
     public Task WaitUntil(Func<bool> condition)
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        conditionWaits.Add((condition, tcs));
+        conditionWaits.Add((Time.frameCount, condition, tcs));
         return tcs.Task;
     }
 
@@ -54,10 +58,11 @@ internal sealed class FrameScheduler
         for (int i = frameWaits.Count - 1; i >= 0; i--)
             if (frameWaits[i].Frame <= frame) { var t = frameWaits[i].Tcs; frameWaits.RemoveAt(i); t.TrySetResult(); }
         for (int i = timeWaits.Count - 1; i >= 0; i--)
-            if (timeWaits[i].Time <= now + 1e-9) { var t = timeWaits[i].Tcs; timeWaits.RemoveAt(i); t.TrySetResult(); }
+            if (timeWaits[i].Made < frame && timeWaits[i].Time <= now + 1e-9) { var t = timeWaits[i].Tcs; timeWaits.RemoveAt(i); t.TrySetResult(); }
         for (int i = conditionWaits.Count - 1; i >= 0; i--)
         {
-            var (cond, tcs) = conditionWaits[i];
+            var (made, cond, tcs) = conditionWaits[i];
+            if (made >= frame) continue;
             bool done;
             try { done = cond(); }
             catch (Exception ex)

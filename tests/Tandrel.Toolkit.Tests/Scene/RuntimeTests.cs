@@ -95,6 +95,59 @@ public sealed class RuntimeTests : SceneTest
     }
 
     [Fact]
+    public void Work_posted_while_a_frame_handles_a_tap_runs_in_a_later_frame()
+    {
+        var button = MakeButton("go", layer, 100, 100);
+        var journal = new List<string>();
+        async void Routine()
+        {
+            journal.Add("tapped in " + Time.frameCount);
+            await Task.Yield();
+            journal.Add("resumed in " + Time.frameCount);
+        }
+        button.onClick.AddListener(Routine);
+        button.onClick.AddListener(() => SynchronizationContext.Current!.Post(_ => journal.Add("posted work in " + Time.frameCount), null));
+        ui.RunFrame();
+
+        ui.Click(button);
+        int tapFrame = Time.frameCount;
+        Assert.Equal(["tapped in " + tapFrame], journal);
+
+        ui.RunFrame();
+        Assert.Equal(["tapped in " + tapFrame, "resumed in " + (tapFrame + 1), "posted work in " + (tapFrame + 1)], journal);
+    }
+
+    [Theory]
+    [InlineData("until")]
+    [InlineData("while")]
+    [InlineData("seconds")]
+    public void A_wait_that_is_already_due_when_a_tap_starts_it_resumes_in_a_later_frame(string kind)
+    {
+        var button = MakeButton("go", layer, 100, 100);
+        int startedFrame = 0, resumedFrame = 0;
+        async void Routine()
+        {
+            startedFrame = Time.frameCount;
+            await (kind switch
+            {
+                "until" => Wait.Until(() => true),
+                "while" => Wait.While(() => false),
+                _ => Wait.Seconds(0),
+            });
+            resumedFrame = Time.frameCount;
+        }
+        button.onClick.AddListener(Routine);
+        ui.RunFrame();
+
+        ui.Click(button);
+        Assert.NotEqual(0, startedFrame);
+        Assert.Equal(0, resumedFrame); // the tap's own frame is over, the routine still waits
+
+        ui.RunFrame();
+        Assert.Equal(startedFrame + 1, resumedFrame);
+    }
+
+    [Fact]
     public void Frames_next_resumes_exactly_one_frame_later_and_time_advances()
     {
         var frames = new List<int>();

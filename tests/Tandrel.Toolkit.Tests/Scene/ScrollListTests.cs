@@ -73,6 +73,27 @@ public sealed class ScrollListTests : SceneTest
         Assert.Equal([5], clicks);
     }
 
+    [Theory]
+    [InlineData(0, true)]     // let go while moving: the list coasts on
+    [InlineData(30, false)]   // held still before letting go: it stays where the finger left it
+    public void A_drag_coasts_on_only_when_let_go_while_moving(int stillFrames, bool coasts)
+    {
+        Build();
+        list.inertia = true;
+        var start = ui.CentreOf(rows[2].gameObject);
+        ui.Press(start.X, start.Y);
+        for (int i = 1; i <= 4; i++) ui.Move(start.X, start.Y + 30 * i);
+        for (int i = 0; i < stillFrames; i++) ui.Move(start.X, start.Y + 120);
+        float heldAt = list.scrollOffset.Y;
+        Assert.Equal(120, heldAt, 3);
+
+        ui.Release();
+        ui.RunFrames(60);
+
+        if (coasts) Assert.True(list.scrollOffset.Y > heldAt + 20, $"stopped at {list.scrollOffset.Y}");
+        else Assert.Equal(heldAt, list.scrollOffset.Y, 3);
+    }
+
     [Fact]
     public void Rows_outside_the_viewport_are_clipped_from_drawing_and_hits()
     {
