@@ -54,6 +54,23 @@ public static class Program
         var window = settings.Window;
         var theme = new Theme(settings.App);
 
+        // Ctrl+C and a polite kill end the program the way closing the window does. The handlers are in place
+        // before the window exists: a signal that comes while it opens closes it as soon as it is there.
+        var signalGate = new object();
+        RaylibBackend? signalTarget = null;
+        bool closeBySignal = false;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+        void CloseWindow(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            lock (signalGate)
+            {
+                closeBySignal = true;
+                signalTarget?.RequestClose();
+            }
+        }
+
         using var backend = new RaylibBackend(new RaylibBackendOptions
         {
             Width = window.Width,
@@ -66,13 +83,10 @@ public static class Program
             Multisample = window.Multisample,
             ClearColor = theme.primaryDark,
         });
-        // Ctrl+C and a polite kill end the program the way closing the window does.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
-        void CloseWindow(PosixSignalContext signal)
+        lock (signalGate)
         {
-            signal.Cancel = true;
-            backend.RequestClose();
+            signalTarget = backend;
+            if (closeBySignal) backend.RequestClose();
         }
 
         using var runtime = new UiRuntime(backend);

@@ -86,7 +86,8 @@ public sealed class WindowTests : IDisposable
     [InlineData("window")]
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
-    public void ClosingTheWindowEndsTheProgramCleanly(string how)
+    [InlineData("SIGTERM", false)]   // as soon as the window shows, while the program may still be starting
+    public void ClosingTheWindowEndsTheProgramCleanly(string how, bool letItDraw = true)
     {
         Skip.IfNot(HasDisplay, "needs a display");
         using var x = X11Windows.TryOpen(PrivateDisplay.Name!);
@@ -105,7 +106,7 @@ public sealed class WindowTests : IDisposable
             }
             found = window != 0;
             if (!found) { process.Kill(entireProcessTree: true); return; }
-            Thread.Sleep(500); // let it draw some frames
+            if (letItDraw) Thread.Sleep(500); // let it draw some frames
             if (how == "window") x!.RequestClose(window);
             else Process.Start("kill", ["-" + how[3..], process.Id.ToString()])!.WaitForExit();
         });
