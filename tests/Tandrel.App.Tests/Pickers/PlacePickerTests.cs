@@ -111,6 +111,29 @@ public sealed class PlacePickerTests : PickerServerTest
     }
 
     [Fact]
+    public void Addresses_and_typed_text_that_look_like_mark_up_are_shown_as_written()
+    {
+        const string description = "<b>Bold</b> Bay, Fiji";
+        server.Reply = r => Member(r, "partialAddress") == "<b>Bo"
+            ? CannedReply.Json("[" + PlaceJson("m1", description, "<b>Bold</b> Bay", "Fiji", -17, 178) + "]")
+            : CannedReply.Json("[]");
+        picker.OpenPicker();
+        ui.TypeText("<b>Bo");
+        PumpUntilAnswered();
+        Assert.Contains(description, ui.DrawnTexts());
+
+        ui.Click(picker.buttons.Single());
+        ui.RunFrame();
+        Assert.Contains(description, ui.DrawnTexts()); // the short address: locality and country
+
+        picker.OpenPicker();
+        ui.TypeText("<b>Box");
+        PumpUntilAnswered(2);
+        ui.RunFrame();
+        Assert.Contains("No places found for \u201C<b>Box\u201D", ui.DrawnTexts());
+    }
+
+    [Fact]
     public void A_failed_search_with_nothing_shown_says_the_search_failed_not_that_no_places_were_found()
     {
         server.Reply = _ => CannedReply.Text(500, "gazetteer unavailable");
