@@ -177,6 +177,54 @@ public sealed class PlacePickerTests : PickerServerTest
     }
 
     [Fact]
+    public void The_keyboard_walks_from_the_field_into_the_suggestions_picks_one_and_carries_on_from_the_address_line()
+    {
+        server.Reply = r => Completion(r, _ => 0);
+        var addressLine = picker.closedObject!.GetComponent<Button>()!;
+        FocusManager.Select(addressLine, fromKeyboard: true);
+        ui.KeyPress(Key.Enter);
+        Assert.True(picker.open);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.TypeText("Auck");
+        PumpUntilAnswered();
+        Assert.Equal(2, picker.buttons.Count);
+
+        ui.KeyPress(Key.Down);
+        Assert.Same(picker.buttons[0], FocusManager.selected);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down); // the last one stays
+        Assert.Same(picker.buttons[1], FocusManager.selected);
+        ui.KeyPress(Key.Up);
+        ui.KeyPress(Key.Up);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Enter);
+
+        Assert.Equal("auck2", Assert.Single(picked).placeId);
+        Assert.False(picker.open);
+        Assert.Same(addressLine, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+
+        // Enter in the field takes a suggestion only when it is the only one
+        ui.KeyPress(Key.Enter);
+        Assert.True(picker.open);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.TypeText("Auck");
+        PumpUntilAnswered(2);
+        ui.KeyPress(Key.Enter);
+        Assert.Single(picked);
+        Assert.True(picker.open);
+        picker.pickerField!.Select();
+        ui.KeyPress(Key.Backspace);
+        PumpUntilAnswered(3);
+        Assert.Equal(["Auchterarder, United Kingdom"], SuggestionTexts());
+        ui.KeyPress(Key.Enter);
+        Assert.Equal("auc1", picked[^1].placeId);
+        Assert.Same(addressLine, FocusManager.selected);
+    }
+
+    [Fact]
     public void A_reply_arriving_after_the_panel_was_closed_shows_nothing()
     {
         server.Reply = r => Completion(r, _ => 300);
