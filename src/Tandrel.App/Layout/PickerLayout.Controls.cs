@@ -31,7 +31,9 @@ public static partial class PickerLayout
         image.outlineColor = t.border;
         var dropdown = new NullableDropdown();
 
+        // entries are names from the server, shown as they are written (no mark-up)
         var captionLabel = ScenePieces.Text(field, "Caption", "");
+        captionLabel.richText = false;
         var caption = captionLabel.gameObject;
         caption.Stretch(14, 0, 52, 0);
 
@@ -68,6 +70,7 @@ public static partial class PickerLayout
         var toggle = item.AddComponent<Toggle>();
         toggle.colors = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
         var itemLabel = ScenePieces.Text(item, "Item Label", "");
+        itemLabel.richText = false;
         itemLabel.gameObject.Stretch(14, 0, 52, 0);
         var checkIcon = ScenePieces.Glyph(item, "Check", "check", 18, t.primary);
         checkIcon.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-22, 0));
@@ -145,7 +148,9 @@ public static partial class PickerLayout
         openButton.colors = ColorBlock.Default with { highlightedColor = new Color(246, 248, 247) };
         ScenePieces.Glyph(closed, "Pin", "map-pin", 20, t.primary).gameObject
             .Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(26, 0));
+        // addresses from the server and what the user typed are shown as written (no mark-up)
         var addressLabel = ScenePieces.Text(closed, "Address", "");
+        addressLabel.richText = false;
         addressLabel.gameObject.Stretch(60, 0, 58, 0);
         var hintLabel = ScenePieces.Text(closed, "Placeholder", "Search for a place", color: t.placeholder);
         hintLabel.gameObject.Stretch(60, 0, 58, 0);
@@ -184,6 +189,7 @@ public static partial class PickerLayout
         var empty = new UiObject("NoPredictions", open);
         empty.AddComponent<LayoutElement>().preferredHeight = 48;
         var emptyLabel = ScenePieces.Text(empty, "Text", "", t.fontSizeCaption + 1, color: t.textSecondary);
+        emptyLabel.richText = false;
         emptyLabel.gameObject.Stretch(20, 0, 20, 0);
         empty.AddComponent<PredictionsHint>().label = emptyLabel;
 
@@ -218,7 +224,9 @@ public static partial class PickerLayout
         image.color = t.surface;
         var button = o.AddComponent<Button>();
         button.colors = ColorBlock.Default with { highlightedColor = new Color(232, 240, 234), pressedColor = new Color(214, 228, 218) };
-        ScenePieces.Text(o, "Label", "", t.fontSizeBody - 1).gameObject.Stretch(72, 0, 16, 0);
+        var label = ScenePieces.Text(o, "Label", "", t.fontSizeBody - 1);
+        label.richText = false;
+        label.gameObject.Stretch(72, 0, 16, 0);
         var pin = new UiObject("Pin", o);
         pin.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(24, 0));
         var disc = pin.AddComponent<Image>();

@@ -87,6 +87,27 @@ public sealed class IconPickerTests : PictureScene
         Assert.Equal(message, scene.messageBox.currentMessage ?? scene.messageBox.waiting.FirstOrDefault());
     }
 
+    [SkippableFact]
+    public void A_pipe_named_like_a_picture_is_refused_at_once_instead_of_keeping_the_pick_waiting()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "named pipes in folders are a Unix matter");
+        var path = Path.Combine(pictures, "pipe.png");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            mkfifo.WaitForExit();
+        Assert.True(File.Exists(path));
+        Build();
+        var old = Texture.Solid(3, 3, Color.White);
+        icon.value = old;
+
+        OpenChooser();
+        ui.Click(Tile("pipe.png"));
+        Pump(() => !picker.isPicking, "the answer");
+
+        Assert.Same(old, icon.value);
+        Assert.Contains("\u201Cpipe.png\u201D is not a picture that can be used.", Assert.Single(Messages()));
+        Pump(() => chooser.thumbnailsPending == 0, "the thumbnails");
+    }
+
     [Theory]
     [InlineData(1, 40, 20, 0)]
     [InlineData(6, 20, 40, 1)]   // taken turned right: shown upright, the top-left corner comes from the left column

@@ -156,6 +156,51 @@ public sealed class PictureChooserTests : PictureScene
     }
 
     [Fact]
+    public void The_keyboard_takes_the_chooser_from_the_icon_walks_the_grid_opens_folders_and_chooses()
+    {
+        Write("Holiday/Fiji/reef.png", Picture(20, 20, SKColors.Blue));
+        foreach (var n in new[] { "p1", "p2", "p3", "p4", "p5", "p6" })
+            Write(n + ".png", Picture(30, 20, SKColors.Green));
+        Build();
+        var frame = icon.gameObject.Find("Frame")!.GetComponent<Button>()!;
+        FocusManager.Select(frame, fromKeyboard: true);
+
+        ui.KeyPress(Key.Enter);
+        Assert.True(chooser.isOpen);
+        Pump(() => !chooser.listing, "the folder list");
+        // the keys now belong to the chooser, not to the icon below it
+        Assert.Same(Tile("Holiday"), FocusManager.selectedObject);
+        Assert.True(FocusManager.focusFromKeyboard);
+        ui.KeyPress(Key.Enter);
+        Pump(() => !chooser.listing, "the folder list");
+        Assert.Equal(Path.Combine(pictures, "Holiday"), chooser.currentFolder);
+        Assert.Same(Tile("Fiji"), FocusManager.selectedObject);
+
+        ui.KeyPress(Key.Backspace);
+        Pump(() => !chooser.listing, "the folder list");
+        Assert.Equal(pictures, chooser.currentFolder);
+        Assert.Same(Tile("Holiday"), FocusManager.selectedObject); // back on the folder the user came from
+
+        ui.KeyPress(Key.Right);
+        Assert.Same(Tile("p1.png"), FocusManager.selectedObject);
+        ui.KeyPress(Key.Down);
+        var below = FocusManager.selectedObject!;
+        Assert.NotSame(Tile("p1.png"), below);
+        Assert.Equal(Tile("p1.png").worldRect.X, below.worldRect.X, 0.5f);
+        Assert.True(below.worldRect.YMax <= Tile("p1.png").worldRect.Y);
+        ui.KeyPress(Key.Up);
+        Assert.Same(Tile("p1.png"), FocusManager.selectedObject);
+        ui.KeyPress(Key.Up); // nothing above the first row
+        Assert.Same(Tile("p1.png"), FocusManager.selectedObject);
+
+        ui.KeyPress(Key.Enter);
+        Assert.False(chooser.isOpen);
+        Pump(() => !picker.isPicking, "the picture");
+        Assert.Equal("p1.png", icon.value?.Name);
+        Assert.Same(frame, FocusManager.selected);
+    }
+
+    [Fact]
     public void An_empty_folder_and_a_vanished_folder_say_so()
     {
         Directory.CreateDirectory(Path.Combine(pictures, "Empty"));
@@ -171,6 +216,32 @@ public sealed class PictureChooserTests : PictureScene
         Pump(() => !chooser.listing);
         Assert.Equal("This folder no longer exists.", chooser.emptyLabel.text);
         Assert.Empty(chooser.entries);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_folder_that_may_not_be_read_says_so_instead_of_passing_for_an_empty_one()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "folder modes are a Unix matter");
+        Skip.If(Environment.IsPrivilegedProcess, "the superuser may read every folder");
+        Write("Private/secret.png", Picture(10, 10, SKColors.Gray));
+        var locked = Path.Combine(pictures, "Private");
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        try
+        {
+            Build();
+            OpenChooser();
+            ui.Click(Tile("Private"));
+            Pump(() => !chooser.listing);
+
+            Assert.Equal("You may not open this folder.", chooser.folderError);
+            Assert.True(chooser.emptyObject!.activeSelf);
+            Assert.Equal("You may not open this folder.", chooser.emptyLabel!.text);
+        }
+        finally
+        {
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     [Fact]

@@ -253,6 +253,17 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Fact]
+    public void Names_that_look_like_mark_up_are_shown_as_written_in_the_caption_and_the_list()
+    {
+        Fill(dropdown, "<b>Fife</b>", "<b>Angus");
+        Open();
+        var drawn = ui.DrawnTexts();
+        Assert.Contains("<b>Fife</b>", drawn);
+        Assert.Contains("<b>Angus", drawn);
+        Assert.DoesNotContain("Fife", drawn);
+    }
+
+    [Fact]
     public void Opening_while_open_or_while_not_interactable_does_nothing()
     {
         Fill(dropdown, "Africa", "Europe");

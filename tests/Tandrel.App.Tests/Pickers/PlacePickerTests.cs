@@ -111,6 +111,29 @@ public sealed class PlacePickerTests : PickerServerTest
     }
 
     [Fact]
+    public void Addresses_and_typed_text_that_look_like_mark_up_are_shown_as_written()
+    {
+        const string description = "<b>Bold</b> Bay, Fiji";
+        server.Reply = r => Member(r, "partialAddress") == "<b>Bo"
+            ? CannedReply.Json("[" + PlaceJson("m1", description, "<b>Bold</b> Bay", "Fiji", -17, 178) + "]")
+            : CannedReply.Json("[]");
+        picker.OpenPicker();
+        ui.TypeText("<b>Bo");
+        PumpUntilAnswered();
+        Assert.Contains(description, ui.DrawnTexts());
+
+        ui.Click(picker.buttons.Single());
+        ui.RunFrame();
+        Assert.Contains(description, ui.DrawnTexts()); // the short address: locality and country
+
+        picker.OpenPicker();
+        ui.TypeText("<b>Box");
+        PumpUntilAnswered(2);
+        ui.RunFrame();
+        Assert.Contains("No places found for \u201C<b>Box\u201D", ui.DrawnTexts());
+    }
+
+    [Fact]
     public void A_failed_search_with_nothing_shown_says_the_search_failed_not_that_no_places_were_found()
     {
         server.Reply = _ => CannedReply.Text(500, "gazetteer unavailable");
@@ -151,6 +174,54 @@ public sealed class PlacePickerTests : PickerServerTest
         Assert.True(picker.closedObject!.activeSelf);
         Assert.Empty(picker.buttons);
         Assert.Equal("", picker.pickerField!.text);
+    }
+
+    [Fact]
+    public void The_keyboard_walks_from_the_field_into_the_suggestions_picks_one_and_carries_on_from_the_address_line()
+    {
+        server.Reply = r => Completion(r, _ => 0);
+        var addressLine = picker.closedObject!.GetComponent<Button>()!;
+        FocusManager.Select(addressLine, fromKeyboard: true);
+        ui.KeyPress(Key.Enter);
+        Assert.True(picker.open);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.TypeText("Auck");
+        PumpUntilAnswered();
+        Assert.Equal(2, picker.buttons.Count);
+
+        ui.KeyPress(Key.Down);
+        Assert.Same(picker.buttons[0], FocusManager.selected);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down); // the last one stays
+        Assert.Same(picker.buttons[1], FocusManager.selected);
+        ui.KeyPress(Key.Up);
+        ui.KeyPress(Key.Up);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Down);
+        ui.KeyPress(Key.Enter);
+
+        Assert.Equal("auck2", Assert.Single(picked).placeId);
+        Assert.False(picker.open);
+        Assert.Same(addressLine, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+
+        // Enter in the field takes a suggestion only when it is the only one
+        ui.KeyPress(Key.Enter);
+        Assert.True(picker.open);
+        Assert.Same(picker.pickerField, FocusManager.selected);
+        ui.TypeText("Auck");
+        PumpUntilAnswered(2);
+        ui.KeyPress(Key.Enter);
+        Assert.Single(picked);
+        Assert.True(picker.open);
+        picker.pickerField!.Select();
+        ui.KeyPress(Key.Backspace);
+        PumpUntilAnswered(3);
+        Assert.Equal(["Auchterarder, United Kingdom"], SuggestionTexts());
+        ui.KeyPress(Key.Enter);
+        Assert.Equal("auc1", picked[^1].placeId);
+        Assert.Same(addressLine, FocusManager.selected);
     }
 
     [Fact]

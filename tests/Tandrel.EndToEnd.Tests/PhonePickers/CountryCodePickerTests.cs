@@ -98,8 +98,11 @@ public sealed class CountryCodePickerTests : AppTest, IClassFixture<CountryServe
     [InlineData("ni", new[] { "Niue", "United Kingdom", "United States" })]
     [InlineData("us", new[] { "Australia", "United States" })]
     [InlineData("åland", new[] { "Åland Islands" })]
+    [InlineData("aland", new[] { "Åland Islands", "New Zealand" })]
+    [InlineData("COTE D", new[] { "Côte d'Ivoire" })]
+    [InlineData("côte", new[] { "Côte d'Ivoire" })]
     [InlineData("", new[] { "Åland Islands", "Australia", "Côte d'Ivoire", "Namibia", "New Zealand", "Niue", "United Kingdom", "United States", "Zambia" })]
-    public void Typing_a_filter_shows_the_entries_whose_name_code_or_prefix_contains_it_in_any_case(string typed, string[] expected)
+    public void Typing_a_filter_shows_the_entries_whose_name_code_or_prefix_contains_it_in_any_case_and_with_or_without_accents(string typed, string[] expected)
     {
         OpenFromPhone();
         Assert.True(picker.filterField!.isEditing); // the filter has the focus on opening

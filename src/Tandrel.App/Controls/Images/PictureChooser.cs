@@ -66,6 +66,10 @@ public sealed class PictureChooser : Component
     // the control that had the focus before the chooser opened; it gets it back when the chooser closes
     private Selectable? returnFocus;
     private bool returnFocusFromKeyboard;
+    // the keyboard focus inside the chooser: whether it came from the keys, and the entry to focus once the
+    // grid is built again (the folder the user came up from, the tile that had it)
+    private bool focusFromKeyboard;
+    private string? focusAfterListing;
 
     /// <summary>The places offered (empty until read).</summary>
     public List<PicturePlace> places { get; private set; } = new();
@@ -114,6 +118,9 @@ public sealed class PictureChooser : Component
         {
             returnFocus = before;
             returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
+            focusFromKeyboard = returnFocusFromKeyboard;
+            // keys no longer reach the control below; the first tile takes them once the folder is listed
+            FocusManager.Select(null);
         }
         target?.SetActive(true);
         if (places.Count == 0 && !placesLoading) LoadPlaces();
@@ -169,6 +176,8 @@ public sealed class PictureChooser : Component
     public async void Navigate(string folder)
     {
         int gen = ++generation;
+        var comeFrom = focusAfterListing;
+        focusAfterListing = null;
         currentFolder = folder;
         folderError = null;
         listing = true;
@@ -189,6 +198,7 @@ public sealed class PictureChooser : Component
         shownCount = Math.Min(folderEntries.Count, Math.Max(1, settings.EntriesPerPage));
         BuildTiles();
         scrollList?.ScrollToStart();
+        FocusTile(Math.Max(0, tiles.FindIndex(t => t.entry.Path == comeFrom)));
         if (result.error != null) ShowState(loading: false, empty: result.error);
         else if (folderEntries.Count == 0) ShowState(loading: false, empty: EmptyFolderText);
         else ShowState(loading: false);
@@ -198,14 +208,18 @@ public sealed class PictureChooser : Component
     public void Up()
     {
         var parent = currentFolder == null ? null : Directory.GetParent(currentFolder)?.FullName;
-        if (parent != null) Navigate(parent);
+        if (parent == null) return;
+        focusAfterListing = currentFolder;
+        Navigate(parent);
     }
 
     /// <summary>Adds the next page of a long folder.</summary>
     public void ShowMore()
     {
+        int first = shownCount;
         shownCount = Math.Min(folderEntries.Count, shownCount + Math.Max(1, settings.EntriesPerPage));
         BuildTiles();
+        FocusTile(first);
     }
 
     /// <summary>Reads a folder: sub-folders first, then picture files, each by name; hidden entries are left out.</summary>
@@ -216,9 +230,10 @@ public sealed class PictureChooser : Component
         {
             var dir = new DirectoryInfo(folder);
             if (!dir.Exists) return ("This folder no longer exists.", list);
+            // a folder that may not be read must say so, not pass for an empty one
             var options = new EnumerationOptions
             {
-                IgnoreInaccessible = true,
+                IgnoreInaccessible = false,
                 RecurseSubdirectories = false,
                 AttributesToSkip = FileAttributes.Hidden | FileAttributes.System,
                 ReturnSpecialDirectories = false,
@@ -226,10 +241,14 @@ public sealed class PictureChooser : Component
             foreach (var item in dir.EnumerateFileSystemInfos("*", options))
             {
                 if (item.Name.StartsWith('.')) continue;
-                if (item is DirectoryInfo)
-                    list.Add(new ChooserEntry(item.FullName, item.Name, true, 0, item.LastWriteTimeUtc));
-                else if (item is FileInfo file && PictureFiles.LooksLikePicture(file.Name))
-                    list.Add(new ChooserEntry(file.FullName, file.Name, false, file.Length, file.LastWriteTimeUtc));
+                try
+                {
+                    if (item is DirectoryInfo)
+                        list.Add(new ChooserEntry(item.FullName, item.Name, true, 0, item.LastWriteTimeUtc));
+                    else if (item is FileInfo file && PictureFiles.LooksLikePicture(file.Name))
+                        list.Add(new ChooserEntry(file.FullName, file.Name, false, file.Length, file.LastWriteTimeUtc));
+                }
+                catch (IOException) { } // gone since the folder was read
             }
         }
         catch (UnauthorizedAccessException) { return ("You may not open this folder.", list); }
@@ -244,6 +263,8 @@ public sealed class PictureChooser : Component
     protected override void Update()
     {
         if (!isOpen) return;
+        if (FocusManager.selectedObject is { } inside && target != null && target.IsAncestorOf(inside))
+            focusFromKeyboard = FocusManager.focusFromKeyboard;
         if (Input.droppedFiles.Count > 0 && !LockScreen.locked)
         {
             var first = Input.droppedFiles[0];
@@ -252,10 +273,63 @@ public sealed class PictureChooser : Component
             return;
         }
         if (FocusManager.selected is not InputField && !LockScreen.locked && Input.GetKeyDown(Key.Backspace)) Up();
+        if (!LockScreen.locked) MoveFocusWithArrows();
 
         int wanted = ColumnsFor(ViewWidth());
-        if (wanted != columns && tiles.Count > 0) BuildTiles();
+        if (wanted != columns && tiles.Count > 0)
+        {
+            int focused = FocusedTile();
+            BuildTiles();
+            if (focused >= 0) FocusTile(focused);
+        }
         StartThumbnails();
+    }
+
+    /// <summary>The tile that has the keyboard focus, or -1.</summary>
+    public int FocusedTile()
+    {
+        var selected = FocusManager.selectedObject;
+        return selected == null ? -1 : tiles.FindIndex(t => t.obj == selected);
+    }
+
+    // Arrows walk the grid: Left and Right by one tile, Up and Down by a row; Down from the header controls
+    // (or with no focus) goes to the first tile.
+    private void MoveFocusWithArrows()
+    {
+        int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
+        if ((dx == 0 && dy == 0) || tiles.Count == 0) return;
+        int at = FocusedTile();
+        var selected = FocusManager.selectedObject;
+        if (at < 0)
+        {
+            bool inChooser = selected == null || (target != null && target.IsAncestorOf(selected));
+            if (inChooser && dy > 0) SelectTile(0, fromKeyboard: true);
+            return;
+        }
+        int next = at + dx + dy * Math.Max(1, columns);
+        // a row below that is not full ends on the last tile; above the first row or before the first tile stays put
+        if (dy > 0 && next >= tiles.Count && at / Math.Max(1, columns) < (tiles.Count - 1) / Math.Max(1, columns)) next = tiles.Count - 1;
+        if (next < 0 || next >= tiles.Count) return;
+        SelectTile(next, fromKeyboard: true);
+    }
+
+    // Gives a tile the focus when nothing in the chooser has it (it was lost with the grid it was on).
+    private void FocusTile(int index)
+    {
+        if (!isOpen || tiles.Count == 0) return;
+        var selected = FocusManager.selected;
+        if (selected != null && !selected.destroyed && selected.isActiveAndEnabled) return;
+        SelectTile(Math.Clamp(index, 0, tiles.Count - 1), focusFromKeyboard);
+    }
+
+    private void SelectTile(int index, bool fromKeyboard)
+    {
+        var button = tiles[index].obj.GetComponent<Button>();
+        if (button == null) return;
+        focusFromKeyboard = fromKeyboard;
+        FocusManager.Select(button, fromKeyboard);
+        scrollList?.ScrollIntoView(tiles[index].obj);
     }
 
     private float ViewWidth() => (scrollList?.gameObject ?? gridParent ?? gameObject).worldRect.Width;

@@ -33,6 +33,8 @@ public static class PictureFiles
             var info = new FileInfo(path);
             if (!info.Exists) return ($"The file \u201C{name}\u201D could not be found.", null);
             if (info.Length > limits.MaxFileBytes) return (TooLargeFile(name, limits), null);
+            // nothing in it, or no plain file at all (a pipe or device would block or never end)
+            if (info.Length == 0) return ($"\u201C{name}\u201D is not a picture that can be used.", null);
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             // read no more than the limit allows, even if the file grew since it was measured
             bytes = ReadAtMost(stream, limits.MaxFileBytes + 1);
@@ -91,7 +93,7 @@ public static class PictureFiles
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > limits.MaxFileBytes * 4) return null;
+            if (!info.Exists || info.Length == 0 || info.Length > limits.MaxFileBytes * 4) return null;
             using var codec = SKCodec.Create(path);
             if (codec == null) return null;
             int w = codec.Info.Width, h = codec.Info.Height;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tandrel.App.App.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
@@ -188,17 +189,23 @@ public sealed class CountryCodePicker : Component
         filterField?.Select();
     }
 
-    /// <summary>Shows the entries whose name, two-letter code or prefix contains the filter text, ignoring case.</summary>
+    /// <summary>
+    /// Shows the entries whose name, two-letter code or prefix contains the filter text, ignoring case. A filter
+    /// typed without accents also ignores the accents of the entries ("turk" finds Türkiye); one typed with
+    /// accents matches them as typed.
+    /// </summary>
     public void Filter(string? filter)
     {
         var f = (filter ?? "").ToLowerInvariant();
+        Func<string?, string> key = Fold(f) == f.Normalize(NormalizationForm.FormC) ? Fold : t => (t ?? "").ToLowerInvariant();
+        f = key(f);
         int shown = 0;
         foreach (var (code, button) in buttons)
         {
             bool show = f.Length == 0
-                || (code.countryName ?? "").ToLowerInvariant().Contains(f, StringComparison.Ordinal)
-                || (code.countryCode ?? "").ToLowerInvariant().Contains(f, StringComparison.Ordinal)
-                || (code.phonePrefix ?? "").ToLowerInvariant().Contains(f, StringComparison.Ordinal);
+                || key(code.countryName).Contains(f, StringComparison.Ordinal)
+                || key(code.countryCode).Contains(f, StringComparison.Ordinal)
+                || key(code.phonePrefix).Contains(f, StringComparison.Ordinal);
             if (!button.destroyed) button.gameObject.SetActive(show);
             if (show) shown++;
         }
@@ -211,6 +218,17 @@ public sealed class CountryCodePicker : Component
                 emptyLabel.text = buttons.Count == 0 || f.Length == 0 ? NothingLoadedText : string.Format(CultureInfo.CurrentCulture, NoMatchText, filter);
         }
         scrollList?.ScrollToStart();
+    }
+
+    // lower case without accents, for the filter
+    private static string Fold(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var decomposed = text.Normalize(NormalizationForm.FormD);
+        var folded = new StringBuilder(decomposed.Length);
+        foreach (char c in decomposed)
+            if (CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.NonSpacingMark) folded.Append(c);
+        return folded.ToString().Normalize(NormalizationForm.FormC).ToLowerInvariant();
     }
 
     /// <summary>The entries shown now, in list order.</summary>

@@ -1,3 +1,4 @@
+using Tandrel.App.App.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
@@ -68,9 +69,15 @@ public sealed class PlacePicker : Component
         get => m_open;
         set
         {
+            // a keyboard user closing the panel (a pick, Esc) carries on from the address line
+            var focused = FocusManager.selectedObject;
+            bool focusInPanel = !value && focused != null && openObject != null && openObject.IsAncestorOf(focused);
+            bool fromKeyboard = FocusManager.focusFromKeyboard;
             m_open = value;
             openObject?.SetActive(value);
             closedObject?.SetActive(!value);
+            if (focusInPanel && closedObject?.GetComponent<Button>() is { } addressLine && addressLine.isActiveAndEnabled)
+                FocusManager.Select(addressLine, fromKeyboard);
         }
     }
 
@@ -94,9 +101,38 @@ public sealed class PlacePicker : Component
         ClearPicker();
         place = null;
         UpdateInput();
+        pickerField?.onSubmit.AddListener(_ => TakeOnlySuggestion());
     }
 
-    protected override void Update() => noPredictionsObject?.SetActive(m_buttons.Count == 0);
+    protected override void Update()
+    {
+        noPredictionsObject?.SetActive(m_buttons.Count == 0);
+        if (m_open && !LockScreen.locked && InputGroup.AllowsInteraction(gameObject)) MoveFocusWithArrows();
+    }
+
+    // Down from the field walks into the suggestions, Up from the first one goes back to the field.
+    private void MoveFocusWithArrows()
+    {
+        bool down = Input.GetKeyDown(Key.Down), up = Input.GetKeyDown(Key.Up);
+        if (down == up || m_buttons.Count == 0) return;
+        var selected = FocusManager.selected;
+        int at = selected is Button b ? m_buttons.IndexOf(b) : -1;
+        if (at < 0 && (selected == null || selected != pickerField)) return;
+        int next = down ? Math.Min(at + 1, m_buttons.Count - 1) : at - 1;
+        if (next < 0)
+        {
+            if (pickerField != null) FocusManager.Select(pickerField, fromKeyboard: true);
+            return;
+        }
+        if (m_buttons[next].destroyed) return;
+        FocusManager.Select(m_buttons[next], fromKeyboard: true);
+    }
+
+    // Enter in the field takes the suggestion when there is only one.
+    private void TakeOnlySuggestion()
+    {
+        if (m_open && m_buttons.Count == 1 && !m_buttons[0].destroyed) m_buttons[0].Press();
+    }
 
     private void UpdateInput()
     {
