@@ -64,8 +64,7 @@ public sealed class PictureChooser : Component
     private int columns;
     private bool placesLoading;
     // the control that had the focus before the chooser opened; it gets it back when the chooser closes
-    private Selectable? returnFocus;
-    private bool returnFocusFromKeyboard;
+    private readonly FocusReturn returnFocus = new();
     // the keyboard focus inside the chooser: whether it came from the keys, and the entry to focus once the
     // grid is built again (the folder the user came up from, the tile that had it)
     private bool focusFromKeyboard;
@@ -113,12 +112,9 @@ public sealed class PictureChooser : Component
         var previous = chosen;
         chosen = onChosen;
         if (previous != null && previous != onChosen) Answer(previous, null);
-        var before = FocusManager.selected;
-        if (before != null && (target == null || !target.IsAncestorOf(before.gameObject)))
+        if (returnFocus.Remember(target))
         {
-            returnFocus = before;
-            returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
-            focusFromKeyboard = returnFocusFromKeyboard;
+            focusFromKeyboard = returnFocus.fromKeyboard;
             // keys no longer reach the control below; the first tile takes them once the folder is listed
             FocusManager.Select(null);
         }
@@ -138,12 +134,7 @@ public sealed class PictureChooser : Component
         var receiver = chosen;
         chosen = null;
         target?.SetActive(false);
-        var back = returnFocus;
-        returnFocus = null;
-        if (back != null && !back.destroyed && back.isActiveAndEnabled && back.IsInteractable())
-            FocusManager.Select(back, fromKeyboard: returnFocusFromKeyboard);
-        else if (FocusManager.selected != null && target != null && target.IsAncestorOf(FocusManager.selectedObject))
-            FocusManager.Select(null);
+        returnFocus.Restore(target);
         if (receiver != null) Answer(receiver, path);
     }
 

@@ -83,8 +83,7 @@ public sealed class CountryCodePicker : Component
 
     private bool loading;
     // the control that had the focus before the picker opened; it gets it back when the picker closes
-    private Selectable? returnFocus;
-    private bool returnFocusFromKeyboard;
+    private readonly FocusReturn returnFocus = new();
 
     // Once per run. A scene built without server access (no operations object yet) tries again when first opened.
     private void Load(bool atOpen)
@@ -175,12 +174,7 @@ public sealed class CountryCodePicker : Component
         this.callback = null;
         if (previous != null && previous != callback) Answer(previous, null);
         this.callback = callback;
-        var before = FocusManager.selected;
-        if (before != null && (target == null || !target.IsAncestorOf(before.gameObject)))
-        {
-            returnFocus = before;
-            returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
-        }
+        returnFocus.Remember(target);
         if (filterField != null) filterField.text = "";
         Filter("");
         target?.SetActive(true);
@@ -257,12 +251,7 @@ public sealed class CountryCodePicker : Component
     {
         callback = null;
         target?.SetActive(false);
-        var back = returnFocus;
-        returnFocus = null;
-        if (back != null && !back.destroyed && back.isActiveAndEnabled && back.IsInteractable())
-            FocusManager.Select(back, fromKeyboard: returnFocusFromKeyboard);
-        else if (FocusManager.selected != null && target != null && target.IsAncestorOf(FocusManager.selectedObject))
-            FocusManager.Select(null);
+        returnFocus.Restore(target);
     }
 
     private void ChooseSingleMatch()

@@ -17,8 +17,7 @@ public abstract class ModalDialog<T> : Component
 
     private Action<T?>? report;
     // the control that had the focus before the dialog opened; it gets it back when the dialog closes
-    private Selectable? returnFocus;
-    private bool returnFocusFromKeyboard;
+    private readonly FocusReturn returnFocus = new();
 
     public bool isOpen => report != null;
 
@@ -48,10 +47,7 @@ public abstract class ModalDialog<T> : Component
     protected void BeginOpen(T? initial, Action<T?> onClose)
     {
         if (isOpen) Cancel();
-        var before = FocusManager.selected;
-        bool inside = before != null && dialogObject != null && dialogObject.IsAncestorOf(before.gameObject);
-        returnFocus = inside ? null : before;
-        returnFocusFromKeyboard = FocusManager.focusFromKeyboard;
+        if (!returnFocus.Remember(dialogObject)) returnFocus.Forget();
         initialValue = initial;
         report = onClose;
     }
@@ -76,12 +72,7 @@ public abstract class ModalDialog<T> : Component
         var handler = report!;
         report = null;
         dialogObject?.SetActive(false);
-        var back = returnFocus;
-        returnFocus = null;
-        if (back != null && !back.destroyed && back.isActiveAndEnabled && back.IsInteractable())
-            FocusManager.Select(back, fromKeyboard: returnFocusFromKeyboard);
-        else if (FocusManager.selected != null && dialogObject != null && dialogObject.IsAncestorOf(FocusManager.selectedObject))
-            FocusManager.Select(null);
+        returnFocus.Restore(dialogObject);
         DataManager.Call(() => handler(result));
     }
 
