@@ -93,6 +93,7 @@ public static class PopUpLayout
         var close = IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
 
         var title = ScenePieces.Text(header, "Title", "", look.titleSize, bold: true, color: look.onPrimary, alignment: Alignment.Center);
+        title.richText = false;
         title.gameObject.Stretch(64, 0, 64, 0);
 
         var content = new UiObject("Content", sheet);

@@ -89,6 +89,7 @@ public static class ScenePieces
         image.shadowBlur = t.shadowBlur * 0.4f;
         image.shadowOffset = new Vector2(0, -1);
         var label = Text(bar, "Title", title, t.fontSizeTitle, bold: true, color: t.onPrimary, alignment: Alignment.Center);
+        label.richText = false;   // titles can be names people typed
         label.gameObject.Stretch(t.padding, 0, t.padding, 0);
         return label;
     }

@@ -250,4 +250,22 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Null(TandrelApp.currentUser);
         Assert.Same(scene.loginController, TandrelController.currentlyOpen);
     }
+
+    [Fact]
+    public void A_name_that_looks_like_mark_up_is_shown_as_written_in_the_header_and_on_the_account_tab()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        var user = Golfer(42);
+        user.golferFirstName = "<b>Kiri";
+        user.golferLastName = "<color=red>Ngata";
+        LogIn(user);
+        scene.membershipScreen.ForceClose();
+        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        ui.Click(account.screenSelectToggle!);
+        ui.RunFrame();
+
+        var drawn = ui.DrawnTexts();
+        Assert.Equal(2, drawn.Count(t => t == "<b>Kiri <color=red>Ngata"));   // header title and the name card
+        Assert.DoesNotContain("Kiri Ngata", drawn);
+    }
 }
