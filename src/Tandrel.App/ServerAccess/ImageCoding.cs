@@ -70,12 +70,22 @@ public static class ImageCoding
         texture.SetPixels(width, height, pixels);
     }
 
-    /// <summary>The texture as a JPEG file of the given quality (0–100); transparency is dropped.</summary>
+    /// <summary>
+    /// The texture as a JPEG file of the given quality (0–100). A JPEG has no transparency, so the picture is laid
+    /// on white first: a logo's transparent background stays light instead of turning into the black (or whatever
+    /// colour) its transparent pixels happen to hold.
+    /// </summary>
     public static byte[] EncodeJpeg(Texture texture, int quality)
     {
         ArgumentNullException.ThrowIfNull(texture);
         using var image = ToImage(texture);
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality)
+        using var flat = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using (var canvas = new SKCanvas(flat))
+        {
+            canvas.Clear(SKColors.White);
+            canvas.DrawImage(image, 0, 0);
+        }
+        using var data = flat.Encode(SKEncodedImageFormat.Jpeg, quality)
             ?? throw new InvalidOperationException("The picture could not be encoded as JPEG.");
         return data.ToArray();
     }
