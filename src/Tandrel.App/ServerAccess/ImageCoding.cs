@@ -51,19 +51,34 @@ public static class ImageCoding
     }
 
     /// <summary>Scales the texture in place to exactly <paramref name="width"/> × <paramref name="height"/> with bilinear filtering.</summary>
+    /// <remarks>
+    /// The blend is made on premultiplied colours, so the colour of a fully transparent pixel (often black) does
+    /// not bleed into its visible neighbours as a dark fringe.
+    /// </remarks>
     public static void ResizeInPlace(Texture texture, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        using var source = ToImage(texture);
+        using var straight = ToImage(texture);
+        using var premultiplied = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var scaled = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var from = premultiplied.PeekPixels())
+        using (var to = scaled.PeekPixels())
+        {
+            if (!straight.ReadPixels(from, 0, 0))
+                throw new InvalidOperationException("The picture could not be read.");
+            using var source = SKImage.FromPixels(from);
+            if (source == null || !source.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
+                throw new InvalidOperationException("The picture could not be scaled.");
+        }
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var target = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
-            if (!source.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
+            using var result = scaled.PeekPixels();
+            if (!result.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0))
                 throw new InvalidOperationException("The picture could not be scaled.");
         }
         finally { handle.Free(); }

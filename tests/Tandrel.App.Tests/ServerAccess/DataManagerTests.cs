@@ -467,6 +467,25 @@ public class DataManagerTests : ServerAccessTest
     }
 
     [Fact]
+    public void SetUserIcon_scaling_leaves_no_dark_fringe_where_a_picture_turns_transparent()
+    {
+        server.Reply = _ => CannedReply.Json("{\"userId\":7}");
+        // A white logo beside a transparent (black) background: the blend across the edge must stay white and
+        // fade only in alpha.
+        var picture = new Texture(2, 1, [0, 0, 0, 0, 255, 255, 255, 255]);
+
+        Assert.Null(Await<string?>(c => data.SetUserIcon(7, picture, c.Add)));
+
+        var edge = Enumerable.Range(0, 256).Select(x => (128 * 256 + x) * 4).Where(i => picture.Pixels[i + 3] is > 20 and < 235).ToList();
+        Assert.NotEmpty(edge);
+        Assert.All(edge, i => Assert.True(picture.Pixels[i] >= 250 && picture.Pixels[i + 1] >= 250 && picture.Pixels[i + 2] >= 250,
+            $"pixel {i / 4 % 256} is ({picture.Pixels[i]}, {picture.Pixels[i + 1]}, {picture.Pixels[i + 2]}, {picture.Pixels[i + 3]})"));
+        var icon = SentIcon();
+        for (int x = 0; x < 256; x += 8)
+            Assert.True(icon.Pixels[(128 * 256 + x) * 4] >= 235, $"the stored icon is white at {x}");
+    }
+
+    [Fact]
     public void SetUserIcon_encodes_with_jpeg_quality_75()
     {
         server.Reply = _ => CannedReply.Json("{\"userId\":7}");
