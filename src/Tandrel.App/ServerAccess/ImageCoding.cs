@@ -60,15 +60,12 @@ public static class ImageCoding
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        using var straight = ToImage(texture);
-        using var premultiplied = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var premultiplied = Premultiplied(texture);
         using var scaled = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var from = premultiplied.PeekPixels())
         using (var to = scaled.PeekPixels())
+        using (var source = SKImage.FromPixels(from))
         {
-            if (!straight.ReadPixels(from, 0, 0))
-                throw new InvalidOperationException("The picture could not be read.");
-            using var source = SKImage.FromPixels(from);
             if (source == null || !source.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
                 throw new InvalidOperationException("The picture could not be scaled.");
         }
@@ -103,6 +100,33 @@ public static class ImageCoding
         using var data = flat.Encode(SKEncodedImageFormat.Jpeg, quality)
             ?? throw new InvalidOperationException("The picture could not be encoded as JPEG.");
         return data.ToArray();
+    }
+
+    /// <summary>The texture's straight pixels premultiplied into a new bitmap (one copy, however large the picture).</summary>
+    private static SKBitmap Premultiplied(Texture texture)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var target = bitmap.GetPixelSpan();
+        var source = texture.Pixels;
+        if (bitmap.Width != texture.Width || target.Length != source.Length)
+        {
+            bitmap.Dispose();
+            throw new InvalidOperationException("The picture could not be read.");
+        }
+        for (int i = 0; i < source.Length; i += 4)
+        {
+            int a = source[i + 3];
+            if (a == 255)
+            {
+                source.Slice(i, 4).CopyTo(target[i..]);
+                continue;
+            }
+            target[i] = (byte)((source[i] * a + 127) / 255);
+            target[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+            target[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+            target[i + 3] = (byte)a;
+        }
+        return bitmap;
     }
 
     private static SKImage ToImage(Texture texture)
