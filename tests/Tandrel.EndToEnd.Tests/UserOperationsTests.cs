@@ -125,6 +125,35 @@ public sealed class UserOperationsTests : AppTest, IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void A_logo_with_a_transparent_background_is_fetched_back_on_white()
+    {
+        var user = NewUser("logo");
+        // A green disc on a transparent background, as a club's logo file decodes (transparent pixels are black).
+        var pixels = new byte[512 * 512 * 4];
+        for (int y = 0; y < 512; y++)
+            for (int x = 0; x < 512; x++)
+            {
+                if ((x - 256) * (x - 256) + (y - 256) * (y - 256) > 150 * 150) continue;
+                int i = (y * 512 + x) * 4;
+                pixels[i + 1] = 140;
+                pixels[i + 3] = 255;
+            }
+
+        Assert.Null(Await<string?>(done => data.SetUserIcon(user.Id, new Texture(512, 512, pixels), e => done(e))));
+        var (error, icon) = Await<(string?, Texture?)>(done => data.GetUserIcon(user.Id, (e, t) => done((e, t))));
+
+        Assert.Null(error);
+        var corner = icon!.Pixels.Slice((10 * 256 + 10) * 4, 3).ToArray();
+        Assert.All(corner, channel => Assert.InRange(channel, (byte)235, (byte)255));
+        var centre = icon.Pixels.Slice((128 * 256 + 128) * 4, 3).ToArray();
+        Assert.InRange(centre[0], (byte)0, (byte)30);
+        Assert.InRange(centre[1], (byte)120, (byte)160);
+        // Just outside the disc's edge: light, with no dark ring.
+        var rim = icon.Pixels.Slice((128 * 256 + 128 + 77) * 4, 3).ToArray();
+        Assert.All(rim, channel => Assert.InRange(channel, (byte)200, (byte)255));
+    }
+
+    [Fact]
     public void Areas_and_country_codes_come_in_server_order_with_a_plus_before_each_prefix()
     {
         NewUser("lists");

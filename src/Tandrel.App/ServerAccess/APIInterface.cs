@@ -18,6 +18,7 @@ namespace Tandrel.App.ServerAccess;
 /// returns. Without a synchronization context the callbacks run on a pool thread.</para>
 /// <para>Exactly one of the two callbacks of a request is called, once. An exception thrown by a callback is
 /// logged and goes no further.</para>
+/// <para>A request still running when the transport is disposed fails with <see cref="ClosedText"/>.</para>
 /// <para>Replies: a success status with an empty body gives the JSON callback null; a body that is not valid JSON
 /// gives the error callback <see cref="InvalidReplyText"/>; an image reply that holds no picture gives the image
 /// callback null. A failed transfer or a status that is not a success gives the error callback the HTTP client's
@@ -34,6 +35,9 @@ public sealed class APIInterface : IDisposable
 
     /// <summary>Error text of a request made before the transport was created.</summary>
     public const string NotSetUpText = "The server connection is not set up";
+
+    /// <summary>Error text of a request still running when the transport was stopped.</summary>
+    public const string ClosedText = "The server connection was closed";
 
     /// <summary>Longest server reason kept in an error text.</summary>
     private const int MaxReasonLength = 300;
@@ -187,7 +191,10 @@ public sealed class APIInterface : IDisposable
         var context = SynchronizationContext.Current;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref pending);
-        Task.Run(() => TransferAsync(body, bearerToken)).ContinueWith(transfer =>
+        // Read here, on the UI thread; the transfer only uses them.
+        var sentHeaders = headers;
+        string? token = bearerToken;
+        Task.Run(() => TransferAsync(body, sentHeaders, token)).ContinueWith(transfer =>
         {
             var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
             // Pictures are decoded here, off the UI thread.
@@ -212,13 +219,13 @@ public sealed class APIInterface : IDisposable
         return done.Task;
     }
 
-    private async Task<Outcome> TransferAsync(byte[] body, string? token)
+    private async Task<Outcome> TransferAsync(byte[] body, IReadOnlyDictionary<string, string> sentHeaders, string? token)
     {
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Post, address);
             message.Content = new ByteArrayContent(body);
-            foreach (var (name, value) in headers)
+            foreach (var (name, value) in sentHeaders)
             {
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content.Headers.TryAddWithoutValidation(name, value);
@@ -232,11 +239,15 @@ public sealed class APIInterface : IDisposable
                 return Outcome.Failed(StatusText(response, reply));
             return new Outcome(null, reply);
         }
+        catch (Exception) when (closing.IsCancellationRequested)
+        {
+            // Stopped while running: the client reports a cancellation or its own disposal, neither of which
+            // tells the user anything.
+            return Outcome.Failed(ClosedText);
+        }
         catch (Exception e)
         {
-            return Outcome.Failed(e is TaskCanceledException && !closing.IsCancellationRequested
-                ? "The server did not answer in time"
-                : e.Message);
+            return Outcome.Failed(e is TaskCanceledException ? "The server did not answer in time" : e.Message);
         }
     }
 
@@ -321,7 +332,7 @@ public sealed class APIInterface : IDisposable
             ThreadPool.QueueUserWorkItem(_ => action());
     }
 
-    /// <summary>Stops the transport: requests still running fail, and the instance is cleared when it is this one.</summary>
+    /// <summary>Stops the transport: requests still running fail with <see cref="ClosedText"/>, and the instance is cleared when it is this one.</summary>
     public void Dispose()
     {
         if (closing.IsCancellationRequested)

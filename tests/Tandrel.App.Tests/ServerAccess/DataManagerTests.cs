@@ -420,6 +420,92 @@ public class DataManagerTests : ServerAccessTest
         Assert.True(decoded.Pixels[(128 * 256 + 245) * 4 + 2] > 180, "right side stays blue");
     }
 
+    private Texture SentIcon()
+    {
+        var sent = JsonReader.Parse(SentBody)!;
+        return ImageCoding.Decode(Convert.FromBase64String(sent["image"].AsText))!;
+    }
+
+    [Fact]
+    public void SetUserIcon_lays_transparent_parts_on_white_as_a_jpeg_cannot_keep_them()
+    {
+        server.Reply = _ => CannedReply.Json("{\"userId\":7}");
+        // Top half fully transparent (as a logo's background decodes), bottom half opaque green.
+        var pixels = new byte[64 * 64 * 4];
+        for (int i = 64 * 32 * 4; i < pixels.Length; i += 4)
+        {
+            pixels[i + 1] = 160;
+            pixels[i + 3] = 255;
+        }
+        var picture = new Texture(64, 64, pixels);
+
+        Assert.Null(Await<string?>(c => data.SetUserIcon(7, picture, c.Add)));
+
+        var icon = SentIcon();
+        int top = (40 * 256 + 128) * 4, bottom = (216 * 256 + 128) * 4;
+        Assert.All(icon.Pixels[top..(top + 3)].ToArray(), channel => Assert.InRange(channel, (byte)240, (byte)255));
+        Assert.InRange((int)icon.Pixels[bottom], 0, 20);
+        Assert.InRange((int)icon.Pixels[bottom + 1], 140, 180);
+        // The picture on screen keeps its transparency.
+        Assert.Equal(0, picture.Pixels[(40 * 256 + 128) * 4 + 3]);
+    }
+
+    [Fact]
+    public void SetUserIcon_scales_bilinearly()
+    {
+        server.Reply = _ => CannedReply.Json("{\"userId\":7}");
+        // Two pixels, black and white: bilinear scaling blends them across the middle, nearest-pixel would not.
+        var picture = new Texture(2, 1, [0, 0, 0, 255, 255, 255, 255, 255]);
+
+        Assert.Null(Await<string?>(c => data.SetUserIcon(7, picture, c.Add)));
+
+        var row = Enumerable.Range(0, 256).Select(x => (int)picture.Pixels[(128 * 256 + x) * 4]).ToList();
+        Assert.InRange(row[0], 0, 10);
+        Assert.InRange(row[255], 245, 255);
+        Assert.InRange(row[128], 100, 155);
+        Assert.True(row.Zip(row.Skip(1)).All(p => p.Second >= p.First), "the blend rises from left to right");
+    }
+
+    [Fact]
+    public void SetUserIcon_scaling_leaves_no_dark_fringe_where_a_picture_turns_transparent()
+    {
+        server.Reply = _ => CannedReply.Json("{\"userId\":7}");
+        // A white logo beside a transparent (black) background: the blend across the edge must stay white and
+        // fade only in alpha.
+        var picture = new Texture(2, 1, [0, 0, 0, 0, 255, 255, 255, 255]);
+
+        Assert.Null(Await<string?>(c => data.SetUserIcon(7, picture, c.Add)));
+
+        var edge = Enumerable.Range(0, 256).Select(x => (128 * 256 + x) * 4).Where(i => picture.Pixels[i + 3] is > 20 and < 235).ToList();
+        Assert.NotEmpty(edge);
+        Assert.All(edge, i => Assert.True(picture.Pixels[i] >= 250 && picture.Pixels[i + 1] >= 250 && picture.Pixels[i + 2] >= 250,
+            $"pixel {i / 4 % 256} is ({picture.Pixels[i]}, {picture.Pixels[i + 1]}, {picture.Pixels[i + 2]}, {picture.Pixels[i + 3]})"));
+        var icon = SentIcon();
+        for (int x = 0; x < 256; x += 8)
+            Assert.True(icon.Pixels[(128 * 256 + x) * 4] >= 235, $"the stored icon is white at {x}");
+    }
+
+    [Fact]
+    public void SetUserIcon_encodes_with_jpeg_quality_75()
+    {
+        server.Reply = _ => CannedReply.Json("{\"userId\":7}");
+
+        Assert.Null(Await<string?>(c => data.SetUserIcon(7, Texture.Solid(300, 200, new Color(90, 140, 200, 255)), c.Add)));
+
+        // The luminance quantisation table of the JPEG: the standard table scaled for quality 75 (half of it).
+        var jpeg = Convert.FromBase64String(JsonReader.Parse(SentBody)!["image"].AsText);
+        int at = -1;
+        for (int i = 0; i + 4 < jpeg.Length; i++)
+            if (jpeg[i] == 0xFF && jpeg[i + 1] == 0xDB) { at = i; break; }
+        Assert.True(at >= 0, "the JPEG has a quantisation table");
+        Assert.Equal(0, jpeg[at + 4] >> 4); // 8-bit entries
+        Assert.Equal(0, jpeg[at + 4] & 0xF); // table 0, luminance
+        // Zig-zag order: the first entries of the standard table are 16, 11, 12, 14, 12, 10, 16, 14.
+        int[] standard = [16, 11, 12, 14, 12, 10, 16, 14];
+        var expected = standard.Select(q => Math.Clamp((q * 50 + 50) / 100, 1, 255)).ToArray();
+        Assert.Equal(expected, jpeg[(at + 5)..(at + 13)].Select(b => (int)b).ToArray());
+    }
+
     [Fact]
     public void SetUserIcon_ignores_the_content_of_a_successful_reply()
     {

@@ -157,6 +157,48 @@ public class GolferRequestOperationsTests : ServerAccessTest
         Assert.Equal("HTTP/1.1 403 Forbidden: You can only use your own account's data", error);
     }
 
+    public static TheoryData<string> Operations() =>
+        new(["new", "edit", "delete", "accept", "reject", "byGolfer", "withResponses", "nearby", "place", "complete"]);
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_reply_that_is_not_json_gives_each_operation_one_error_and_no_result(string operation)
+    {
+        server.Reply = _ => CannedReply.Json("[{\"start\":");
+        var calls = new Calls<string?>();
+
+        if (operation == "new") data.NewGolferRequest(Request(), calls.Add);
+        else if (operation == "edit") data.EditRequest(Request(id: 42), calls.Add);
+        else Start(operation, calls.Add);
+        PumpUntil(() => calls.Count > 0);
+        Settle();
+
+        Assert.Equal(APIInterface.InvalidReplyText, calls.Single);
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_callback_that_throws_is_called_once_and_does_not_reach_the_caller(string operation)
+    {
+        server.Reply = _ => CannedReply.Json("[]");
+        int calls = 0;
+        void Throw(string? _)
+        {
+            calls++;
+            throw new InvalidOperationException("screen fault");
+        }
+
+        if (operation == "new") data.NewGolferRequest(Request(), Throw);
+        else if (operation == "edit") data.EditRequest(Request(id: 42), Throw);
+        else Start(operation, Throw);
+        PumpUntil(() => calls > 0);
+        Settle();
+
+        Assert.Equal(1, calls);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("screen fault"));
+        Assert.Equal(0, transport.pendingRequests);
+    }
+
     [Theory]
     [InlineData("delete")]
     [InlineData("accept")]

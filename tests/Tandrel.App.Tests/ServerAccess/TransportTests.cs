@@ -173,6 +173,59 @@ public class TransportTests : ServerAccessTest
         Assert.Equal(0, replies.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stopping_the_transport_fails_each_running_request_once_with_a_clear_text(bool afterTheServerHasIt)
+    {
+        // A listener that takes requests and never answers them, so only the stop can end them.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var received = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = new List<System.Net.Sockets.Socket>();
+        var silent = Task.Run(async () =>
+        {
+            var socket = await listener.AcceptSocketAsync();
+            lock (held) held.Add(socket);
+            await socket.ReceiveAsync(new byte[4096]);
+            received.TrySetResult();
+        });
+        var stopped = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{port}/api" });
+        int uiThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            Send(APIInterface.CreateRequest("a", "b"));
+            APIInterface.MakeImageRequest(APIInterface.CreateRequest("userIcons", "getUserIcon"), _ => replies.Add(null), errors.Add);
+            if (afterTheServerHasIt)
+                PumpUntil(() => received.Task.IsCompleted, "the server to receive a request");
+            stopped.Dispose();
+            PumpUntil(() => errors.Count + replies.Count >= 2);
+            Settle();
+
+            Assert.Equal([APIInterface.ClosedText, APIInterface.ClosedText], errors.All);
+            Assert.All(errors.Threads, thread => Assert.Equal(uiThread, thread));
+            Assert.Equal(0, replies.Count);
+            Assert.Equal(0, stopped.pendingRequests);
+        }
+        finally
+        {
+            listener.Stop();
+            lock (held) held.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_request_carries_the_token_it_was_started_with()
+    {
+        transport.bearerToken = "before-logout";
+        Send(APIInterface.CreateRequest("a", "b"));
+        transport.bearerToken = null;
+        PumpUntil(() => replies.Count + errors.Count > 0);
+
+        Assert.Equal("Bearer before-logout", Assert.Single(server.Requests).Header("Authorization"));
+    }
+
     [Fact]
     public void Requests_started_in_one_frame_get_consecutive_tags_and_their_own_answers_in_any_order()
     {
