@@ -92,6 +92,62 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal(settings.Width, skip.Width, 1);
     }
 
+    // The part of the object that is drawn: its rectangle cut by every clipping ancestor.
+    private static Rect Visible(UiObject o)
+    {
+        var r = o.worldRect;
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.GetComponent<RectMask>() != null)
+            {
+                var clip = p.worldRect;
+                float x = Math.Max(r.X, clip.X), y = Math.Max(r.Y, clip.Y);
+                float xMax = Math.Min(r.XMax, clip.XMax), yMax = Math.Min(r.YMax, clip.YMax);
+                r = new Rect(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
+            }
+        return r;
+    }
+
+    [Theory]
+    [InlineData(420, 480)]
+    [InlineData(1000, 600)]
+    [InlineData(320, 480)]
+    public void InAShortWindowTheWelcomeCardStaysAboveTheNoteAndScrollsToItsLastLine(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        LogIn(Golfer(42));
+        ui.RunFrames(2);
+
+        var canvas = scene.firstLoginView.canvas;
+        var note = canvas.FindDeep("SettingsNote")!;
+        var buttons = canvas.FindDeep("Buttons")!;
+        var card = canvas.FindDeep("About")!;
+        var last = card.FindDeep("Yourmembershipcard")!;
+        Assert.True(note.worldRect.Y >= buttons.worldRect.YMax);
+        void NothingOfTheCardCoversTheNote()
+        {
+            foreach (var line in card.children)
+            {
+                var seen = Visible(line);
+                Assert.True(seen.Height == 0 || seen.Y >= note.worldRect.YMax - 0.5f, $"{line.name} is drawn over the note at {seen}");
+            }
+        }
+        NothingOfTheCardCoversTheNote();
+
+        // the wheel over the card brings its last line into view, above the note and the buttons
+        for (int i = 0; i < 20 && Visible(last).Height < last.worldRect.Height - 0.5f; i++)
+        {
+            ui.Wheel(-1, ui.CentreOf(card.children[0]) with { Y = Visible(card).Center.Y });
+            ui.RunFrames(3);
+        }
+        Assert.Equal(last.worldRect.Height, Visible(last).Height, 1);
+        NothingOfTheCardCoversTheNote();
+        Assert.Contains("Your membership card", ui.DrawnTexts());
+
+        // the buttons still work
+        Click("SkipButton", canvas);
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+    }
+
     [Fact]
     public void WritingUserHasLoggedInStoresOrDeletesTheKeyOfTheCurrentUserOnly()
     {
