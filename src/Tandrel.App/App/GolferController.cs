@@ -1,5 +1,6 @@
 using Tandrel.App.Accounts;
 using Tandrel.App.App.PopUps;
+using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.App;
@@ -25,6 +26,9 @@ public class GolferController : TandrelController
     /// <summary>True until the area has opened once in this run.</summary>
     public bool firstTime = true;
 
+    // The user record the card was last filled from.
+    private UserData? cardUser;
+
     public override void OnOpen()
     {
         if (firstTime)
@@ -34,7 +38,21 @@ public class GolferController : TandrelController
         }
         if (membershipScreen == null) return;
         membershipScreen.Open(true);
-        if (TandrelApp.currentUser is { } user) membershipScreen.Init(user);
+        FillCard();
+    }
+
+    // A profile saved while the area is shown (the edit pop-up) leaves the area open with a new user record:
+    // the card shows the new details from then on, without moving.
+    protected override void Update()
+    {
+        if (TandrelController.currentlyOpen == this && TandrelApp.currentUser != null && !ReferenceEquals(TandrelApp.currentUser, cardUser))
+            FillCard();
+    }
+
+    private void FillCard()
+    {
+        cardUser = TandrelApp.currentUser;
+        if (membershipScreen != null && cardUser != null) membershipScreen.Init(cardUser);
     }
 
     public override void OnClose() => AreaClosing.Close(golferMap);

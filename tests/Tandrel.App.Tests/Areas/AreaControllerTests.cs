@@ -218,6 +218,51 @@ public sealed class AreaControllerTests : HeadlessTest
     }
 
     [Fact]
+    public void AProfileSavedWhileTheGolferAreaIsShownIsWhatTheCardShowsWhenItComesBack()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        var before = Golfer(42);
+        before.golferClubId = 7;
+        before.golferMembershipId = 310;
+        before.golferHandicap = 20.1f;
+        LogIn(before);
+        var card = scene.membershipScreen;
+        Assert.Equal(("Golfer 42", "20.1"), (card.nameField!.text, card.handicapField!.text));
+        card.Close();
+        ui.RunSeconds(1);
+
+        // the end of a profile save from the edit pop-up: the area stays, the user record is new
+        var after = Golfer(42);
+        after.golferFirstName = "Kiri";
+        after.golferClubId = 7;
+        after.golferMembershipId = 311;
+        after.golferHandicap = 9.8f;
+        after.golferMembershipExpiry = new DateTime(2027, 3, 5);
+        scene.app.UserDataChanged(null, after);
+        ui.RunFrame();
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+
+        ui.Click(scene.golferArea.view.canvas.FindDeep("MembershipButton")!);
+        ui.RunSeconds(1);
+        Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
+        Assert.Equal(("Kiri 42", "311", "9.8", "5 Mar 2027"),
+            (card.nameField.text, card.memberNumber!.text, card.handicapField.text, card.expiryDate!.text));
+
+        // turning the club off hides the club section
+        var noClub = Golfer(42);
+        scene.app.UserDataChanged(null, noClub);
+        ui.RunFrame();
+        Assert.False(card.membershipDetails!.activeInHierarchy);
+        Assert.Equal("", card.handicapField.text);
+
+        // a failed save leaves the user, and the card, as they were
+        scene.app.UserDataChanged("Server Error", null);
+        ui.RunFrame();
+        Assert.Equal("Golfer 42", card.nameField.text);
+        Assert.False(card.membershipDetails.activeInHierarchy);
+    }
+
+    [Fact]
     public void TheAreasHoldTheirTabsInOrderAndEveryTabSwitches()
     {
         Assert.Equal(["Requests", "My Requests", "Events", "Deals", "Notifications", "Account"],
