@@ -92,20 +92,7 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal(settings.Width, skip.Width, 1);
     }
 
-    // The part of the object that is drawn: its rectangle cut by every clipping ancestor.
-    private static Rect Visible(UiObject o)
-    {
-        var r = o.worldRect;
-        for (var p = o.parent; p != null; p = p.parent)
-            if (p.GetComponent<RectMask>() != null)
-            {
-                var clip = p.worldRect;
-                float x = Math.Max(r.X, clip.X), y = Math.Max(r.Y, clip.Y);
-                float xMax = Math.Min(r.XMax, clip.XMax), yMax = Math.Min(r.YMax, clip.YMax);
-                r = new Rect(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
-            }
-        return r;
-    }
+    private Rect Visible(UiObject o) => Clipping.VisibleRect(o, new Rect(0, 0, ui.Screen.Width, ui.Screen.Height));
 
     [Theory]
     [InlineData(420, 480)]
