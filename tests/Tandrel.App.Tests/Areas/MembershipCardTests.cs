@@ -261,6 +261,27 @@ public sealed class MembershipCardTests : HeadlessTest
         list.vertical = !horizontal;
     }
 
+    [Theory]
+    [InlineData("link sheet")]
+    [InlineData("date dialog")]
+    public void ADialogOverTheGolferAreaKeepsTheArrowKeysAndDragsFromTheCardBelowIt(string dialog)
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        if (dialog == "link sheet")
+            scene.linkSheet.Show(Tandrel.App.App.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
+        else
+            Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
+        ui.RunFrame();
+
+        ui.KeyPress(Tandrel.Toolkit.Key.Left);
+        ui.RunFrames(2);
+        Assert.Equal((true, 0f, 0f), Now());
+        ui.Drag(new Vector2(340, 600), new Vector2(120, 610));
+        ui.RunFrames(2);
+        Assert.Equal((true, 0f, 0f), Now());
+    }
+
     [Fact]
     public void TheArrowKeysSwipeTheCardUnlessAControlHasTheFocus()
     {
