@@ -155,6 +155,26 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void ARateThatCannotMoveTheCardMakesEveryMoveAtOnce(float rate)
+    {
+        card.changeRate = rate;
+        card.ForceOpen();
+        ui.RunFrame();
+        ui.Click(card.cardArea!.FindDeep("ContinueButton")!);
+        ui.RunFrame();
+        Assert.Equal((false, -1f, -1f), Now());
+        Assert.False(MembershipScreen.busy);
+        Assert.False(card.cardArea.activeSelf);
+
+        card.OpenLeft();
+        ui.RunFrame();
+        Assert.Equal((true, 0f, 0f), Now());
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(-0.25f, -0.25f)]
     [InlineData(0.5f, 0.5f)]
