@@ -23,6 +23,9 @@ public class GolferController : TandrelController
     public IGolferMap? golferMap;
     public MembershipScreen? membershipScreen;
 
+    private IEnumerable<TandrelScreen?> screens =>
+        [nearbyRequestsScreen, myRequestsScreen, eventsScreen, dealsScreen, notificationsScreen, accountScreen];
+
     /// <summary>True until the area has opened once in this run.</summary>
     public bool firstTime = true;
 
@@ -35,6 +38,17 @@ public class GolferController : TandrelController
         {
             nearbyRequestsScreen?.Open();
             firstTime = false;
+        }
+        else
+        {
+            // The tab stays as it was, but it may still show the golfer who logged out from it: open it again
+            // so that its content and the header's title are the current golfer's.
+            foreach (var screen in screens)
+                if (screen is { screenOpen: true, destroyed: false })
+                {
+                    screen.Open();
+                    break;
+                }
         }
         if (membershipScreen == null) return;
         membershipScreen.Open(true);

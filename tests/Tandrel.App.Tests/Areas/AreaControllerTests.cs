@@ -250,6 +250,36 @@ public sealed class AreaControllerTests : HeadlessTest
     }
 
     [Fact]
+    public void AGolferLoggingInAfterAnotherLoggedOutFromTheAccountTabSeesTheirOwnNameThere()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        preferences.SetInt("FirstLogin.43", 1);
+        var first = Golfer(42);
+        first.golferFirstName = "Aroha";
+        LogIn(first);
+        scene.membershipScreen.ForceClose();
+        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        ui.Click(account.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.Equal("Aroha 42", scene.golferArea.view.titleLabel.text);
+        Click("LogOutRow", account.rootMenu!);
+        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+
+        var second = Golfer(43);
+        second.golferFirstName = "Wiremu";
+        LogIn(second);
+        scene.membershipScreen.ForceClose();
+        ui.RunFrame();
+
+        // the tab stays, but it shows the golfer now logged in, never the one before
+        Assert.True(account.screenOpen);
+        Assert.True(account.screenSelectToggle!.isOn);
+        Assert.Equal("Wiremu 43", scene.golferArea.view.titleLabel.text);
+        Assert.Equal("Wiremu 43", account.nameField!.text);
+        Assert.DoesNotContain("Aroha", ui.DrawnText());
+    }
+
+    [Fact]
     public void TheAreasHoldTheirTabsInOrderAndEveryTabSwitches()
     {
         Assert.Equal(["Requests", "My Requests", "Events", "Deals", "Notifications", "Account"],
