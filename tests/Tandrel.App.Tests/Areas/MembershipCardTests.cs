@@ -303,6 +303,18 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Fact]
+    public void AfterATapOnATabADragStillBringsTheCardBack()
+    {
+        var events = scene.golferArea.screens.Single(t => t.titleLabel == "Events");
+        ui.Click(events.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.True(events.screenOpen);
+        ui.Drag(new Vector2(100, 500), new Vector2(300, 480));
+        ui.RunFrames(2);
+        Assert.True(MembershipScreen.open);
+    }
+
+    [Fact]
     public void TheArrowKeysSwipeTheCardUnlessAControlHasTheFocus()
     {
         card.ForceOpen();
