@@ -78,11 +78,19 @@ public sealed class MembershipScreen : Component
 
     protected override void Update() => Step(Time.deltaTime);
 
-    /// <summary>Moves the card towards <see cref="target"/> by <see cref="changeRate"/> × <paramref name="seconds"/>, never past it.</summary>
+    /// <summary>
+    /// Moves the card towards <see cref="target"/> by <see cref="changeRate"/> × <paramref name="seconds"/>, never
+    /// past it. A rate that cannot move the card (0, negative, not a number) puts it there at once.
+    /// </summary>
     public void Step(float seconds)
     {
         if (position == target) return;
-        float move = changeRate * seconds;
+        if (!(changeRate > 0f) || float.IsInfinity(changeRate))
+        {
+            state = target;
+            return;
+        }
+        float move = changeRate * Math.Max(0f, seconds);
         state = position < target
             ? Math.Clamp(position + move, -1f, target)
             : Math.Clamp(position - move, target, 1f);

@@ -1,5 +1,6 @@
 using Tandrel.App.Accounts;
 using Tandrel.App.App.PopUps;
+using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.App;
@@ -22,8 +23,14 @@ public class GolferController : TandrelController
     public IGolferMap? golferMap;
     public MembershipScreen? membershipScreen;
 
+    private IEnumerable<TandrelScreen?> screens =>
+        [nearbyRequestsScreen, myRequestsScreen, eventsScreen, dealsScreen, notificationsScreen, accountScreen];
+
     /// <summary>True until the area has opened once in this run.</summary>
     public bool firstTime = true;
+
+    // The user record the card was last filled from.
+    private UserData? cardUser;
 
     public override void OnOpen()
     {
@@ -32,9 +39,34 @@ public class GolferController : TandrelController
             nearbyRequestsScreen?.Open();
             firstTime = false;
         }
+        else
+        {
+            // The tab stays as it was, but it may still show the golfer who logged out from it: open it again
+            // so that its content and the header's title are the current golfer's.
+            foreach (var screen in screens)
+                if (screen is { screenOpen: true, destroyed: false })
+                {
+                    screen.Open();
+                    break;
+                }
+        }
         if (membershipScreen == null) return;
         membershipScreen.Open(true);
-        if (TandrelApp.currentUser is { } user) membershipScreen.Init(user);
+        FillCard();
+    }
+
+    // A profile saved while the area is shown (the edit pop-up) leaves the area open with a new user record:
+    // the card shows the new details from then on, without moving.
+    protected override void Update()
+    {
+        if (TandrelController.currentlyOpen == this && TandrelApp.currentUser != null && !ReferenceEquals(TandrelApp.currentUser, cardUser))
+            FillCard();
+    }
+
+    private void FillCard()
+    {
+        cardUser = TandrelApp.currentUser;
+        if (membershipScreen != null && cardUser != null) membershipScreen.Init(cardUser);
     }
 
     public override void OnClose() => AreaClosing.Close(golferMap);

@@ -22,22 +22,31 @@ public static class LinkSheetLayout
         dimmer.Stretch();
         dimmer.AddComponent<Image>().color = look.backdrop;
 
-        var card = new UiObject("Card", shown);
-        card.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        card.pivot = new Vector2(0.5f, 0);
-        card.offsetMin = new Vector2(0, -PopUpLayout.SheetRadius);
-        card.offsetMax = Vector2.Zero;
-        card.AddComponent<CentredMaxWidth>().maxWidth = PopUpLayout.SheetMaxWidth;
-        var cardImage = card.AddComponent<Image>();
+        // The sheet runs past the bottom edge so that only its top corners show rounded. It is as tall as its
+        // content, up to the window below the status strip; a longer message scrolls inside it.
+        var sheetCard = new UiObject("SheetCard", shown);
+        sheetCard.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        sheetCard.pivot = new Vector2(0.5f, 0);
+        sheetCard.offsetMin = new Vector2(0, -PopUpLayout.SheetRadius);
+        sheetCard.offsetMax = Vector2.Zero;
+        sheetCard.AddComponent<CentredMaxWidth>().maxWidth = PopUpLayout.SheetMaxWidth;
+        var cardImage = sheetCard.AddComponent<Image>();
         cardImage.color = look.surface;
         cardImage.cornerRadius = PopUpLayout.SheetRadius;
         cardImage.shadowColor = new Color(0, 0, 0, 60);
         cardImage.shadowBlur = 18;
         cardImage.shadowOffset = new Vector2(0, 2);
+        var viewport = new UiObject("Scroll", sheetCard);
+        viewport.Stretch(0, PopUpLayout.SheetRadius, 0, 0);
+        var scroll = viewport.AddComponent<ScrollList>();
+        var card = new UiObject("Card", viewport);
         var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = new Padding(look.padding + 4, look.padding + 4, look.padding + 4, look.padding + PopUpLayout.SheetRadius + 4);
+        stack.padding = Padding.All(look.padding + 4);
         stack.spacing = look.spacing + 4;
         card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = card;
+        sheetCard.AddComponent(new FitToContent { content = card, overhang = PopUpLayout.SheetRadius });
+        sheet.scroll = scroll;
 
         var grip = new UiObject("Grip", card);
         grip.AddComponent<LayoutElement>().preferredHeight = 4;
@@ -119,5 +128,33 @@ public static class LinkSheetLayout
         label.color = look.onPrimary;
         label.alignment = Alignment.Center;
         return button;
+    }
+}
+
+/// <summary>
+/// Keeps a bottom sheet as tall as its scrolling content plus the part below the window's edge, but never taller
+/// than the window below the top margin of the safe area and the pop-up sheets' gap.
+/// </summary>
+internal sealed class FitToContent : Component
+{
+    public UiObject? content;
+    /// <summary>How far the sheet runs past the bottom edge.</summary>
+    public float overhang;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (content == null) return;
+        var o = gameObject;
+        var room = o.parentWorldRect.Height - Controls.SafeAreaTrimmer.margins.top - PopUpLayout.SheetTopMargin;
+        var height = MathF.Min(content.worldRect.Height, MathF.Max(0, room)) + overhang;
+        if (MathF.Abs(o.sizeDelta.Y - height) > 0.01f)
+        {
+            o.offsetMin = new Vector2(o.offsetMin.X, -overhang);
+            o.offsetMax = new Vector2(o.offsetMax.X, height - overhang);
+        }
     }
 }

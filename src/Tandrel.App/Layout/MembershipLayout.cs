@@ -237,12 +237,13 @@ public static class MembershipLayout
 
     /// <summary>
     /// Whether a swipe that began at <paramref name="pressedAt"/> moves the card: only while the golfer area is
-    /// what the user sees (shown, no pop-up over it, nothing locked), and only when the press began on the area
-    /// itself and not on a control that takes sideways drags (a slider, a text field, a map, a sideways list).
+    /// what the user sees (shown, no pop-up or dialog over it, nothing locked), and only when the press began on
+    /// the area itself and not on a control that takes sideways drags (a slider, a text field, a map, a sideways
+    /// list).
     /// </summary>
     internal static bool SwipeIsForCard(UiObject golferCanvas, Vector2 pressedAt)
     {
-        if (!golferCanvas.activeInHierarchy || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return false;
+        if (!golferCanvas.activeInHierarchy || CoveredOrLocked()) return false;
         var hit = UiRuntime.Current?.HitTest(pressedAt);
         if (hit == null || !golferCanvas.IsAncestorOf(hit)) return false;
         for (var o = hit; o != null && o != golferCanvas; o = o.parent)
@@ -251,9 +252,13 @@ public static class MembershipLayout
         return true;
     }
 
+    // A pop-up or an in-window dialog lies over the golfer area, or the interface is locked.
+    private static bool CoveredOrLocked() =>
+        App.PopUps.PopUpScreen.currentlyOpen != null || PopUpLayout.DialogShown() || App.Messages.LockScreen.locked;
+
     /// <summary>
     /// The arrow keys Left and Right act as swipes on the card while the golfer area is shown, as long as no
-    /// control has the focus, no pop-up is open and nothing is locked.
+    /// control has the focus, no pop-up or dialog lies over it and nothing is locked.
     /// </summary>
     internal sealed class ArrowKeysSwipe : Component
     {
@@ -261,7 +266,7 @@ public static class MembershipLayout
 
         protected override void Update()
         {
-            if (card == null || FocusManager.selected != null || App.PopUps.PopUpScreen.currentlyOpen != null || App.Messages.LockScreen.locked) return;
+            if (card == null || FocusManager.selected != null || CoveredOrLocked()) return;
             if (Input.GetKeyDown(Key.Left)) card.OnSwipe(SwipeDirection.Left);
             else if (Input.GetKeyDown(Key.Right)) card.OnSwipe(SwipeDirection.Right);
         }

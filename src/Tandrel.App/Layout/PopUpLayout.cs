@@ -242,6 +242,14 @@ public static class PopUpLayout
     {
         var runtime = UiRuntime.Current;
         if (runtime == null || !runtime.root.TryGetLayer("dialogs", out var dialogs) || dialogs == popUpsLayer) return false;
+        return DialogShown();
+    }
+
+    /// <summary>True while an in-window dialog (link sheet, date or time dialog, picture chooser, list) is shown.</summary>
+    internal static bool DialogShown()
+    {
+        var runtime = UiRuntime.Current;
+        if (runtime == null || !runtime.root.TryGetLayer("dialogs", out var dialogs)) return false;
         foreach (var child in dialogs.children)
             if (child.activeInHierarchy && child.GetComponentInChildren<Image>() != null) return true;
         return false;

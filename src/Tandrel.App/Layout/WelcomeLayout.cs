@@ -14,6 +14,9 @@ public static class WelcomeLayout
     public const float ButtonHeight = 50;
     /// <summary>The greatest width of the card and of the button row; wider windows centre them.</summary>
     public const float MaxWidth = 520;
+    // The note above the buttons, from the bottom of the content; room left around the card for its shadow.
+    private static float NoteBottom => Theme.current.padding + ButtonHeight + 14;
+    private const float NoteHeight = 40, ShadowRoom = 12;
 
     private static readonly (string icon, string title, string body)[] Lines =
     [
@@ -52,8 +55,21 @@ public static class WelcomeLayout
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
         Row(line.gameObject, top: 146, height: 24);
 
-        var card = ScenePieces.Card(content, "About", HeroHeight - 32);
-        KeepPhoneWidth(card, t);
+        // The card lies between the greeting and the note; in a short window it scrolls there instead of
+        // running under the note and the buttons.
+        var middle = new UiObject("Middle", content);
+        middle.Stretch(0, NoteBottom + NoteHeight + 4, 0, HeroHeight - 32 - ShadowRoom);
+        var scroll = middle.AddComponent<ScrollList>();
+        var column = new UiObject("Column", middle);
+        var columnStack = column.AddComponent<VerticalLayoutGroup>();
+        columnStack.padding = new Padding(t.padding, t.padding, ShadowRoom, ShadowRoom);
+        columnStack.childForceExpandWidth = true;
+        column.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = column;
+        var width = column.AddComponent<CentredMaxWidth>();
+        width.maxWidth = MaxWidth + 2 * t.padding;
+
+        var card = ScenePieces.Card(column, "About");
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
         stack.spacing = 14;
@@ -64,8 +80,8 @@ public static class WelcomeLayout
         note.overflow = TextOverflow.Overflow;
         note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         note.gameObject.pivot = new Vector2(0.5f, 0);
-        note.gameObject.offsetMin = new Vector2(t.padding + 8, t.padding + ButtonHeight + 14);
-        note.gameObject.offsetMax = new Vector2(-t.padding - 8, t.padding + ButtonHeight + 14 + 40);
+        note.gameObject.offsetMin = new Vector2(t.padding + 8, NoteBottom);
+        note.gameObject.offsetMax = new Vector2(-t.padding - 8, NoteBottom + NoteHeight);
 
         var buttons = ScenePieces.BottomStrip(content, "Buttons", ButtonHeight);
         buttons.offsetMin = new Vector2(t.padding, t.padding);

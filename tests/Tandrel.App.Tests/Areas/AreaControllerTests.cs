@@ -92,6 +92,49 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal(settings.Width, skip.Width, 1);
     }
 
+    private Rect Visible(UiObject o) => Clipping.VisibleRect(o, new Rect(0, 0, ui.Screen.Width, ui.Screen.Height));
+
+    [Theory]
+    [InlineData(420, 480)]
+    [InlineData(1000, 600)]
+    [InlineData(320, 480)]
+    public void InAShortWindowTheWelcomeCardStaysAboveTheNoteAndScrollsToItsLastLine(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        LogIn(Golfer(42));
+        ui.RunFrames(2);
+
+        var canvas = scene.firstLoginView.canvas;
+        var note = canvas.FindDeep("SettingsNote")!;
+        var buttons = canvas.FindDeep("Buttons")!;
+        var card = canvas.FindDeep("About")!;
+        var last = card.FindDeep("Yourmembershipcard")!;
+        Assert.True(note.worldRect.Y >= buttons.worldRect.YMax);
+        void NothingOfTheCardCoversTheNote()
+        {
+            foreach (var line in card.children)
+            {
+                var seen = Visible(line);
+                Assert.True(seen.Height == 0 || seen.Y >= note.worldRect.YMax - 0.5f, $"{line.name} is drawn over the note at {seen}");
+            }
+        }
+        NothingOfTheCardCoversTheNote();
+
+        // the wheel over the card brings its last line into view, above the note and the buttons
+        for (int i = 0; i < 20 && Visible(last).Height < last.worldRect.Height - 0.5f; i++)
+        {
+            ui.Wheel(-1, ui.CentreOf(card.children[0]) with { Y = Visible(card).Center.Y });
+            ui.RunFrames(3);
+        }
+        Assert.Equal(last.worldRect.Height, Visible(last).Height, 1);
+        NothingOfTheCardCoversTheNote();
+        Assert.Contains("Your membership card", ui.DrawnTexts());
+
+        // the buttons still work
+        Click("SkipButton", canvas);
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+    }
+
     [Fact]
     public void WritingUserHasLoggedInStoresOrDeletesTheKeyOfTheCurrentUserOnly()
     {
@@ -159,6 +202,81 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.False(Tab(scene.golferArea, "Requests").screenOpen);
         Assert.Equal((true, 0f, 0f), (MembershipScreen.open, card.state, card.target));
         Assert.Equal("Golfer 44", card.nameField!.text);
+    }
+
+    [Fact]
+    public void AProfileSavedWhileTheGolferAreaIsShownIsWhatTheCardShowsWhenItComesBack()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        var before = Golfer(42);
+        before.golferClubId = 7;
+        before.golferMembershipId = 310;
+        before.golferHandicap = 20.1f;
+        LogIn(before);
+        var card = scene.membershipScreen;
+        Assert.Equal(("Golfer 42", "20.1"), (card.nameField!.text, card.handicapField!.text));
+        card.Close();
+        ui.RunSeconds(1);
+
+        // the end of a profile save from the edit pop-up: the area stays, the user record is new
+        var after = Golfer(42);
+        after.golferFirstName = "Kiri";
+        after.golferClubId = 7;
+        after.golferMembershipId = 311;
+        after.golferHandicap = 9.8f;
+        after.golferMembershipExpiry = new DateTime(2027, 3, 5);
+        scene.app.UserDataChanged(null, after);
+        ui.RunFrame();
+        Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+
+        ui.Click(scene.golferArea.view.canvas.FindDeep("MembershipButton")!);
+        ui.RunSeconds(1);
+        Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
+        Assert.Equal(("Kiri 42", "311", "9.8", "5 Mar 2027"),
+            (card.nameField.text, card.memberNumber!.text, card.handicapField.text, card.expiryDate!.text));
+
+        // turning the club off hides the club section
+        var noClub = Golfer(42);
+        scene.app.UserDataChanged(null, noClub);
+        ui.RunFrame();
+        Assert.False(card.membershipDetails!.activeInHierarchy);
+        Assert.Equal("", card.handicapField.text);
+
+        // a failed save leaves the user, and the card, as they were
+        scene.app.UserDataChanged("Server Error", null);
+        ui.RunFrame();
+        Assert.Equal("Golfer 42", card.nameField.text);
+        Assert.False(card.membershipDetails.activeInHierarchy);
+    }
+
+    [Fact]
+    public void AGolferLoggingInAfterAnotherLoggedOutFromTheAccountTabSeesTheirOwnNameThere()
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        preferences.SetInt("FirstLogin.43", 1);
+        var first = Golfer(42);
+        first.golferFirstName = "Aroha";
+        LogIn(first);
+        scene.membershipScreen.ForceClose();
+        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        ui.Click(account.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.Equal("Aroha 42", scene.golferArea.view.titleLabel.text);
+        Click("LogOutRow", account.rootMenu!);
+        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+
+        var second = Golfer(43);
+        second.golferFirstName = "Wiremu";
+        LogIn(second);
+        scene.membershipScreen.ForceClose();
+        ui.RunFrame();
+
+        // the tab stays, but it shows the golfer now logged in, never the one before
+        Assert.True(account.screenOpen);
+        Assert.True(account.screenSelectToggle!.isOn);
+        Assert.Equal("Wiremu 43", scene.golferArea.view.titleLabel.text);
+        Assert.Equal("Wiremu 43", account.nameField!.text);
+        Assert.DoesNotContain("Aroha", ui.DrawnText());
     }
 
     [Fact]

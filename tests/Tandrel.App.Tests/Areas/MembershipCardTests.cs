@@ -155,6 +155,26 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void ARateThatCannotMoveTheCardMakesEveryMoveAtOnce(float rate)
+    {
+        card.changeRate = rate;
+        card.ForceOpen();
+        ui.RunFrame();
+        ui.Click(card.cardArea!.FindDeep("ContinueButton")!);
+        ui.RunFrame();
+        Assert.Equal((false, -1f, -1f), Now());
+        Assert.False(MembershipScreen.busy);
+        Assert.False(card.cardArea.activeSelf);
+
+        card.OpenLeft();
+        ui.RunFrame();
+        Assert.Equal((true, 0f, 0f), Now());
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(-0.25f, -0.25f)]
     [InlineData(0.5f, 0.5f)]
@@ -259,6 +279,39 @@ public sealed class MembershipCardTests : HeadlessTest
         list.content = row;
         list.horizontal = horizontal;
         list.vertical = !horizontal;
+    }
+
+    [Theory]
+    [InlineData("link sheet")]
+    [InlineData("date dialog")]
+    public void ADialogOverTheGolferAreaKeepsTheArrowKeysAndDragsFromTheCardBelowIt(string dialog)
+    {
+        card.ForceOpen();
+        ui.RunFrame();
+        if (dialog == "link sheet")
+            scene.linkSheet.Show(Tandrel.App.App.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
+        else
+            Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
+        ui.RunFrame();
+
+        ui.KeyPress(Tandrel.Toolkit.Key.Left);
+        ui.RunFrames(2);
+        Assert.Equal((true, 0f, 0f), Now());
+        ui.Drag(new Vector2(340, 600), new Vector2(120, 610));
+        ui.RunFrames(2);
+        Assert.Equal((true, 0f, 0f), Now());
+    }
+
+    [Fact]
+    public void AfterATapOnATabADragStillBringsTheCardBack()
+    {
+        var events = scene.golferArea.screens.Single(t => t.titleLabel == "Events");
+        ui.Click(events.screenSelectToggle!);
+        ui.RunFrame();
+        Assert.True(events.screenOpen);
+        ui.Drag(new Vector2(100, 500), new Vector2(300, 480));
+        ui.RunFrames(2);
+        Assert.True(MembershipScreen.open);
     }
 
     [Fact]

@@ -211,6 +211,50 @@ public sealed class LinkOpeningTests : AppFrameScene
         Assert.False(linkSheet.isShown);
     }
 
+    [Theory]
+    [InlineData(420, 480, 6)]
+    [InlineData(420, 860, 40)]
+    public void A_message_taller_than_the_window_keeps_every_part_of_the_sheet_within_reach(float width, float height, int lines)
+    {
+        ui.SetScreen(width, height);
+        ui.RunFrames(2);
+        var body = string.Join("\n", Enumerable.Range(1, lines).Select(i => $"Line {i} of the prepared message to the club."));
+        linkSheet.Show(LinkMessage.Parse(ExternalLinks.EmailLink("pat@golf.example", "Open day", body)));
+        ui.RunFrames(3);
+        var screen = new Rect(0, 0, width, height);
+        Rect Seen(UiObject o) => Tandrel.App.Tests.App.Clipping.VisibleRect(o, screen);
+
+        // the top of the sheet is on screen, and its copy button works
+        var title = linkSheet.titleLabel!.gameObject;
+        Assert.Equal(title.worldRect.Height, Seen(title).Height, 1);
+        var copyRecipient = linkSheet.recipientLabel!.gameObject.parent!.Find("Copy")!;
+        Assert.Equal(copyRecipient.worldRect.Height, Seen(copyRecipient).Height, 1);
+        ui.Click(copyRecipient);
+        Assert.Equal("pat@golf.example", ui.clipboard);
+
+        // the rest scrolls into view: the body's copy button and Done
+        var done = linkSheet.sheetObject!.FindDeep("Done")!;
+        var middle = Seen(title).Center with { Y = height / 2 };
+        for (int i = 0; i < 40 && Seen(done).Height < done.worldRect.Height - 0.5f; i++)
+        {
+            ui.Wheel(-1, middle);
+            ui.RunFrames(3);
+        }
+        Assert.Equal(done.worldRect.Height, Seen(done).Height, 1);
+        var copyBody = linkSheet.bodyRow!.Find("Copy")!;
+        for (int i = 0; i < 40 && Seen(copyBody).Height < copyBody.worldRect.Height - 0.5f; i++)
+        {
+            ui.Wheel(1, middle);
+            ui.RunFrames(3);
+        }
+        ui.Tap(Seen(copyBody).Center);
+        Assert.Equal(body, ui.clipboard);
+        ui.Wheel(-40, middle);
+        ui.RunFrames(10);
+        ui.Tap(Seen(done).Center);
+        Assert.False(linkSheet.isShown);
+    }
+
     [Fact]
     public void Without_a_sheet_the_message_box_names_what_could_not_be_opened()
     {

@@ -94,6 +94,28 @@ public sealed class MessageBoxTests : AppFrameScene
     }
 
     [Fact]
+    public void An_empty_text_after_a_visible_one_fades_the_box_out_with_the_last_text_never_as_an_empty_toast()
+    {
+        MessageBox.DisplayMessage("Request saved");
+        MessageBox.DisplayMessage("");
+        Assert.True(ui.RunUntil(() => messageBox.currentMessage == "", 1000));
+        ui.RunFrame();
+        Assert.InRange(messageBox.state, 0.01f, 0.99f);
+        Assert.True(messageBox.messageObject!.activeInHierarchy);
+        Assert.Equal("Request saved", messageBox.label!.text);
+        Assert.Contains("Request saved", ui.DrawnTexts());
+
+        // once hidden it stays hidden for the rest of the empty text's time; the next text shows as usual
+        Record(1);
+        Assert.Equal("", messageBox.currentMessage);
+        Assert.False(messageBox.messageObject.activeInHierarchy);
+        MessageBox.DisplayMessage("Deleted");
+        Record(3);
+        Assert.Equal("Deleted", messageBox.label.text);
+        Assert.Contains(samples, s => s.message == "Deleted" && s.state == 1f);
+    }
+
+    [Fact]
     public void The_toast_is_drawn_with_the_text_at_the_opacity_of_the_fade()
     {
         MessageBox.DisplayMessage("Request saved");

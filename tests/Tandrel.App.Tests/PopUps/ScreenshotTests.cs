@@ -25,7 +25,13 @@ public sealed class ScreenshotTests
     {
         var runtime = window.runtime;
         var scene = AppScene.Build(runtime);
+        // a golfer in the golfer area, with the membership card put away so the tabs show behind
+        global::Tandrel.App.App.TandrelApp.currentUser = new global::Tandrel.App.Records.UserData(7, "aroha@example.org")
+        {
+            hasData = true, isGolfer = true, golferFirstName = "Aroha", golferLastName = "Te Rangi",
+        };
         scene.app.OpenGolfer();
+        scene.membershipScreen.ForceClose();
         for (int i = 0; i < 5; i++) runtime.RunFrame();
         var s = window.backend.Screen;
 
@@ -50,7 +56,7 @@ public sealed class ScreenshotTests
         while (scene.messageBox.currentMessage != null || scene.messageBox.state > 0) runtime.RunFrame();
 
         // locked: dimmer and spinner
-        // a point of the light page below the card and its button, clear of the busy card in the middle
+        // a point of the light page below the tab's card, clear of the busy card in the middle
         var probe = new System.Numerics.Vector2(s.Width / 2, s.Height / 2 - 250);
         var before = window.At(probe.X, probe.Y);
         LockScreen.AddLock("LogIn");

@@ -7,7 +7,7 @@ public sealed class TextPopUpTests : AppFrameScene
 {
     [Theory]
     [InlineData("Help", "Help", new[] { "Requests", "Seek a golfer", "My requests", "Events and deals", "Notifications", "Account", "membership card", "For clubs" })]
-    [InlineData("TermsAndConditions", "Terms And Conditions", new[] { "Terms of use", "On the Tandrel server", "On this computer", "keyring", "encrypted", "salted hash", "never pass through the Tandrel server" })]
+    [InlineData("TermsAndConditions", "Terms And Conditions", new[] { "Terms of use", "On the Tandrel server", "On this computer", "keyring", "encrypted", "salted hash", "never pass through the Tandrel server", "runs a Tandrel server of its own inside the app", "~/.local/share/tandrel", "~/.config/tandrel" })]
     public void The_shipped_text_is_loaded_into_the_pop_up_and_drawn_when_it_opens(string which, string title, string[] phrases)
     {
         TextPopup popUp = which == "Help" ? help : terms;

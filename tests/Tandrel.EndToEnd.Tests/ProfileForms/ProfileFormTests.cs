@@ -404,6 +404,14 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Null(PopUpScreen.currentlyOpen);
         Assert.Same(app.scene.golferController, TandrelController.currentlyOpen);
         Assert.False(TandrelApp.currentUser!.hasClub);
+
+        // the card brought back shows the saved profile: no club any more
+        var card = app.scene.membershipScreen;
+        card.Open();
+        app.PumpUntil(() => !MembershipScreen.busy, "the card to come in");
+        Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
+        Assert.False(card.membershipDetails!.activeSelf);
+        Assert.Equal(("Kiri Ngata", ""), (card.nameField!.text, card.handicapField!.text));
     }
 
     [Fact]

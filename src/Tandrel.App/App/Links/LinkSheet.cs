@@ -25,6 +25,9 @@ public sealed class LinkSheet : Component
     public Label? subjectLabel;
     public Label? bodyLabel;
 
+    /// <summary>The sheet's scrolling content, which starts at the top for every message.</summary>
+    public ScrollList? scroll;
+
     /// <summary>The subject and body rows; hidden when the link has none.</summary>
     public UiObject? subjectRow;
     public UiObject? bodyRow;
@@ -81,6 +84,7 @@ public sealed class LinkSheet : Component
         subjectRow?.SetActive(message.kind == LinkKind.Email);
         bodyRow?.SetActive(message.kind != LinkKind.Web);
         sheetObject?.SetActive(true);
+        scroll?.ScrollToStart();
         // keys must not keep going to a control under the sheet
         var focused = FocusManager.selectedObject;
         if (focused != null && sheetObject != null && !sheetObject.IsAncestorOf(focused)) FocusManager.Select(null);

@@ -113,7 +113,8 @@ public sealed class MessageBox : Component
         var next = messageQueue.Dequeue();
         currentMessages.Remove(next);
         currentMessage = next;
-        if (label != null) label.text = next;
+        // An empty text shows nothing: the box fades out with the text it had rather than as an empty toast.
+        if (label != null && next.Length > 0) label.text = next;
         t = now + messageDisplayTime;
     }
 
