@@ -6,7 +6,8 @@ namespace Tandrel.App.Layout;
 
 /// <summary>
 /// The account tab of an area until the full account screen is built: a card with the user's name and
-/// address and a menu (Settings, Log Out); the settings menu lies over it with a Back row.
+/// address and a menu (Settings, Information, Log Out); the settings and information menus lie over it with a
+/// Back row each.
 /// </summary>
 public static class AccountPlaceholderLayout
 {
@@ -28,6 +29,7 @@ public static class AccountPlaceholderLayout
         var menu = ScenePieces.Card(root, "Menu", t.padding + 104);
         menu.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(menu, "SettingsRow", "settings", "Settings", screen.OpenSettings);
+        MenuRow(menu, "InfoRow", "info-circle", "Information", screen.OpenInfo);
         MenuRow(menu, "LogOutRow", "logout", "Log Out", screen.LogOut);
         var note = ScenePieces.Text(root, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
         note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
@@ -35,18 +37,34 @@ public static class AccountPlaceholderLayout
         note.gameObject.offsetMin = new Vector2(t.padding, t.padding);
         note.gameObject.offsetMax = new Vector2(-t.padding, t.padding + 40);
 
-        var settings = ScenePieces.Panel(content, "SettingsMenu");
-        settings.AddComponent<Image>().color = t.background;
-        var back = ScenePieces.Card(settings, "Back", t.padding);
-        back.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
-        MenuRow(back, "BackRow", "chevron-left", "Back", screen.OpenRoot);
+        var settings = SubMenu(content, "SettingsMenu", screen);
         ScenePieces.TitledCard(settings, "Settings", "Settings",
             "Device and notification settings for this account.", t.padding + 84);
-        settings.SetActive(false);
+
+        var info = SubMenu(content, "InfoMenu", screen);
+        var infoRows = ScenePieces.Card(info, "Rows", t.padding + 84);
+        infoRows.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
+        MenuRow(infoRows, "AboutRow", "golf", "About Us", screen.AboutUs);
+        MenuRow(infoRows, "HelpRow", "info-circle", "Help", screen.Help);
+        MenuRow(infoRows, "TermsRow", "list", "Terms and Conditions", screen.TermsAndConditions);
 
         screen.rootMenu = root;
         screen.settingsMenu = settings;
+        screen.infoMenu = info;
         return screen;
+    }
+
+    // A sub-menu over the root menu, hidden at first, with a Back row at the top.
+    private static UiObject SubMenu(UiObject content, string name, AccountPlaceholderScreen screen)
+    {
+        var t = Theme.current;
+        var panel = ScenePieces.Panel(content, name);
+        panel.AddComponent<Image>().color = t.background;
+        var back = ScenePieces.Card(panel, "Back", t.padding);
+        back.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
+        MenuRow(back, "BackRow", "chevron-left", "Back", screen.OpenRoot);
+        panel.SetActive(false);
+        return panel;
     }
 
     private static void MenuRow(UiObject card, string name, string icon, string text, Action onClick)

@@ -180,7 +180,8 @@ public sealed class AppScene
     public Accounts.EditGolferScreen editGolferScreen { get; private set; } = null!;
     public Accounts.EditClubScreen editClubScreen { get; private set; } = null!;
 
-    // The profile forms' pop-ups, and until the account screens come, an "Edit Profile" button on the account tabs.
+    // The profile forms' pop-ups and, until the account screens come, an "Edit Profile" row and the information
+    // pop-ups on the account tabs.
     private void BuildProfileForms()
     {
         registerController.registerGolferScreen!.app = app;
@@ -190,7 +191,13 @@ public sealed class AppScene
         editGolferScreen.forceCloseMembershipCard = () => membershipScreen.Close(true);
         foreach (var area in new[] { golferArea, clubArea })
             foreach (var screen in area.screens)
-                if (screen is AccountPlaceholderScreen account) ProfileFormLayout.AddEditProfileRow(account);
+                if (screen is AccountPlaceholderScreen account)
+                {
+                    ProfileFormLayout.AddEditProfileRow(account);
+                    account.helpPopup = helpPopup;
+                    account.termsAndConditionsPopup = termsAndConditionsPopup;
+                    account.aboutUsScreen = aboutUsScreen;
+                }
     }
 
     /// <summary>The membership card over the golfer area.</summary>

@@ -386,4 +386,35 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal(2, drawn.Count(t => t == "<b>Kiri <color=red>Ngata"));   // header title and the name card
         Assert.DoesNotContain("Kiri Ngata", drawn);
     }
+
+    [Theory]
+    [InlineData(true, "AboutRow", "about")]
+    [InlineData(true, "HelpRow", "help")]
+    [InlineData(false, "TermsRow", "terms")]
+    public void The_information_menu_of_the_account_tab_opens_each_information_pop_up(bool golfer, string row, string which)
+    {
+        preferences.SetInt(golfer ? "FirstLogin.42" : "FirstLogin.9", 1);
+        LogIn(golfer ? Golfer(42) : Club(9));
+        if (golfer) scene.membershipScreen.ForceClose();
+        var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
+        ui.Click(account.screenSelectToggle!);
+        ui.RunFrame();
+
+        Click("InfoRow", account.rootMenu!);
+        Assert.False(account.rootMenu!.activeSelf);
+        Click(row, account.infoMenu!);
+        PopUpScreen expected = which switch
+        {
+            "about" => scene.aboutUsScreen,
+            "help" => scene.helpPopup,
+            _ => scene.termsAndConditionsPopup,
+        };
+        Assert.Same(expected, PopUpScreen.currentlyOpen);
+
+        PopUpScreen.currentlyOpen = null;
+        ui.RunFrame();
+        Click("BackRow", account.infoMenu!);
+        Assert.True(account.rootMenu.activeSelf);
+        Assert.False(account.infoMenu!.activeSelf);
+    }
 }
