@@ -395,6 +395,40 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(LockScreen.locked);
     }
 
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void An_answer_with_an_unknown_character_set_is_still_read_and_the_lock_released(string panel)
+    {
+        // The records are plain ASCII; only the header names a character set nobody knows.
+        var records = Convert.ToBase64String(Encoding.UTF8.GetBytes("""[{"success":"false","message":"invalid email address or password"}]"""));
+        using var site = RawAnswerServer.Ok("text/html; charset=no-such-charset",
+            AccountLoginClient.StartMarker + records + AccountLoginClient.EndMarker);
+        var app = Start(accountAddress: site.Address);
+        app.Settle();
+        var c = app.controller;
+        if (panel == "login")
+        {
+            app.Type(c.loginEmailField!, NewEmail());
+            app.Type(c.loginPasswordField!, Password);
+            app.Click(app.ButtonNamed("LogInButton"));
+        }
+        else
+        {
+            app.Click(app.ButtonNamed("SwitchToRegister"));
+            app.Type(c.registerEmailField!, NewEmail());
+            app.Type(c.registerPasswordField!, Password);
+            app.Type(c.registerConfirmPasswordField!, Password);
+            app.Click(app.ButtonNamed("CreateAccountButton"));
+        }
+        app.Settle();
+
+        Assert.Equal(1, site.requests);
+        Assert.Equal(["Invalid Email Address Or Password"], app.shownMessages);
+        Assert.False(app.login.busy);
+        Assert.False(LockScreen.locked);
+        Assert.Same(c, TandrelController.currentlyOpen);
+    }
+
     [Fact]
     public void When_the_profile_cannot_be_loaded_after_an_automatic_login_the_login_panel_opens_with_the_error()
     {
