@@ -136,7 +136,10 @@ public sealed class WPLogin : IDisposable
             : null;
     }
 
-    /// <summary>Logs in with the stored credentials.</summary>
+    /// <summary>
+    /// Logs in with the stored credentials, read in one pass while <see cref="busy"/> (and its lock) is held;
+    /// fails with <see cref="NoStoredLoginText"/>, deleting nothing, when none are stored.
+    /// </summary>
     public async void AttemptAutoLogin(LoginDataHandler callback)
     {
         if (busy)

@@ -38,11 +38,11 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
 
     /// <summary>Starts (or restarts) the app on this test's device.</summary>
     private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null, Action<AccountLoginSettings>? configureClient = null,
-        string forgotPasswordAddress = "")
+        string forgotPasswordAddress = "", Func<ICredentialStore, ICredentialStore>? wrapStore = null)
     {
         current?.Dispose();
         current = new LoginRig(device, accountAddress ?? server.Host.AccountAddress, apiAddress ?? server.Host.ApiAddress,
-            forgotPasswordAddress, configureClient: configureClient);
+            forgotPasswordAddress, configureClient: configureClient, wrapStore: wrapStore);
         return current;
     }
 
@@ -215,6 +215,43 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal((null, null), app.Stored());
         Assert.Equal(1, app.store.reads);
         Assert.False(LockScreen.locked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_stored_login_is_read_at_start_the_busy_indicator_shows(bool stored)
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        if (stored)
+        {
+            var first = Start();
+            first.Settle();
+            first.Store(email, Password);
+        }
+        GatedCredentialStore? slow = null;
+        var app = Start(wrapStore: s => slow = new GatedCredentialStore(s));
+        app.PumpUntil(() => slow!.readStarted, "the read of the stored login");
+        for (int i = 0; i < 5; i++) app.runtime.RunFrame();
+
+        Assert.False(app.LoginPanelShown || app.RegisterPanelShown);
+        Assert.Contains(WPLogin.BusyLock, LockScreen.locks);
+        Assert.All(LockScreen.instance!.lockObjects, o => Assert.True(o.activeInHierarchy));
+
+        slow!.Open();
+        app.Settle();
+        Assert.False(LockScreen.locked);
+        if (stored)
+        {
+            Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        }
+        else
+        {
+            Assert.True(app.LoginPanelShown);
+            Assert.Empty(app.shownMessages);
+        }
     }
 
     [Fact]
