@@ -241,6 +241,8 @@ public sealed class WPLogin : IDisposable
             catch (Exception e)
             {
                 log.Warning("The login could not be stored for the next start: " + e.Message);
+                // The pair is kept together or not at all: no half-written or older pair may log in next time.
+                await DeleteStored();
             }
         }
         if (disposed) return;

@@ -60,3 +60,25 @@ public sealed class GatedCredentialStore(ICredentialStore inner) : ICredentialSt
 
     public Task DeleteAsync(IReadOnlyCollection<string> keys) => inner.DeleteAsync(keys);
 }
+
+/// <summary>
+/// A real credential store whose writes stop after the first entry with an error, as a keyring that goes away
+/// half-way through.
+/// </summary>
+public sealed class HalfWritingCredentialStore(ICredentialStore inner) : ICredentialStore
+{
+    public string description => inner.description;
+
+    public Task<string?> ReadAsync(string key) => inner.ReadAsync(key);
+
+    public Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys) => inner.ReadAsync(keys);
+
+    public async Task WriteAsync(IReadOnlyDictionary<string, string> entries)
+    {
+        var (key, value) = entries.First();
+        await inner.WriteAsync(new Dictionary<string, string> { [key] = value });
+        throw new InvalidOperationException("The Secret Service went away.");
+    }
+
+    public Task DeleteAsync(IReadOnlyCollection<string> keys) => inner.DeleteAsync(keys);
+}

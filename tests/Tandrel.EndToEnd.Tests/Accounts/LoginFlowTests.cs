@@ -255,6 +255,28 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Fact]
+    public void A_login_the_store_fails_to_keep_leaves_no_stored_login_behind()
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        var app = Start(wrapStore: s => new HalfWritingCredentialStore(s));
+        app.Settle();
+        LogInThroughForm(app, email, Password);
+
+        // The login itself goes on; only remembering it failed, and no half of the pair stays behind.
+        Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+        Assert.False(LockScreen.locked);
+        Assert.Equal((null, null), app.Stored());
+        Assert.Contains(log.Lines, l => l.Message.Contains("could not be stored"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(Password));
+
+        var again = Start();
+        again.Settle();
+        Assert.True(again.LoginPanelShown);
+        Assert.Null(TandrelApp.currentUser);
+    }
+
+    [Fact]
     public void Logout_returns_to_the_login_controller_and_the_server_refuses_the_old_token()
     {
         var email = NewEmail();
