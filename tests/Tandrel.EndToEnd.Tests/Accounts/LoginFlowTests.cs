@@ -254,12 +254,22 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         }
     }
 
-    [Fact]
-    public void A_login_the_store_fails_to_keep_leaves_no_stored_login_behind()
+    [Theory]
+    [InlineData("keyring gone half-way")]
+    [InlineData("configuration folder cannot be made")]
+    public void A_login_the_store_fails_to_keep_leaves_no_stored_login_behind(string failure)
     {
         var email = NewEmail();
         NewAccount(email);
-        var app = Start(wrapStore: s => new HalfWritingCredentialStore(s));
+        Func<ICredentialStore, ICredentialStore>? wrap = null;
+        if (failure == "keyring gone half-way") wrap = s => new HalfWritingCredentialStore(s);
+        else
+        {
+            // A plain file where the folder of the stored login belongs: nothing can be written there.
+            Directory.CreateDirectory(device);
+            File.WriteAllText(Path.Combine(device, "config"), "");
+        }
+        var app = Start(wrapStore: wrap);
         app.Settle();
         LogInThroughForm(app, email, Password);
 
