@@ -136,8 +136,9 @@ public sealed class AccountLoginClient : IDisposable
             if (first == null || first.Text("success") != "true")
                 log.Warning("The server did not confirm the logout: " + (first?.Text("message") ?? UnknownErrorText));
         }
-        catch (Exception e) when (e is AccountTransportException or HttpRequestException or TaskCanceledException)
+        catch (Exception e)
         {
+            // Also on the way to a new login, which must go on whatever happened to the old session.
             log.Warning("The logout did not reach the server: " + e.Message);
         }
     }
