@@ -463,6 +463,26 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Fact]
+    public void A_saved_edit_shows_on_the_account_tab_and_the_next_opening_of_the_pop_up_is_filled_from_it()
+    {
+        var (app, user, edit) = GolferInEditPopUp(Texture.Solid(64, 64, new Color(30, 160, 60)));
+        var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        Type(edit.form.firstNameField!, "Aroha");
+        Save(edit.screenObject!);
+
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.Equal("Aroha", Stored(user).golferFirstName);
+        Assert.Equal("Aroha Ngata", TandrelApp.currentUser!.name);
+        Assert.Equal("Aroha Ngata", account.nameField!.text);
+        Assert.Equal("Aroha Ngata", app.scene.golferArea.view.titleLabel.text);
+
+        Click(Named(account.screenObject!, "EditProfileRow"));
+        app.Settle();
+        Assert.Same(edit, PopUpScreen.currentlyOpen);
+        Assert.Equal("Aroha", edit.form.firstNameField!.text);
+    }
+
+    [Fact]
     public void Saving_the_edit_pop_up_uploads_the_icon_it_loaded_again()
     {
         var (app, user, edit) = GolferInEditPopUp(Texture.Solid(64, 64, new Color(200, 30, 30)));
