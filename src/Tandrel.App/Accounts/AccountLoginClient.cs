@@ -136,8 +136,9 @@ public sealed class AccountLoginClient : IDisposable
             if (first == null || first.Text("success") != "true")
                 log.Warning("The server did not confirm the logout: " + (first?.Text("message") ?? UnknownErrorText));
         }
-        catch (Exception e) when (e is AccountTransportException or HttpRequestException or TaskCanceledException)
+        catch (Exception e)
         {
+            // Also on the way to a new login, which must go on whatever happened to the old session.
             log.Warning("The logout did not reach the server: " + e.Message);
         }
     }
@@ -155,6 +156,12 @@ public sealed class AccountLoginClient : IDisposable
         catch (AccountTransportException e)
         {
             failure = Failure(TransportErrorPrefix + e.Message);
+        }
+        catch (Exception e) when (!disposed)
+        {
+            // Whatever went wrong, the caller hears of it: an attempt that never ends would keep the app locked.
+            log.Error((login ? "Login" : "Account creation") + " failed unexpectedly: " + e.GetType().Name);
+            failure = Failure(UnknownErrorText);
         }
 
         if (failure != null)
@@ -216,7 +223,7 @@ public sealed class AccountLoginClient : IDisposable
                 ? new HttpRequestMessage(HttpMethod.Get, WithQuery(address, form))
                 : new HttpRequestMessage(HttpMethod.Post, address) { Content = new FormUrlEncodedContent(form) };
             using var response = await http.SendAsync(request);
-            body = await response.Content.ReadAsStringAsync();
+            body = BodyText(response.Content.Headers.ContentType?.CharSet, await response.Content.ReadAsByteArrayAsync());
             if (!response.IsSuccessStatusCode)
                 throw new AccountTransportException(StatusText(response, body));
         }
@@ -234,6 +241,18 @@ public sealed class AccountLoginClient : IDisposable
         }
 
         return Decode(body) ?? [Failure(UnknownErrorText)];
+    }
+
+    /// <summary>The body in its declared character set; UTF-8 when none is declared or the name is unknown.</summary>
+    private static string BodyText(string? charset, byte[] body)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim().Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(body);
     }
 
     /// <summary>The records between the markers, or null when there are none to read.</summary>

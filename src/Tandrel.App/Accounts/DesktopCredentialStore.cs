@@ -47,14 +47,27 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
     {
         var target = await store;
         await target.WriteAsync(entries);
-        if (target != fileStore) await fileStore.DeleteAsync(entries.Keys.ToArray());
+        if (target != fileStore) await ClearFileCopy(entries.Keys.ToArray());
     }
 
     public async Task DeleteAsync(IReadOnlyCollection<string> keys)
     {
         var target = await store;
         await target.DeleteAsync(keys);
-        if (target != fileStore) await fileStore.DeleteAsync(keys);
+        if (target != fileStore) await ClearFileCopy(keys);
+    }
+
+    // The file copy is an older leftover: failing to clear it is logged, and does not undo what the service did.
+    private async Task ClearFileCopy(IReadOnlyCollection<string> keys)
+    {
+        try
+        {
+            await fileStore.DeleteAsync(keys);
+        }
+        catch (Exception e)
+        {
+            log.Warning("An older copy of the stored login could not be removed from " + fileStore.dataFile + ": " + e.Message);
+        }
     }
 
     public void Dispose()

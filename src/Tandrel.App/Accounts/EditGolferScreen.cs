@@ -33,6 +33,8 @@ public sealed class EditGolferScreen : EditProfileScreen<EditGolferScreen>
 
     public override string? ValidateInput() => form.ValidateInput();
 
+    protected override void WhenReadyToSave(Action save) => form.WhenClubLookedUp(save);
+
     protected override void ClearForm() => form.Clear(clubSectionOn: true);
 
     protected override void FillForm(UserData data) => form.Fill(data);

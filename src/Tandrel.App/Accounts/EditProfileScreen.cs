@@ -54,12 +54,15 @@ public abstract class EditProfileScreen<TScreen> : PopUpScreen where TScreen : E
     public abstract string? ValidateInput();
 
     /// <summary>The save button: validate, send, then refresh the account screen and close, whatever the outcome.</summary>
-    public void OnRegisterClicked() =>
+    public void OnRegisterClicked() => WhenReadyToSave(() =>
         ProfileSave.Submit(app, ValidateInput(), BuildProfile, icon, _ =>
         {
             if (accountScreen is { screenOpen: true } account) account.Open();
             CloseScreen();
-        });
+        }));
+
+    /// <summary>Runs the save now, or once work it depends on (a club look-up) has answered.</summary>
+    protected virtual void WhenReadyToSave(Action save) => save();
 
     /// <summary>Empties the form the way this pop-up shows it.</summary>
     protected abstract void ClearForm();

@@ -38,16 +38,16 @@ public class LoginController : TandrelController
     {
         loginObject?.SetActive(false);
         registerObject?.SetActive(false);
-        // One read of the store: it both tells whether a login is stored and gives it.
-        var stored = login == null ? null : await login.ReadAutoLoginDetails();
-        if (login == null || stored == null)
+        if (login == null)
         {
             Open(true);
             return;
         }
 
+        // One read of the store, under the busy lock (a keyring may be slow to answer): it both tells whether a
+        // login is stored and gives it. Without one the attempt fails at once, without a message.
         var answered = new TaskCompletionSource<WPLogin.LoginData>();
-        login.AttemptAutoLogin(stored, data => answered.TrySetResult(data));
+        login.AttemptAutoLogin(data => answered.TrySetResult(data));
         var result = await answered.Task;
         if (result.successfulLogin)
             (app ?? TandrelApp.instance)?.LoggedIn(result.userId, result.emailAddress);

@@ -39,7 +39,10 @@ public sealed class RegisterGolferScreen : Component
 
     public string? ValidateInput() => form.ValidateInput();
 
-    /// <summary>The save button: validate, then send; the app's routing moves on from here.</summary>
-    public void OnRegisterClicked() =>
-        ProfileSave.Submit(app, form.ValidateInput(), form.BuildProfile, form.iconPicker?.value, _ => { });
+    /// <summary>
+    /// The save button: validate, then send; the app's routing moves on from here. While a club look-up runs,
+    /// this waits for its answer, which decides the club name sent.
+    /// </summary>
+    public void OnRegisterClicked() => form.WhenClubLookedUp(() =>
+        ProfileSave.Submit(app, form.ValidateInput(), form.BuildProfile, form.iconPicker?.value, _ => { }));
 }

@@ -136,7 +136,10 @@ public sealed class WPLogin : IDisposable
             : null;
     }
 
-    /// <summary>Logs in with the stored credentials.</summary>
+    /// <summary>
+    /// Logs in with the stored credentials, read in one pass while <see cref="busy"/> (and its lock) is held;
+    /// fails with <see cref="NoStoredLoginText"/>, deleting nothing, when none are stored.
+    /// </summary>
     public async void AttemptAutoLogin(LoginDataHandler callback)
     {
         if (busy)
@@ -238,6 +241,8 @@ public sealed class WPLogin : IDisposable
             catch (Exception e)
             {
                 log.Warning("The login could not be stored for the next start: " + e.Message);
+                // The pair is kept together or not at all: no half-written or older pair may log in next time.
+                await DeleteStored();
             }
         }
         if (disposed) return;

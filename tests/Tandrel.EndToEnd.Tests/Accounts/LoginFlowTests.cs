@@ -38,11 +38,11 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
 
     /// <summary>Starts (or restarts) the app on this test's device.</summary>
     private LoginRig Start(Uri? apiAddress = null, Uri? accountAddress = null, Action<AccountLoginSettings>? configureClient = null,
-        string forgotPasswordAddress = "")
+        string forgotPasswordAddress = "", Func<ICredentialStore, ICredentialStore>? wrapStore = null)
     {
         current?.Dispose();
         current = new LoginRig(device, accountAddress ?? server.Host.AccountAddress, apiAddress ?? server.Host.ApiAddress,
-            forgotPasswordAddress, configureClient: configureClient);
+            forgotPasswordAddress, configureClient: configureClient, wrapStore: wrapStore);
         return current;
     }
 
@@ -215,6 +215,75 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal((null, null), app.Stored());
         Assert.Equal(1, app.store.reads);
         Assert.False(LockScreen.locked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_stored_login_is_read_at_start_the_busy_indicator_shows(bool stored)
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        if (stored)
+        {
+            var first = Start();
+            first.Settle();
+            first.Store(email, Password);
+        }
+        GatedCredentialStore? slow = null;
+        var app = Start(wrapStore: s => slow = new GatedCredentialStore(s));
+        app.PumpUntil(() => slow!.readStarted, "the read of the stored login");
+        for (int i = 0; i < 5; i++) app.runtime.RunFrame();
+
+        Assert.False(app.LoginPanelShown || app.RegisterPanelShown);
+        Assert.Contains(WPLogin.BusyLock, LockScreen.locks);
+        Assert.All(LockScreen.instance!.lockObjects, o => Assert.True(o.activeInHierarchy));
+
+        slow!.Open();
+        app.Settle();
+        Assert.False(LockScreen.locked);
+        if (stored)
+        {
+            Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        }
+        else
+        {
+            Assert.True(app.LoginPanelShown);
+            Assert.Empty(app.shownMessages);
+        }
+    }
+
+    [Theory]
+    [InlineData("keyring gone half-way")]
+    [InlineData("configuration folder cannot be made")]
+    public void A_login_the_store_fails_to_keep_leaves_no_stored_login_behind(string failure)
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        Func<ICredentialStore, ICredentialStore>? wrap = null;
+        if (failure == "keyring gone half-way") wrap = s => new HalfWritingCredentialStore(s);
+        else
+        {
+            // A plain file where the folder of the stored login belongs: nothing can be written there.
+            Directory.CreateDirectory(device);
+            File.WriteAllText(Path.Combine(device, "config"), "");
+        }
+        var app = Start(wrapStore: wrap);
+        app.Settle();
+        LogInThroughForm(app, email, Password);
+
+        // The login itself goes on; only remembering it failed, and no half of the pair stays behind.
+        Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+        Assert.False(LockScreen.locked);
+        Assert.Equal((null, null), app.Stored());
+        Assert.Contains(log.Lines, l => l.Message.Contains("could not be stored"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(Password));
+
+        var again = Start();
+        again.Settle();
+        Assert.True(again.LoginPanelShown);
+        Assert.Null(TandrelApp.currentUser);
     }
 
     [Fact]
@@ -393,6 +462,40 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         else Assert.StartsWith(AccountLoginClient.TransportErrorPrefix, shown);
         Assert.True(shown.Length > AccountLoginClient.TransportErrorPrefix.Length + 3);
         Assert.False(LockScreen.locked);
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void An_answer_with_an_unknown_character_set_is_still_read_and_the_lock_released(string panel)
+    {
+        // The records are plain ASCII; only the header names a character set nobody knows.
+        var records = Convert.ToBase64String(Encoding.UTF8.GetBytes("""[{"success":"false","message":"invalid email address or password"}]"""));
+        using var site = RawAnswerServer.Ok("text/html; charset=no-such-charset",
+            AccountLoginClient.StartMarker + records + AccountLoginClient.EndMarker);
+        var app = Start(accountAddress: site.Address);
+        app.Settle();
+        var c = app.controller;
+        if (panel == "login")
+        {
+            app.Type(c.loginEmailField!, NewEmail());
+            app.Type(c.loginPasswordField!, Password);
+            app.Click(app.ButtonNamed("LogInButton"));
+        }
+        else
+        {
+            app.Click(app.ButtonNamed("SwitchToRegister"));
+            app.Type(c.registerEmailField!, NewEmail());
+            app.Type(c.registerPasswordField!, Password);
+            app.Type(c.registerConfirmPasswordField!, Password);
+            app.Click(app.ButtonNamed("CreateAccountButton"));
+        }
+        app.Settle();
+
+        Assert.Equal(1, site.requests);
+        Assert.Equal(["Invalid Email Address Or Password"], app.shownMessages);
+        Assert.False(app.login.busy);
+        Assert.False(LockScreen.locked);
+        Assert.Same(c, TandrelController.currentlyOpen);
     }
 
     [Fact]

@@ -19,8 +19,9 @@ public sealed class LoginRig : IDisposable
     private const int FrameCap = 3000;
 
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
+    /// <param name="wrapStore">Puts a store of the test's around the counting one, for the adapter to use.</param>
     public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "",
-        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null)
+        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null)
     {
         DeviceFolder = deviceFolder;
         this.backend = backend ?? new HeadlessBackend();
@@ -33,7 +34,7 @@ public sealed class LoginRig : IDisposable
         var clientSettings = new AccountLoginSettings { Address = accountAddress.ToString() };
         configureClient?.Invoke(clientSettings);
         client = new AccountLoginClient(clientSettings, transport);
-        login = new WPLogin(client, store);
+        login = new WPLogin(client, wrapStore?.Invoke(store) ?? store);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
         scene = AppScene.Build(runtime, new AppSettings { ForgotPasswordAddress = forgotPasswordAddress }, preferences, login);
         login.app = scene.app;

@@ -254,6 +254,44 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_club_number_changed_and_saved_at_once_is_saved_with_what_its_look_up_found(bool toRealClub)
+    {
+        int number = 83_000 + Random.Shared.Next(1000);
+        NewClub(number, "Omaha Beach Golf Club");
+        var (app, user) = NewAccountInRegistration();
+        Choose("SelectGolfer");
+        var screen = app.scene.registerController.registerGolferScreen!;
+        var form = screen.form;
+        FillGolfer(form);
+        Click(form.hasClubToggle!);
+        TypeClubNumber(form, toRealClub ? "17" : number.ToString());
+        if (toRealClub) Type(form.clubNameField!, "Muriwai Links");
+
+        // The new number goes in and the save button is clicked straight away: leaving the field starts the look-up.
+        Type(form.clubNumberField!, toRealClub ? number.ToString() : "17");
+        Save(screen.target!);
+
+        var stored = Stored(user);
+        if (toRealClub)
+        {
+            Assert.True(stored.hasData);
+            Assert.Equal(number, stored.golferClubId);
+            Assert.Equal("", stored.golferPlaceholderClubName);
+            Assert.Equal("Omaha Beach Golf Club", form.clubNameField!.text);
+        }
+        else
+        {
+            // No club has 17: the golfer is asked for the club's name instead of saving a number without one.
+            Assert.False(stored.hasData);
+            Assert.Contains("No Club Found with ID 17", app.shownMessages);
+            Assert.Contains(ProfileTexts.FillClubName, app.shownMessages.Concat(app.PendingMessages()));
+            Assert.True(form.clubNameField!.interactable);
+        }
+    }
+
+    [Theory]
     [InlineData("", "Ngata", "021", ProfileTexts.FillName)]
     [InlineData("Kiri", "", "021", ProfileTexts.FillName)]
     [InlineData("Kiri", "Ngata", "", ProfileTexts.FillPhone)]
@@ -412,6 +450,44 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
         Assert.False(card.membershipDetails!.activeSelf);
         Assert.Equal(("Kiri Ngata", ""), (card.nameField!.text, card.handicapField!.text));
+    }
+
+    [Fact]
+    public void The_edit_pop_up_saved_straight_from_a_new_club_number_sends_the_found_club_without_the_old_placeholder()
+    {
+        int number = 84_000 + Random.Shared.Next(1000);
+        NewClub(number, "Waitangi Golf Club");
+        var (app, user, edit) = GolferInEditPopUp(Texture.Solid(64, 64, new Color(30, 160, 60)));
+        var form = edit.form;
+        Assert.Equal("Omaha Beach", form.clubNameField!.text);
+
+        Type(form.clubNumberField!, number.ToString());
+        Save(edit.screenObject!);
+
+        var stored = Stored(user);
+        Assert.Equal(number, stored.golferClubId);
+        Assert.Equal("", stored.golferPlaceholderClubName);
+        Assert.Null(PopUpScreen.currentlyOpen);
+    }
+
+    [Fact]
+    public void A_saved_edit_shows_on_the_account_tab_and_the_next_opening_of_the_pop_up_is_filled_from_it()
+    {
+        var (app, user, edit) = GolferInEditPopUp(Texture.Solid(64, 64, new Color(30, 160, 60)));
+        var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        Type(edit.form.firstNameField!, "Aroha");
+        Save(edit.screenObject!);
+
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.Equal("Aroha", Stored(user).golferFirstName);
+        Assert.Equal("Aroha Ngata", TandrelApp.currentUser!.name);
+        Assert.Equal("Aroha Ngata", account.nameField!.text);
+        Assert.Equal("Aroha Ngata", app.scene.golferArea.view.titleLabel.text);
+
+        Click(Named(account.screenObject!, "EditProfileRow"));
+        app.Settle();
+        Assert.Same(edit, PopUpScreen.currentlyOpen);
+        Assert.Equal("Aroha", edit.form.firstNameField!.text);
     }
 
     [Fact]

@@ -48,6 +48,20 @@ public sealed class GolferForm
     /// <summary>True while a club look-up is on its way.</summary>
     public bool lookingUpClub { get; private set; }
 
+    // A save asked for while a look-up runs: it needs the look-up's answer (found or placeholder name).
+    private Action? afterLookUp;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now, or, while a club look-up is on its way, once its answer has been
+    /// applied (clicking the save button straight from the club number field starts a look-up first). A later
+    /// request replaces one still waiting; clearing the form drops it.
+    /// </summary>
+    public void WhenClubLookedUp(Action action)
+    {
+        if (lookingUpClub) afterLookUp = action;
+        else action();
+    }
+
     /// <summary>Wires the controls' own events; called once by the layout.</summary>
     public void Bind()
     {
@@ -76,6 +90,7 @@ public sealed class GolferForm
     {
         generation++;
         lookingUpClub = false;
+        afterLookUp = null;
         if (iconPicker != null) iconPicker.value = null;
         ProfileFields.Set(firstNameField, "");
         ProfileFields.Set(lastNameField, "");
@@ -171,11 +186,16 @@ public sealed class GolferForm
             if (club != null)
             {
                 ProfileFields.Set(clubNameField, club.clubName);
-                return;
             }
-            MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
-            if (clubNameField != null) clubNameField.interactable = true;
-            ProfileFields.Set(clubNameField, editing ? placeholder : "");
+            else
+            {
+                MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
+                if (clubNameField != null) clubNameField.interactable = true;
+                ProfileFields.Set(clubNameField, editing ? placeholder : "");
+            }
+            var waiting = afterLookUp;
+            afterLookUp = null;
+            waiting?.Invoke();
         });
     }
 
