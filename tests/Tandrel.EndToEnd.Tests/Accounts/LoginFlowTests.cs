@@ -430,16 +430,10 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
 
     public static TheoryData<string> Unreachable => new() { "login", "register" };
 
-    [Theory]
-    [MemberData(nameof(Unreachable))]
-    public void An_unreachable_server_is_reported_without_the_prefix_on_login_and_with_it_on_account_creation(string panel)
+    // Types a new address and the password into the login panel ("login") or the account creation panel, submits
+    // it and lets the answer come.
+    private static void SubmitNewAccountDetails(LoginRig app, string panel)
     {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var app = Start(accountAddress: new Uri($"http://127.0.0.1:{port}/account"));
-        app.Settle();
         var c = app.controller;
         if (panel == "login")
         {
@@ -456,6 +450,20 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
             app.Click(app.ButtonNamed("CreateAccountButton"));
         }
         app.Settle();
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void An_unreachable_server_is_reported_without_the_prefix_on_login_and_with_it_on_account_creation(string panel)
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var app = Start(accountAddress: new Uri($"http://127.0.0.1:{port}/account"));
+        app.Settle();
+        var c = app.controller;
+        SubmitNewAccountDetails(app, panel);
 
         var shown = Assert.Single(app.shownMessages);
         if (panel == "login") Assert.DoesNotContain(AccountLoginClient.TransportErrorPrefix, shown);
@@ -475,21 +483,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         var app = Start(accountAddress: site.Address);
         app.Settle();
         var c = app.controller;
-        if (panel == "login")
-        {
-            app.Type(c.loginEmailField!, NewEmail());
-            app.Type(c.loginPasswordField!, Password);
-            app.Click(app.ButtonNamed("LogInButton"));
-        }
-        else
-        {
-            app.Click(app.ButtonNamed("SwitchToRegister"));
-            app.Type(c.registerEmailField!, NewEmail());
-            app.Type(c.registerPasswordField!, Password);
-            app.Type(c.registerConfirmPasswordField!, Password);
-            app.Click(app.ButtonNamed("CreateAccountButton"));
-        }
-        app.Settle();
+        SubmitNewAccountDetails(app, panel);
 
         Assert.Equal(1, site.requests);
         Assert.Equal(["Invalid Email Address Or Password"], app.shownMessages);
