@@ -190,6 +190,7 @@ public static class MembershipLayout
         var button = o.AddComponent<Button>();
         button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
         button.targetGraphic = glow;
+        button.focusRingColor = Theme.current.onPrimary;
         button.onClick.AddListener(screen.Open);
         var icon = ScenePieces.Glyph(o, "Icon", "id-badge", 24, Theme.current.onPrimary);
         icon.gameObject.Stretch();

@@ -17,6 +17,9 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
 
     public ColorBlock colors = Style.current.controlColors;
 
+    /// <summary>The focus ring's colour here, for a control on a background the style's ring does not show on; null for the style's.</summary>
+    public Color? focusRingColor;
+
     /// <summary>True while a finger that went down on the control is held.</summary>
     public bool isPressed { get; private set; }
 
@@ -106,7 +109,7 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
         if (isFocused && FocusManager.focusFromKeyboard)
         {
             var s = Style.current;
-            list.StrokeRect(rect.Inflate(s.focusRingWidth + 1), s.focusRing.MultiplyAlpha(alpha), s.focusRingWidth, s.controlCornerRadius + 2);
+            list.StrokeRect(rect.Inflate(s.focusRingWidth + 1), (focusRingColor ?? s.focusRing).MultiplyAlpha(alpha), s.focusRingWidth, s.controlCornerRadius + 2);
         }
     }
 }
