@@ -6,7 +6,7 @@ namespace Tandrel.App.Layout;
 
 /// <summary>
 /// The account tab of an area until the full account screen is built: a card with the user's name and
-/// address and a menu (Settings, Log Out); the settings menu lies over it with a Back row.
+/// address, a menu (Settings, Log Out) and a note under it; the settings menu lies over it with a Back row.
 /// </summary>
 public static class AccountPlaceholderLayout
 {
@@ -20,33 +20,48 @@ public static class AccountPlaceholderLayout
         var content = screen.screenObject!;
 
         var root = ScenePieces.Panel(content, "RootMenu");
-        var profile = ScenePieces.Card(root, "Profile", t.padding);
+        var rootStack = Stack(root);
+        var profile = ScenePieces.Card(rootStack, "Profile");
         screen.nameField = ScenePieces.Text(profile, "Name", "", t.fontSizeTitle, bold: true);
         screen.nameField.richText = false;
         screen.addressField = ScenePieces.Text(profile, "Address", "", t.fontSizeBody, color: t.textSecondary);
         screen.addressField.richText = false;
-        var menu = ScenePieces.Card(root, "Menu", t.padding + 104);
+        var menu = ScenePieces.Card(rootStack, "Menu");
         menu.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(menu, "SettingsRow", "settings", "Settings", screen.OpenSettings);
         MenuRow(menu, "LogOutRow", "logout", "Log Out", screen.LogOut);
-        var note = ScenePieces.Text(root, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
-        note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        note.gameObject.pivot = new Vector2(0.5f, 0);
-        note.gameObject.offsetMin = new Vector2(t.padding, t.padding);
-        note.gameObject.offsetMax = new Vector2(-t.padding, t.padding + 40);
+        // under the menu in the same stack, so a short window or a taller menu never puts one over the other
+        ScenePieces.Text(rootStack, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
 
         var settings = ScenePieces.Panel(content, "SettingsMenu");
         settings.AddComponent<Image>().color = t.background;
-        var back = ScenePieces.Card(settings, "Back", t.padding);
+        var settingsStack = Stack(settings);
+        var back = ScenePieces.Card(settingsStack, "Back");
         back.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(back, "BackRow", "chevron-left", "Back", screen.OpenRoot);
-        ScenePieces.TitledCard(settings, "Settings", "Settings",
-            "Device and notification settings for this account.", t.padding + 84);
+        ScenePieces.TitledCard(settingsStack, "Settings", "Settings", "Device and notification settings for this account.");
         settings.SetActive(false);
 
         screen.rootMenu = root;
         screen.settingsMenu = settings;
         return screen;
+    }
+
+    // Cards one under the other from the top, with the house padding around and between them.
+    private static UiObject Stack(UiObject panel)
+    {
+        var t = Theme.current;
+        var o = new UiObject("Stack", panel);
+        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        o.pivot = new Vector2(0.5f, 1);
+        o.offsetMin = Vector2.Zero;
+        o.offsetMax = Vector2.Zero;
+        var stack = o.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(t.padding);
+        stack.spacing = t.padding;
+        stack.childForceExpandWidth = true;
+        o.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        return o;
     }
 
     private static void MenuRow(UiObject card, string name, string icon, string text, Action onClick)
