@@ -14,6 +14,7 @@ public static class WelcomeLayout
     public const float ButtonHeight = 50;
     /// <summary>The greatest width of the card and of the button row; wider windows centre them.</summary>
     public const float MaxWidth = 520;
+    private const float NoteHeight = 40;
 
     private static readonly (string icon, string title, string body)[] Lines =
     [
@@ -33,7 +34,18 @@ public static class WelcomeLayout
         view.content.Stretch();
         var content = view.content;
 
-        var hero = ScenePieces.TopStrip(content, "Hero", HeroHeight);
+        // Greeting, card and note scroll above the buttons when the window is too short for them.
+        var pageView = new UiObject("Body", content);
+        pageView.Stretch(0, t.padding + ButtonHeight + 6, 0, 0);
+        var scroll = pageView.AddComponent<ScrollList>();
+        var page = new UiObject("Page", pageView);
+        page.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        page.pivot = new Vector2(0.5f, 1);
+        page.offsetMin = Vector2.Zero;
+        page.offsetMax = Vector2.Zero;
+        scroll.content = page;
+
+        var hero = ScenePieces.TopStrip(page, "Hero", HeroHeight);
         var fill = hero.AddComponent<Image>();
         fill.color = t.primary;
         fill.raycastTarget = false;
@@ -52,20 +64,24 @@ public static class WelcomeLayout
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
         Row(line.gameObject, top: 146, height: 24);
 
-        var card = ScenePieces.Card(content, "About", HeroHeight - 32);
+        var card = ScenePieces.Card(page, "About", HeroHeight - 32);
         KeepPhoneWidth(card, t);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
         stack.spacing = 14;
         foreach (var (icon, title, body) in Lines) Item(card, icon, title, body, t);
 
-        var note = ScenePieces.Text(content, "SettingsNote", "Choose what Tandrel tells you about in Settings.\nYou can change it any time from the Account tab.",
+        var note = ScenePieces.Text(page, "SettingsNote", "Choose what Tandrel tells you about in Settings.\nYou can change it any time from the Account tab.",
             t.fontSizeCaption + 1, color: t.textSecondary, alignment: Alignment.Center, wrap: true);
         note.overflow = TextOverflow.Overflow;
         note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         note.gameObject.pivot = new Vector2(0.5f, 0);
-        note.gameObject.offsetMin = new Vector2(t.padding + 8, t.padding + ButtonHeight + 14);
-        note.gameObject.offsetMax = new Vector2(-t.padding - 8, t.padding + ButtonHeight + 14 + 40);
+        note.gameObject.offsetMin = new Vector2(t.padding + 8, 8);
+        note.gameObject.offsetMax = new Vector2(-t.padding - 8, 8 + NoteHeight);
+        var fit = page.AddComponent<WelcomePage>();
+        fit.card = card;
+        fit.cardTop = HeroHeight - 32;
+        fit.below = 8 + NoteHeight + 8;
 
         var buttons = ScenePieces.BottomStrip(content, "Buttons", ButtonHeight);
         buttons.offsetMin = new Vector2(t.padding, t.padding);
@@ -145,5 +161,27 @@ public static class WelcomeLayout
         o.offsetMin = new Vector2(16, 0);
         o.offsetMax = new Vector2(-16, -top);
         o.sizeDelta = new Vector2(o.sizeDelta.X, height);
+    }
+}
+
+/// <summary>
+/// Keeps the welcome's scrolling page as tall as its window, with the note at the bottom, or taller when the card
+/// and the note need more room, so the page scrolls instead of laying the note over the card.
+/// </summary>
+internal sealed class WelcomePage : Component
+{
+    public UiObject? card;
+    public float cardTop, below;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var o = gameObject;
+        var needed = cardTop + (card?.sizeDelta.Y ?? 0) + below;
+        var height = MathF.Max(o.parentWorldRect.Height, needed);
+        if (MathF.Abs(o.sizeDelta.Y - height) > 0.5f) o.sizeDelta = new Vector2(o.sizeDelta.X, height);
     }
 }
