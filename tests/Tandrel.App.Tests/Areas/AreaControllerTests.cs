@@ -92,6 +92,29 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal(settings.Width, skip.Width, 1);
     }
 
+    [Theory]
+    [InlineData(320, 480)]
+    [InlineData(420, 860)]
+    public void InAShortWindowTheWelcomeScrollsAboveTheButtonsWithNothingOverAnything(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        LogIn(Golfer(42));
+        ui.RunFrames(3);
+
+        var canvas = scene.firstLoginView.canvas;
+        var about = canvas.FindDeep("About")!.worldRect;
+        var note = canvas.FindDeep("SettingsNote")!.worldRect;
+        var buttons = canvas.FindDeep("SettingsButton")!.worldRect;
+        var view = canvas.FindDeep("Body")!;
+        Assert.True(note.YMax <= about.Y, $"note {note} under card {about}");
+        Assert.True(buttons.YMax <= view.worldRect.Y, $"buttons {buttons} under the scrolling part {view.worldRect}");
+        // scrolled to the end, the note is there to read above the buttons
+        view.GetComponent<ScrollList>()!.verticalNormalizedPosition = 0;
+        ui.RunFrames(2);
+        var shown = canvas.FindDeep("SettingsNote")!.worldRect;
+        Assert.InRange(shown.Y, view.worldRect.Y - 0.5f, view.worldRect.YMax);
+    }
+
     [Fact]
     public void WritingUserHasLoggedInStoresOrDeletesTheKeyOfTheCurrentUserOnly()
     {
