@@ -35,15 +35,8 @@ public static class WelcomeLayout
         var content = view.content;
 
         // Greeting, card and note scroll above the buttons when the window is too short for them.
-        var pageView = new UiObject("Body", content);
-        pageView.Stretch(0, t.padding + ButtonHeight + 6, 0, 0);
-        var scroll = pageView.AddComponent<ScrollList>();
-        var page = new UiObject("Page", pageView);
-        page.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        page.pivot = new Vector2(0.5f, 1);
-        page.offsetMin = Vector2.Zero;
-        page.offsetMax = Vector2.Zero;
-        scroll.content = page;
+        var fit = ScrollingPage.Add(content, t.padding + ButtonHeight + 6);
+        var page = fit.gameObject;
 
         var hero = ScenePieces.TopStrip(page, "Hero", HeroHeight);
         var fill = hero.AddComponent<Image>();
@@ -78,8 +71,7 @@ public static class WelcomeLayout
         note.gameObject.pivot = new Vector2(0.5f, 0);
         note.gameObject.offsetMin = new Vector2(t.padding + 8, 8);
         note.gameObject.offsetMax = new Vector2(-t.padding - 8, 8 + NoteHeight);
-        var fit = page.AddComponent<WelcomePage>();
-        fit.card = card;
+        fit.cards = [card];
         fit.cardTop = HeroHeight - 32;
         fit.below = 8 + NoteHeight + 8;
 
@@ -161,27 +153,5 @@ public static class WelcomeLayout
         o.offsetMin = new Vector2(16, 0);
         o.offsetMax = new Vector2(-16, -top);
         o.sizeDelta = new Vector2(o.sizeDelta.X, height);
-    }
-}
-
-/// <summary>
-/// Keeps the welcome's scrolling page as tall as its window, with the note at the bottom, or taller when the card
-/// and the note need more room, so the page scrolls instead of laying the note over the card.
-/// </summary>
-internal sealed class WelcomePage : Component
-{
-    public UiObject? card;
-    public float cardTop, below;
-
-    protected override void OnEnable() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    public void Fit()
-    {
-        var o = gameObject;
-        var needed = cardTop + (card?.sizeDelta.Y ?? 0) + below;
-        var height = MathF.Max(o.parentWorldRect.Height, needed);
-        if (MathF.Abs(o.sizeDelta.Y - height) > 0.5f) o.sizeDelta = new Vector2(o.sizeDelta.X, height);
     }
 }
