@@ -185,6 +185,26 @@ public sealed class NullableDropdownTests : HeadlessTest
         Assert.Equal([2], announced);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void A_list_opened_and_closed_with_the_keyboard_leaves_the_focus_ring_on_the_control(Key closeWith)
+    {
+        Fill(dropdown, "Australia", "Fiji", "New Zealand");
+        ui.KeyPress(Key.Tab);
+        Assert.Same(dropdown, FocusManager.selected);
+        ui.KeyPress(Key.Enter);
+        ui.RunFrame();
+        Assert.True(dropdown.IsExpanded);
+
+        ui.KeyPress(closeWith);
+        ui.RunSeconds(0.3);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Same(dropdown, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+    }
+
     [Fact]
     public void A_space_typed_within_a_name_continues_the_search_instead_of_picking()
     {

@@ -485,7 +485,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         }
         if (m_Blocker != null) DestroyBlocker(m_Blocker);
         m_Blocker = null;
-        if (isActiveAndEnabled && IsInteractable()) Select();
+        // the control keeps the focus, with its ring when the list was worked with the keyboard
+        if (isActiveAndEnabled && IsInteractable()) FocusManager.Select(this, FocusManager.focusFromKeyboard);
     }
 
     private async Task DelayedDestroyDropdownList(float delay, UiObject list)
