@@ -6,8 +6,8 @@ namespace Tandrel.App.Layout;
 
 /// <summary>
 /// The account tab of an area until the full account screen is built: a card with the user's name and
-/// address and a menu (Settings, Information, Log Out); the settings and information menus lie over it with a
-/// Back row each.
+/// address, a menu (Settings, Information, Log Out) and a note under it; the settings and information menus lie
+/// over it with a Back row each.
 /// </summary>
 public static class AccountPlaceholderLayout
 {
@@ -21,28 +21,25 @@ public static class AccountPlaceholderLayout
         var content = screen.screenObject!;
 
         var root = ScenePieces.Panel(content, "RootMenu");
-        var profile = ScenePieces.Card(root, "Profile", t.padding);
+        var rootStack = Stack(root);
+        var profile = ScenePieces.Card(rootStack, "Profile");
         screen.nameField = ScenePieces.Text(profile, "Name", "", t.fontSizeTitle, bold: true);
         screen.nameField.richText = false;
         screen.addressField = ScenePieces.Text(profile, "Address", "", t.fontSizeBody, color: t.textSecondary);
         screen.addressField.richText = false;
-        var menu = ScenePieces.Card(root, "Menu", t.padding + 104);
+        var menu = ScenePieces.Card(rootStack, "Menu");
         menu.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(menu, "SettingsRow", "settings", "Settings", screen.OpenSettings);
         MenuRow(menu, "InfoRow", "info-circle", "Information", screen.OpenInfo);
         MenuRow(menu, "LogOutRow", "logout", "Log Out", screen.LogOut);
-        var note = ScenePieces.Text(root, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
-        note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        note.gameObject.pivot = new Vector2(0.5f, 0);
-        note.gameObject.offsetMin = new Vector2(t.padding, t.padding);
-        note.gameObject.offsetMax = new Vector2(-t.padding, t.padding + 40);
+        // under the menu in the same stack, so a short window or a taller menu never puts one over the other
+        ScenePieces.Text(rootStack, "About", about, t.fontSizeCaption, color: t.placeholder, alignment: Alignment.Center, wrap: true);
 
-        var settings = SubMenu(content, "SettingsMenu", screen);
-        ScenePieces.TitledCard(settings, "Settings", "Settings",
-            "Device and notification settings for this account.", t.padding + 84);
+        var (settings, settingsStack) = SubMenu(content, "SettingsMenu", screen);
+        ScenePieces.TitledCard(settingsStack, "Settings", "Settings", "Device and notification settings for this account.");
 
-        var info = SubMenu(content, "InfoMenu", screen);
-        var infoRows = ScenePieces.Card(info, "Rows", t.padding + 84);
+        var (info, infoStack) = SubMenu(content, "InfoMenu", screen);
+        var infoRows = ScenePieces.Card(infoStack, "Rows");
         infoRows.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(infoRows, "AboutRow", "golf", "About Us", screen.AboutUs);
         MenuRow(infoRows, "HelpRow", "info-circle", "Help", screen.Help);
@@ -54,17 +51,34 @@ public static class AccountPlaceholderLayout
         return screen;
     }
 
-    // A sub-menu over the root menu, hidden at first, with a Back row at the top.
-    private static UiObject SubMenu(UiObject content, string name, AccountPlaceholderScreen screen)
+    // A sub-menu over the root menu, hidden at first: a stack of cards whose first holds the Back row.
+    private static (UiObject panel, UiObject stack) SubMenu(UiObject content, string name, AccountPlaceholderScreen screen)
     {
-        var t = Theme.current;
         var panel = ScenePieces.Panel(content, name);
-        panel.AddComponent<Image>().color = t.background;
-        var back = ScenePieces.Card(panel, "Back", t.padding);
+        panel.AddComponent<Image>().color = Theme.current.background;
+        var stack = Stack(panel);
+        var back = ScenePieces.Card(stack, "Back");
         back.GetComponent<VerticalLayoutGroup>()!.spacing = 0;
         MenuRow(back, "BackRow", "chevron-left", "Back", screen.OpenRoot);
         panel.SetActive(false);
-        return panel;
+        return (panel, stack);
+    }
+
+    // Cards one under the other from the top, with the house padding around and between them.
+    private static UiObject Stack(UiObject panel)
+    {
+        var t = Theme.current;
+        var o = new UiObject("Stack", panel);
+        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        o.pivot = new Vector2(0.5f, 1);
+        o.offsetMin = Vector2.Zero;
+        o.offsetMax = Vector2.Zero;
+        var stack = o.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(t.padding);
+        stack.spacing = t.padding;
+        stack.childForceExpandWidth = true;
+        o.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        return o;
     }
 
     private static void MenuRow(UiObject card, string name, string icon, string text, Action onClick)

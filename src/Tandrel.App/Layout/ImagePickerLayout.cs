@@ -294,6 +294,9 @@ public static class ImagePickerLayout
         circle.cornerRadius = size / 2;
         var button = frame.AddComponent<Button>();
         button.targetGraphic = circle;
+        // the round mask below covers the edge, so the ring is drawn over it, round like the picture
+        button.focusRingOverChildren = true;
+        button.focusRingCornerRadius = size / 2;
         var figure = ScenePieces.Glyph(frame, "Placeholder", "user", size * 0.48f, new Color(150, 160, 170));
         figure.gameObject.Stretch();
 

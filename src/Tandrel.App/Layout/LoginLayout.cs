@@ -15,6 +15,7 @@ public static class LoginLayout
     public const float HeroHeight = 232;
     public const float CardOverlap = 36;
     public const float FieldHeight = 48;
+    private const float SwitchRowHeight = 48;
 
     /// <summary>Builds the canvas on the scene's controllers panel and the controller on its app object, wired to the adapter.</summary>
     public static (ControllerView view, LoginController controller) Build(AppScene scene, WPLogin? login, string forgotPasswordAddress)
@@ -24,8 +25,11 @@ public static class LoginLayout
         // The welcome header replaces the plain title bar.
         view.titleLabel.gameObject.parent?.SetActive(false);
         view.content.Stretch();
+        // header, card and switch link scroll when the window is too short for them
+        var fit = ScrollingPage.Add(view.content);
+        var page = fit.gameObject;
 
-        BuildHero(view.content, t);
+        BuildHero(page, t);
         var controller = new LoginController
         {
             canvasObject = view.canvas,
@@ -34,7 +38,7 @@ public static class LoginLayout
         };
 
         // Login panel.
-        var loginPanel = ScenePieces.Panel(view.content, "LoginPanel");
+        var loginPanel = ScenePieces.Panel(page, "LoginPanel");
         var loginCard = FormCard(loginPanel, "LoginCard", "Welcome back", "Log in with the e-mail address and password of your account.");
         controller.loginEmailField = Field(loginCard, "Email", "Email", "you@example.com", ContentType.EmailAddress);
         controller.loginPasswordField = Field(loginCard, "Password", "Password", "Your password", ContentType.Password);
@@ -48,7 +52,7 @@ public static class LoginLayout
         ChainFields(controller.OnLogInClicked, controller.loginEmailField, controller.loginPasswordField);
 
         // Account-creation panel.
-        var registerPanel = ScenePieces.Panel(view.content, "RegisterPanel");
+        var registerPanel = ScenePieces.Panel(page, "RegisterPanel");
         var registerCard = FormCard(registerPanel, "RegisterCard", "Create your account", "Use your e-mail address and choose a password of at least 8 characters.");
         controller.registerEmailField = Field(registerCard, "Email", "Email", "you@example.com", ContentType.EmailAddress);
         controller.registerPasswordField = Field(registerCard, "Password", "Password", "Choose a password", ContentType.Password);
@@ -59,6 +63,10 @@ public static class LoginLayout
             $"Already have an account?  <b><color={Hex(t.primary)}>Log in</color></b>", Alignment.Center, t.fontSizeBody, t.textSecondary);
         toLogin.onClick.AddListener(controller.OnSwitchToLogin);
         ChainFields(controller.OnRegisterClicked, controller.registerEmailField, controller.registerPasswordField, controller.registerConfirmPasswordField);
+
+        fit.cards = [loginCard, registerCard];
+        fit.cardTop = HeroHeight - CardOverlap;
+        fit.below = t.padding + SwitchRowHeight + t.padding;
 
         controller.loginObject = loginPanel;
         controller.registerObject = registerPanel;
@@ -158,7 +166,7 @@ public static class LoginLayout
     private static UiObject BottomRow(UiObject panel, string name)
     {
         var t = Theme.current;
-        var row = ScenePieces.BottomStrip(panel, name, 48);
+        var row = ScenePieces.BottomStrip(panel, name, SwitchRowHeight);
         row.anchoredPosition = new Vector2(0, t.padding);
         row.offsetMin = new Vector2(t.padding, row.offsetMin.Y);
         row.offsetMax = new Vector2(-t.padding, row.offsetMax.Y);

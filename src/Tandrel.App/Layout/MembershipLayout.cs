@@ -52,7 +52,10 @@ public static class MembershipLayout
         var width = card.AddComponent<CentredMaxWidth>();
         width.maxWidth = CardMaxWidth;
         width.minInset = t.padding;
-        card.AddComponent<KeepAspect>().aspect = CardAspect;
+        var shape = card.AddComponent<KeepAspect>();
+        shape.aspect = CardAspect;
+        // the gold rule's foot, a gap, then the name and the band
+        shape.minHeight = CardPadding + 67 + 6 + 36 + 14 + BandHeight;
         var face = card.AddComponent<Image>();
         face.color = t.primary;
         face.cornerRadius = CardCornerRadius;
@@ -190,6 +193,7 @@ public static class MembershipLayout
         var button = o.AddComponent<Button>();
         button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
         button.targetGraphic = glow;
+        button.focusRingColor = Theme.current.onPrimary;
         button.onClick.AddListener(screen.Open);
         var icon = ScenePieces.Glyph(o, "Icon", "id-badge", 24, Theme.current.onPrimary);
         icon.gameObject.Stretch();
@@ -318,6 +322,7 @@ public static class MembershipLayout
     {
         public float aspect = CardAspect;
         public float maxShareOfParent = 0.45f;
+        public float minHeight;
 
         protected override void Awake() => Fit();
         protected override void LateUpdate() => Fit();
@@ -326,7 +331,8 @@ public static class MembershipLayout
         {
             var o = gameObject;
             float width = o.worldRect.Width;
-            float height = MathF.Min(width / aspect, o.parentWorldRect.Height * maxShareOfParent);
+            // never so short that the golfer's name reaches up to the club's name
+            float height = MathF.Max(minHeight, MathF.Min(width / aspect, o.parentWorldRect.Height * maxShareOfParent));
             if (MathF.Abs(o.sizeDelta.Y - height) > 0.01f) o.sizeDelta = new Vector2(o.sizeDelta.X, height);
         }
     }

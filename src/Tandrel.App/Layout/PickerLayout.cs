@@ -198,8 +198,9 @@ public static partial class PickerLayout
         row.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         row.pivot = new Vector2(0.5f, 0);
         row.sizeDelta = new Vector2(0, DialogButtonsHeight);
-        var ok = TextButton(row, "OK", "OK", new Vector2(-12, 8), 76);
+        // made left to right, so Tab reaches Cancel before OK as they stand
         var cancel = TextButton(row, "Cancel", "Cancel", new Vector2(-96, 8), 96);
+        var ok = TextButton(row, "OK", "OK", new Vector2(-12, 8), 76);
         return (cancel, ok);
     }
 

@@ -301,6 +301,8 @@ public static class PopUpLayout
         var button = o.AddComponent<Button>();
         button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
         button.targetGraphic = glow;
+        // these sit on the coloured header, where the ring in the house colour would not show
+        button.focusRingColor = color;
         ScenePieces.Glyph(o, "Icon", glyph, 24, color).gameObject.Stretch();
         return button;
     }

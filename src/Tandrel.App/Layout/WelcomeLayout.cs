@@ -14,9 +14,7 @@ public static class WelcomeLayout
     public const float ButtonHeight = 50;
     /// <summary>The greatest width of the card and of the button row; wider windows centre them.</summary>
     public const float MaxWidth = 520;
-    // The note above the buttons, from the bottom of the content; room left around the card for its shadow.
-    private static float NoteBottom => Theme.current.padding + ButtonHeight + 14;
-    private const float NoteHeight = 40, ShadowRoom = 12;
+    private const float NoteHeight = 40;
 
     private static readonly (string icon, string title, string body)[] Lines =
     [
@@ -36,7 +34,11 @@ public static class WelcomeLayout
         view.content.Stretch();
         var content = view.content;
 
-        var hero = ScenePieces.TopStrip(content, "Hero", HeroHeight);
+        // Greeting, card and note scroll above the buttons when the window is too short for them.
+        var fit = ScrollingPage.Add(content, t.padding + ButtonHeight + 6);
+        var page = fit.gameObject;
+
+        var hero = ScenePieces.TopStrip(page, "Hero", HeroHeight);
         var fill = hero.AddComponent<Image>();
         fill.color = t.primary;
         fill.raycastTarget = false;
@@ -55,33 +57,23 @@ public static class WelcomeLayout
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
         Row(line.gameObject, top: 146, height: 24);
 
-        // The card lies between the greeting and the note; in a short window it scrolls there instead of
-        // running under the note and the buttons.
-        var middle = new UiObject("Middle", content);
-        middle.Stretch(0, NoteBottom + NoteHeight + 4, 0, HeroHeight - 32 - ShadowRoom);
-        var scroll = middle.AddComponent<ScrollList>();
-        var column = new UiObject("Column", middle);
-        var columnStack = column.AddComponent<VerticalLayoutGroup>();
-        columnStack.padding = new Padding(t.padding, t.padding, ShadowRoom, ShadowRoom);
-        columnStack.childForceExpandWidth = true;
-        column.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        scroll.content = column;
-        var width = column.AddComponent<CentredMaxWidth>();
-        width.maxWidth = MaxWidth + 2 * t.padding;
-
-        var card = ScenePieces.Card(column, "About");
+        var card = ScenePieces.Card(page, "About", HeroHeight - 32);
+        KeepPhoneWidth(card, t);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
         stack.spacing = 14;
         foreach (var (icon, title, body) in Lines) Item(card, icon, title, body, t);
 
-        var note = ScenePieces.Text(content, "SettingsNote", "Choose what Tandrel tells you about in Settings.\nYou can change it any time from the Account tab.",
+        var note = ScenePieces.Text(page, "SettingsNote", "Choose what Tandrel tells you about in Settings.\nYou can change it any time from the Account tab.",
             t.fontSizeCaption + 1, color: t.textSecondary, alignment: Alignment.Center, wrap: true);
         note.overflow = TextOverflow.Overflow;
         note.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         note.gameObject.pivot = new Vector2(0.5f, 0);
-        note.gameObject.offsetMin = new Vector2(t.padding + 8, NoteBottom);
-        note.gameObject.offsetMax = new Vector2(-t.padding - 8, NoteBottom + NoteHeight);
+        note.gameObject.offsetMin = new Vector2(t.padding + 8, 8);
+        note.gameObject.offsetMax = new Vector2(-t.padding - 8, 8 + NoteHeight);
+        fit.cards = [card];
+        fit.cardTop = HeroHeight - 32;
+        fit.below = 8 + NoteHeight + 8;
 
         var buttons = ScenePieces.BottomStrip(content, "Buttons", ButtonHeight);
         buttons.offsetMin = new Vector2(t.padding, t.padding);

@@ -126,19 +126,38 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         holder.Stretch();
         holder.AddComponent<DropdownBlocker>().owner = this;
 
+        var listObj = new UiObject("DropdownList", holder);
+        PlaceList(listObj);
+        openList = listObj.AddComponent<DropdownList>();
+        openList.owner = this;
+        openList.highlighted = _value;
+        openList.EnsureVisible();
+        if (FocusManager.selected != this) FocusManager.Select(this);
+    }
+
+    private Rect placedFor;
+    private Vector2 placedIn;
+
+    // Under the field, or above it when there is more room there, as wide as the field and inside the screen.
+    private void PlaceList(UiObject listObj)
+    {
         var r = gameObject.worldRect;
         int rows = Math.Min(options.Count, Math.Max(1, maxVisibleRows));
         float h = rows * rowHeight + 8;
         float below = r.Y, above = Screen.height - r.YMax;
         float y = below >= h || below >= above ? r.Y - h - 2 : r.YMax + 2;
         y = Math.Clamp(y, 0, MathF.Max(0, Screen.height - h));
-        var listObj = new UiObject("DropdownList", holder);
         listObj.Place(Vector2.Zero, new Vector2(r.Width, h), new Vector2(r.X, y));
-        openList = listObj.AddComponent<DropdownList>();
-        openList.owner = this;
-        openList.highlighted = _value;
-        openList.EnsureVisible();
-        if (FocusManager.selected != this) FocusManager.Select(this);
+        placedFor = r;
+        placedIn = new Vector2(Screen.width, Screen.height);
+    }
+
+    // An open list follows its field when the window is resized or the field moves.
+    protected internal override void LateUpdate()
+    {
+        if (!isExpanded) return;
+        if (gameObject.worldRect != placedFor || placedIn != new Vector2(Screen.width, Screen.height))
+            PlaceList(openList!.gameObject);
     }
 
     /// <summary>Closes the list.</summary>

@@ -248,7 +248,9 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
                     return true;
                 }
                 onSubmit.Invoke(_text);
-                EndEdit();
+                // a submit that locked the field (work started under a busy lock) leaves the focus here, so it
+                // comes back once the lock is gone
+                if (IsInteractable()) EndEdit();
                 return true;
             case Key.Left:
                 if (!shift && caret != anchor) MoveTo(selectionStart, false);

@@ -79,12 +79,27 @@ public static class FocusManager
         Select(order[next], fromKeyboard: true);
     }
 
-    // Navigation keys nobody used scroll the list around the focused control, else the one under the mouse.
+    // Navigation keys nobody used scroll the list around the focused control, else the one under the mouse, else
+    // the first shown list of the topmost focus scope (a pop-up's text while the focus is on its header buttons).
     private static void ScrollWithKey(Key key, Selectable? focused)
     {
-        var from = focused?.gameObject ?? PointerRouter.hovered;
-        var list = from?.GetComponentInParent<ScrollList>();
-        if (list != null && list.isActiveAndEnabled) list.ScrollByKey(key);
+        var list = Shown(focused?.gameObject.GetComponentInParent<ScrollList>())
+            ?? Shown(PointerRouter.hovered?.GetComponentInParent<ScrollList>())
+            ?? FirstListOfTopScope();
+        list?.ScrollByKey(key);
+    }
+
+    private static ScrollList? Shown(ScrollList? list) => list != null && list.isActiveAndEnabled ? list : null;
+
+    private static ScrollList? FirstListOfTopScope()
+    {
+        var rt = UiRuntime.Current;
+        if (rt == null) return null;
+        var root = rt.root.rootObject;
+        var scopes = root.GetComponentsInChildren<FocusScope>();
+        scopes.RemoveAll(s => !s.enabled);
+        if (scopes.Count > 0) root = scopes[^1].gameObject;
+        return root.GetComponentsInChildren<ScrollList>().FirstOrDefault(l => l.isActiveAndEnabled && l.vertical);
     }
 
     // A control that lost the focus only because an input group above it stopped interaction (a lock while

@@ -5,7 +5,7 @@ namespace Tandrel.Toolkit;
 /// takes input when it is shown, enabled, <see cref="interactable"/> and no input group above forbids it.
 /// Its <see cref="targetGraphic"/> is tinted by state (normal, hover, pressed, disabled) from <see cref="colors"/>.
 /// </summary>
-public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IDrawable
+public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IDrawable, IDrawOverChildren
 {
     private Graphic? _targetGraphic;
 
@@ -16,6 +16,15 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
     public bool tabStop = true;
 
     public ColorBlock colors = Style.current.controlColors;
+
+    /// <summary>The focus ring's colour here, for a control on a background the style's ring does not show on; null for the style's.</summary>
+    public Color? focusRingColor;
+
+    /// <summary>The focus ring's corner radius; null for the style's control radius (plus the ring's gap).</summary>
+    public float? focusRingCornerRadius;
+
+    /// <summary>Draws the focus ring after the children, for a control whose children cover its edge.</summary>
+    public bool focusRingOverChildren;
 
     /// <summary>True while a finger that went down on the control is held.</summary>
     public bool isPressed { get; private set; }
@@ -103,10 +112,20 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
     /// <summary>Draws the focus ring when focus came from the keyboard.</summary>
     public virtual void Draw(DrawList list, Rect rect, float alpha)
     {
-        if (isFocused && FocusManager.focusFromKeyboard)
-        {
-            var s = Style.current;
-            list.StrokeRect(rect.Inflate(s.focusRingWidth + 1), s.focusRing.MultiplyAlpha(alpha), s.focusRingWidth, s.controlCornerRadius + 2);
-        }
+        if (!focusRingOverChildren) DrawFocusRing(list, rect, alpha);
+    }
+
+    void IDrawOverChildren.DrawOverChildren(DrawList list, Rect rect, float alpha)
+    {
+        if (focusRingOverChildren) DrawFocusRing(list, rect, alpha);
+    }
+
+    private void DrawFocusRing(DrawList list, Rect rect, float alpha)
+    {
+        if (!isFocused || !FocusManager.focusFromKeyboard) return;
+        var s = Style.current;
+        var gap = s.focusRingWidth + 1;
+        var radius = focusRingCornerRadius is { } r ? r + gap : s.controlCornerRadius + 2;
+        list.StrokeRect(rect.Inflate(gap), (focusRingColor ?? s.focusRing).MultiplyAlpha(alpha), s.focusRingWidth, radius);
     }
 }

@@ -27,6 +27,32 @@ public sealed class SceneLayoutTests : HeadlessTest
         Assert.Equal(676, header.worldRect.YMax);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InAShortWindowTheLoginFormsScrollSoTheirButtonIsReachedAndNothingLiesOverTheCard(bool loginPanel)
+    {
+        var scene = BuildScene();
+        ui.SetScreen(320, 480);
+        scene.app.OpenLogin();
+        scene.loginController.Open(loginPanel);
+        ui.RunFrames(3);
+
+        var panel = loginPanel ? scene.loginController.loginObject! : scene.loginController.registerObject!;
+        var card = panel.FindDeep(loginPanel ? "LoginCard" : "RegisterCard")!;
+        var button = panel.FindDeep(loginPanel ? "LogInButton" : "CreateAccountButton")!;
+        var link = panel.FindDeep("SwitchRow")!;
+        var view = scene.loginView.canvas.worldRect;
+        Assert.True(link.worldRect.YMax <= card.worldRect.Y, $"switch link {link.worldRect} under card {card.worldRect}");
+        Assert.True(button.worldRect.Y < view.Y, "the form is taller than the window");
+
+        ui.Wheel(-2000 / PointerSettings.wheelStep, at: view.Center);
+        ui.RunFrames(2);
+        Assert.InRange(button.worldRect.Y, view.Y, view.YMax);
+        Assert.InRange(link.worldRect.Y, view.Y, view.YMax);
+        Assert.True(link.worldRect.YMax <= card.worldRect.Y);
+    }
+
     [Fact]
     public void APanelAddedToALayerIsFittedAtOnce()
     {

@@ -109,7 +109,8 @@ public sealed class AreaControllerTests : HeadlessTest
         var buttons = canvas.FindDeep("Buttons")!;
         var card = canvas.FindDeep("About")!;
         var last = card.FindDeep("Yourmembershipcard")!;
-        Assert.True(note.worldRect.Y >= buttons.worldRect.YMax);
+        var noteSeen = Visible(note);
+        Assert.True(noteSeen.Height == 0 || noteSeen.Y >= buttons.worldRect.YMax - 0.5f, $"note {noteSeen} over the buttons");
         void NothingOfTheCardCoversTheNote()
         {
             foreach (var line in card.children)
@@ -133,6 +134,29 @@ public sealed class AreaControllerTests : HeadlessTest
         // the buttons still work
         Click("SkipButton", canvas);
         Assert.Same(scene.golferController, TandrelController.currentlyOpen);
+    }
+
+    [Theory]
+    [InlineData(320, 480)]
+    [InlineData(420, 860)]
+    public void InAShortWindowTheWelcomeScrollsAboveTheButtonsWithNothingOverAnything(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        LogIn(Golfer(42));
+        ui.RunFrames(3);
+
+        var canvas = scene.firstLoginView.canvas;
+        var about = canvas.FindDeep("About")!.worldRect;
+        var note = canvas.FindDeep("SettingsNote")!.worldRect;
+        var buttons = canvas.FindDeep("SettingsButton")!.worldRect;
+        var view = canvas.FindDeep("Body")!;
+        Assert.True(note.YMax <= about.Y, $"note {note} under card {about}");
+        Assert.True(buttons.YMax <= view.worldRect.Y, $"buttons {buttons} under the scrolling part {view.worldRect}");
+        // scrolled to the end, the note is there to read above the buttons
+        view.GetComponent<ScrollList>()!.verticalNormalizedPosition = 0;
+        ui.RunFrames(2);
+        var shown = canvas.FindDeep("SettingsNote")!.worldRect;
+        Assert.InRange(shown.Y, view.worldRect.Y - 0.5f, view.worldRect.YMax);
     }
 
     [Fact]

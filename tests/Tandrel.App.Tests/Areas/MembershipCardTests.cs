@@ -215,6 +215,26 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal(face.Center.X, button.Center.X, 1);
     }
 
+    [Theory]
+    [InlineData(320, 480)]
+    [InlineData(360, 640)]
+    [InlineData(420, 860)]
+    public void InANarrowWindowTheGolfersNameStaysClearOfTheClubNameAndItsRule(float width, float height)
+    {
+        ui.SetScreen(width, height);
+        card.ForceOpen();
+        ui.RunFrames(3);
+
+        var name = card.nameField!.gameObject.worldRect;
+        var club = card.clubName!.gameObject.worldRect;
+        var rule = card.cardArea!.FindDeep("GoldRule")!.worldRect;
+        var face = card.cardArea.FindDeep("Card")!.worldRect;
+        var button = card.cardArea.FindDeep("ContinueButton")!.worldRect;
+        Assert.True(name.YMax <= rule.Y, $"name {name} under rule {rule}");
+        Assert.True(rule.YMax <= club.Y, $"rule {rule} under club {club}");
+        Assert.True(button.Y >= card.cardArea.worldRect.Y, $"the button {button} is cut off in {face}");
+    }
+
     [Fact]
     public void AMouseDragAcrossTheOpenCardSlidesItOutThatWay()
     {

@@ -351,6 +351,24 @@ public sealed class DateAndTimeDialogTests : HeadlessTest
     }
 
     [Fact]
+    public void Tab_goes_from_the_days_to_Cancel_and_then_OK_as_they_stand_left_to_right()
+    {
+        DateAndTimePicker.PickDate(null, (_, _) => { });
+        ui.RunFrame();
+        var cancel = calendar.gameObject.FindDeep("Cancel")!;
+        var ok = calendar.gameObject.FindDeep("OK")!;
+        Assert.True(cancel.worldRect.X < ok.worldRect.X);
+        Assert.Same(calendar.grid!.gameObject, FocusManager.selectedObject);
+
+        ui.KeyPress(Key.Tab);
+        Assert.Same(cancel, FocusManager.selectedObject);
+        ui.KeyPress(Key.Tab);
+        Assert.Same(ok, FocusManager.selectedObject);
+        ui.KeyPress(Key.Tab, KeyModifiers.Shift);
+        Assert.Same(cancel, FocusManager.selectedObject);
+    }
+
+    [Fact]
     public void Opening_a_dialog_while_one_is_open_cancels_the_first_so_each_caller_hears_once()
     {
         var first = new Outcome<DateTime?>();

@@ -44,6 +44,27 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Theory]
+    [InlineData("resize")]
+    [InlineData("move")]
+    [InlineData("nothing")]
+    public void An_open_list_closes_when_the_window_is_resized_or_its_control_moves(string change)
+    {
+        Fill(dropdown, "Australia", "Fiji", "New Zealand");
+        Open();
+        ui.RunFrames(2);
+        Assert.True(dropdown.IsExpanded);
+
+        if (change == "resize") ui.SetScreen(320, 480);
+        if (change == "move") dropdown.gameObject.anchoredPosition += new Vector2(0, 60);
+        ui.RunFrames(2);
+        ui.RunSeconds(1);   // past the fade
+
+        Assert.Equal(change == "nothing", dropdown.IsExpanded);
+        Assert.Equal(change == "nothing", runtime.root.overlay.FindDeep("Dropdown List") != null);
+        Assert.Empty(announced);
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
     [InlineData(7, 2)]
@@ -162,6 +183,26 @@ public sealed class NullableDropdownTests : HeadlessTest
         ui.RunSeconds(0.3);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal([2], announced);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void A_list_opened_and_closed_with_the_keyboard_leaves_the_focus_ring_on_the_control(Key closeWith)
+    {
+        Fill(dropdown, "Australia", "Fiji", "New Zealand");
+        ui.KeyPress(Key.Tab);
+        Assert.Same(dropdown, FocusManager.selected);
+        ui.KeyPress(Key.Enter);
+        ui.RunFrame();
+        Assert.True(dropdown.IsExpanded);
+
+        ui.KeyPress(closeWith);
+        ui.RunSeconds(0.3);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Same(dropdown, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
     }
 
     [Fact]

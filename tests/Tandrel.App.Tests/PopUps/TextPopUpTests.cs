@@ -60,4 +60,30 @@ public sealed class TextPopUpTests : AppFrameScene
         heading = ui.lastDrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "Welcome to Tandrel");
         Assert.True(heading.Rect.YMax < viewport.YMax && heading.Rect.Y > viewport.Y);
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("back button")]
+    public void With_the_keyboard_alone_the_text_scrolls_with_Page_Down_End_and_Home(string focused)
+    {
+        help.OpenScreen();
+        ui.SetMouse(-10, -10);   // the mouse is elsewhere
+        ui.RunFrame();
+        if (focused == "back button") ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        Assert.Equal(focused == "nothing", FocusManager.selected == null);
+        var scroll = help.screenObject!.GetComponent<ScrollList>()!;
+
+        ui.KeyPress(Key.PageDown);
+        ui.RunFrame();
+        var page = scroll.scrollOffset.Y;
+        Assert.True(page > 100, $"Page Down scrolled to {page}");
+        ui.KeyPress(Key.End);
+        ui.RunFrame();
+        Assert.True(scroll.scrollOffset.Y > page);
+        ui.KeyPress(Key.Home);
+        ui.RunFrame();
+        Assert.Equal(0, scroll.scrollOffset.Y);
+        Assert.Same(help, PopUpScreen.currentlyOpen);
+    }
 }

@@ -341,6 +341,30 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
     }
 
+    [Fact]
+    public void A_login_refused_after_Enter_leaves_the_focus_in_the_password_field_to_try_again()
+    {
+        var email = NewEmail();
+        NewAccount(email);
+        var app = Start();
+        app.Settle();
+
+        app.ui.KeyPress(Key.Tab);
+        app.ui.TypeText(email);
+        app.ui.KeyPress(Key.Tab);
+        app.ui.TypeText("not the password");
+        app.ui.KeyPress(Key.Enter);
+        app.ui.RunFrame();
+        app.Settle();
+
+        Assert.Equal(["Invalid Email Address Or Password"], app.shownMessages);
+        Assert.Same(app.controller.loginPasswordField, FocusManager.selected);
+        Assert.True(FocusManager.focusFromKeyboard);
+        app.ui.TypeText("x");
+        app.ui.RunFrame();
+        Assert.EndsWith("x", app.controller.loginPasswordField!.text);
+    }
+
     public static TheoryData<string, string, string, string, string> Refusals => new()
     {
         // panel, e-mail, password, confirmation, message

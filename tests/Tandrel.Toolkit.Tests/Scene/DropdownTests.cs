@@ -33,6 +33,37 @@ public sealed class DropdownTests : SceneTest
     }
 
     [Fact]
+    public void An_open_list_follows_its_field_when_the_window_is_resized_and_stays_inside_it()
+    {
+        var o = new UiObject("stretched", layer);
+        o.Stretch(20, 0, 20, 0);
+        var field = new UiObject("dd", o);
+        field.SetAnchors(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 1));
+        field.pivot = new System.Numerics.Vector2(0.5f, 1);
+        field.offsetMin = new System.Numerics.Vector2(0, 0);
+        field.offsetMax = new System.Numerics.Vector2(0, -100);
+        field.sizeDelta = new System.Numerics.Vector2(field.sizeDelta.X, 40);
+        var d = field.AddComponent<Dropdown>();
+        d.AddOptions(Countries);
+        ui.SetScreen(1200, 1000);
+        ui.RunFrame();
+        ui.Click(d);
+        Assert.True(d.isExpanded);
+
+        ui.SetScreen(320, 480);
+        ui.RunFrame();
+        ui.RunFrame();
+        var r = d.gameObject.worldRect;
+        var list = runtime.root.overlay.FindDeep("DropdownList")!.worldRect;
+        Assert.True(d.isExpanded);
+        Assert.Equal(r.X, list.X, 1);
+        Assert.Equal(r.Width, list.Width, 1);
+        Assert.True(list.YMax <= r.Y + 0.5f || list.Y >= r.YMax - 0.5f, $"list {list} over its field {r}");
+        Assert.InRange(list.Y, -0.5f, 480.5f);
+        Assert.InRange(list.YMax, -0.5f, 480.5f);
+    }
+
+    [Fact]
     public void Escape_closes_the_list_without_raising_back()
     {
         var d = Make();

@@ -142,6 +142,30 @@ public sealed class FocusTests : SceneTest
     public enum WhileBlocked { Nothing, FieldHidden, OtherSelected }
 
     [Theory]
+    [InlineData(true, "field")]
+    [InlineData(false, null)]
+    public void Enter_whose_submit_locks_the_field_gives_it_the_focus_back_after_the_lock(bool locks, string? focusedAfter)
+    {
+        var form = new UiObject("form", layer);
+        var group = form.AddComponent<InputGroup>();
+        var field = Box("field", form, 10, 600, 200, 40).AddComponent<InputField>();
+        field.onSubmit.AddListener(_ => { if (locks) group.interactable = false; });
+        ui.KeyPress(Key.Tab);
+        ui.TypeText("secret");
+        ui.KeyPress(Key.Enter);
+        ui.RunFrame();
+        Assert.False(field.isEditing);
+
+        group.interactable = true;
+        ui.RunFrame();
+        Assert.Equal(focusedAfter, FocusManager.selected?.gameObject.name);
+        if (focusedAfter == null) return;
+        Assert.True(FocusManager.focusFromKeyboard);
+        ui.TypeText("!");
+        Assert.EndsWith("!", field.text);
+    }
+
+    [Theory]
     [InlineData(WhileBlocked.Nothing, "field")]
     [InlineData(WhileBlocked.FieldHidden, null)]
     [InlineData(WhileBlocked.OtherSelected, "other")]

@@ -69,6 +69,32 @@ public sealed class LookTests : SceneTest
         Assert.Equal(Style.current.border, Border());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_focus_ring_takes_its_own_colour_and_radius_and_can_lie_over_the_children(bool overChildren)
+    {
+        var b = MakeButton("b", layer, 10, 10, 100, 100);
+        var child = Box("cover", b.gameObject, 0, 0, 100, 100).AddComponent<Image>();
+        child.color = new Color(1, 2, 3);
+        child.raycastTarget = false;
+        b.focusRingColor = Color.White;
+        b.focusRingCornerRadius = 50;
+        b.focusRingOverChildren = overChildren;
+        ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        Assert.True(b.isFocused);
+
+        var cmds = ui.lastDrawList.Commands.ToArray();
+        int ring = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.StrokeRect);
+        int cover = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.FillRect && c.Color == new Color(1, 2, 3));
+        Assert.True(ring >= 0 && cover >= 0);
+        Assert.Equal(overChildren, ring > cover);
+        Assert.Equal(Color.White, cmds[ring].Color);
+        Assert.Equal(50 + Style.current.focusRingWidth + 1, cmds[ring].Radius);
+        Assert.Single(cmds, c => c.Kind == DrawCommandKind.StrokeRect);
+    }
+
     [Fact]
     public void Card_image_draws_a_soft_shadow_under_a_rounded_fill()
     {

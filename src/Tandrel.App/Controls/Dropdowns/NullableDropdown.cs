@@ -403,8 +403,21 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         m_Blocker = CreateBlocker(rootCanvas);
         m_Blocker.siblingIndex = m_Dropdown.siblingIndex;
         if (FocusManager.selected != this) FocusManager.Select(this);
+        shownFor = gameObject.worldRect;
+        shownIn = rootCanvas.worldRect;
         var scroll = m_Dropdown.GetComponent<ScrollList>();
         if (scroll != null && m_Items.Count > 0) _ = ScrollToHighlightLater();
+    }
+
+    private Rect shownFor, shownIn;
+
+    // The list is placed for where the control was: a resized window or a moved control closes it, as desktop
+    // menus do, instead of leaving it over some other part of the screen.
+    protected override void LateUpdate()
+    {
+        if (m_Dropdown == null || closing) return;
+        var overlay = UiRuntime.Current?.root.overlay;
+        if (gameObject.worldRect != shownFor || (overlay != null && overlay.worldRect != shownIn)) Hide();
     }
 
     private async Task ScrollToHighlightLater()
@@ -472,7 +485,8 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         }
         if (m_Blocker != null) DestroyBlocker(m_Blocker);
         m_Blocker = null;
-        if (isActiveAndEnabled && IsInteractable()) Select();
+        // the control keeps the focus, with its ring when the list was worked with the keyboard
+        if (isActiveAndEnabled && IsInteractable()) FocusManager.Select(this, FocusManager.focusFromKeyboard);
     }
 
     private async Task DelayedDestroyDropdownList(float delay, UiObject list)
