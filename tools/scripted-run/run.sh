@@ -42,6 +42,8 @@ unset DBUS_SESSION_BUS_ADDRESS
 export TANDREL_App__ImagePicker__UseDevelopmentPicker=true
 
 start_app() {
+    local seen
+    seen=$(wc -l <"$work/app.log" 2>/dev/null || echo 0)
     dotnet "$exe" >>"$work/app.log" 2>&1 &
     app_pid=$!
     window=""
@@ -51,6 +53,11 @@ start_app() {
         sleep 0.2
     done
     [ -n "$window" ] || { log "the window did not open"; cat "$work/app.log"; exit 1; }
+    # The first frame comes once the embedded server is up (a first start creates and seeds the database).
+    for _ in $(seq 150); do
+        tail -n +"$((seen + 1))" "$work/app.log" | grep -q "embedded server at" && break
+        sleep 0.2
+    done
     xdotool windowfocus --sync "$window" 2>/dev/null || true
     log "window $window"
 }
