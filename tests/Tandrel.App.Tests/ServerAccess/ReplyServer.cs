@@ -118,7 +118,9 @@ public sealed class ReplyServer : IDisposable
             context.Response.Close();
         }
         catch (Exception) when (stop.IsCancellationRequested) { }
-        catch (HttpListenerException) { }
+        // the client went away mid-answer (tests that stop the transport or drop the connection do that); left
+        // uncaught, the fault would surface later as an unobserved task exception in another test's log
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
     }
 
     public void Dispose()
