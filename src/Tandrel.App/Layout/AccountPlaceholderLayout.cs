@@ -65,21 +65,8 @@ public static class AccountPlaceholderLayout
     }
 
     // Cards one under the other from the top, with the house padding around and between them.
-    private static UiObject Stack(UiObject panel)
-    {
-        var t = Theme.current;
-        var o = new UiObject("Stack", panel);
-        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        o.pivot = new Vector2(0.5f, 1);
-        o.offsetMin = Vector2.Zero;
-        o.offsetMax = Vector2.Zero;
-        var stack = o.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(t.padding);
-        stack.spacing = t.padding;
-        stack.childForceExpandWidth = true;
-        o.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        return o;
-    }
+    private static UiObject Stack(UiObject panel) =>
+        ScenePieces.TopStack(panel, "Stack", Theme.current.padding);
 
     private static void MenuRow(UiObject card, string name, string icon, string text, Action onClick)
     {

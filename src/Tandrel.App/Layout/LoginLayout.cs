@@ -100,20 +100,12 @@ public static class LoginLayout
         mark.gameObject.Stretch();
 
         var name = ScenePieces.Text(hero, "AppName", "Tandrel", 30, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        PlaceRow(name.gameObject, top: 114, height: 40);
+        ScenePieces.TopRow(name.gameObject, top: 114, height: 40);
         var tagline = ScenePieces.Text(hero, "Tagline", "Golfers and clubs, together", t.fontSizeBody,
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
-        PlaceRow(tagline.gameObject, top: 156, height: 24);
+        ScenePieces.TopRow(tagline.gameObject, top: 156, height: 24);
     }
 
-    private static void PlaceRow(UiObject o, float top, float height)
-    {
-        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        o.pivot = new Vector2(0.5f, 1);
-        o.offsetMin = new Vector2(16, 0);
-        o.offsetMax = new Vector2(-16, -top);
-        o.sizeDelta = new Vector2(o.sizeDelta.X, height);
-    }
 
     /// <summary>The white card of a form, overlapping the bottom of the welcome header, with its heading.</summary>
     private static UiObject FormCard(UiObject panel, string name, string title, string subtitle)

@@ -308,20 +308,8 @@ public static class PopUpLayout
     }
 
     /// <summary>A top-down stack with the house padding that grows with its content, filling the width.</summary>
-    internal static UiObject StackedContent(UiObject parent)
-    {
-        var look = Look.current;
-        var content = new UiObject("ContentStack", parent);
-        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        content.pivot = new Vector2(0.5f, 1);
-        content.offsetMin = Vector2.Zero;
-        content.offsetMax = Vector2.Zero;
-        var stack = content.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(look.padding);
-        stack.spacing = look.padding - 4;
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        return content;
-    }
+    internal static UiObject StackedContent(UiObject parent) =>
+        ScenePieces.TopStack(parent, "ContentStack", Look.current.padding - 4);
 
     internal static UiObject Card(UiObject parent, string name, Alignment alignment)
     {

@@ -37,6 +37,37 @@ public static class ScenePieces
         return o;
     }
 
+    /// <summary>
+    /// Places <paramref name="o"/> as a row <paramref name="height"/> tall whose top lies <paramref name="top"/>
+    /// below its parent's, 16 px in from either side.
+    /// </summary>
+    public static void TopRow(UiObject o, float top, float height)
+    {
+        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        o.pivot = new Vector2(0.5f, 1);
+        o.offsetMin = new Vector2(16, 0);
+        o.offsetMax = new Vector2(-16, -top);
+        o.sizeDelta = new Vector2(o.sizeDelta.X, height);
+    }
+
+    /// <summary>
+    /// A stack of its children, each the full width, from the top of <paramref name="parent"/>, with the house
+    /// padding around them and <paramref name="spacing"/> between, that grows with its content.
+    /// </summary>
+    public static UiObject TopStack(UiObject parent, string name, float spacing)
+    {
+        var o = new UiObject(name, parent);
+        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        o.pivot = new Vector2(0.5f, 1);
+        o.offsetMin = Vector2.Zero;
+        o.offsetMax = Vector2.Zero;
+        var stack = o.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(Theme.current.padding);
+        stack.spacing = spacing;
+        o.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        return o;
+    }
+
     /// <summary>A strip pinned to the bottom of its parent, <paramref name="height"/> tall.</summary>
     public static UiObject BottomStrip(UiObject parent, string name, float height)
     {

@@ -52,10 +52,10 @@ public static class WelcomeLayout
         disc.raycastTarget = false;
         ScenePieces.Glyph(badge, "Mark", "golf", 36, t.primary).gameObject.Stretch();
         var hello = ScenePieces.Text(hero, "Greeting", "Welcome to Tandrel", 24, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        Row(hello.gameObject, top: 110, height: 34);
+        ScenePieces.TopRow(hello.gameObject, top: 110, height: 34);
         var line = ScenePieces.Text(hero, "Tagline", "Good to have you on the tee.", t.fontSizeBody,
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
-        Row(line.gameObject, top: 146, height: 24);
+        ScenePieces.TopRow(line.gameObject, top: 146, height: 24);
 
         var card = ScenePieces.Card(page, "About", HeroHeight - 32);
         KeepPhoneWidth(card, t);
@@ -146,12 +146,4 @@ public static class WelcomeLayout
         return button;
     }
 
-    private static void Row(UiObject o, float top, float height)
-    {
-        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        o.pivot = new Vector2(0.5f, 1);
-        o.offsetMin = new Vector2(16, 0);
-        o.offsetMax = new Vector2(-16, -top);
-        o.sizeDelta = new Vector2(o.sizeDelta.X, height);
-    }
 }
