@@ -56,6 +56,24 @@ public static class TestServer
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Runs <paramref name="use"/> against a server on a throw-away folder with the shipped reference data (the whole
+    /// gazetteer and country list, as a user sees them) and a new logged-in user, then removes the folder.
+    /// </summary>
+    public static async Task WithShippedDataAsync(Action<TandrelServerHost, TestUser> use)
+    {
+        var data = NewFolder();
+        try
+        {
+            var options = OptionsFor(data);
+            options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
+            await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
+            var user = await NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
+            use(host, user);
+        }
+        finally { DeleteFolder(data); }
+    }
+
     /// <summary><see cref="NewUserAsync"/> waited for off the calling thread, for tests that run on the UI thread.</summary>
     public static TestUser NewUser(Uri accountAddress, string email) =>
         Task.Run(() => NewUserAsync(accountAddress, email)).GetAwaiter().GetResult();

@@ -1,8 +1,6 @@
-using Microsoft.Extensions.Logging;
 using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
-using Tandrel.Server;
 using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;
@@ -21,16 +19,8 @@ public sealed class ScreenshotTests
     {
         var folder = ScreenshotWindow.FolderOrSkip();
 
-        var data = TestServer.NewFolder();
-        try
-        {
-            var options = TestServer.OptionsFor(data);
-            options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
-            await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
-            var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
-            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user.Token));
-        }
-        finally { TestServer.DeleteFolder(data); }
+        await TestServer.WithShippedDataAsync((host, user) =>
+            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user.Token)));
     }
 
     private static void Render(ScreenshotWindow window, Uri api, string token)

@@ -1,10 +1,8 @@
-using Microsoft.Extensions.Logging;
 using Tandrel.App.App;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
-using Tandrel.Server;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
@@ -23,16 +21,8 @@ public sealed class ScreenshotTests
     {
         var folder = ScreenshotWindow.FolderOrSkip();
 
-        var data = TestServer.NewFolder();
-        try
-        {
-            var options = TestServer.OptionsFor(data);
-            options.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
-            await using var host = await TandrelServerHost.StartAsync(options, l => l.ClearProviders());
-            var user = await TestServer.NewUserAsync(host.AccountAddress, $"shots-{Guid.NewGuid():N}@example.org");
-            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user));
-        }
-        finally { TestServer.DeleteFolder(data); }
+        await TestServer.WithShippedDataAsync((host, user) =>
+            ScreenshotWindow.Run(folder, window => Render(window, host.ApiAddress, user)));
     }
 
     private static void Render(ScreenshotWindow window, Uri api, TestUser user)
