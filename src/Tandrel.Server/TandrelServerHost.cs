@@ -140,6 +140,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         AddServerServices(services, options);
         services.AddSingleton(ReadReferenceData);
         services.AddSingleton<GolferRequestStore>();
+        services.AddSingleton<PostStore>();
+        services.AddSingleton<SettingsStore>();
         services.AddSingleton(s => GazetteerSource.Load(ResolveDataFolder(options.DataFolder),
             s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
