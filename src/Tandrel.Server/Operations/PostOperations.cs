@@ -339,7 +339,7 @@ internal static class PostJson
     public static string Plural(PostKind kind) => kind == PostKind.Deal ? "deals" : "events";
 
     public static RequestException NotFound(PostKind kind, int id) =>
-        new(404, $"This club has no {(kind == PostKind.Deal ? "deal" : "event")} with id {id.ToString(CultureInfo.InvariantCulture)}");
+        new(404, $"There is no {(kind == PostKind.Deal ? "deal" : "event")} with id {id.ToString(CultureInfo.InvariantCulture)}");
 
     public static void Write(Utf8JsonWriter w, PostRow row)
     {
