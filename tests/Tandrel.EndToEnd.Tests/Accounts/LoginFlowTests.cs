@@ -496,6 +496,57 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(LockScreen.locked);
     }
 
+    [Fact]
+    public void An_automatic_login_that_cannot_reach_the_server_keeps_the_stored_login_says_so_and_tries_again_on_request()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var email = NewEmail();
+        Directory.CreateDirectory(device);
+        var first = Start();
+        first.Settle();
+        first.Store(email, Password);
+
+        // the server is down for a moment at start
+        var app = Start(apiAddress: new Uri($"http://127.0.0.1:{port}/api"), accountAddress: new Uri($"http://127.0.0.1:{port}/account"));
+        app.Settle();
+
+        Assert.Equal((email, Password), app.Stored());
+        var shown = Assert.Single(app.shownMessages);
+        Assert.DoesNotContain(AccountLoginClient.TransportErrorPrefix, shown);
+        Assert.True(app.LoginPanelShown);
+        var tryAgain = app.ButtonNamed("TryAgainButton");
+        Assert.True(tryAgain.gameObject.activeInHierarchy);
+        Assert.False(LockScreen.locked);
+        Assert.Null(TandrelApp.currentUser);
+
+        // back up, on the same address: trying again logs the stored account in
+        var folder = TestServer.NewFolder();
+        var options = TestServer.OptionsFor(folder);
+        options.Address = $"http://127.0.0.1:{port}";
+        using var host = Tandrel.Server.TandrelServerHost.Start(options, l => l.ClearProviders());
+        try
+        {
+            NewAccountOn(host.AccountAddress, email);
+            app.Click(tryAgain);
+            app.Settle();
+
+            Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.False(tryAgain.gameObject.activeInHierarchy);
+            Assert.Single(app.shownMessages);
+        }
+        finally
+        {
+            current?.Dispose();
+            current = null;
+            host.Dispose();
+            TestServer.DeleteFolder(folder);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Unreachable))]
     public void An_answer_with_an_unknown_character_set_is_still_read_and_the_lock_released(string panel)
