@@ -604,7 +604,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Fact]
-    public void A_profile_save_routes_and_a_failed_icon_upload_keeps_the_previous_user()
+    public void A_profile_save_whose_icon_upload_fails_adopts_the_saved_profile_routes_on_and_reports_the_picture()
     {
         var folder = TestServer.NewFolder();
         var options = TestServer.OptionsFor(folder);
@@ -632,12 +632,17 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
 
             Assert.NotNull(answer);
             Assert.Contains("413", answer);
-            Assert.Contains(answer, app.shownMessages);
-            Assert.Same(before, TandrelApp.currentUser);
+            var shown = Assert.Single(app.shownMessages);
+            Assert.StartsWith(TandrelApp.PictureNotSavedPrefix, shown);
+            Assert.Contains(answer, shown);
             Assert.False(LockScreen.locked);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
 
-            // The fields were saved all the same: a new profile load finds them.
+            // The fields were saved: the app holds the saved profile and the new golfer moves on to the welcome.
+            var adopted = TandrelApp.currentUser;
+            Assert.NotSame(before, adopted);
+            Assert.True(adopted!.hasData);
+            Assert.Equal(("Kiri", "Titirangi", 4521), (adopted.golferFirstName, adopted.golferPlaceholderClubName, adopted.golferMembershipId));
+            Assert.Same(app.scene.firstLoginController, TandrelController.currentlyOpen);
             UserData? loaded = null;
             app.data.GetUserData(before.userId, email, (_, u) => loaded = u);
             app.PumpUntil(() => loaded != null, "the profile");
