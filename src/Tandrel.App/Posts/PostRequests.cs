@@ -3,28 +3,29 @@ using Tandrel.App.ServerAccess;
 
 namespace Tandrel.App.Posts;
 
-/// <summary>The server operations the post forms use, through the one operations object of the app.</summary>
+/// <summary>The server operations the post forms use, through the app's one operations object.</summary>
 internal static class PostRequests
 {
+    /// <summary>Given when there is no operations object or no logged-in club to ask for.</summary>
     public const string NoServerText = "The server cannot be reached";
 
     public static void GetClubLevels(UserData? club, ClubLevelsHandler callback)
     {
-        if (club == null || DataManager.instance == null)
-        {
-            callback(NoServerText, null);
-            return;
-        }
-        callback("Club levels are not available yet", null);
+        if (club == null || DataManager.instance is not { } data) callback(NoServerText, null);
+        else data.GetClubLevels(club, callback);
     }
 
-    public static void NewEvent(Event ev, ErrorHandler callback) => NotYet(callback);
+    public static void NewEvent(Event ev, ErrorHandler callback) => With(callback, d => d.NewEvent(ev, callback));
 
-    public static void EditEvent(Event ev, ErrorHandler callback) => NotYet(callback);
+    public static void EditEvent(Event ev, ErrorHandler callback) => With(callback, d => d.EditEvent(ev, callback));
 
-    public static void NewDeal(Deal deal, ErrorHandler callback) => NotYet(callback);
+    public static void NewDeal(Deal deal, ErrorHandler callback) => With(callback, d => d.NewDeal(deal, callback));
 
-    public static void EditDeal(Deal deal, ErrorHandler callback) => NotYet(callback);
+    public static void EditDeal(Deal deal, ErrorHandler callback) => With(callback, d => d.EditDeal(deal, callback));
 
-    private static void NotYet(ErrorHandler callback) => callback("Posts cannot be stored yet");
+    private static void With(ErrorHandler callback, Action<DataManager> send)
+    {
+        if (DataManager.instance is { } data) send(data);
+        else callback(NoServerText);
+    }
 }
