@@ -55,7 +55,7 @@ public static class PostFormLayout
         Details(stack, screen, "Deal", "For example Twilight green fees", "For example 2 for 1 after 4 pm",
             "What the offer includes and how golfers take it up");
 
-        var kind = Card(stack, "Category", "Category", "Each category has its own reach for your club.");
+        var kind = Card(stack, "Category", "What kind of deal", "Each category has its own reach for your club.");
         screen.categoryDropdown = Choice(kind, "Category", "Category", CategoryOptions);
         screen.categoryDropdown.onValueChanged.AddListener(_ => screen.CategoryChanged());
         screen.otherCategoryField = Field(kind, "OtherCategory", "Your category", "For example Junior golf", ContentType.Standard, 60, out var otherRow);
@@ -103,7 +103,7 @@ public static class PostFormLayout
         screen.endButton.gameObject.Stretch(0, 0, FieldHeight + 8, 0);
         screen.endButton.onClick.AddListener(screen.EndClicked);
         var clear = IconButton(row, "RemoveEnd", "x");
-        clear.gameObject.Place(new Vector2(1, 0.5f), new Vector2(FieldHeight, FieldHeight), new Vector2(-FieldHeight / 2, 0));
+        clear.gameObject.Place(new Vector2(1, 0.5f), new Vector2(FieldHeight, FieldHeight));
         clear.onClick.AddListener(screen.RemoveEndClicked);
     }
 
