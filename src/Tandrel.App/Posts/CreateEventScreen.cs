@@ -1,4 +1,5 @@
 using Tandrel.App.Records;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts;

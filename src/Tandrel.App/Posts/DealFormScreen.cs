@@ -1,4 +1,4 @@
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;

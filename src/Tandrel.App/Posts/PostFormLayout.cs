@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tandrel.App.Controls.Dropdowns;
+using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts;

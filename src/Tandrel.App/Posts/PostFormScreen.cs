@@ -1,7 +1,7 @@
 using System.Globalization;
-using Tandrel.App.App;
-using Tandrel.App.App.Messages;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Records;

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Pickers;
-using Tandrel.App.Layout;
+using Tandrel.App.Spine;
 using Tandrel.App.Posts;
 using Tandrel.App.Records;
 using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
-using Tandrel.App.App.Messages;
-using TandrelApp = Tandrel.App.App.TandrelApp;
+using Tandrel.App.Spine.Messages;
+
 
 namespace Tandrel.App.Tests.Posts;
 

@@ -1,5 +1,4 @@
-using Tandrel.App.App;
-using Tandrel.App.Layout;
+using Tandrel.App.Spine;
 using Tandrel.App.Posts;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
