@@ -98,7 +98,7 @@ internal abstract class GetPostsByClub(PostKind kind, PostStore posts, ProfileSt
     {
         var clubNumber = context.RequireInt("clubId");
         // The access rule has admitted the club itself or an operator; an unknown club has no posts.
-        if (profiles.FindClubByNumber(clubNumber) is not { } club) return PostJson.List([]);
+        if (await profiles.FindClubByNumberAsync(clubNumber, context.Aborted) is not { } club) return PostJson.List([]);
         return PostJson.List(await posts.OfClubAsync(kind, club.UserId, options.Posts.MaxPostsPerClub, context.Aborted));
     }
 }
@@ -140,7 +140,7 @@ internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, Profil
         var golferId = context.RequireInt("golferId");
         // Read for its kind only: the club that counts as the golfer's own is the one of the stored profile.
         context.RequireInt("clubId");
-        var (profile, areaIds) = profiles.FindWithAreas(golferId);
+        var (profile, areaIds) = await profiles.FindWithAreasAsync(golferId, context.Aborted);
         if (profile is not { IsGolfer: true }) return PostJson.List([]);
 
         var golfer = new PostReach.Golfer(profile, await settings.PrefsOfAsync(golferId, context.Aborted));
@@ -417,29 +417,29 @@ internal static class ClubAccess
     public const string NotYourClub = "You can only use your own club's posts and levels";
 
     /// <summary>The token's user is a club.</summary>
-    public static AccessRule AnyClub { get; } = AccessRule.OwnerOf(context =>
+    public static AccessRule AnyClub { get; } = AccessRule.OwnerOf(async context =>
     {
-        if (ClubOf(context) is null) throw RequestException.Forbidden("Only a club can change deals and events");
-        return ValueTask.FromResult<int?>(context.UserId);
+        if (await ClubOfAsync(context) is null) throw RequestException.Forbidden("Only a club can change deals and events");
+        return context.UserId;
     });
 
     /// <summary>The integer member <paramref name="member"/> is the number of the token's club.</summary>
-    public static AccessRule OwnClub(string member) => AccessRule.OwnerOf(context =>
+    public static AccessRule OwnClub(string member) => AccessRule.OwnerOf(async context =>
     {
         var number = context.RequireInt(member);
-        if (ClubOf(context) is not { } club || club.ClubNumber != number) throw RequestException.Forbidden(NotYourClub);
-        return ValueTask.FromResult<int?>(context.UserId);
+        if (await ClubOfAsync(context) is not { } club || club.ClubNumber != number) throw RequestException.Forbidden(NotYourClub);
+        return context.UserId;
     });
 
     /// <summary>As <see cref="OwnClub"/>, or the token's user is an operator.</summary>
-    public static AccessRule OwnClubOrOperator(string member) => AccessRule.OwnerOf(context =>
+    public static AccessRule OwnClubOrOperator(string member) => AccessRule.OwnerOf(async context =>
     {
         var number = context.RequireInt(member);
-        if (!context.IsOperator && (ClubOf(context) is not { } club || club.ClubNumber != number))
+        if (!context.IsOperator && (await ClubOfAsync(context) is not { } club || club.ClubNumber != number))
             throw RequestException.Forbidden(NotYourClub);
-        return ValueTask.FromResult<int?>(context.UserId);
+        return context.UserId;
     });
 
-    private static Profile? ClubOf(OperationContext context) =>
-        context.Services.GetRequiredService<ProfileStore>().Find(context.UserId) is { IsGolfer: false } club ? club : null;
+    private static async ValueTask<Profile?> ClubOfAsync(OperationContext context) =>
+        await context.Services.GetRequiredService<ProfileStore>().FindAsync(context.UserId, context.Aborted) is { IsGolfer: false } club ? club : null;
 }

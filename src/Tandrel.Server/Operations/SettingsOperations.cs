@@ -42,7 +42,7 @@ internal sealed class GetClubLevels(SettingsStore settings, ProfileStore profile
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var club = profiles.FindClubByNumber(context.RequireInt("clubId"));
+        var club = await profiles.FindClubByNumberAsync(context.RequireInt("clubId"), context.Aborted);
         var levels = club is null ? new int[PostCategory.Count] : await settings.LevelsOfAsync(club.UserId, context.Aborted);
         return SettingsJson.Levels(levels);
     }
@@ -55,7 +55,7 @@ internal sealed class SetClubLevels(SettingsStore settings, ProfileStore profile
     {
         var number = context.RequireInt("clubId");
         var pairs = SettingsJson.Pairs(context, PostCategory.Count);
-        var club = profiles.FindClubByNumber(number)
+        var club = await profiles.FindClubByNumberAsync(number, context.Aborted)
             ?? throw new RequestException(404, $"There is no club with the number {number}");
         var levels = await settings.LevelsOfAsync(club.UserId, context.Aborted);
         foreach (var (key, value) in pairs)

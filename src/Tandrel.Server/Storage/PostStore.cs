@@ -136,7 +136,7 @@ internal sealed class PostStore
 
     public async Task<int> InsertAsync(PostRow row, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), cancellationToken: cancellation));
         ForgetLive();
         return id;
@@ -161,7 +161,7 @@ internal sealed class PostStore
     /// </summary>
     public async Task<bool> UpdateAsync(PostRow row, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var updated = await connection.ExecuteAsync(new CommandDefinition("""
             UPDATE club_posts SET name = @Name, value = @Value, start_day = @StartDay, end_day = @EndDay,
                 last_day = @LastDay, description = @Description, category = @Category, other_category = @OtherCategory,
@@ -176,7 +176,7 @@ internal sealed class PostStore
     /// <summary>Deletes the club's post with every standing towards it; false when the club has no such post.</summary>
     public async Task<bool> DeleteAsync(PostKind kind, int postId, int clubUserId, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var deleted = await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM club_posts WHERE id = @postId AND kind = @kind AND club_user_id = @clubUserId",
             new { postId, kind = (int)kind, clubUserId }, cancellationToken: cancellation)) == 1;
@@ -190,7 +190,7 @@ internal sealed class PostStore
 
     public async Task<int> CountOfClubAsync(PostKind kind, int clubUserId, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         return await connection.ExecuteScalarAsync<int>(new CommandDefinition(
             "SELECT COUNT(*) FROM club_posts WHERE club_user_id = @clubUserId AND kind = @kind",
             new { clubUserId, kind = (int)kind }, cancellationToken: cancellation));
@@ -199,7 +199,7 @@ internal sealed class PostStore
     /// <summary>One post of the club, or null.</summary>
     public async Task<PostRow?> FindOfClubAsync(PostKind kind, int postId, int clubUserId, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         return await connection.QuerySingleOrDefaultAsync<PostRow>(new CommandDefinition(
             Select + " WHERE c.id = @postId AND c.kind = @kind AND c.club_user_id = @clubUserId",
             new { postId, kind = (int)kind, clubUserId }, cancellationToken: cancellation));
@@ -208,7 +208,7 @@ internal sealed class PostStore
     /// <summary>Every post of the club, past and unpublished ones included, by start day.</summary>
     public async Task<List<PostRow>> OfClubAsync(PostKind kind, int clubUserId, int limit, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         return (await connection.QueryAsync<PostRow>(new CommandDefinition(
             Select + " WHERE c.kind = @kind AND c.club_user_id = @clubUserId ORDER BY c.start_day, c.id LIMIT @limit",
             new { kind = (int)kind, clubUserId, limit }, cancellationToken: cancellation))).AsList();
@@ -231,7 +231,7 @@ internal sealed class PostStore
             Scope.Country => "a.country = @country AND MIN(c.reach, COALESCE(l.level, 0)) >= 2",
             _ => "MIN(c.reach, COALESCE(l.level, 0)) >= 3",
         };
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var rows = (await connection.QueryAsync<PostRow>(new CommandDefinition(
             $"{Select} WHERE {Live} AND {where} ORDER BY c.start_day, c.id",
             new { kind = (int)kind, firstDay, number, country }, cancellationToken: cancellation))).ToArray();
@@ -246,7 +246,7 @@ internal sealed class PostStore
         var key = ((int)kind, golferId);
         if (_standings.TryGet(key, out var cached)) return cached;
         var stamp = _standings.Stamp;
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var standings = (await connection.QueryAsync<(int PostId, int Status, string Message)>(new CommandDefinition("""
                 SELECT r.post_id, r.status, r.message FROM club_post_responses r JOIN club_posts c ON c.id = r.post_id
                 WHERE r.golfer_id = @golferId AND c.kind = @kind
@@ -262,7 +262,7 @@ internal sealed class PostStore
     /// </summary>
     public async Task<bool> SetStandingAsync(PostKind kind, int postId, int golferId, int status, string message, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var stored = await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO club_post_responses (post_id, golfer_id, status, message, updated_at)
             SELECT @postId, @golferId, @status, @message, @now

@@ -58,7 +58,7 @@ internal sealed class SettingsStore
     {
         if (_prefs.TryGet(userId, out var cached)) return cached;
         var stamp = _prefs.Stamp;
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var rows = (await connection.QueryAsync<(int Category, int LocalOn, int OutsideReach)>(new CommandDefinition(
             "SELECT category, local_on, outside_reach FROM notification_settings WHERE user_id = @userId",
             new { userId }, cancellationToken: cancellation))).AsList();
@@ -76,8 +76,8 @@ internal sealed class SettingsStore
     /// <summary>Stores every category's settings at once.</summary>
     public async Task SavePrefsAsync(int userId, NotificationPrefs prefs, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
-        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        await using var connection = await _database.OpenAsync(cancellation);
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO notification_settings (user_id, category, local_on, outside_reach)
             VALUES (@userId, @category, @localOn, @outside)
@@ -92,7 +92,7 @@ internal sealed class SettingsStore
     /// <summary>The club's level per category number (Members, 0, where none is stored).</summary>
     public async Task<int[]> LevelsOfAsync(int clubUserId, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         var levels = new int[PostCategory.Count];
         foreach (var (category, level) in await connection.QueryAsync<(int, int)>(new CommandDefinition(
                      "SELECT category, level FROM club_levels WHERE club_user_id = @clubUserId", new { clubUserId },
@@ -104,8 +104,8 @@ internal sealed class SettingsStore
     /// <summary>Stores the club's seven levels.</summary>
     public async Task SaveLevelsAsync(int clubUserId, int[] levels, CancellationToken cancellation)
     {
-        await using var connection = _database.Open();
-        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        await using var connection = await _database.OpenAsync(cancellation);
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO club_levels (club_user_id, category, level) VALUES (@clubUserId, @category, @level)
             ON CONFLICT (club_user_id, category) DO UPDATE SET level = excluded.level

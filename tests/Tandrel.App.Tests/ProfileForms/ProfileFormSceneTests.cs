@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Tandrel.App.Accounts;
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
@@ -251,6 +251,34 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.False(form.clubSection!.activeSelf);
         Assert.Equal(("", ""), (form.firstNameField!.text, form.phonePicker!.number));
         Assert.Equal(151, form.phonePicker.countryCode!.id);
+    }
+
+    [Fact]
+    public void The_expiry_dialog_offers_Clear_which_removes_the_expiry_while_other_date_dialogs_do_not()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        form.membershipExpiry = new DateTime(2024, 3, 5);
+        Click(register.registerGolferScreen!.target!.FindDeep("ExpiryButton")!.GetComponent<Button>()!);
+        var dialog = CalendarDialog.instance!;
+        Assert.True(dialog.isOpen);
+        var clear = dialog.dialogObject!.FindDeep("Clear")!.GetComponent<Button>()!;
+        Assert.True(clear.gameObject.activeInHierarchy);
+
+        ui.Click(clear);
+        ui.RunFrame();
+
+        Assert.False(dialog.isOpen);
+        Assert.Null(form.membershipExpiry);
+        Assert.Equal("", form.expiryLabel!.text);
+        Assert.True(form.expiryPlaceholder!.activeSelf);
+
+        // a date that must be given keeps its dialog without the button
+        DateAndTimePicker.PickDate(new DateTime(2024, 3, 5), (_, _) => { });
+        ui.RunFrame();
+        Assert.True(dialog.isOpen);
+        Assert.False(clear.gameObject.activeInHierarchy);
+        dialog.Cancel();
     }
 
     [Fact]

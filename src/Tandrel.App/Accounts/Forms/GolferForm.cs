@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Phone;
@@ -155,12 +155,13 @@ public sealed class GolferForm
 
     private bool clubOn => hasClubToggle?.isOn ?? false;
 
-    /// <summary>Opens the date dialog at the current expiry; the answer (or none) becomes the expiry.</summary>
+    /// <summary>Opens the date dialog at the current expiry; the answer (or none, after "Clear") becomes the expiry.</summary>
     public void MembershipExpiryClicked()
     {
         int expected = generation;
         bool fromKeyboard = FocusManager.focusFromKeyboard && expiryButton != null && FocusManager.selected == expiryButton;
-        DateAndTimePicker.PickDate(membershipExpiry, (error, date) =>
+        // the expiry may be left out: the dialog offers "Clear"
+        DateAndTimePicker.PickOptionalDate(membershipExpiry, (error, date) =>
         {
             if (fromKeyboard) FocusManager.Select(expiryButton, fromKeyboard: true);
             if (!string.IsNullOrEmpty(error))
