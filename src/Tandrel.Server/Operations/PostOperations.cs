@@ -135,6 +135,9 @@ internal abstract class RespondToPost(PostKind kind, PostStore posts, TandrelSer
 internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, ProfileStore profiles, SettingsStore settings,
     ReferenceData reference, TimeProvider clock, TandrelServerOptions options) : IOperation
 {
+    /// <summary>How many days before its first day the app begins to show a deal.</summary>
+    public const int DealLeadDays = 7;
+
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var golferId = context.RequireInt("golferId");
@@ -151,6 +154,9 @@ internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, Profil
                 countries.Add(area.Country);
 
         var firstDay = RequestDays.FirstCurrentDay(clock);
+        // The app shows a deal from a week before its first day; anything starting later would only be dropped there.
+        // Today on a golfer's device is at most two days after the first current day (UTC+14 against UTC-12).
+        var lastStart = kind == PostKind.Deal ? firstDay + DealLeadDays + 2 : int.MaxValue;
         var ct = context.Aborted;
         var found = new List<(PostRow Row, byte[] Json)>();
         void Take(LivePosts live, int distance, Func<PostRow, bool> skip)
@@ -158,7 +164,7 @@ internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, Profil
             for (int i = 0; i < live.Rows.Length; i++)
             {
                 var row = live.Rows[i];
-                if (row.LastDay < firstDay || skip(row) || !PostReach.Reaches(row, distance, golfer)) continue;
+                if (row.LastDay < firstDay || row.StartDay > lastStart || skip(row) || !PostReach.Reaches(row, distance, golfer)) continue;
                 found.Add((row, live.Json[i] ??= PostJson.OpenObject(row)));
             }
         }
