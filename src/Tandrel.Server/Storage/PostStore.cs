@@ -91,12 +91,11 @@ internal sealed class PostStore
     private readonly record struct LiveKey(int Kind, Scope Scope, int Number, string Country);
 
     private const string Select = """
-        SELECT c.id AS Id, c.kind AS Kind, c.club_user_id AS ClubUserId, COALESCE(p.club_number, 0) AS ClubNumber,
-            COALESCE(p.primary_location_id, 0) AS ClubAreaId, COALESCE(a.country, '') AS ClubCountry, c.name AS Name,
-            c.value AS Value, c.start_day AS StartDay, c.end_day AS EndDay, c.description AS Description,
-            c.category AS Category, c.other_category AS OtherCategory, c.gender AS Gender, c.handicap_type AS HandicapType,
-            c.handicap_min AS HandicapMin, c.handicap_max AS HandicapMax, c.venue AS Venue, c.contact_email AS ContactEmail,
-            c.reach AS Reach, MIN(c.reach, COALESCE(l.level, 0)) AS EffectiveReach, c.published AS Published
+        SELECT c.id, c.kind, c.club_user_id, COALESCE(p.club_number, 0) AS club_number,
+            COALESCE(p.primary_location_id, 0) AS club_area_id, COALESCE(a.country, '') AS club_country, c.name, c.value,
+            c.start_day, c.end_day, c.description, c.category, c.other_category, c.gender, c.handicap_type,
+            c.handicap_min, c.handicap_max, c.venue, c.contact_email, c.reach,
+            MIN(c.reach, COALESCE(l.level, 0)) AS effective_reach, c.published
         FROM club_posts c
         LEFT JOIN profiles p ON p.user_id = c.club_user_id
         LEFT JOIN areas a ON a.id = p.primary_location_id
