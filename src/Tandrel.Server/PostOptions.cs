@@ -19,6 +19,13 @@ public sealed class PostOptions
     /// <summary>Most events, and most deals, one club may hold; a new post beyond it is refused.</summary>
     public int MaxPostsPerClub { get; set; } = 1000;
 
+    /// <summary>
+    /// How long the live posts of a club, a region, a country and the world are served from memory for the golfer
+    /// lists. Writes through this server drop them at once; posts and levels changed through another server on the
+    /// same database reach golfers after at most this time. Zero turns this cache off.
+    /// </summary>
+    public TimeSpan ListCacheLifetime { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Most posts one golfer list carries (the earliest by start date).</summary>
     public int MaxGolferListPosts { get; set; } = 2000;
 }

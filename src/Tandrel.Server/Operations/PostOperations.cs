@@ -159,14 +159,23 @@ internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, Profil
         var lastStart = kind == PostKind.Deal ? firstDay + DealLeadDays + 2 : int.MaxValue;
         var ct = context.Aborted;
         var found = new List<(PostRow Row, byte[] Json)>();
+        void TakeRow(LivePosts live, int i, int distance, Func<PostRow, bool> skip)
+        {
+            var row = live.Rows[i];
+            if (row.LastDay < firstDay || row.StartDay > lastStart || skip(row) || !PostReach.Reaches(row, distance, golfer)) return;
+            found.Add((row, live.Json[i] ??= PostJson.OpenObject(row)));
+        }
         void Take(LivePosts live, int distance, Func<PostRow, bool> skip)
         {
-            for (int i = 0; i < live.Rows.Length; i++)
+            if (distance <= 1)
             {
-                var row = live.Rows[i];
-                if (row.LastDay < firstDay || row.StartDay > lastStart || skip(row) || !PostReach.Reaches(row, distance, golfer)) continue;
-                found.Add((row, live.Json[i] ??= PostJson.OpenObject(row)));
+                for (int i = 0; i < live.Rows.Length; i++) TakeRow(live, i, distance, skip);
+                return;
             }
+            // From further away only the categories the golfer wants from there, and Other, can reach.
+            for (int c = 0; c < PostCategory.Count; c++)
+                if (c == PostCategory.Other || golfer.Prefs.Outside[c] >= distance)
+                    foreach (var i in live.ByCategory[c]) TakeRow(live, i, distance, skip);
         }
 
         int own = profile.GolferClubId;

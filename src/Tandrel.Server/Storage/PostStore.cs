@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 
@@ -62,13 +63,27 @@ internal sealed class PostRow
 }
 
 /// <summary>Live posts of one scope (a club, a region, a country or the world) as read at one time, by start day.</summary>
-internal sealed class LivePosts(int firstDay, PostRow[] rows)
+internal sealed class LivePosts
 {
-    public int FirstDay { get; } = firstDay;
-    public PostRow[] Rows { get; } = rows;
+    public LivePosts(int firstDay, PostRow[] rows)
+    {
+        FirstDay = firstDay;
+        Rows = rows;
+        Json = new byte[]?[rows.Length];
+        var lists = Enumerable.Range(0, PostCategory.Count).Select(_ => new List<int>()).ToArray();
+        for (int i = 0; i < rows.Length; i++)
+            if (rows[i].ReachCategory is >= 0 and < PostCategory.Count and var c) lists[c].Add(i);
+        ByCategory = lists.Select(l => l.ToArray()).ToArray();
+    }
+
+    public int FirstDay { get; }
+    public PostRow[] Rows { get; }
+
+    /// <summary>Row numbers by the category whose settings govern the post (events under Events).</summary>
+    public int[][] ByCategory { get; }
 
     /// <summary>Reply bytes per row, made once by the reply writer (a benign race makes one twice).</summary>
-    public byte[]?[] Json { get; } = new byte[]?[rows.Length];
+    public byte[]?[] Json { get; }
 }
 
 /// <summary>A golfer's stored standing towards one post.</summary>
@@ -80,8 +95,9 @@ internal sealed record PostStanding(int Status, string Message)
 
 /// <summary>
 /// Club events and deals and golfers' standings towards them. The live posts (published, not long ended) of each
-/// scope and each golfer's standings are served from memory for the cache lifetime; every write through this
-/// store drops them at once, writes by another process are seen after at most that time.
+/// scope are served from memory for <see cref="PostOptions.ListCacheLifetime"/>, each golfer's standings for the
+/// cache lifetime; every write through this store drops them at once, writes by another process are seen after at
+/// most that time.
 /// </summary>
 internal sealed class PostStore
 {
@@ -118,13 +134,14 @@ internal sealed class PostStore
     private readonly Database _database;
     private readonly TimeProvider _clock;
     private readonly ReadCache<LiveKey, LivePosts> _live;
+    private readonly ConcurrentDictionary<(LiveKey Key, int FirstDay, long Stamp), Lazy<Task<LivePosts>>> _loading = new();
     private readonly ReadCache<(int Kind, int GolferId), IReadOnlyDictionary<int, PostStanding>> _standings;
 
     public PostStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
         _database = database;
         _clock = clock;
-        _live = new ReadCache<LiveKey, LivePosts>(clock, options.CacheLifetime);
+        _live = new ReadCache<LiveKey, LivePosts>(clock, options.Posts.ListCacheLifetime);
         _standings = new ReadCache<(int, int), IReadOnlyDictionary<int, PostStanding>>(clock, options.CacheLifetime);
     }
 
@@ -222,21 +239,37 @@ internal sealed class PostStore
     {
         var key = new LiveKey((int)kind, scope, number, country);
         if (_live.TryGet(key, out var cached) && cached.FirstDay <= firstDay) return cached;
+        // Requests that miss together share one read (an expired world list is asked for by every request at once);
+        // a read begun before a write is not shared with requests that came after it.
         var stamp = _live.Stamp;
-        var where = scope switch
+        var load = _loading.GetOrAdd((key, firstDay, stamp), k => new Lazy<Task<LivePosts>>(() => LoadLiveAsync(k.Key, k.FirstDay, k.Stamp)));
+        return await load.Value.WaitAsync(cancellation);
+    }
+
+    private async Task<LivePosts> LoadLiveAsync(LiveKey key, int firstDay, long stamp)
+    {
+        var where = key.Scope switch
         {
-            Scope.Club => "p.club_number = @number",
-            Scope.Region => "p.primary_location_id = @number AND MIN(c.reach, COALESCE(l.level, 0)) >= 1",
-            Scope.Country => "a.country = @country AND MIN(c.reach, COALESCE(l.level, 0)) >= 2",
+            Scope.Club => "p.club_number = @Number",
+            Scope.Region => "p.primary_location_id = @Number AND MIN(c.reach, COALESCE(l.level, 0)) >= 1",
+            Scope.Country => "a.country = @Country AND MIN(c.reach, COALESCE(l.level, 0)) >= 2",
             _ => "MIN(c.reach, COALESCE(l.level, 0)) >= 3",
         };
-        await using var connection = await _database.OpenAsync(cancellation);
-        var rows = (await connection.QueryAsync<PostRow>(new CommandDefinition(
-            $"{Select} WHERE {Live} AND {where} ORDER BY c.start_day, c.id",
-            new { kind = (int)kind, firstDay, number, country }, cancellationToken: cancellation))).ToArray();
-        var entry = new LivePosts(firstDay, rows);
-        _live.Set(key, entry, stamp);
-        return entry;
+        try
+        {
+            // Shared by several requests, so no single request's cancellation ends it.
+            await using var connection = await _database.OpenAsync(CancellationToken.None);
+            var rows = (await connection.QueryAsync<PostRow>(new CommandDefinition(
+                $"{Select} WHERE {Live} AND {where} ORDER BY c.start_day, c.id",
+                new { kind = key.Kind, firstDay, key.Number, key.Country }))).ToArray();
+            var entry = new LivePosts(firstDay, rows);
+            _live.Set(key, entry, stamp);
+            return entry;
+        }
+        finally
+        {
+            _loading.TryRemove((key, firstDay, stamp), out _);
+        }
     }
 
     /// <summary>The golfer's stored standings towards posts of the kind, by post id (cached like the live lists).</summary>
