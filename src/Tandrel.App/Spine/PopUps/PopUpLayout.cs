@@ -186,14 +186,15 @@ public static class PopUpLayout
             "Tandrel helps golfers find partners for a round: publish where and when you would like to play, " +
             "and answer other golfers' requests by text message or e-mail.\n\n" +
             "Golf clubs and organisations reach golfers near them with their events and deals, and golfers " +
-            "answer them with one e-mail.", look.bodySize, bold: false, look.text);
+            "answer them with one e-mail.\n\n" +
+            "This version holds the accounts, the golfer and club profiles and the membership card; requests, " +
+            "club posts and notifications follow.", look.bodySize, bold: false, look.text);
 
         var who = Card(content, "Who", Alignment.TopLeft);
         Text(who, "Heading", "Who we are", look.bodySize + 1, bold: true, look.text);
         Text(who, "Body",
             "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
-            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
-            "Information.", look.bodySize, bold: false, look.text);
+            "us offer. Tandrel is free for golfers.", look.bodySize, bold: false, look.text);
 
         var credits = Card(content, "Credits", Alignment.TopLeft);
         Text(credits, "Heading", "Credits", look.bodySize + 1, bold: true, look.text);
