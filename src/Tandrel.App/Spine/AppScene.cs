@@ -97,6 +97,7 @@ public sealed class AppScene
         scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
         scene.BuildProfileForms();
+        Posts.PostsScene.Build(scene);
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
         // one builder call per piece, bottom layer first; each builder takes this scene.
