@@ -43,7 +43,7 @@ public static class LoginLayout
         var loginPanel = ScenePieces.Panel(page, "LoginPanel");
         var loginCard = FormCard(loginPanel, "LoginCard", "Welcome back", "Log in with the e-mail address and password of your account.");
         // shown when the automatic login could not reach the server: the stored login is kept for another go
-        var tryAgain = LinkButton(loginCard, "TryAgainButton",
+        var tryAgain = Kit.Link(loginCard, "TryAgainButton",
             $"Could not connect.  <b><color={Hex(t.primary)}>Try again</color></b>", Alignment.Left, t.fontSizeBody, t.textSecondary);
         tryAgain.onClick.AddListener(controller.OnTryAgainClicked);
         tryAgain.gameObject.SetActive(false);

@@ -432,6 +432,35 @@ public static class Kit
         return button;
     }
 
+    /// <summary>
+    /// A field-shaped button that shows a date (<paramref name="valueLabel"/>) or, while there is none, the grey
+    /// <paramref name="placeholderText"/> (<paramref name="placeholder"/>), with a calendar mark at the right.
+    /// </summary>
+    public static Button DateField(UiObject parent, string name, string placeholderText, out Label valueLabel, out UiObject placeholder)
+    {
+        var button = FieldButton(parent, name + "Button");
+        var o = button.gameObject;
+        valueLabel = ScenePieces.Text(o, "Value", "", t.fontSizeBody);
+        valueLabel.gameObject.Stretch(14, 0, 48, 0);
+        var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
+        hint.gameObject.Stretch(14, 0, 48, 0);
+        placeholder = hint.gameObject;
+        ScenePieces.Glyph(o, "Calendar", "calendar-event", 20, t.textSecondary).gameObject
+            .Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-24, 0));
+        return button;
+    }
+
+    /// <summary>A square field-shaped button with a grey glyph (beside a field: clear, remove). Place it.</summary>
+    public static Button FieldIconButton(UiObject parent, string name, string glyph)
+    {
+        var o = new UiObject(name, parent);
+        var image = FieldSurface(o.AddComponent<Image>());
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = image;
+        ScenePieces.Glyph(o, "Icon", glyph, 20, t.textSecondary).gameObject.Stretch();
+        return button;
+    }
+
     // ---- headers ----
 
     /// <summary>

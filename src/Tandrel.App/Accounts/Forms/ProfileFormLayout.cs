@@ -48,7 +48,7 @@ public static partial class ProfileFormLayout
         form.memberNumberField = Field(section, "MemberNumber", "Membership number", "Your membership number", ContentType.IntegerNumber, 9);
         form.handicapField = Field(section, "Handicap", "Handicap", "For example 12.4", ContentType.DecimalNumber, 6);
         Kit.Caption(section, "ExpiryCaption", "Membership expiry");
-        var expiry = DateButton(section, "Expiry", "No expiry date", out var expiryLabel, out var expiryPlaceholder);
+        var expiry = Kit.DateField(section, "Expiry", "No expiry date", out var expiryLabel, out var expiryPlaceholder);
         form.expiryLabel = expiryLabel;
         form.expiryPlaceholder = expiryPlaceholder;
         form.expiryButton = expiry;
@@ -111,22 +111,6 @@ public static partial class ProfileFormLayout
     {
         var toggles = Kit.Segments(card, name, first, second);
         return (toggles[0], toggles[1]);
-    }
-
-    /// <summary>A field-shaped button that shows a date (or a grey placeholder) with a calendar mark.</summary>
-    private static Button DateButton(UiObject card, string name, string placeholderText, out Label valueLabel, out UiObject placeholder)
-    {
-        var t = Theme.current;
-        var button = Kit.FieldButton(card, name + "Button");
-        var o = button.gameObject;
-        valueLabel = ScenePieces.Text(o, "Value", "", t.fontSizeBody);
-        valueLabel.gameObject.Stretch(14, 0, 48, 0);
-        var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
-        hint.gameObject.Stretch(14, 0, 48, 0);
-        placeholder = hint.gameObject;
-        var icon = ScenePieces.Glyph(o, "Calendar", "calendar-event", 20, t.textSecondary);
-        icon.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-24, 0));
-        return button;
     }
 }
 
