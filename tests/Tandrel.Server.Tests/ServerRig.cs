@@ -36,6 +36,8 @@ public sealed class ServerRig : IAsyncDisposable
         PasswordIterations = 1000,
         Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
         LogLevel = LogLevel.Warning,
+        // Every test client is 127.0.0.1: the per-client rates are raised here and lowered by the tests of the limits.
+        Limits = new LimitOptions { AccountsPerClient = 10_000, WritesPerUser = 100_000 },
     };
 
     public static async Task<ServerRig> StartAsync(Action<TandrelServerOptions>? configure = null, Action<OperationTable>? moreOperations = null,

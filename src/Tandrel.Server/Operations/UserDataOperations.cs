@@ -75,9 +75,10 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
                 p.UserType = value switch { "0" => 0, "1" => 1, _ => throw Bad(key, "must be 0 (golfer) or 1 (club)") };
                 break;
             case "emailAddress":
-                if (value.Length == 0) value = context.UserEmail;
-                if (!Accounts.AccountService.IsValidEmail(value)) throw Bad(key, "must be an e-mail address");
-                p.EmailAddress = value;
+                // A profile publishes only the account's own address, never someone else's.
+                if (value.Length > 0 && !string.Equals(value, context.UserEmail, StringComparison.OrdinalIgnoreCase))
+                    throw Bad(key, "must be the e-mail address of your account");
+                p.EmailAddress = context.UserEmail;
                 break;
             case "phoneCountry":
                 p.PhoneCountryId = Int(key, value);
