@@ -50,6 +50,8 @@ internal static class TandrelServerComposition
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton<AccountEndpoint>();
         services.AddSingleton(_ => IMailSender.Create(options.Mail));
+        services.AddSingleton<MailQueue>();
+        services.AddHostedService(s => s.GetRequiredService<MailQueue>());
         services.AddSingleton<ResetPasswordPages>();
         return services;
     }
