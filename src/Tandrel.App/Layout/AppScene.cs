@@ -89,6 +89,7 @@ public sealed class AppScene
         scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
         scene.BuildProfileForms();
+        Requests.RequestsScene.Build(scene);
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
         // one builder call per piece, bottom layer first; each builder takes this scene.
@@ -199,6 +200,9 @@ public sealed class AppScene
                     account.aboutUsScreen = aboutUsScreen;
                 }
     }
+
+    public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
+    public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
 
     /// <summary>The membership card over the golfer area.</summary>
     public MembershipScreen membershipScreen { get; private set; } = null!;
