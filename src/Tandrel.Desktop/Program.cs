@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tandrel.App.Spine;
 using Tandrel.App;
 using Tandrel.App.Accounts;
 using Tandrel.App.Layout;

@@ -1,6 +1,6 @@
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Platform;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 
 namespace Tandrel.App.Tests.Areas;
 
@@ -266,7 +266,7 @@ public sealed class MembershipCardTests : HeadlessTest
         switch (cover)
         {
             case "pop-up": scene.helpPopup.OpenScreen(); break;
-            case "lock": Tandrel.App.App.Messages.LockScreen.AddLock("LogIn"); break;
+            case "lock": Tandrel.App.Spine.Messages.LockScreen.AddLock("LogIn"); break;
             case "club area":
                 TandrelApp.currentUser = new UserData(9, "club@example.org") { hasData = true, isGolfer = false, clubName = "Muriwai" };
                 scene.app.Refresh();
@@ -309,7 +309,7 @@ public sealed class MembershipCardTests : HeadlessTest
         card.ForceOpen();
         ui.RunFrame();
         if (dialog == "link sheet")
-            scene.linkSheet.Show(Tandrel.App.App.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
+            scene.linkSheet.Show(Tandrel.App.Spine.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
         else
             Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
         ui.RunFrame();

@@ -2,6 +2,7 @@ using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;

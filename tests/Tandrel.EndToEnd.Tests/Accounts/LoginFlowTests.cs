@@ -3,9 +3,10 @@ using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Platform;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
