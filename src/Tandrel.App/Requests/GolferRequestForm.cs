@@ -1,8 +1,8 @@
 using System.Globalization;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
-using Tandrel.App.App.Messages;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Records;

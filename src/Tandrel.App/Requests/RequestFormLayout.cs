@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tandrel.App.Accounts.Forms;
+using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Requests;

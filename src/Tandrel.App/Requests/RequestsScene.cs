@@ -1,5 +1,5 @@
-using Tandrel.App.App;
-using Tandrel.App.Layout;
+using Tandrel.App.Spine;
+using Tandrel.App.Accounts.Forms;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Requests;
