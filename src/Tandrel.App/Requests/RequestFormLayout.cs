@@ -20,9 +20,10 @@ public static class RequestFormLayout
     private const float SegmentsHeight = 44, NoteHeight = 20, TopBlockHeight = SegmentsHeight + 4 + NoteHeight;
     private const float RadiusRowHeight = 40, SubmitHeight = FieldHeight + 2, BottomBlockHeight = RadiusRowHeight + 8 + SubmitHeight;
 
-    public static T Build<T>(PopUpFrame frame, string name, RequestFormSettings values, string submitText) where T : GolferRequestForm, new()
+    public static T Build<T>(PopUpFrame frame, string name, GolferMap map, RequestFormSettings values, string submitText) where T : GolferRequestForm, new()
     {
         var form = PopUpLayout.AddPopUp<T>(frame, name);
+        form.map = map;
         form.minRadius = values.MinRadius;
         form.maxRadius = values.MaxRadius;
         form.defaultRadius = values.DefaultRadius;
@@ -158,6 +159,7 @@ public static class RequestFormLayout
         areaImage.cornerRadius = t.controlCornerRadius;
         areaImage.raycastTarget = false;
         area.Stretch(pad, pad + BottomBlockHeight + RowGap, pad, pad + PlacePickerHeight + RowGap + TopBlockHeight + RowGap);
+        area.AddComponent(new GolferMapRect { golferMap = form.map });
         form.mapRect = area;
 
         // the address search last, so its panel hangs over the rest of the page

@@ -1,17 +1,25 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Accounts.Forms;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Requests;
 
-/// <summary>Adds the "Seek a Golfer" screens to the scene: the create and the edit request forms.</summary>
+/// <summary>
+/// Adds the "Seek a Golfer" pieces to the scene: the shared map, wired into the golfer and club areas, and the
+/// create and edit request forms on it.
+/// </summary>
 public static class RequestsScene
 {
     public static void Build(AppScene scene)
     {
+        var map = GolferMapLayout.Build(scene);
+        scene.golferMap = map;
+        scene.golferController.golferMap = map;
+        scene.clubController.golferMap = map;
+
         var settings = scene.settings.RequestForm;
-        var create = RequestFormLayout.Build<CreateGolferRequestScreen>(scene.popUpFrame, "CreateGolferRequest", settings, "Post Request");
-        var edit = RequestFormLayout.Build<EditGolferRequestScreen>(scene.popUpFrame, "EditGolferRequest", settings, "Save Changes");
+        var create = RequestFormLayout.Build<CreateGolferRequestScreen>(scene.popUpFrame, "CreateGolferRequest", map, settings, "Post Request");
+        var edit = RequestFormLayout.Build<EditGolferRequestScreen>(scene.popUpFrame, "EditGolferRequest", map, settings, "Save Changes");
         scene.createGolferRequestScreen = create;
         scene.editGolferRequestScreen = edit;
         var golfer = scene.golferController;

@@ -97,10 +97,11 @@ public sealed class AppScene
         scene.BuildControllers(preferences, login);
         scene.BuildPopUpsMessagesAndLinks();
         scene.BuildProfileForms();
-        Requests.RequestsScene.Build(scene);
+        Posts.PostsScene.Build(scene);
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
         // one builder call per piece, bottom layer first; each builder takes this scene.
+        Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -209,6 +210,8 @@ public sealed class AppScene
                 }
     }
 
+    /// <summary>The shared map of the request screens.</summary>
+    public Requests.GolferMap golferMap { get; internal set; } = null!;
     public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
     public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
 
