@@ -231,9 +231,15 @@ public static class RequestFormLayout
         return block;
     }
 
-    /// <summary>A quiet "+ …" button that adds an optional row.</summary>
-    private static Button AddButton(UiObject parent, string name, string text) =>
-        ProfileFormLayout.TextButton(parent, name + "Button", text, "plus");
+    /// <summary>A quiet "+ …" button that adds an optional row, its text beside the mark.</summary>
+    private static Button AddButton(UiObject parent, string name, string text)
+    {
+        var button = ProfileFormLayout.TextButton(parent, name + "Button", text, "plus");
+        var label = button.gameObject.FindDeep("Label")!.GetComponent<Label>()!;
+        label.alignment = Alignment.Left;
+        label.gameObject.Stretch(48, 0, 8, 0);
+        return button;
+    }
 
     /// <summary>Two exclusive choices side by side, drawn as a segmented control; the first starts on.</summary>
     private static (Toggle first, Toggle second) Segments(UiObject parent, string name, string first, string second)
@@ -280,7 +286,20 @@ public static class RequestFormLayout
         toggle.targetGraphic = hit;
         toggle.graphic = onImage;
         toggle.group = group;
-        o.AddComponent(new SegmentLabel { toggle = toggle, label = label, on = t.onPrimary, off = t.textSecondary });
+        o.AddComponent(new ChoiceLabel { toggle = toggle, label = label, on = t.onPrimary, off = t.textSecondary, disabled = t.placeholder });
         return toggle;
+    }
+}
+
+/// <summary>Keeps a choice's label readable on its green fill, and grey while the choice takes no input.</summary>
+internal sealed class ChoiceLabel : Component
+{
+    public Toggle? toggle;
+    public Label? label;
+    public Color on, off, disabled;
+
+    protected override void LateUpdate()
+    {
+        if (toggle != null && label != null) label.color = toggle.isOn ? on : toggle.interactable ? off : disabled;
     }
 }
