@@ -1,4 +1,4 @@
-using Tandrel.App.Accounts.Forms;
+using Tandrel.App.Layout;
 using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
@@ -32,7 +32,7 @@ public static class RequestsScene
     private static void AddNewRequestButton(UiObject tab, CreateGolferRequestScreen create)
     {
         var card = tab.FindDeep("Placeholder") ?? tab;
-        var button = ProfileFormLayout.PrimaryButton(card, "NewRequestButton", "New Request");
+        var button = Kit.Button(card, "NewRequestButton", "New Request", glyph: "plus");
         button.onClick.AddListener(create.Open);
     }
 }

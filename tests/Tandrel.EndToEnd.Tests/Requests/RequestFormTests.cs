@@ -524,7 +524,7 @@ public sealed class RequestFormTests : IClassFixture<ServerFixture>, IDisposable
     [Fact]
     public void A_copy_keeps_the_dates_of_the_request_it_copies_even_when_they_have_passed()
     {
-        var past = new DateTime(2020, 6, 10);
+        var past = DateTime.Today.AddDays(-30);
         var form = session.OpenNewRequest();
         session.FillPageOne(form, past);
         session.Click(form, "AddEndDateButton");

@@ -47,6 +47,8 @@ public sealed class RequestFormWindowTests : IClassFixture<ServerFixture>
             WindowThread.Run("Tandrel request form test", "request form window", window =>
             {
                 using var app = new LoginRig(device, server.Host.AccountAddress, server.Host.ApiAddress, backend: window);
+                // the shipped base map, as the desktop program draws it
+                app.runtime.mapBaseLayerFactory = () => Toolkit.Map.TileLayer.FromSettings(new Toolkit.Map.MapSettings());
                 var hands = new Hands(app, window, x!);
                 app.Settle();
 
