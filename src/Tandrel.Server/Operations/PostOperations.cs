@@ -63,10 +63,11 @@ internal abstract class EditPost(PostKind kind, PostStore posts, SettingsStore s
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var id = context.RequireInt(PostJson.IdMember(kind));
+        var item = context.RequireOwned();
+        var id = item.Id;
         var row = PostForm.Read(context, kind, options.Posts);
         row.Id = id;
-        row.ClubUserId = context.UserId;
+        row.ClubUserId = item.OwnerId;
         await PostForm.CheckLevelAsync(row, settings, context);
         // The club is part of the statement: another club's post is not found.
         if (!await posts.UpdateAsync(row, context.Aborted)) throw PostJson.NotFound(kind, id);
@@ -80,8 +81,9 @@ internal abstract class DeletePost(PostKind kind, PostStore posts) : IOperation
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var member = PostJson.IdMember(kind);
-        var id = context.RequireInt(member);
-        if (!await posts.DeleteAsync(kind, id, context.UserId, context.Aborted)) throw PostJson.NotFound(kind, id);
+        var item = context.RequireOwned();
+        var id = item.Id;
+        if (!await posts.DeleteAsync(kind, id, item.OwnerId, context.Aborted)) throw PostJson.NotFound(kind, id);
         return OperationResult.Json(w =>
         {
             w.WriteStartObject();
@@ -432,29 +434,24 @@ internal static class ClubAccess
     public const string NotYourClub = "You can only use your own club's posts and levels";
 
     /// <summary>The token's user is a club.</summary>
-    public static AccessRule AnyClub { get; } = AccessRule.OwnerOf(async context =>
-    {
-        if (await ClubOfAsync(context) is null) throw RequestException.Forbidden("Only a club can change deals and events");
-        return context.UserId;
-    });
+    public static AccessRule AnyClub { get; } = new ClubRule(null, operatorToo: false);
 
     /// <summary>The integer member <paramref name="member"/> is the number of the token's club.</summary>
-    public static AccessRule OwnClub(string member) => AccessRule.OwnerOf(async context =>
-    {
-        var number = context.RequireInt(member);
-        if (await ClubOfAsync(context) is not { } club || club.ClubNumber != number) throw RequestException.Forbidden(NotYourClub);
-        return context.UserId;
-    });
+    public static AccessRule OwnClub(string member) => new ClubRule(member, operatorToo: false);
 
     /// <summary>As <see cref="OwnClub"/>, or the token's user is an operator.</summary>
-    public static AccessRule OwnClubOrOperator(string member) => AccessRule.OwnerOf(async context =>
-    {
-        var number = context.RequireInt(member);
-        if (!context.IsOperator && (await ClubOfAsync(context) is not { } club || club.ClubNumber != number))
-            throw RequestException.Forbidden(NotYourClub);
-        return context.UserId;
-    });
+    public static AccessRule OwnClubOrOperator(string member) => new ClubRule(member, operatorToo: true);
 
-    private static async ValueTask<Profile?> ClubOfAsync(OperationContext context) =>
-        await context.Services.GetRequiredService<ProfileStore>().FindAsync(context.UserId, context.Aborted) is { IsGolfer: false } club ? club : null;
+    private sealed class ClubRule(string? member, bool operatorToo) : AccessRule
+    {
+        public override async ValueTask CheckAsync(OperationContext context)
+        {
+            int? number = member is null ? null : context.RequireInt(member);
+            if (operatorToo && context.IsOperator) return;
+            var profile = await context.Services.GetRequiredService<ProfileStore>().FindAsync(context.UserId, context.Aborted);
+            if (profile is not { IsGolfer: false } club)
+                throw RequestException.Forbidden(number is null ? OnlyClubs : NotYourClub);
+            if (number is { } wanted && club.ClubNumber != wanted) throw RequestException.Forbidden(NotYourClub);
+        }
+    }
 }

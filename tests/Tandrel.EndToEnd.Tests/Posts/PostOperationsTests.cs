@@ -228,7 +228,7 @@ public sealed class PostOperationsTests : AppTest, IClassFixture<PostServerFixtu
         Assert.Equal(notYours, levelsError);
 
         var golfer = NewGolfer("Mallory", owner.Number);
-        Assert.Equal("HTTP/1.1 403 Forbidden: Only a club can change deals and events", Fails(done => data.DeleteDeal(deal.id, done)));
+        Assert.Equal("HTTP/1.1 403 Forbidden: Only a club can do this; save the club profile first", Fails(done => data.DeleteDeal(deal.id, done)));
         Assert.Equal(notYours, Fails(done => data.NewEvent(NewEvent(owner, "Golfer's event"), done)));
 
         Assert.Equal(["Owner's deal"], DealsOf(owner).Select(d => d.name));
