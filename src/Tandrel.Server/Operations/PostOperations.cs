@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
@@ -198,16 +197,27 @@ internal abstract class GetPostsForGolfer(PostKind kind, PostStore posts, Profil
         if (found.Count > options.Posts.MaxGolferListPosts) found.RemoveRange(options.Posts.MaxGolferListPosts, found.Count - options.Posts.MaxGolferListPosts);
 
         var standings = await posts.StandingsOfAsync(kind, golferId, ct);
-        var buffer = new ArrayBufferWriter<byte>(256 + found.Sum(f => f.Json.Length + 48));
-        buffer.Write("["u8);
+        // The reply is put together from ready-made pieces, into one array of its exact size.
+        var tails = new byte[found.Count][];
+        int size = 2 + Math.Max(0, found.Count - 1);
         for (int i = 0; i < found.Count; i++)
         {
-            if (i > 0) buffer.Write(","u8);
-            buffer.Write(found[i].Json);
-            buffer.Write(standings.TryGetValue(found[i].Row.Id, out var standing) ? PostJson.StandingTail(standing) : PostJson.OpenTail);
+            tails[i] = standings.TryGetValue(found[i].Row.Id, out var standing) ? PostJson.StandingTail(standing) : PostJson.OpenTail;
+            size += found[i].Json.Length + tails[i].Length;
         }
-        buffer.Write("]"u8);
-        return OperationResult.Json(buffer.WrittenSpan.ToArray());
+        var reply = new byte[size];
+        int at = 0;
+        reply[at++] = (byte)'[';
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (i > 0) reply[at++] = (byte)',';
+            found[i].Json.CopyTo(reply, at);
+            at += found[i].Json.Length;
+            tails[i].CopyTo(reply, at);
+            at += tails[i].Length;
+        }
+        reply[at] = (byte)']';
+        return OperationResult.Json(reply);
     }
 }
 
