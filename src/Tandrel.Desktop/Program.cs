@@ -83,6 +83,8 @@ public static class Program
             TargetFps = window.TargetFps,
             Multisample = window.Multisample,
             ClearColor = theme.primaryDark,
+            IconGlyph = "golf",
+            IconColor = theme.primary,
         });
         lock (signalGate)
         {
