@@ -54,7 +54,7 @@ public class LoginController : TandrelController
         var result = await answered.Task;
         if (result.successfulLogin)
         {
-            (app ?? TandrelApp.instance)?.LoggedIn(result.userId, result.emailAddress);
+            app?.LoggedIn(result.userId, result.emailAddress);
             return;
         }
         Open(true);
@@ -130,7 +130,7 @@ public class LoginController : TandrelController
         {
             if (data.successfulLogin)
             {
-                (app ?? TandrelApp.instance)?.LoggedIn(data.userId, data.emailAddress);
+                app?.LoggedIn(data.userId, data.emailAddress);
                 return;
             }
             log.Error(data.error);
@@ -150,7 +150,7 @@ public class LoginController : TandrelController
         {
             if (data.successfulLogin)
             {
-                (app ?? TandrelApp.instance)?.LoggedIn(data.userId, data.emailAddress);
+                app?.LoggedIn(data.userId, data.emailAddress);
                 return;
             }
             log.Error(data.error);

@@ -119,7 +119,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
 
         Assert.Contains(WPLogin.RegisterSuccessfulText, app.shownMessages);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         Assert.NotNull(TandrelApp.currentUser);
         Assert.False(TandrelApp.currentUser.hasData);
         Assert.Equal(email, TandrelApp.currentUser.emailAddress);
@@ -147,14 +147,14 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
         LogInThroughForm(app, email, Password);
         Assert.Equal(account.Id, TandrelApp.currentUser?.userId);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         if (profile == "golfer") SaveProfile(app, GolferProfile(email));
         if (profile == "club") SaveProfile(app, ClubProfile(email, 70_000 + account.Id));
         TandrelController expectedOf(LoginRig r, bool firstRun) => profile switch
         {
             "golfer" => firstRun ? r.scene.firstLoginController : r.scene.golferController,
             "club" => r.scene.clubController,
-            _ => r.scene.registerController,
+            _ => r.scene.accounts.registerController,
         };
         Assert.Same(expectedOf(app, firstRun: true), TandrelController.currentlyOpen);
         // The welcome was seen on this device.
@@ -246,7 +246,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         if (stored)
         {
             Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         }
         else
         {
@@ -339,7 +339,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
 
         Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
     }
 
     [Fact]
@@ -535,7 +535,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
             app.Settle();
 
             Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
             Assert.False(tryAgain.gameObject.activeInHierarchy);
             Assert.Single(app.shownMessages);
         }
