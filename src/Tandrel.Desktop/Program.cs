@@ -116,6 +116,8 @@ public static class Program
         using var serverConnection = connection;
         if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
         _ = new DataManager();
+        (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
+            ServiceAddresses.Resolve(settings.Accounts.Address, settings.App.ForgotPasswordAddress, connection.Transport.address);
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
         var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
         login.app = scene.app;

@@ -104,12 +104,10 @@ public class LoginController : TandrelController
 
     public void OnSwitchToRegister() => Open(false);
 
-    /// <summary>Opens <see cref="forgotPasswordAddress"/>; when it is empty, the reset page of the server the app talks to.</summary>
+    /// <summary>Opens <see cref="forgotPasswordAddress"/> (the program resolves it before the scene is built).</summary>
     public void OnForgotPasswordClicked()
     {
         var address = forgotPasswordAddress;
-        if (string.IsNullOrWhiteSpace(address) && APIInterface.instance is { } transport)
-            address = AccountLoginSettings.ResetPageBeside(transport.address);
         if (string.IsNullOrWhiteSpace(address))
         {
             log.Warning("No password-reset address is set.");

@@ -682,7 +682,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Directory.CreateDirectory(device);
         File.WriteAllText(script, "#!/bin/sh\nprintf '%s' \"$1\" > \"" + opened + "\"\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var app = Start(forgotPasswordAddress: setting);
+        // as the program resolves it: an empty setting is the server's own page
+        var app = Start(forgotPasswordAddress: Tandrel.Desktop.ServiceAddresses.Resolve("", setting, server.Host.ApiAddress.ToString()).resetPage);
         app.Settle();
         ExternalLinks.opener = new DesktopLinkOpener(script);
 
@@ -712,7 +713,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         NewAccount(email);
         using var transport = new Tandrel.App.ServerAccess.APIInterface(new() { Address = server.Host.ApiAddress.ToString() });
         var store = new EncryptedFileCredentialStore(Path.Combine(device, "c", "credentials.bin"), Path.Combine(device, "k", "credentials.key"));
-        var login = WPLogin.Create(new AccountLoginSettings(), transport, store);
+        var (account, _) = Tandrel.Desktop.ServiceAddresses.Resolve("", "", server.Host.ApiAddress.ToString());
+        var login = WPLogin.Create(new AccountLoginSettings { Address = account }, transport, store);
         try
         {
             Assert.Equal(server.Host.AccountAddress.ToString(), login.loginClient.endpoint);
