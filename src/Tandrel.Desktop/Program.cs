@@ -59,6 +59,11 @@ public static class Program
         if (commandLine.Gallery) return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit,
             commandLine.ScreenshotPath);
         using var runtime = new UiRuntime(backend);
+        // The map's tiles and the device position; neither ever waits on the interface thread.
+        runtime.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
+        location.Start();
+        runtime.deviceLocation = location;
 
         using var preferences = new PreferencesStore(
             string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,

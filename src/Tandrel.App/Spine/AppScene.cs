@@ -94,7 +94,7 @@ public sealed class AppScene
         scene.controls = ControlsScene.Build(scene);
         scene.accounts = AccountsScene.Build(scene);
         Posts.PostsScene.Build(scene);
-        scene.golferMap = Requests.RequestsScene.Build(scene);
+        Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -106,9 +106,6 @@ public sealed class AppScene
 
     /// <summary>The shared dialogs of the form controls: country codes, picture chooser, date and time.</summary>
     public ControlsScene controls { get; private set; } = null!;
-
-    /// <summary>The shared map of the request screens.</summary>
-    public Requests.GolferMap golferMap { get; private set; } = null!;
 
     private void BuildSpine()
     {
@@ -172,6 +169,11 @@ public sealed class AppScene
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
     }
+
+    /// <summary>The shared map and the request form pop-ups, set by the request screens' build.</summary>
+    public Requests.GolferMap golferMap { get; internal set; } = null!;
+    public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
+    public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
 
     // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
     private static void BuildGolferTabs(GolferController c, AreaView area)
