@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Security.Cryptography;
 using Dapper;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
@@ -78,8 +77,8 @@ internal static class DemoPosts
             var clubName = $"{regionName} {Kinds[i % Kinds.Length]}";
             var number = FirstClubNumber + i;
             var email = $"club.{number.ToString(CultureInfo.InvariantCulture)}@{EmailDomain}";
-            // No password opens a demo club: the stored value is no password hash.
-            var locked = "locked$" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+            // No password opens a demo club: the stored value is the marker no password matches.
+            var locked = PasswordHasher.NoPassword;
             var userId = connection.ExecuteScalar<int>(
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@email, @key, @locked, 0, @now) RETURNING id",
                 new { email, key = AccountStore.EmailKey(email), locked, now = nowSeconds }, transaction);
