@@ -11,7 +11,12 @@ namespace Tandrel.App.Notifications;
 /// </summary>
 public sealed class SystemSettings : Component
 {
-    static SystemSettings() => SceneStatics.Register(() => instance = null);
+    // A new scene ends the old one's connection to the notification service.
+    static SystemSettings() => SceneStatics.Register(() =>
+    {
+        (instance?.settingsManager as IDisposable)?.Dispose();
+        instance = null;
+    });
 
     public const string filterPrefix = "tandrel.notifications.filters.";
 
