@@ -200,3 +200,56 @@ public sealed class NotificationScreenTests : IClassFixture<PostServerFixture>, 
 
     public void Dispose() => TestServer.DeleteFolder(device);
 }
+
+/// <summary>When the notifier checks: only for a logged-in golfer, once per period, and a failure waits for the next period.</summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class NotifierPeriodTests : IClassFixture<PostServerFixture>, IDisposable
+{
+    private readonly NotifierWorld world;
+    private readonly string device = TestServer.NewFolder();
+
+    public NotifierPeriodTests(PostServerFixture server)
+    {
+        world = new NotifierWorld(server.Host, "Omaha Beach Golf Club");
+        Log.SetStandardErrorEnabled(false);
+    }
+
+    private static void Frames(LoginRig app, double seconds)
+    {
+        var until = Time.timeAsDouble + seconds;
+        app.PumpUntil(() => Time.timeAsDouble >= until, seconds + " s of app time");
+    }
+
+    [Fact]
+    public void Checks_run_once_per_period_a_failed_one_is_retried_only_at_the_next_and_logging_out_stops_them()
+    {
+        var golfer = world.NewGolfer("Manaia");
+        world.NewDeal("Clubs and Bag Sale", category: 3);
+        using var app = world.Open(device, golfer, service: NotificationsScene.EditorService, refreshRate: 1.5f);
+        var notifier = app.scene.notifications.notifier;
+        NotifierWorld.WaitForChecks(app, 1);
+        var started = notifier.checksStarted;
+        Assert.Single(notifier.unseenDeals);
+
+        // a failing check: the error shows once, and no other check starts before the period has passed
+        app.transport.bearerToken = "not-a-token";
+        app.PumpUntil(() => notifier.checksStarted > started && !notifier.refreshing, "the next periodic check");
+        var failedAt = Time.timeAsDouble;
+        var failedCheck = notifier.checksStarted;
+        Assert.Empty(notifier.unseenDeals);
+        Assert.Contains(app.shownMessages.Concat(app.PendingMessages()), m => m.Contains("401", StringComparison.Ordinal));
+        app.PumpUntil(() => notifier.checksStarted > failedCheck, "the retry");
+        Assert.True(Time.timeAsDouble - failedAt >= 1.4, "retried after " + (Time.timeAsDouble - failedAt) + " s");
+
+        // logged out: the list empties at once and no check starts
+        app.app.LogOut();
+        app.Settle();
+        var afterLogout = notifier.checksStarted;
+        Frames(app, 3.5);
+        Assert.Equal(afterLogout, notifier.checksStarted);
+        Assert.Empty(notifier.unseenDeals);
+        Assert.Empty(app.scene.notifications.screen.dealCards);
+    }
+
+    public void Dispose() => TestServer.DeleteFolder(device);
+}

@@ -76,12 +76,13 @@ internal sealed class NotifierWorld
     /// The app on <paramref name="device"/> with <paramref name="golfer"/>'s stored login, past the welcome and the
     /// membership card, in the golfer area. The notifier's period is long, so only the first check runs by itself.
     /// </summary>
-    public LoginRig Open(string device, TestUser golfer, string? busAddress = null, string service = "Desktop", bool skipWelcome = true)
+    public LoginRig Open(string device, TestUser golfer, string? busAddress = null, string service = "Desktop", bool skipWelcome = true,
+        float refreshRate = 3600)
     {
         Profiles.RememberLogin(device, golfer.Email);
         var app = new LoginRig(device, server.AccountAddress, server.ApiAddress, configureApp: s =>
         {
-            s.Notifications.RefreshRate = 3600;
+            s.Notifications.RefreshRate = refreshRate;
             s.Notifications.Service = service;
             // no bus of the test's: an address where none answers, never the user's own session bus
             s.Notifications.BusAddress = busAddress ?? "unix:path=" + Path.Combine(device, "no-bus");
