@@ -81,7 +81,7 @@ public static class NotificationsLayout
         var head = new UiObject("Heading", section);
         head.AddComponent<LayoutElement>().preferredHeight = 28;
         ScenePieces.Text(head, "Title", title, t.fontSizeBody + 2, bold: true).gameObject.Stretch(4, 0, 60, 0);
-        var (badge, count) = Badge(head, new Vector2(0, 0.5f), new Vector2(4 + 8 * title.Length + 34, 0));
+        var (badge, count) = Badge(head, new Vector2(0, 0.5f), new Vector2(4 + 9.5f * title.Length + 8, 0));
         var cards = new UiObject("Cards", section);
         cards.AddComponent<VerticalLayoutGroup>().spacing = t.spacing;
         return (section, cards, badge, count);
@@ -116,13 +116,13 @@ public static class NotificationsLayout
         var button = card.AddComponent<Button>();
         button.targetGraphic = image;
         button.colors = t.cardButtonTint;
-        var disc = Kit.GlyphDisc(card, "IconDisc", 44, t.primary.WithAlpha(28), "bell", 22, t.primary, new Vector2(0, 0.5f), new Vector2(t.padding + 22, 0));
+        var disc = Kit.GlyphDisc(card, "IconDisc", 44, t.primary.WithAlpha(28), "bell", 22, t.primary, new Vector2(0, 0.5f), new Vector2(t.padding, 0));
         var description = ScenePieces.Text(card, "Description", "", t.fontSizeBody, wrap: true);
         description.alignment = Alignment.TopLeft;
-        description.gameObject.Stretch(t.padding + 56, 32, 56, 12);
+        description.gameObject.Stretch(t.padding + 58, 32, 56, 12);
         var date = ScenePieces.Text(card, "Date", "", t.fontSizeCaption + 1, color: t.textSecondary);
         date.richText = false;
-        date.gameObject.Stretch(t.padding + 56, 10, 56, CardHeight - 32);
+        date.gameObject.Stretch(t.padding + 58, 10, 56, CardHeight - 32);
         var hideObject = new UiObject("HideButton", card);
         hideObject.Place(new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-30, 0));
         var hide = Kit.GlowButton(hideObject);
@@ -133,7 +133,7 @@ public static class NotificationsLayout
             dateText = date,
             cardButton = button,
             hideButton = hide,
-            kindIcon = disc.gameObject.GetComponentInChildren<Icon>(),
+            kindIcon = disc.gameObject.GetComponentInChildren<Icon>(includeInactive: true),
         });
         card.SetActive(false);
         return tab;
@@ -152,7 +152,7 @@ public static class NotificationsLayout
         var button = banner.AddComponent<Button>();
         button.targetGraphic = image;
         button.colors = t.cardButtonTint;
-        Kit.GlyphDisc(banner, "IconDisc", 40, t.primary, "bell", 20, t.onPrimary, new Vector2(0, 0.5f), new Vector2(t.padding + 20, 0));
+        Kit.GlyphDisc(banner, "IconDisc", 40, t.primary, "bell", 20, t.onPrimary, new Vector2(0, 0.5f), new Vector2(t.padding, 0));
         var title = ScenePieces.Text(banner, "Title", "", t.fontSizeBody, bold: true);
         title.richText = false;
         title.gameObject.Stretch(t.padding + 52, height / 2, t.padding, 10);
@@ -189,6 +189,16 @@ public static class NotificationsLayout
         var choicesColumn = choices.AddComponent<VerticalLayoutGroup>();
         choicesColumn.spacing = t.spacing;
         var group = choices.AddComponent<InputGroup>();
+        var heads = new UiObject("ColumnHeads", choices);
+        heads.AddComponent<LayoutElement>().preferredHeight = 20;
+        // each head over its column of lists, which share the row equally
+        var localHead = ScenePieces.Text(heads, "LocalHead", "Local", t.fontSizeCaption, bold: true, color: t.primary).gameObject;
+        localHead.SetAnchors(Vector2.Zero, new Vector2(0.5f, 1));
+        localHead.offsetMin = localHead.offsetMax = Vector2.Zero;
+        var globalHead = ScenePieces.Text(heads, "GlobalHead", "From further away", t.fontSizeCaption, bold: true, color: t.primary).gameObject;
+        globalHead.SetAnchors(new Vector2(0.5f, 0), Vector2.One);
+        globalHead.offsetMin = new Vector2(t.spacing / 2, 0);
+        globalHead.offsetMax = Vector2.Zero;
         var lists = new Dictionary<string, NullableDropdown>();
         foreach (var (stem, label) in SettingsCategories)
         {

@@ -55,6 +55,8 @@ public sealed class NotificationScreenTests : IClassFixture<PostServerFixture>, 
         Assert.Equal(Description("Muriwai Golf Club", "Twilight Golf"), deals["Twilight Golf"].descriptionText!.text);
         var ev = Assert.Single(screen.eventCards.Values);
         Assert.Equal("Ends in 2 Days", ev.dateText!.text);
+        Assert.Equal(("tag", "calendar-event"), (deals["Twilight Golf"].kindIcon!.glyph, ev.kindIcon!.glyph));
+        Assert.True(ev.gameObject.IsAncestorOf(ev.kindIcon.gameObject));
         Assert.Equal(Description("Muriwai Golf Club", "Matariki Ambrose"), ev.descriptionText!.text);
 
         Assert.Equal(("3", "2", "1"), (screen.totalCountLabel!.text, screen.dealCountLabel!.text, screen.eventCountLabel!.text));

@@ -77,10 +77,10 @@ internal sealed class NotifierWorld
     /// membership card, in the golfer area. The notifier's period is long, so only the first check runs by itself.
     /// </summary>
     public LoginRig Open(string device, TestUser golfer, string? busAddress = null, string service = "Desktop", bool skipWelcome = true,
-        float refreshRate = 3600)
+        float refreshRate = 3600, IUiBackend? backend = null)
     {
         Profiles.RememberLogin(device, golfer.Email);
-        var app = new LoginRig(device, server.AccountAddress, server.ApiAddress, configureApp: s =>
+        var app = new LoginRig(device, server.AccountAddress, server.ApiAddress, backend: backend, configureApp: s =>
         {
             s.Notifications.RefreshRate = refreshRate;
             s.Notifications.Service = service;
