@@ -42,6 +42,12 @@ public static class LoginLayout
         // Login panel.
         var loginPanel = ScenePieces.Panel(page, "LoginPanel");
         var loginCard = FormCard(loginPanel, "LoginCard", "Welcome back", "Log in with the e-mail address and password of your account.");
+        // shown when the automatic login could not reach the server: the stored login is kept for another go
+        var tryAgain = LinkButton(loginCard, "TryAgainButton",
+            $"Could not connect.  <b><color={Hex(t.primary)}>Try again</color></b>", Alignment.Left, t.fontSizeBody, t.textSecondary);
+        tryAgain.onClick.AddListener(controller.OnTryAgainClicked);
+        tryAgain.gameObject.SetActive(false);
+        controller.tryAgainObject = tryAgain.gameObject;
         controller.loginEmailField = Field(loginCard, "Email", "Email", "you@example.com", ContentType.EmailAddress);
         controller.loginPasswordField = Field(loginCard, "Password", "Password", "Your password", ContentType.Password);
         var forgot = LinkButton(loginCard, "ForgotPassword", $"<b>Forgot password?</b>", Alignment.Right, t.fontSizeCaption, t.primary);

@@ -103,6 +103,20 @@ public static class MembershipLayout
         screen.expiryDate = Field(fields, "Expiry", "EXPIRES", 0.53f, 0.82f);
         screen.handicapField = Field(fields, "Handicap", "HANDICAP", 0.82f, 1f);
 
+        // Without a club: the face says so where the club name stands, and the band says how to add one.
+        var noClub = ScenePieces.Panel(card, "NoClubFace");
+        noClub.SetActive(false);
+        screen.noClubFace = noClub;
+        var noClubTitle = CardText(noClub, "NoClubTitle", MembershipScreen.NoClubTitle, ClubNameSize, true, Color.White.WithAlpha(220));
+        Row(noClubTitle.gameObject, CardPadding, top: CardPadding + 34, height: 24);
+        var howTo = CardText(noClub, "NoClubHowTo", MembershipScreen.NoClubHowTo, t.fontSizeCaption + 1, false, Color.White.WithAlpha(210));
+        howTo.gameObject.AddComponent(new ShrinkToFit { label = howTo, maxSize = t.fontSizeCaption + 1, minSize = t.fontSizeCaption - 2 });
+        var howToRow = howTo.gameObject;
+        howToRow.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        howToRow.pivot = new Vector2(0.5f, 0);
+        howToRow.offsetMin = new Vector2(CardPadding, 20);
+        howToRow.offsetMax = new Vector2(-CardPadding, 20 + 24);
+
         // The golfer's name, large, above the band.
         screen.nameField = CardText(card, "Name", "", NameSize, true, Color.White);
         var name = screen.nameField.gameObject;
@@ -152,9 +166,10 @@ public static class MembershipLayout
         stack.padding = new Padding(t.padding, t.padding, 22, 0);
         stack.childAlignment = Alignment.Top;
 
-        var hint = ScenePieces.Text(below, "Hint", "Show this card at the club. Swipe it sideways to put it away.",
+        var hint = ScenePieces.Text(below, "Hint", MembershipScreen.WithClubHint,
             t.fontSizeCaption + 1, color: t.textSecondary, alignment: Alignment.Center, wrap: true);
         hint.overflow = TextOverflow.Overflow;
+        screen.hintLabel = hint;
 
         var arrows = new UiObject("Arrows", below);
         arrows.AddComponent<LayoutElement>().preferredHeight = 28;

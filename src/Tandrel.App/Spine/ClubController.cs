@@ -8,7 +8,7 @@ public class ClubController : TandrelController
     public TandrelScreen? clubEventsScreen;
     public TandrelScreen? clubAccountScreen;
     /// <summary>The shared map; none until the map exists.</summary>
-    public IGolferMap? golferMap;
+    public Requests.GolferMap? golferMap;
 
     public override void OnOpen() => clubDealsScreen?.Open();
 

@@ -20,7 +20,7 @@ public class GolferController : TandrelController
     public TandrelScreen? notificationsScreen;
     public TandrelScreen? accountScreen;
     /// <summary>The shared map; none until the map exists.</summary>
-    public IGolferMap? golferMap;
+    public Requests.GolferMap? golferMap;
     public MembershipScreen? membershipScreen;
 
     private IEnumerable<TandrelScreen?> screens =>
@@ -76,7 +76,7 @@ public class GolferController : TandrelController
 internal static class AreaClosing
 {
     /// <summary>Closes any open pop-up, then returns the map to its default area.</summary>
-    public static void Close(IGolferMap? map)
+    public static void Close(Requests.GolferMap? map)
     {
         PopUpScreen.currentlyOpen = null;
         map?.SetMapRect(null);

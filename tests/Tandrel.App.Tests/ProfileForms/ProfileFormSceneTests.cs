@@ -254,6 +254,34 @@ public sealed class ProfileFormSceneTests : PickerServerTest
     }
 
     [Fact]
+    public void The_expiry_dialog_offers_Clear_which_removes_the_expiry_while_other_date_dialogs_do_not()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        form.membershipExpiry = new DateTime(2024, 3, 5);
+        Click(register.registerGolferScreen!.target!.FindDeep("ExpiryButton")!.GetComponent<Button>()!);
+        var dialog = CalendarDialog.instance!;
+        Assert.True(dialog.isOpen);
+        var clear = dialog.dialogObject!.FindDeep("Clear")!.GetComponent<Button>()!;
+        Assert.True(clear.gameObject.activeInHierarchy);
+
+        ui.Click(clear);
+        ui.RunFrame();
+
+        Assert.False(dialog.isOpen);
+        Assert.Null(form.membershipExpiry);
+        Assert.Equal("", form.expiryLabel!.text);
+        Assert.True(form.expiryPlaceholder!.activeSelf);
+
+        // a date that must be given keeps its dialog without the button
+        DateAndTimePicker.PickDate(new DateTime(2024, 3, 5), (_, _) => { });
+        ui.RunFrame();
+        Assert.True(dialog.isOpen);
+        Assert.False(clear.gameObject.activeInHierarchy);
+        dialog.Cancel();
+    }
+
+    [Fact]
     public void A_failed_club_look_up_counts_as_no_club_found()
     {
         var form = OpenGolferRegistration();

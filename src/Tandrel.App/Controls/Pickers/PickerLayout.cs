@@ -72,7 +72,14 @@ public static partial class PickerLayout
         dialog.grid = grid;
 
         var (cancel, ok) = Buttons(card);
+        // at the left of the row, first in Tab order; shown only for a date that may be left out
+        var clear = TextButton(cancel.gameObject.parent!, "Clear", "Clear", new Vector2(12, 8), 84);
+        clear.gameObject.Place(Vector2.Zero, new Vector2(84, 40), new Vector2(12, 8));
+        clear.gameObject.SetAsFirstSibling();
+        clear.gameObject.SetActive(false);
+        dialog.clearButton = clear;
         holder.AddComponent(dialog);
+        clear.onClick.AddListener(dialog.Clear);
         yearButton.onClick.AddListener(dialog.ShowYears);
         dialog.previousButton.onClick.AddListener(() => dialog.Page(-1));
         dialog.nextButton.onClick.AddListener(() => dialog.Page(+1));
