@@ -46,7 +46,20 @@ public abstract class ClubPostsScreen<TPost, TCard> : TandrelScreen where TPost 
         currentToggle?.onValueChanged.AddListener(_ => ShowView());
         pastToggle?.onValueChanged.AddListener(_ => ShowView());
         deleteDialog?.SetActive(false);
+        FocusManager.EscapePressed.AddListener(OnEscape);
         ShowState();
+    }
+
+    protected override void OnDestroy()
+    {
+        FocusManager.EscapePressed.RemoveListener(OnEscape);
+        base.OnDestroy();
+    }
+
+    // Esc cancels the delete dialog, unless the deletion is already on its way.
+    private void OnEscape()
+    {
+        if (deleteDialog is { activeSelf: true } && !LockScreen.locked) CancelDelete();
     }
 
     public override void OnOpen()

@@ -129,6 +129,11 @@ public sealed class ClubPostListSceneTests : PickerServerTest
         Assert.Equal((true, false, false, true), Buttons(tab.eventCards[1]));
         ui.Click(tab.eventCards[0].deleteObject!.GetComponent<Button>()!);
         Assert.True(tab.deleteDialog!.activeSelf);
+        ui.KeyPress(Key.Escape);
+        ui.RunFrame();
+        Assert.False(tab.deleteDialog.activeSelf);
+        Assert.Null(tab.deleteTarget);
+        ui.Click(tab.eventCards[0].deleteObject!.GetComponent<Button>()!);
         Assert.Equal("Are you sure you want to delete Open Day?\nThis action cannot be undone", tab.deleteText!.text);
 
         int before = server.Requests.Count;
