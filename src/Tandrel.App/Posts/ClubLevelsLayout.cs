@@ -26,10 +26,8 @@ public static class ClubLevelsLayout
         manager.allControlsGroup = stack.AddComponent<InputGroup>();
         screen.manager = manager;
 
-        var card = PopUpLayout.Card(stack, "Levels", Alignment.TopLeft);
-        PopUpLayout.Text(card, "Heading", "How far your posts reach", t.fontSizeBody + 2, bold: true, t.text);
-        PopUpLayout.Text(card, "Intro", "For each category, the reaches your club may choose for its deals and events.",
-            t.fontSizeCaption + 1, bold: false, t.textSecondary);
+        var card = Kit.Card(stack, "Levels");
+        Kit.SectionTitle(card, "How far your posts reach", "For each category, the reaches your club may choose for its deals and events.");
         HeaderRow(card);
         manager.greenFeesDisplay = Row(card, "GreenFees", "Green Fees");
         manager.coachingDisplay = Row(card, "Coaching", "Coaching");
@@ -39,9 +37,9 @@ public static class ClubLevelsLayout
         manager.otherDisplay = Row(card, "Other", "Other");
         manager.eventsDisplay = Row(card, "Events", "Events");
 
-        var ask = ScenePieces.PrimaryButton(stack, "IncreaseButton", "Ask for a Wider Reach", 50);
+        var ask = Kit.Button(stack, "IncreaseButton", "Ask for a Wider Reach", glyph: "mail");
         ask.onClick.AddListener(manager.IncreaseLevels);
-        var refresh = ScenePieces.PrimaryButton(stack, "RefreshButton", "Reload Levels", 44);
+        var refresh = Kit.Button(stack, "RefreshButton", "Reload Levels", ButtonKind.Secondary);
         manager.refreshButton = refresh;
         return screen;
     }
@@ -72,19 +70,9 @@ public static class ClubLevelsLayout
         for (int i = 0; i < Reaches.Length; i++)
         {
             var cell = Cell(row, Reaches[i].reach.ToString());
-            var mark = new UiObject("Image", cell);
-            mark.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34));
-            var image = mark.AddComponent<Image>();
-            image.cornerRadius = 17;
-            images[i] = image;
-            ScenePieces.Glyph(mark, "Glyph", Reaches[i].glyph, 18, t.onPrimary).gameObject.Stretch();
-            var check = new UiObject("Checkmark", cell);
-            check.Place(new Vector2(0.5f, 0.5f), new Vector2(16, 16), new Vector2(13, -13));
-            var badge = check.AddComponent<Image>();
-            badge.color = t.surface;
-            badge.cornerRadius = 8;
-            ScenePieces.Glyph(check, "Check", "circle-check", 16, t.primary).gameObject.Stretch();
-            checks[i] = check;
+            images[i] = Kit.GlyphDisc(cell, "Image", 34, t.border, Reaches[i].glyph, 18, t.onPrimary, new Vector2(0.5f, 0.5f));
+            var check = Kit.GlyphDisc(cell, "Checkmark", 16, t.surface, "circle-check", 16, t.primary, new Vector2(0.5f, 0.5f), new Vector2(13, -13));
+            checks[i] = check.gameObject;
         }
         (display.membersCheckmark, display.regionCheckmark, display.countryCheckmark, display.globalCheckmark) = (checks[0], checks[1], checks[2], checks[3]);
         (display.membersImage, display.regionImage, display.countryImage, display.globalImage) = (images[0], images[1], images[2], images[3]);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tandrel.App.Accounts.Forms;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.PopUps;
@@ -14,8 +13,8 @@ namespace Tandrel.App.Posts;
 /// </summary>
 public static class ClubPostsLayout
 {
-    public const float ButtonHeight = 44;
     public const float SwitchHeight = 44;
+    private static float ButtonHeight => Kit.ButtonHeight;
 
     public static ClubDealsScreen BuildDealsTab(AreaView area, UiObject dialogsLayer) =>
         BuildTab<ClubDealsScreen, Records.Deal, ClubDealCard>(area, dialogsLayer, "Deals", "tag", "deal", "New Deal",
@@ -36,11 +35,13 @@ public static class ClubPostsLayout
             built = s;
             var content = s.screenObject!;
             var segments = ScenePieces.TopStrip(content, "Views", SwitchHeight + 2 * t.padding);
-            (s.currentToggle, s.pastToggle) = Segments(segments, "Current", "Past");
+            segments.AddComponent<VerticalLayoutGroup>().padding = Padding.All(t.padding);
+            var views = Kit.Segments(segments, "Segments", "Current", "Past");
+            (s.currentToggle, s.pastToggle) = (views[0], views[1]);
 
             var bottom = ScenePieces.BottomStrip(content, "NewPost", ButtonHeight + 2 * t.padding);
-            var newButton = ScenePieces.PrimaryButton(bottom, "New" + word.ToUpperInvariant()[0] + word[1..] + "Button", newText, ButtonHeight);
-            newButton.gameObject.Stretch(t.padding, t.padding, t.padding, t.padding);
+            bottom.AddComponent<VerticalLayoutGroup>().padding = Padding.All(t.padding);
+            var newButton = Kit.Button(bottom, "New" + char.ToUpperInvariant(word[0]) + word[1..] + "Button", newText, glyph: "plus");
             newButton.onClick.AddListener(() => create(s));
 
             (s.currentView, s.currentParent, s.currentEmpty) = View(content, "CurrentList", SwitchHeight + 2 * t.padding, ButtonHeight + 2 * t.padding,
@@ -72,7 +73,7 @@ public static class ClubPostsLayout
         var scroll = view.AddComponent<ScrollList>();
         var stack = ScenePieces.TopStack(view, "Cards", t.spacing + 4);
         scroll.content = stack;
-        var empty = ScenePieces.TitledCard(view, "Empty", title, body, t.padding / 2);
+        var empty = Kit.EmptyState(view, "Empty", title, body, t.padding / 2);
         return (view, stack, empty);
     }
 
@@ -81,9 +82,9 @@ public static class ClubPostsLayout
         where TPost : Records.ClubPost where TCard : ClubPostCard<TPost>, new()
     {
         var t = Theme.current;
-        var card = PopUpLayout.Card(parent, "CardTemplate", Alignment.TopLeft);
+        var card = Kit.Card(parent, "CardTemplate");
         var c = new TCard();
-        c.titleText = PopUpLayout.Text(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
+        c.titleText = Kit.Paragraph(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
         c.titleText.richText = false;
         var dates = new UiObject("Dates", card);
         dates.AddComponent<LayoutElement>().preferredHeight = 20;
@@ -97,12 +98,12 @@ public static class ClubPostsLayout
         c.endText.gameObject.SetAnchors(new Vector2(0.5f, 0), new Vector2(1, 1));
         c.endText.gameObject.offsetMin = new Vector2(14, 0);
         c.endText.gameObject.offsetMax = Vector2.Zero;
-        var detail = PopUpLayout.Text(card, word == "deal" ? "Category" : "Venue", "", t.fontSizeCaption + 1, bold: true, t.primary);
+        var detail = Kit.Paragraph(card, word == "deal" ? "Category" : "Venue", "", t.fontSizeCaption + 1, bold: true, t.primary);
         detail.richText = false;
         setDetail(c, detail);
-        c.valueText = PopUpLayout.Text(card, "Value", "", t.fontSizeBody, bold: true, t.text);
+        c.valueText = Kit.Paragraph(card, "Value", "", t.fontSizeBody, bold: true, t.text);
         c.valueText.richText = false;
-        c.descriptionText = PopUpLayout.Text(card, "Description", "", t.fontSizeBody, bold: false, t.textSecondary);
+        c.descriptionText = Kit.Paragraph(card, "Description", "", t.fontSizeBody, bold: false, t.textSecondary);
         c.descriptionText.richText = false;
 
         var actions = new UiObject("Actions", card);
@@ -113,78 +114,24 @@ public static class ClubPostsLayout
         row.childControlHeight = true;
         row.childForceExpandWidth = false;
         row.childForceExpandHeight = true;
-        c.editObject = ActionButton(actions, "Edit", "pencil", "Edit", t.primary);
-        c.copyObject = ActionButton(actions, "Copy", "copy", "Copy", t.primary);
-        c.deleteObject = ActionButton(actions, "Delete", "trash", "Delete", t.text);
-        c.noDeleteObject = ActionButton(actions, "NoDelete", "lock", "Delete", t.placeholder);
+        c.editObject = ActionButton(actions, "Edit", "pencil", "Edit");
+        c.copyObject = ActionButton(actions, "Copy", "copy", "Copy");
+        c.deleteObject = ActionButton(actions, "Delete", "trash", "Delete");
+        c.noDeleteObject = ActionButton(actions, "NoDelete", "lock", "Delete");
+        // the post has begun: the same place, greyed, says why it cannot go
+        foreach (var label in c.noDeleteObject.GetComponentsInChildren<Label>(true)) label.color = t.placeholder;
+        foreach (var icon in c.noDeleteObject.GetComponentsInChildren<Icon>(true)) icon.color = t.placeholder;
         card.AddComponent(c);
         card.SetActive(false);
         return c;
     }
 
-    private static UiObject ActionButton(UiObject row, string name, string glyph, string text, Color color)
+    // A quiet text button with a glyph, as wide as a short word needs.
+    private static UiObject ActionButton(UiObject row, string name, string glyph, string text)
     {
-        var t = Theme.current;
-        var o = new UiObject(name + "Button", row);
-        o.AddComponent<LayoutElement>().preferredWidth = 96;
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = 18;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = glow;
-        button.colors = new ColorBlock(color.WithAlpha(0), color.WithAlpha(18), color.WithAlpha(40), color.WithAlpha(0));
-        ScenePieces.Glyph(o, "Icon", glyph, 18, color).gameObject.Place(new Vector2(0, 0.5f), new Vector2(20, 20), new Vector2(12, 0));
-        ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: color).gameObject.Stretch(36, 0, 6, 0);
-        return o;
-    }
-
-    // Two exclusive toggles drawn as a segmented control filling the strip; the first starts on.
-    private static (Toggle first, Toggle second) Segments(UiObject strip, string first, string second)
-    {
-        var t = Theme.current;
-        var row = new UiObject("Segments", strip);
-        row.Stretch(t.padding, t.padding, t.padding, t.padding);
-        var rowImage = row.AddComponent<Image>();
-        rowImage.color = t.surface;
-        rowImage.cornerRadius = SwitchHeight / 2;
-        rowImage.outlineColor = t.border;
-        rowImage.raycastTarget = false;
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.padding = Padding.All(3);
-        layout.spacing = 4;
-        layout.childForceExpandWidth = true;
-        layout.childForceExpandHeight = true;
-        layout.childControlWidth = true;
-        layout.childControlHeight = true;
-        var group = row.AddComponent<ToggleGroup>();
-        group.allowSwitchOff = false;
-        var a = Segment(row, first, group);
-        var b = Segment(row, second, group);
-        a.isOn = true;
-        return (a, b);
-    }
-
-    private static Toggle Segment(UiObject row, string text, ToggleGroup group)
-    {
-        var t = Theme.current;
-        var o = new UiObject(text, row);
-        var hit = o.AddComponent<Image>();
-        hit.color = Color.White.WithAlpha(0);
-        hit.cornerRadius = SwitchHeight / 2 - 3;
-        var on = new UiObject("On", o);
-        on.Stretch();
-        var onImage = on.AddComponent<Image>();
-        onImage.color = t.primary;
-        onImage.cornerRadius = SwitchHeight / 2 - 3;
-        onImage.raycastTarget = false;
-        var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.textSecondary, alignment: Alignment.Center);
-        label.gameObject.Stretch();
-        var toggle = o.AddComponent<Toggle>();
-        toggle.targetGraphic = hit;
-        toggle.graphic = onImage;
-        toggle.group = group;
-        o.AddComponent(new SegmentLabel { toggle = toggle, label = label, on = t.onPrimary, off = t.textSecondary });
-        return toggle;
+        var button = Kit.Button(row, name + "Button", text, ButtonKind.Text, glyph: glyph);
+        button.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 124;
+        return button.gameObject;
     }
 
     // The confirmation over the whole window: a dimmer that takes every click, a card with the question and two buttons.
@@ -194,7 +141,7 @@ public static class ClubPostsLayout
         var dialog = new UiObject(name, dialogsLayer);
         dialog.Stretch();
         dialog.AddComponent<FocusScope>();
-        var dim = ScenePieces.Fill(dialog, "Dimmer", new Color(0, 0, 0, 110));
+        var dim = Kit.Backdrop(dialog);
         dim.gameObject.AddComponent<Button>().onClick.AddListener(cancel);
         var card = new UiObject("Card", dialog);
         card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
@@ -202,29 +149,24 @@ public static class ClubPostsLayout
         card.offsetMin = new Vector2(t.padding * 2, 0);
         card.offsetMax = new Vector2(-t.padding * 2, 0);
         card.AddComponent<CentredMaxWidth>().maxWidth = 380;
-        var image = card.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = t.cardCornerRadius;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 16;
+        Kit.CardSurface(card.AddComponent<Image>());
         var stack = card.AddComponent<VerticalLayoutGroup>();
         stack.padding = Padding.All(t.padding + 4);
         stack.spacing = t.spacing + 4;
         card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        PopUpLayout.Text(card, "Heading", "Delete", t.fontSizeBody + 3, bold: true, t.text);
-        var question = PopUpLayout.Text(card, "Question", "", t.fontSizeBody, bold: false, t.text);
+        Kit.SectionTitle(card, "Delete");
+        var question = Kit.Paragraph(card, "Question", "", t.fontSizeBody, bold: false, t.text);
         question.richText = false;
         var buttons = new UiObject("Buttons", card);
-        buttons.AddComponent<LayoutElement>().preferredHeight = ButtonHeight;
+        buttons.AddComponent<LayoutElement>().preferredHeight = Kit.ButtonHeight;
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.spacing = t.spacing;
         row.childControlWidth = true;
         row.childControlHeight = true;
         row.childForceExpandWidth = true;
         row.childForceExpandHeight = true;
-        var no = ActionButton(buttons, "Cancel", "x", "Cancel", t.textSecondary);
-        no.GetComponent<Button>()!.onClick.AddListener(cancel);
-        var yes = ScenePieces.PrimaryButton(buttons, "ConfirmButton", "Delete", ButtonHeight);
+        Kit.Button(buttons, "CancelButton", "Cancel", ButtonKind.Secondary).onClick.AddListener(cancel);
+        var yes = Kit.Button(buttons, "ConfirmButton", "Delete");
         yes.onClick.AddListener(confirm);
         dialog.SetActive(false);
         return (dialog, question);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine;
@@ -55,19 +54,8 @@ public static class PostsScene
     // Until the club's account screens come, a "Club Levels" row at the top of the account tab's menu opens the panel.
     private static void AddClubLevelsRow(AccountPlaceholderScreen account, ClubLevelsScreen levels)
     {
-        var t = Theme.current;
         var menu = account.rootMenu?.FindDeep("Menu") ?? account.screenObject!;
-        var o = new UiObject("ClubLevelsRow", menu);
-        o.siblingIndex = 0;
-        o.AddComponent<LayoutElement>().preferredHeight = AccountPlaceholderLayout.RowHeight;
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = t.controlCornerRadius;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = glow;
-        button.colors = new ColorBlock(t.primary.WithAlpha(0), t.primary.WithAlpha(16), t.primary.WithAlpha(36), t.primary.WithAlpha(0));
-        ScenePieces.Glyph(o, "Icon", "world", 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
-        ScenePieces.Text(o, "Label", "Club Levels", t.fontSizeBody).gameObject.Stretch(40, 0, 8, 0);
-        button.onClick.AddListener(levels.OpenScreen);
+        var row = Kit.MenuRow(menu, "ClubLevelsRow", "world", "Club Levels", levels.OpenScreen);
+        row.gameObject.siblingIndex = 0;
     }
 }
