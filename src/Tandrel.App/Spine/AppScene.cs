@@ -101,7 +101,7 @@ public sealed class AppScene
 
         // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
         // one builder call per piece, bottom layer first; each builder takes this scene.
-        scene.golferMap = Requests.RequestsScene.Build(scene);
+        Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -211,7 +211,9 @@ public sealed class AppScene
     }
 
     /// <summary>The shared map of the request screens.</summary>
-    public Requests.GolferMap golferMap { get; private set; } = null!;
+    public Requests.GolferMap golferMap { get; internal set; } = null!;
+    public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
+    public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
 
     /// <summary>The membership card over the golfer area.</summary>
     public MembershipScreen membershipScreen { get; private set; } = null!;
