@@ -469,7 +469,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         var submit = SubmitButton(form);
         Click(submit);
         Assert.True(form.sendingPost);
-        Assert.Contains("SendingEvent", LockScreen.locks);
+        Assert.Contains("SubmittingEvent", LockScreen.locks);
         form.CreateEvent();
         ui.Click(submit);
         form.contactEmailField!.Select();
