@@ -81,7 +81,7 @@ public sealed class VectorTileRenderer
         // Shapes that cross the date line reach past the unit square; they are drawn again one world over.
         for (int shift = -1; shift <= 1; shift++)
         {
-            var sox = ox + shift * scale;
+            var sox = ox - shift * scale;
             foreach (var polygon in band.Land)
             {
                 var outline = polygon.Rings[0];
@@ -101,7 +101,7 @@ public sealed class VectorTileRenderer
             foreach (var line in band.Borders)
             {
                 if (line.MaxX + shift < minX || line.MinX + shift > maxX || line.MaxY < minY || line.MinY > maxY) continue;
-                AddLine(borderPath, line, scale, ox + shift * scale, oy, step);
+                AddLine(borderPath, line, scale, ox - shift * scale, oy, step);
             }
         // Borders between sea areas of the data are not drawn: only over land.
         canvas.Save();
