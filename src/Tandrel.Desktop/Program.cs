@@ -107,7 +107,8 @@ public static class Program
         ServerConnection connection;
         try
         {
-            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder);
+            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
+                embeddedPort: settings.EmbeddedServer.Port);
         }
         catch (Exception ex)
         {

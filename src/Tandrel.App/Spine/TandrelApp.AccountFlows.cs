@@ -12,6 +12,8 @@ public sealed partial class TandrelApp
     public const string LogInLock = "LogIn";
     public const string UpdateUserDataLock = "UpdateUserData";
     public const string MustBeLoggedInText = "Must be logged in to change user data";
+    /// <summary>Put in front of the error of an icon upload that failed after the profile itself was saved.</summary>
+    public const string PictureNotSavedPrefix = "Your profile was saved, but not its picture: ";
 
     /// <summary>The adapter over the account-login client; used by the logout flow.</summary>
     public WPLogin? login;
@@ -77,7 +79,14 @@ public sealed partial class TandrelApp
             }
             data.SetUserIcon(userData.userId, icon, iconError =>
             {
-                UserDataChanged(iconError, userData);
+                // The server holds the new profile whatever became of the picture: adopt it (a stale record would
+                // keep a new user in registration and fill later edits with old values), then report the picture.
+                UserDataChanged(null, userData);
+                if (!string.IsNullOrEmpty(iconError))
+                {
+                    Log.Error("[TandrelApp] " + iconError);
+                    MessageBox.DisplayMessage(PictureNotSavedPrefix + iconError);
+                }
                 Answer(callback, iconError);
             });
         });

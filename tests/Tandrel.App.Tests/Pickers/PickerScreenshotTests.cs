@@ -45,6 +45,15 @@ public sealed class PickerScreenshotTests
         Assert.Equal(Theme.current.primary, window.At(chosen.Center.X - 12, chosen.Center.Y));
         picker.calendarDialog.Cancel();
 
+        // a date that may be left out (the membership expiry) offers "Clear" at the left of the buttons
+        DateAndTimePicker.PickOptionalDate(new DateTime(2027, 3, 5), (_, _) => { });
+        for (int i = 0; i < 3; i++) runtime.RunFrame();
+        window.Shot("screenshot-date-dialog-optional.png");
+        var clear = picker.calendarDialog.clearButton!.gameObject.worldRect;
+        var cancel = picker.calendarDialog.dialogObject!.FindDeep("Cancel")!.worldRect;
+        Assert.True(clear.XMax < cancel.X, "Clear stands apart, left of Cancel");
+        picker.calendarDialog.Cancel();
+
         DateAndTimePicker.PickTime(new TimeOfDay(9, 30), (_, _) => { });
         for (int i = 0; i < 3; i++) runtime.RunFrame();
         window.Shot("screenshot-time-dialog.png");

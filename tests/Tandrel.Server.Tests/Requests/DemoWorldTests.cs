@@ -27,6 +27,13 @@ public sealed class DemoWorldTests
     {
         await using var rig = await StartAsync(seed: 7);
         var kiri = await GolferAsync(rig, "kiri");
+        // Home region 1 and further areas 2 to 4: the posters' contact details go to golfers of their regions.
+        await rig.CallAsync(kiri, "userData", "setGolferLocations", new()
+        {
+            ["userId"] = kiri.Id,
+            ["locations"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonArray(kiri.Id, 2),
+                new System.Text.Json.Nodes.JsonArray(kiri.Id, 3), new System.Text.Json.Nodes.JsonArray(kiri.Id, 4)),
+        });
 
         var requests = (await NearbyAsync(rig, kiri, 1, 2, 3, 4)).EnumerateArray().ToList();
 
@@ -96,15 +103,15 @@ public sealed class DemoWorldTests
     }
 
     [Fact]
-    public async Task Demo_accounts_have_random_hashed_passwords_that_no_login_guesses()
+    public async Task Demo_accounts_hold_the_marker_that_no_password_matches_and_no_login_gets_in()
     {
         await using var rig = await StartAsync(seed: 3);
         var accounts = DemoAccounts(rig);
 
         Assert.NotEmpty(accounts);
-        Assert.All(accounts, a => Assert.StartsWith("pbkdf2-sha256$", a.Hash));
-        Assert.Equal(accounts.Count, accounts.Select(a => a.Hash).Distinct().Count());
-        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email })
+        // no hash to spend the start on: a marker that is no hash form at all
+        Assert.All(accounts, a => Assert.Equal(Tandrel.Server.Accounts.PasswordHasher.NoPassword, a.Hash));
+        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email, Tandrel.Server.Accounts.PasswordHasher.NoPassword })
             Assert.Equal("false", (await rig.LoginAsync(accounts[0].Email, guess))["success"]);
     }
 

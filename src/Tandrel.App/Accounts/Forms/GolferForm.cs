@@ -155,12 +155,13 @@ public sealed class GolferForm
 
     private bool clubOn => hasClubToggle?.isOn ?? false;
 
-    /// <summary>Opens the date dialog at the current expiry; the answer (or none) becomes the expiry.</summary>
+    /// <summary>Opens the date dialog at the current expiry; the answer (or none, after "Clear") becomes the expiry.</summary>
     public void MembershipExpiryClicked()
     {
         int expected = generation;
         bool fromKeyboard = FocusManager.focusFromKeyboard && expiryButton != null && FocusManager.selected == expiryButton;
-        DateAndTimePicker.PickDate(membershipExpiry, (error, date) =>
+        // the expiry may be left out: the dialog offers "Clear"
+        DateAndTimePicker.PickOptionalDate(membershipExpiry, (error, date) =>
         {
             if (fromKeyboard) FocusManager.Select(expiryButton, fromKeyboard: true);
             if (!string.IsNullOrEmpty(error))
