@@ -248,6 +248,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         ui.RunFrames(3);
         Assert.True(createEvent.refreshingRange);
         Assert.False(createEvent.allControlsGroup!.interactable);
+        Assert.True(createEvent.rangeLoadingObject!.activeInHierarchy);
         Assert.False(createEvent.nameField!.IsInteractable());
         Assert.False(SubmitButton(createEvent).IsInteractable());
         FillEvent(createEvent);
@@ -255,6 +256,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         WaitForLevels(createEvent);
         Assert.Empty(Sent("newEvent"));
         Assert.True(createEvent.nameField.IsInteractable());
+        Assert.False(createEvent.rangeLoadingObject.activeSelf);
     }
 
     [Fact]
