@@ -228,6 +228,24 @@ public sealed class NullableDropdownTests : HeadlessTest
     }
 
     [Fact]
+    public void The_same_letter_typed_again_steps_through_the_entries_with_it_as_the_toolkit_list_does()
+    {
+        Fill(dropdown, "Fiji", "New Caledonia", "New Zealand", "Niue", "Samoa");
+        dropdown.Select();
+        ui.KeyPress(Key.Enter);
+        var steps = new List<int>();
+        foreach (var c in "nnnn")
+        {
+            ui.TypeText(c.ToString());
+            steps.Add(dropdown.highlighted);
+        }
+        // round the N entries and back to the first of them, as the toolkit's dropdown does with the same rule
+        Assert.Equal([1, 2, 3, 1], steps);
+        var options = new[] { "Fiji", "New Caledonia", "New Zealand", "Niue", "Samoa" };
+        Assert.Equal(steps[^1], TypeAhead.FindMatch("nnnn", steps[^2], options.Length, i => options[i]));
+    }
+
+    [Fact]
     public void A_long_list_scrolls_so_the_highlighted_entry_stays_in_view()
     {
         Fill(dropdown, Enumerable.Range(1, 30).Select(i => $"Country {i:00}").ToArray());
