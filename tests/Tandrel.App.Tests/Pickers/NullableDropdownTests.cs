@@ -8,7 +8,7 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The nullable dropdown as the layout builds it, driven by taps and keys in a headless window.</summary>
-public sealed class NullableDropdownTests : HeadlessTest
+public sealed class NullableDropdownTests : SceneHost
 {
     private readonly NullableDropdown dropdown;
     private readonly List<int> announced = new();
