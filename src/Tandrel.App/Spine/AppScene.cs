@@ -93,7 +93,7 @@ public sealed class AppScene
         scene.BuildSpine();
         scene.controls = ControlsScene.Build(scene);
         scene.accounts = AccountsScene.Build(scene);
-        Posts.PostsScene.Build(scene);
+        scene.posts = Posts.PostsScene.Build(scene);
         Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
@@ -103,6 +103,9 @@ public sealed class AppScene
 
     /// <summary>The account screens: login, registration, membership card, account tabs and profile pop-ups.</summary>
     public AccountsScene accounts { get; private set; } = null!;
+
+    /// <summary>The club's posts: the Deals and Events tabs, the event and deal forms, the club-levels pop-up.</summary>
+    public Posts.PostsScene posts { get; private set; } = null!;
 
     /// <summary>The shared dialogs of the form controls: country codes, picture chooser, date and time.</summary>
     public ControlsScene controls { get; private set; } = null!;
@@ -174,11 +177,12 @@ public sealed class AppScene
     public Requests.GolferMap golferMap { get; internal set; } = null!;
     public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
     public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
+    public Requests.AcceptGolferRequestScreen acceptGolferRequestScreen { get; internal set; } = null!;
 
     // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
     private static void BuildGolferTabs(GolferController c, AreaView area)
     {
-        c.nearbyRequestsScreen = AddPlaceholderScreen(area, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
         c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
         c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
         c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");

@@ -3,7 +3,6 @@ using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Messages;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
 
@@ -13,9 +12,8 @@ namespace Tandrel.App.Tests.Posts;
 /// The club's Deals and Events tabs and the club-levels panel in the app's scene, with the real transport talking
 /// to a local server that answers the club's lists and levels and records what the tabs send.
 /// </summary>
-public sealed class ClubPostListSceneTests : PickerServerTest
+public sealed class ClubPostListSceneTests : SceneHost
 {
-    private readonly AppScene scene;
     private readonly string linkDir = Directory.CreateTempSubdirectory("tandrel-levels-").FullName;
     private string deals = "[]";
     private string events = "[]";
@@ -23,7 +21,7 @@ public sealed class ClubPostListSceneTests : PickerServerTest
     private CannedReply? deleteReply;
     private int shownBefore;
 
-    public ClubPostListSceneTests()
+    public ClubPostListSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {
@@ -36,7 +34,7 @@ public sealed class ClubPostListSceneTests : PickerServerTest
         var script = Path.Combine(linkDir, "open-link");
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s' \"$1\" > '{Path.Combine(linkDir, "link")}'\nexit 0\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        scene = BuildScene(new AppSettings { LinkOpener = script, OperatorEmail = "levels@operator.example" });
+        BuildScene(new AppSettings { LinkOpener = script, OperatorEmail = "levels@operator.example" });
         TandrelApp.currentUser = new UserData(31, "pro@pinevalley.example") { hasData = true, isGolfer = false, clubName = "Pine Valley", clubId = 42 };
     }
 
