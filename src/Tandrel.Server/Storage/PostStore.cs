@@ -235,10 +235,16 @@ internal sealed class PostStore
     /// scope (by club number) holds every reach; a region's the posts of its clubs reaching at least the region, a
     /// country's those reaching at least the country, the world's the global ones.
     /// </summary>
-    public async Task<LivePosts> LiveAsync(PostKind kind, Scope scope, int number, string country, int firstDay, CancellationToken cancellation)
+    public ValueTask<LivePosts> LiveAsync(PostKind kind, Scope scope, int number, string country, int firstDay, CancellationToken cancellation)
     {
         var key = new LiveKey((int)kind, scope, number, country);
-        if (_live.TryGet(key, out var cached) && cached.FirstDay <= firstDay) return cached;
+        return _live.TryGet(key, out var cached) && cached.FirstDay <= firstDay
+            ? ValueTask.FromResult(cached)
+            : new ValueTask<LivePosts>(ReadLiveAsync(key, firstDay, cancellation));
+    }
+
+    private async Task<LivePosts> ReadLiveAsync(LiveKey key, int firstDay, CancellationToken cancellation)
+    {
         // Requests that miss together share one read (an expired world list is asked for by every request at once);
         // a read begun before a write is not shared with requests that came after it.
         var stamp = _live.Stamp;
@@ -273,10 +279,14 @@ internal sealed class PostStore
     }
 
     /// <summary>The golfer's stored standings towards posts of the kind, by post id (cached like the live lists).</summary>
-    public async Task<IReadOnlyDictionary<int, PostStanding>> StandingsOfAsync(PostKind kind, int golferId, CancellationToken cancellation)
+    public ValueTask<IReadOnlyDictionary<int, PostStanding>> StandingsOfAsync(PostKind kind, int golferId, CancellationToken cancellation) =>
+        _standings.TryGet(((int)kind, golferId), out var cached)
+            ? ValueTask.FromResult(cached)
+            : new ValueTask<IReadOnlyDictionary<int, PostStanding>>(ReadStandingsAsync(kind, golferId, cancellation));
+
+    private async Task<IReadOnlyDictionary<int, PostStanding>> ReadStandingsAsync(PostKind kind, int golferId, CancellationToken cancellation)
     {
         var key = ((int)kind, golferId);
-        if (_standings.TryGet(key, out var cached)) return cached;
         var stamp = _standings.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
         var standings = (await connection.QueryAsync<(int PostId, int Status, string Message)>(new CommandDefinition("""
