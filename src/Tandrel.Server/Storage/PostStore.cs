@@ -106,12 +106,15 @@ internal sealed class PostStore
 
     private readonly record struct LiveKey(int Kind, Scope Scope, int Number, string Country);
 
-    private const string Select = """
+    /// <summary>The reach in effect: the post's, lowered to its club's level for the category (portable SQL).</summary>
+    private const string Effective = "CASE WHEN c.reach < COALESCE(l.level, 0) THEN c.reach ELSE COALESCE(l.level, 0) END";
+
+    private const string Select = $"""
         SELECT c.id, c.kind, c.club_user_id, COALESCE(p.club_number, 0) AS club_number,
             COALESCE(p.primary_location_id, 0) AS club_area_id, COALESCE(a.country, '') AS club_country, c.name, c.value,
             c.start_day, c.end_day, c.description, c.category, c.other_category, c.gender, c.handicap_type,
             c.handicap_min, c.handicap_max, c.venue, c.contact_email, c.reach,
-            MIN(c.reach, COALESCE(l.level, 0)) AS effective_reach, c.published
+            {Effective} AS effective_reach, c.published
         FROM club_posts c
         LEFT JOIN profiles p ON p.user_id = c.club_user_id
         LEFT JOIN areas a ON a.id = p.primary_location_id
@@ -257,9 +260,9 @@ internal sealed class PostStore
         var where = key.Scope switch
         {
             Scope.Club => "p.club_number = @Number",
-            Scope.Region => "p.primary_location_id = @Number AND MIN(c.reach, COALESCE(l.level, 0)) >= 1",
-            Scope.Country => "a.country = @Country AND MIN(c.reach, COALESCE(l.level, 0)) >= 2",
-            _ => "MIN(c.reach, COALESCE(l.level, 0)) >= 3",
+            Scope.Region => $"p.primary_location_id = @Number AND {Effective} >= 1",
+            Scope.Country => $"a.country = @Country AND {Effective} >= 2",
+            _ => $"{Effective} >= 3",
         };
         try
         {
