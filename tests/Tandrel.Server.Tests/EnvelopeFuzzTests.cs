@@ -30,7 +30,7 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
     public async Task DisposeAsync() => await rig.DisposeAsync();
 
     /// <summary>A body each pair accepts from kiri, with "SELF", "OWN", "OWN2" and "OTHER" standing for the ids.</summary>
-    private static readonly Dictionary<(string, string), string> ValidMembers = new()
+    internal static readonly Dictionary<(string, string), string> ValidMembers = new()
     {
         [("userData", "getUserData")] = """{"userId":SELF}""",
         [("userData", "setUserData")] = """{"userId":SELF,"data":[{"key":"golferFirstName","value":"Kiri"},{"key":"golferHandicap","value":"12.5"}]}""",
@@ -104,13 +104,16 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private string Resolve(string members) => members
+    private string Resolve(string members) => Resolve(members, kiri.Id, kirisRequest, kirisSecondRequest, tamasRequest);
+
+    /// <summary>A body of <see cref="ValidMembers"/> with its stand-ins replaced by the given ids.</summary>
+    internal static string Resolve(string members, int self, int own, int own2, int other) => members
         .Replace("FIELDS", RequestFields.Replace("START", Requests.RequestRig.Day(3)))
         .Replace("IMAGE", Convert.ToBase64String(TestImages.Jpeg(16, 16)))
-        .Replace("OWN2", kirisSecondRequest.ToString())
-        .Replace("OWN", kirisRequest.ToString())
-        .Replace("OTHER", tamasRequest.ToString())
-        .Replace("SELF", kiri.Id.ToString());
+        .Replace("OWN2", own2.ToString())
+        .Replace("OWN", own.ToString())
+        .Replace("OTHER", other.ToString())
+        .Replace("SELF", self.ToString());
 
     private static string Body(string type, string category, JsonObject members)
     {

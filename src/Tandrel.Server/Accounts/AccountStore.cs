@@ -126,7 +126,8 @@ internal sealed class AccountStore
     public async Task<StoredAccount?> ResetPasswordAsync(string token, string newHash, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         var account = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
             "SELECT u.id, u.email FROM password_resets r JOIN users u ON u.id = r.user_id WHERE r.token_hash = @Hash AND r.used = 0 AND r.expires_at > @Now",
             new { Hash = SecretTokens.HashOf(token), Now }, cancellation, transaction));

@@ -13,8 +13,14 @@ internal static class PrivateFiles
     public static void CreateFolder(string folder)
     {
         if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, FolderMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Parents first, each made 0700 (the framework gives the mode to the last folder only).
+        if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } parent) CreateFolder(parent);
+        Directory.CreateDirectory(folder, FolderMode);
     }
 
     /// <summary>Creates the file empty as 0600 if it is missing, and takes group and world access from an existing one.</summary>
