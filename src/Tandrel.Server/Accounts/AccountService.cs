@@ -74,6 +74,9 @@ internal sealed class AccountService
         var valid = account is null ? DummyVerify(password) : _hasher.Verify(password, account.PasswordHash);
         if (!valid || account is null) return new(false, BadCredentials);
         await _throttle.SucceededAsync(attempt, cancellation);
+        // The work factor has grown since this hash was made: the password is at hand, so it is hashed anew.
+        if (_hasher.NeedsRehash(account.PasswordHash))
+            await _store.SetPasswordHashAsync(account.Id, account.PasswordHash, _hasher.Hash(password), cancellation);
         var token = await _store.CreateSessionAsync(account.Id, _options.SessionLifetime, cancellation);
         return new(true, "", account.Id, account.Email, token);
     }

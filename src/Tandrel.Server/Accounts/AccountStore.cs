@@ -17,8 +17,11 @@ internal sealed class AccountStore
     private readonly TimeProvider _clock;
     private readonly ReadCache<string, AccountUser> _sessions;
 
+    private readonly TandrelServerOptions _options;
+
     public AccountStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
+        _options = options;
         _database = database;
         _clock = clock;
         _sessions = new ReadCache<string, AccountUser>(clock, options.CacheLifetime);
@@ -56,31 +59,58 @@ internal sealed class AccountStore
         return row is null ? null : new StoredAccount(row.Id, row.Email, row.PasswordHash);
     }
 
+    /// <summary>A new session token of the account; beyond <see cref="TandrelServerOptions.MaxSessionsPerAccount"/> the oldest sessions end.</summary>
     public async Task<string> CreateSessionAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
         await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
         await connection.ExecuteAsync(Command(
-            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
+            "DELETE FROM sessions WHERE user_id = @UserId AND (expires_at <= @Now OR last_used_at <= @Now - @Idle)",
+            new { UserId = userId, Now, Idle = IdleSeconds }, cancellation));
+        await connection.ExecuteAsync(Command(
+            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, last_used_at) VALUES (@Hash, @UserId, @Now, @Expires, @Now)",
             new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
+        var ended = await connection.ExecuteAsync(Command("""
+            DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
+            """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation));
+        if (ended > 0) _sessions.RemoveWhere(u => u.Id == userId);
         return token;
     }
 
-    /// <summary>The account of a valid, unexpired session token, or null.</summary>
+    private long IdleSeconds => Math.Max(1, (long)_options.SessionIdleTimeout.TotalSeconds);
+
+    // A session's use is written at most this often, not on every request.
+    private const long TouchSeconds = 60;
+
+    /// <summary>The account of a valid session token (unexpired, used within the idle timeout), or null. Records the use.</summary>
     public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
-        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
-            "SELECT u.id, u.email, u.is_operator, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
-            new { Hash = hash, Now }, cancellation));
+        var now = Now;
+        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
+            SELECT u.id, u.email, u.is_operator, s.expires_at, s.last_used_at FROM sessions s JOIN users u ON u.id = s.user_id
+            WHERE s.token_hash = @Hash AND s.expires_at > @now AND s.last_used_at > @now - @Idle
+            """, new { Hash = hash, now, Idle = IdleSeconds }, cancellation));
         if (row is null) return null;
+        if (row.LastUsedAt <= now - TouchSeconds)
+            await connection.ExecuteAsync(Command("UPDATE sessions SET last_used_at = @now WHERE token_hash = @Hash", new { Hash = hash, now }, cancellation));
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
-        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
+        var notAfter = Math.Min(row.ExpiresAt, Math.Max(row.LastUsedAt, now) + IdleSeconds);
+        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(notAfter));
         return user;
+    }
+
+    /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
+    public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        // Only over the hash that was checked: a password changed meanwhile is not overwritten.
+        await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
+            new { userId, oldHash, newHash }, cancellation));
     }
 
     public async Task<bool> RevokeSessionAsync(string token, CancellationToken cancellation)
@@ -149,5 +179,6 @@ internal sealed class AccountStore
         public string PasswordHash { get; set; } = "";
         public int IsOperator { get; set; }
         public long ExpiresAt { get; set; }
+        public long LastUsedAt { get; set; }
     }
 }

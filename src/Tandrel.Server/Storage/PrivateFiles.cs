@@ -27,13 +27,17 @@ internal static class PrivateFiles
     public static void Restrict(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        if (!File.Exists(path))
+        try
         {
             using var created = new FileStream(path, new FileStreamOptions
             {
                 Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode,
             });
             return;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // made meanwhile by another server starting on the same file, or there before
         }
         if ((File.GetUnixFileMode(path) & ~FileMode) != 0) File.SetUnixFileMode(path, File.GetUnixFileMode(path) & FileMode);
     }
