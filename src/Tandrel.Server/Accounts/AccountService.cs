@@ -22,9 +22,12 @@ internal sealed class AccountService
     private readonly IRateCounter _rates;
     private readonly RateLimit _creationsPerClient, _creationsPerAddress;
 
+    private readonly CommonPasswords _common;
+
     public AccountService(AccountStore store, PasswordHasher hasher, LoginThrottle throttle, TandrelServerOptions options, TimeProvider clock,
-        IRateCounter rates)
+        IRateCounter rates, CommonPasswords common)
     {
+        _common = common;
         _clock = clock;
         _rates = rates;
         _creationsPerClient = new("create-client", options.Limits.AccountsPerClient, options.Limits.AccountCreationWindow);
@@ -46,8 +49,12 @@ internal sealed class AccountService
         && parsed.Address == email
         && parsed.Host.Contains('.');
 
+    public const string CommonPassword = "This password is one of the most common ones; please choose another";
+
     public string? CheckNewPassword(string password) =>
-        password.Length < _options.MinPasswordLength ? PasswordTooShort : null;
+        password.Length < _options.MinPasswordLength ? PasswordTooShort
+        : _common.Contains(password) ? CommonPassword
+        : null;
 
     public string HashPassword(string password) => _hasher.Hash(password);
 

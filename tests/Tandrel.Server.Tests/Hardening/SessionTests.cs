@@ -71,3 +71,19 @@ public sealed class SessionTests
         Assert.Equal("true", (await rig.LoginAsync("kiri@example.com"))["success"]);
     }
 }
+
+public sealed class CommonPasswordTests
+{
+    [Theory]
+    [InlineData("password1")]
+    [InlineData("12345678")]
+    [InlineData("Qwertyuiop")]
+    [InlineData("  iloveyou  ")]
+    public async Task The_most_common_passwords_are_refused_for_new_accounts(string password)
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var created = await rig.CreateAccountAsync("kiri@example.com", password);
+        Assert.Equal(("false", Accounts.AccountService.CommonPassword), (created["success"], created["message"]));
+        Assert.Equal("true", (await rig.CreateAccountAsync("kiri@example.com", "Bunker-Shot-77 in the rain"))["success"]);
+    }
+}
