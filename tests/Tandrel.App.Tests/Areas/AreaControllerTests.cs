@@ -352,6 +352,32 @@ public sealed class AreaControllerTests : HeadlessTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AnAreaThatClosesGivesTheMapBackToItsDefaultArea(bool golfer)
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        LogIn(golfer ? Golfer(42) : Club(42));
+        var map = scene.golferMap;
+        Assert.True(ui.RunUntil(() => map.mapReady, 20), "the map did not become ready");
+        var area = golfer ? scene.golferArea : scene.clubArea;
+        // a screen of the area shows the map in a part of itself
+        var part = new UiObject("MapPart", area.view.canvas);
+        part.Stretch(0, 300, 0, 100);
+        map.SetMapRect(part);
+        ui.RunFrame();
+        Assert.Same(part, map.mapRect);
+        Assert.Equal(part.worldRect, map.map!.gameObject.worldRect);
+
+        scene.app.LogOut();
+        ui.RunFrame();
+
+        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+        Assert.Same(map.defaultRect, map.mapRect);
+        Assert.Equal(map.defaultRect!.worldRect, map.map.gameObject.worldRect);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void LoggingOutWithAPopUpOpenClosesItBeforeTheLoginShows(bool golfer)
     {
         var probe = PopUpLayout.AddPopUp<ProbePopUp>(scene.popUpFrame, "Probe");
