@@ -53,6 +53,7 @@ internal sealed class AccountService
 
     public string? CheckNewPassword(string password) =>
         password.Length < _options.MinPasswordLength ? PasswordTooShort
+        : password.Length > _options.Limits.MaxAccountFieldLength ? $"Password must be at most {_options.Limits.MaxAccountFieldLength} characters long"
         : _common.Contains(password) ? CommonPassword
         : null;
 
