@@ -42,7 +42,7 @@ internal sealed class MailQueue : BackgroundService
                 {
                     await work(stopping);
                 }
-                catch (Exception e) when (e is not OperationCanceledException)
+                catch (Exception e) when (e is not OperationCanceledException || !stopping.IsCancellationRequested)
                 {
                     _logger.LogError(e, "Mail work failed");
                 }
@@ -52,9 +52,9 @@ internal sealed class MailQueue : BackgroundService
                 }
             }
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
-            // The server stops (or never finished starting): queued mail is dropped with it.
+            // Stopping, also when the host is disposed after a failed start: an end, not a fault to report.
         }
     }
 }
