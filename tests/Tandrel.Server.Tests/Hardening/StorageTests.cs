@@ -71,6 +71,46 @@ public sealed class StorageTests
         Assert.Equal(0, read);
         Assert.False(limit.IsCancellationRequested);
     }
+
+    [Fact]
+    public async Task Connections_beyond_the_limit_are_closed_at_once()
+    {
+        await using var rig = await ServerRig.StartAsync(o =>
+        {
+            o.Limits.MaxConnections = 2;
+            o.Limits.KeepAliveTimeout = o.Limits.RequestHeadersTimeout = TimeSpan.FromMinutes(10);
+        });
+        var held = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(rig.Host.BaseAddress.Host, rig.Host.BaseAddress.Port);
+                held.Add(client);
+            }
+            // Give the server the two connections before the third arrives.
+            await Task.Delay(200);
+            using var third = new TcpClient();
+            await third.ConnectAsync(rig.Host.BaseAddress.Host, rig.Host.BaseAddress.Port);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            int read;
+            try
+            {
+                read = await third.GetStream().ReadAsync(new byte[16], limit.Token);
+            }
+            catch (IOException)
+            {
+                read = 0;
+            }
+            Assert.Equal(0, read);
+            Assert.False(limit.IsCancellationRequested);
+        }
+        finally
+        {
+            foreach (var client in held) client.Dispose();
+        }
+    }
 }
 
 public sealed class RefusalLogTests
