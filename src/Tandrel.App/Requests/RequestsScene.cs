@@ -6,7 +6,7 @@ namespace Tandrel.App.Requests;
 
 /// <summary>
 /// Adds the "Seek a Golfer" pieces to the scene: the shared map, wired into the golfer and club areas, and the
-/// create and edit request forms on it.
+/// create and edit request forms on it, the Requests tab's content and the accept screen.
 /// </summary>
 public static class RequestsScene
 {
@@ -24,6 +24,10 @@ public static class RequestsScene
         scene.editGolferRequestScreen = edit;
         var golfer = scene.golferController;
         create.requestsScreen = edit.requestsScreen = golfer.myRequestsScreen;
+
+        if (golfer.nearbyRequestsScreen is NearbyRequestsScreen nearby)
+            NearbyRequestsLayout.BuildTab(nearby, golfer.accountScreen);
+        scene.acceptGolferRequestScreen = NearbyRequestsLayout.BuildAcceptScreen(scene.popUpFrame, map);
         if (golfer.myRequestsScreen is { screenObject: { } tab })
             AddNewRequestButton(tab, create);
     }

@@ -174,11 +174,12 @@ public sealed class AppScene
     public Requests.GolferMap golferMap { get; internal set; } = null!;
     public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
     public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
+    public Requests.AcceptGolferRequestScreen acceptGolferRequestScreen { get; internal set; } = null!;
 
     // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
     private static void BuildGolferTabs(GolferController c, AreaView area)
     {
-        c.nearbyRequestsScreen = AddPlaceholderScreen(area, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
         c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
         c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
         c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
