@@ -64,12 +64,10 @@ internal sealed class AccountStore
     {
         var token = SecretTokens.Create();
         await using var connection = await _database.OpenAsync(cancellation);
+        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
         await connection.ExecuteAsync(Command(
-            "DELETE FROM sessions WHERE user_id = @UserId AND (expires_at <= @Now OR last_used_at <= @Now - @Idle)",
-            new { UserId = userId, Now, Idle = IdleSeconds }, cancellation));
-        await connection.ExecuteAsync(Command(
-            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, last_used_at) VALUES (@Hash, @UserId, @Now, @Expires, @Now)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
+            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
+            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) }, cancellation));
         var ended = await connection.ExecuteAsync(Command("""
             DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
@@ -78,12 +76,18 @@ internal sealed class AccountStore
         return token;
     }
 
-    private long IdleSeconds => Math.Max(1, (long)_options.SessionIdleTimeout.TotalSeconds);
+    private static long Seconds(TimeSpan span) => Math.Max(1, (long)span.TotalSeconds);
 
-    // A session's use is written at most this often, not on every request.
+    private long IdleSeconds => Seconds(_options.SessionIdleTimeout);
+
+    // A session's expiry moves with its use at most this often, not on every request.
     private const long TouchSeconds = 60;
 
-    /// <summary>The account of a valid session token (unexpired, used within the idle timeout), or null. Records the use.</summary>
+    /// <summary>
+    /// The account of a valid session token, or null. A session's expiry slides with its use: it ends
+    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use, and at the latest its lifetime
+    /// after its creation.
+    /// </summary>
     public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
@@ -92,15 +96,16 @@ internal sealed class AccountStore
         await using var connection = await _database.OpenAsync(cancellation);
         var now = Now;
         var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
-            SELECT u.id, u.email, u.is_operator, s.expires_at, s.last_used_at FROM sessions s JOIN users u ON u.id = s.user_id
-            WHERE s.token_hash = @Hash AND s.expires_at > @now AND s.last_used_at > @now - @Idle
-            """, new { Hash = hash, now, Idle = IdleSeconds }, cancellation));
+            SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+            WHERE s.token_hash = @Hash AND s.expires_at > @now
+            """, new { Hash = hash, now }, cancellation));
         if (row is null) return null;
-        if (row.LastUsedAt <= now - TouchSeconds)
-            await connection.ExecuteAsync(Command("UPDATE sessions SET last_used_at = @now WHERE token_hash = @Hash", new { Hash = hash, now }, cancellation));
+        var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
+        if (expires - row.ExpiresAt >= TouchSeconds)
+            await connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash", new { Hash = hash, expires }, cancellation));
+        else expires = row.ExpiresAt;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
-        var notAfter = Math.Min(row.ExpiresAt, Math.Max(row.LastUsedAt, now) + IdleSeconds);
-        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(notAfter));
+        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
         return user;
     }
 
@@ -179,6 +184,6 @@ internal sealed class AccountStore
         public string PasswordHash { get; set; } = "";
         public int IsOperator { get; set; }
         public long ExpiresAt { get; set; }
-        public long LastUsedAt { get; set; }
+        public long CreatedAt { get; set; }
     }
 }

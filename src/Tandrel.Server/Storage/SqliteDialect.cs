@@ -184,10 +184,5 @@ internal sealed class SqliteDialect : ISqlDialect
                 done_at INTEGER NOT NULL
             );
             """),
-        new(3, "sessions' last use, for the idle timeout", """
-            ALTER TABLE sessions ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0;
-            UPDATE sessions SET last_used_at = created_at;
-            CREATE INDEX sessions_user_created ON sessions(user_id, created_at);
-            """),
     ];
 }

@@ -34,6 +34,7 @@ public sealed class SessionTests
             o.Clock = clock;
             o.CacheLifetime = TimeSpan.Zero;
             o.SessionIdleTimeout = TimeSpan.FromDays(14);
+            o.SessionLifetime = TimeSpan.FromDays(60);
         });
         var kiri = await rig.NewUserAsync("kiri@example.com");
         async Task<HttpStatusCode> UseAsync()
