@@ -11,20 +11,13 @@ namespace Tandrel.Server.Tests;
 /// </summary>
 public sealed class EnvelopeFuzzTests : IAsyncLifetime
 {
+    private FuzzWorld world = null!;
     private ServerRig rig = null!;
-    private User kiri = null!;
-    private int kirisRequest, kirisSecondRequest, tamasRequest;
 
     public async Task InitializeAsync()
     {
-        rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
-        kiri = await rig.NewUserAsync("kiri@example.com");
-        var tama = await rig.NewUserAsync("tama@example.com");
-        await rig.SaveProfileAsync(kiri, ServerRig.GolferForm(kiri.Email));
-        await rig.SaveProfileAsync(tama, ServerRig.GolferForm(tama.Email));
-        kirisRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        kirisSecondRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        tamasRequest = await Requests.RequestRig.PostAsync(rig, tama, Requests.RequestRig.Fields());
+        world = await FuzzWorld.StartAsync();
+        rig = world.Rig;
     }
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
@@ -51,12 +44,34 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("golferRequests", "rejectRequest")] = """{"requestId":OTHER,"golferId":SELF}""",
         [("places", "getPlaceFromLatLng")] = """{"latitude":-36.8485,"longitude":174.7633}""",
         [("places", "autoCompleteAddress")] = """{"partialAddress":"auck"}""",
+        [("deals", "newDeal")] = """{"clubId":880,DEAL}""",
+        [("deals", "editDeal")] = """{"dealId":DEAL1,DEAL}""",
+        [("deals", "deleteDeal")] = """{"dealId":DEAL2}""",
+        [("deals", "getDealsByClub")] = """{"clubId":880}""",
+        [("deals", "respondToDeal")] = """{"status":1,"dealId":DEAL1,"message":"","golferId":SELF}""",
+        [("deals", "getDealsForGolfer")] = """{"golferId":SELF,"clubId":17}""",
+        [("events", "newEvent")] = """{"clubId":880,EVENT}""",
+        [("events", "editEvent")] = """{"eventId":EVENT1,EVENT}""",
+        [("events", "deleteEvent")] = """{"eventId":EVENT2}""",
+        [("events", "getEventsByClub")] = """{"clubId":880}""",
+        [("events", "respondToEvent")] = """{"status":2,"eventId":EVENT1,"message":"","golferId":SELF}""",
+        [("events", "getEventsForGolfer")] = """{"golferId":SELF,"clubId":17}""",
+        [("notificationSettings", "getUserSettings")] = """{"userId":SELF}""",
+        [("notificationSettings", "setUserSettings")] = """{"userId":SELF,"data":[{"key":"coachingLocal","value":1},{"key":"eventsGlobal","value":2}]}""",
+        [("clubLevels", "getClubLevels")] = """{"clubId":880}""",
+        [("clubLevels", "setClubLevels")] = """{"clubId":880,"data":[{"key":"greenFees","value":1},{"key":"events","value":3}]}""",
     };
 
-    private const string RequestFields = """
-        "latitude":-36.8485,"longitude":174.7633,"radius":2.500000E+001,"locationId":1,"start":"START","end":"",
-        "startTime":"0905","endTime":"","preferredClub":"Titirangi","totalPlayers":4,"comment":"All welcome"
-        """;
+    /// <summary>Who sends each pair's body: kiri (a golfer) unless named here ("club": links, "operator": op).</summary>
+    internal static readonly Dictionary<(string, string), string> Actors = new()
+    {
+        [("deals", "newDeal")] = "club", [("deals", "editDeal")] = "club", [("deals", "deleteDeal")] = "club",
+        [("deals", "getDealsByClub")] = "club", [("events", "newEvent")] = "club", [("events", "editEvent")] = "club",
+        [("events", "deleteEvent")] = "club", [("events", "getEventsByClub")] = "club", [("clubLevels", "getClubLevels")] = "club",
+        [("clubLevels", "setClubLevels")] = "operator",
+    };
+
+    private User ActorOf(string type, string category) => world.ActorOf(type, category);
 
     /// <summary>Values of every JSON kind, edges of the number ranges and awkward texts.</summary>
     private static readonly string[] OddValues =
@@ -88,14 +103,15 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
     public async Task Members_of_the_wrong_kind_are_refused_and_never_fault(string type, string category)
     {
         var valid = JsonNode.Parse(Resolve(ValidMembers[(type, category)]))!.AsObject();
-        using (var ok = await rig.PostAsync(kiri.Token, Body(type, category, valid)))
+        var actor = ActorOf(type, category);
+        using (var ok = await rig.PostAsync(actor.Token, Body(type, category, valid)))
             Assert.True(ok.StatusCode == HttpStatusCode.OK, $"{type}/{category} unchanged: {(int)ok.StatusCode} {await ok.Content.ReadAsStringAsync()}");
 
         var faults = new List<string>();
         foreach (var variant in Variants(valid))
         {
             var body = Body(type, category, variant);
-            using var response = await rig.PostAsync(kiri.Token, body);
+            using var response = await rig.PostAsync(actor.Token, body);
             var status = (int)response.StatusCode;
             var text = await response.Content.ReadAsStringAsync();
             if (status is not (200 or 400 or 403 or 404 or 409) || (status != 200 && string.IsNullOrWhiteSpace(text)))
@@ -104,16 +120,7 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private string Resolve(string members) => Resolve(members, kiri.Id, kirisRequest, kirisSecondRequest, tamasRequest);
-
-    /// <summary>A body of <see cref="ValidMembers"/> with its stand-ins replaced by the given ids.</summary>
-    internal static string Resolve(string members, int self, int own, int own2, int other) => members
-        .Replace("FIELDS", RequestFields.Replace("START", Requests.RequestRig.Day(3)))
-        .Replace("IMAGE", Convert.ToBase64String(TestImages.Jpeg(16, 16)))
-        .Replace("OWN2", own2.ToString())
-        .Replace("OWN", own.ToString())
-        .Replace("OTHER", other.ToString())
-        .Replace("SELF", self.ToString());
+    private string Resolve(string members) => world.Resolve(members);
 
     private static string Body(string type, string category, JsonObject members)
     {

@@ -9,7 +9,8 @@ namespace Tandrel.Server.Tests.Hardening;
 /// <summary>
 /// Generated hostile bodies for every pair of the server's operation table (new pairs are fuzzed as soon as they
 /// are registered): mutations of the pair's valid body where <see cref="EnvelopeFuzzTests"/> has one, hostile
-/// members, broken JSON and bytes that are no UTF-8. Any 5xx fails. The bodies come from a fixed seed
+/// members, broken JSON and bytes that are no UTF-8, each sent by the pair's usual sender (a golfer, the club or the
+/// operator). Any 5xx fails. The bodies come from a fixed seed
 /// (TANDREL_FUZZ_SEED), their number per pair from TANDREL_FUZZ_BODIES (default 2000) for longer runs.
 /// </summary>
 public sealed class HostileBodyFuzzTests : IAsyncLifetime
@@ -18,24 +19,13 @@ public sealed class HostileBodyFuzzTests : IAsyncLifetime
     private static readonly int BodiesPerPair = int.TryParse(Environment.GetEnvironmentVariable("TANDREL_FUZZ_BODIES"), out var n) && n > 0 ? n : 2000;
     private const string Mark = "@@HOSTILE@@";
 
+    private FuzzWorld world = null!;
     private ServerRig rig = null!;
-    private User kiri = null!;
-    private int own, own2, other;
 
     public async Task InitializeAsync()
     {
-        rig = await ServerRig.StartAsync(o =>
-        {
-            o.DemoWorld.Enabled = false;
-            o.Limits.MaxCurrentRequestsPerGolfer = 1_000_000;
-        });
-        kiri = await rig.NewUserAsync("kiri@example.com");
-        var tama = await rig.NewUserAsync("tama@example.com");
-        await rig.SaveProfileAsync(kiri, ServerRig.GolferForm(kiri.Email));
-        await rig.SaveProfileAsync(tama, ServerRig.GolferForm(tama.Email));
-        own = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        own2 = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        other = await Requests.RequestRig.PostAsync(rig, tama, Requests.RequestRig.Fields());
+        world = await FuzzWorld.StartAsync(o => o.Limits.MaxCurrentRequestsPerGolfer = 1_000_000);
+        rig = world.Rig;
     }
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
@@ -51,9 +41,8 @@ public sealed class HostileBodyFuzzTests : IAsyncLifetime
     [MemberData(nameof(Pairs))]
     public async Task Hostile_bodies_never_get_a_server_fault(string type, string category)
     {
-        var members = EnvelopeFuzzTests.ValidMembers.TryGetValue((type, category), out var valid)
-            ? EnvelopeFuzzTests.Resolve(valid, kiri.Id, own, own2, other)
-            : "{}";
+        var members = EnvelopeFuzzTests.ValidMembers.TryGetValue((type, category), out var valid) ? world.Resolve(valid) : "{}";
+        var actor = world.ActorOf(type, category);
         var random = new Random(HashCode.Combine(Seed, StableHash(type), StableHash(category)));
         var bodies = Enumerable.Range(0, BodiesPerPair).Select(i => (Index: i, Body: Generate(random, type, category, members))).ToList();
 
@@ -62,7 +51,7 @@ public sealed class HostileBodyFuzzTests : IAsyncLifetime
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, rig.Host.ApiAddress) { Content = new ByteArrayContent(item.Body) };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", kiri.Token);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", actor.Token);
             using var response = await rig.Http.SendAsync(request, cancellation);
             var text = await response.Content.ReadAsStringAsync(cancellation);
             if ((int)response.StatusCode >= 500 || ((int)response.StatusCode != 200 && string.IsNullOrWhiteSpace(text)))
