@@ -62,7 +62,7 @@ public sealed class AccountLoginClient : IDisposable
     private bool disposed;
 
     /// <param name="settings">Its <see cref="AccountLoginSettings.Address"/> must be an absolute http(s) address.</param>
-    /// <param name="transport">Receives the session token; <see cref="APIInterface.instance"/> when null.</param>
+    /// <param name="transport">Receives the session token; none when null.</param>
     /// <param name="handler">The HTTP handler to send with; a new one when null.</param>
     public AccountLoginClient(AccountLoginSettings settings, APIInterface? transport = null, HttpMessageHandler? handler = null)
     {
@@ -81,7 +81,7 @@ public sealed class AccountLoginClient : IDisposable
 
     private readonly APIInterface? transport;
 
-    private APIInterface? Transport => transport ?? APIInterface.instance;
+    private APIInterface? Transport => transport;
 
     /// <summary>The account endpoint's address.</summary>
     public string endpoint => address.ToString();
@@ -316,17 +316,9 @@ public sealed class AccountLoginClient : IDisposable
         return reason.Length == 0 ? line : line + ": " + reason;
     }
 
-    private void RaiseStateChanged()
-    {
-        try { StateChanged?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "[AccountLogin] A state handler failed"); }
-    }
+    private void RaiseStateChanged() => Log.Guard(() => StateChanged?.Invoke(), "[AccountLogin] A state handler failed");
 
-    private static void Raise<T>(Action<T>? handler, T value)
-    {
-        try { handler?.Invoke(value); }
-        catch (Exception e) { Log.Exception(e, "[AccountLogin] An event handler failed"); }
-    }
+    private static void Raise<T>(Action<T>? handler, T value) => Log.Guard(() => handler?.Invoke(value), "[AccountLogin] An event handler failed");
 
     public void Dispose()
     {

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Tandrel.App.Platform;
+using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;
@@ -308,11 +308,7 @@ public sealed class WPLogin : IDisposable
         }
     }
 
-    private static void Call(LoginDataHandler callback, LoginData data)
-    {
-        try { callback(data); }
-        catch (Exception e) { Log.Exception(e, "[WPLogin] A login callback failed"); }
-    }
+    private static void Call(LoginDataHandler callback, LoginData data) => Log.Guard(() => callback(data), "[WPLogin] A login callback failed");
 
     public void Dispose()
     {

@@ -1,17 +1,16 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Areas;
 
 /// <summary>The golfer, club and welcome controllers in the app's scene, driven through their buttons and tabs.</summary>
-public sealed class AreaControllerTests : HeadlessTest
+public sealed class AreaControllerTests : SceneHost
 {
-    private readonly AppScene scene;
 
     public AreaControllerTests()
     {

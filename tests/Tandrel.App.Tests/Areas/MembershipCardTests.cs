@@ -1,17 +1,16 @@
 using System.Numerics;
 using Tandrel.App.Accounts;
-using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
 using Tandrel.App.Tests.Spine;
 
 namespace Tandrel.App.Tests.Areas;
 
 /// <summary>The membership card of the app's scene: its moves, swipes, slide and filling.</summary>
-public sealed class MembershipCardTests : HeadlessTest
+public sealed class MembershipCardTests : SceneHost
 {
-    private readonly AppScene scene;
     private readonly MembershipScreen card;
 
     public MembershipCardTests()

@@ -2,13 +2,12 @@ using Tandrel.App.Notifications;
 using Tandrel.App.Platform;
 using Tandrel.App.Records;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit.Preferences;
 
 namespace Tandrel.App.Tests.Notifications;
 
 /// <summary>The device door: category switches, the message-box stand-in, the channel record and the card's day counts.</summary>
-public sealed class DeviceNotificationTests : HeadlessTest
+public sealed class DeviceNotificationTests : SceneHost
 {
     private SystemSettings Door(ISettingsManager? manager = null)
     {

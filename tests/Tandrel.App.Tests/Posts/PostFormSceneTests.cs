@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Pickers;
-using Tandrel.App.Spine;
 using Tandrel.App.Posts;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
-using Tandrel.App.Spine.Messages;
 
 
 namespace Tandrel.App.Tests.Posts;
@@ -17,16 +17,15 @@ namespace Tandrel.App.Tests.Posts;
 /// The event and deal forms in the app's scene, with the real transport talking to a local server that answers
 /// the club levels as set by each test and records the posts the forms send.
 /// </summary>
-public sealed class PostFormSceneTests : PickerServerTest
+public sealed class PostFormSceneTests : SceneHost
 {
-    private readonly AppScene scene;
     private string levels = Levels(events: 2, membership: 1);
     private bool levelsFail;
     private int levelsDelayMs;
     private int postDelayMs;
     private int shownBefore;
 
-    public PostFormSceneTests()
+    public PostFormSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {
@@ -248,6 +247,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         ui.RunFrames(3);
         Assert.True(createEvent.refreshingRange);
         Assert.False(createEvent.allControlsGroup!.interactable);
+        Assert.True(createEvent.rangeLoadingObject!.activeInHierarchy);
         Assert.False(createEvent.nameField!.IsInteractable());
         Assert.False(SubmitButton(createEvent).IsInteractable());
         FillEvent(createEvent);
@@ -255,6 +255,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         WaitForLevels(createEvent);
         Assert.Empty(Sent("newEvent"));
         Assert.True(createEvent.nameField.IsInteractable());
+        Assert.False(createEvent.rangeLoadingObject.activeSelf);
     }
 
     [Fact]
@@ -467,7 +468,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         var submit = SubmitButton(form);
         Click(submit);
         Assert.True(form.sendingPost);
-        Assert.Contains("SendingEvent", LockScreen.locks);
+        Assert.Contains("SubmittingEvent", LockScreen.locks);
         form.CreateEvent();
         ui.Click(submit);
         form.contactEmailField!.Select();

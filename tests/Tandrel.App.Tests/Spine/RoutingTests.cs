@@ -1,11 +1,11 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class RoutingTests : HeadlessTest
+public sealed class RoutingTests : SceneHost
 {
     public enum UserKind { None, NoProfile, Club, Golfer }
 

@@ -159,7 +159,10 @@ public sealed class NotificationScreenTests : IClassFixture<PostServerFixture>, 
         panel.golfTravelGlobal!.value = 2;
         Assert.True(panel.changesPending);
         Assert.True(panel.saveButton.interactable);
+        popUp.screenObject!.GetComponent<ScrollList>()!.ScrollIntoView(panel.saveButton.gameObject);
+        app.Settle();
         app.Click(panel.saveButton);
+        Assert.True(panel.busy, "the save button started the store");
         app.PumpUntil(() => !panel.busy, "the store");
         Assert.False(panel.changesPending);
         Assert.False(panel.saveButton.interactable);

@@ -1,9 +1,9 @@
-using Tandrel.App.Spine.Links;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine;
-using Tandrel.Toolkit;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Tests.Shared;
+using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.Spine.PopUps;
@@ -13,7 +13,7 @@ namespace Tandrel.App.Tests.Spine.PopUps;
 /// and writes PNGs to the folder named by TANDREL_SCREENSHOTS (e.g. docs/), checking a few pixels on the way.
 /// Runs only when that variable and a display are set, so the test process never opens a second window.
 /// </summary>
-[Collection(AppFrameSceneCollection.Name)]
+[Collection(SceneCollection.Name)]
 public sealed class ScreenshotTests
 {
     [SkippableFact]
