@@ -28,7 +28,8 @@ public sealed class NotificationsScene
     public static NotificationsScene Build(AppScene scene)
     {
         var s = scene.settings.Notifications;
-        var panel = scene.AddSafePanel(scene.dialogsLayer, "NotificationBannerPanel");
+        // with the message box: it tells, it does not hold the window as a dialog does
+        var panel = scene.AddSafePanel(scene.messagesLayer, "NotificationBannerPanel");
         var banner = NotificationsLayout.BuildBanner(panel, scene.theme.headerHeight, s.BannerSeconds);
 
         DesktopSettingsManager? desktop = null;

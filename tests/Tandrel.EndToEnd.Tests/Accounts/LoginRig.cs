@@ -40,6 +40,8 @@ public sealed class LoginRig : IDisposable
         login = new WPLogin(client, wrapStore?.Invoke(store) ?? store);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
         var appSettings = new AppSettings { ForgotPasswordAddress = forgotPasswordAddress };
+        // new posts of the demo world must not raise banners over the screens under test, nor reach the user's desktop
+        appSettings.Notifications.Service = Tandrel.App.Notifications.NotificationsScene.EditorService;
         configureApp?.Invoke(appSettings);
         scene = AppScene.Build(runtime, appSettings, preferences, login);
         login.app = scene.app;
