@@ -249,6 +249,9 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
         lastOrientation = Screen.orientation;
     }
 
+    // The tiles' textures and downloads end with the map.
+    protected override void OnDestroy() => (baseLayer as IDisposable)?.Dispose();
+
     protected internal override void Update()
     {
         if (Screen.orientation != lastOrientation)
