@@ -50,7 +50,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         PumpUntil(() => transport.pendingRequests == 0, "the country list");
     }
 
-    private RegisterController register => scene.registerController;
+    private RegisterController register => scene.accounts.registerController;
 
     private GolferForm OpenGolferRegistration()
     {
@@ -122,8 +122,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditGolferScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
-            form = scene.editGolferScreen.form;
-            root = scene.editGolferScreen.screenObject!;
+            form = scene.accounts.editGolferScreen.form;
+            root = scene.accounts.editGolferScreen.screenObject!;
             Assert.Equal("Omaha Beach", form.clubNameField!.text);
             form.clubNumberField!.text = "";
             form.clubNameField.text = "";
@@ -171,7 +171,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         scene.app.Refresh();
         EditGolferScreen.Open(TandrelApp.currentUser);
         PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
-        var form = scene.editGolferScreen.form;
+        var form = scene.accounts.editGolferScreen.form;
         Assert.True(form.hasClubToggle!.isOn);
         Assert.True(form.clubSection!.activeSelf);
         Assert.Equal(("", "Omaha Beach", "310", "20.1"),
@@ -179,7 +179,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.True(form.clubNameField.interactable);
         Assert.Equal(new DateTime(2026, 12, 31), form.membershipExpiry);
 
-        Click(scene.editGolferScreen.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        Click(scene.accounts.editGolferScreen.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
         PumpUntil(() => server.Requests.Any(r => Member(r, "category") == "setUserData") && transport.pendingRequests == 0, "the save");
 
         var values = SentProfile().ToDictionary(p => p.Key, p => p.Value);
@@ -389,8 +389,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditClubScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
-            form = scene.editClubScreen.form;
-            root = scene.editClubScreen.screenObject!;
+            form = scene.accounts.editClubScreen.form;
+            root = scene.accounts.editClubScreen.screenObject!;
             Assert.Equal(("Waitemata Golf Club", "91"), (form.clubNameField!.text, form.clubNumberField!.text));
         }
         else
@@ -434,8 +434,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditClubScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
-            form = scene.editClubScreen.form;
-            root = scene.editClubScreen.screenObject!;
+            form = scene.accounts.editClubScreen.form;
+            root = scene.accounts.editClubScreen.screenObject!;
         }
         else
         {
@@ -470,7 +470,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         var before = TandrelApp.currentUser;
         EditGolferScreen.Open(TandrelApp.currentUser);
         PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
-        var edit = scene.editGolferScreen;
+        var edit = scene.accounts.editGolferScreen;
         Assert.Same(edit, PopUpScreen.currentlyOpen);
         var answer = server.Reply;
         server.Reply = r => Member(r, "category") == "setUserData" ? CannedReply.Text(409, "That club number belongs to another club") : answer(r);
@@ -517,8 +517,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditGolferScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
-            form = scene.editGolferScreen.form;
-            root = scene.editGolferScreen.screenObject!;
+            form = scene.accounts.editGolferScreen.form;
+            root = scene.accounts.editGolferScreen.screenObject!;
         }
         else
         {

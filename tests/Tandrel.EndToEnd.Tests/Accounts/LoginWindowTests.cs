@@ -76,7 +76,7 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
 
                 bool lockSeen = false, lockDrawn = false, lockShot = false;
                 keyboard!.Press(XTest.XK_Return);
-                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.registerController && !LockScreen.locked, "the registration controller",
+                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.accounts.registerController && !LockScreen.locked, "the registration controller",
                     () =>
                     {
                         lockSeen |= LockScreen.locked;
@@ -93,8 +93,8 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 Assert.True(lockDrawn, "the busy indicator was never shown");
                 Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
                 // the registration controller shows its golfer-or-club choice
-                Assert.True(app.scene.registerController.canvasObject!.activeInHierarchy);
-                Assert.True(app.scene.registerController.mainScreen!.activeInHierarchy);
+                Assert.True(app.scene.accounts.registerController.canvasObject!.activeInHierarchy);
+                Assert.True(app.scene.accounts.registerController.mainScreen!.activeInHierarchy);
                 Assert.False(app.controller.canvasObject!.activeInHierarchy);
                 app.Settle();
                 Screenshot("screenshot-after-login.png");

@@ -260,28 +260,6 @@ public static class PopUpLayout
     }
 }
 
-/// <summary>
-/// Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent, and at least
-/// <see cref="minInset"/> from either side.
-/// </summary>
-internal sealed class CentredMaxWidth : Component
-{
-    public float maxWidth = 560;
-    public float minInset;
-
-    protected override void OnEnable() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    public void Fit()
-    {
-        var o = gameObject;
-        var inset = MathF.Max(minInset, (o.parentWorldRect.Width - maxWidth) / 2);
-        o.offsetMin = new Vector2(inset, o.offsetMin.Y);
-        o.offsetMax = new Vector2(-inset, o.offsetMax.Y);
-    }
-}
-
 /// <summary>Brings its scroll list back to the top whenever its object is shown.</summary>
 internal sealed class ScrollToStartOnShow : Component
 {
