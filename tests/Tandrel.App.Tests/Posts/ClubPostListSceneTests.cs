@@ -13,9 +13,8 @@ namespace Tandrel.App.Tests.Posts;
 /// The club's Deals and Events tabs and the club-levels panel in the app's scene, with the real transport talking
 /// to a local server that answers the club's lists and levels and records what the tabs send.
 /// </summary>
-public sealed class ClubPostListSceneTests : PickerServerTest
+public sealed class ClubPostListSceneTests : SceneHost
 {
-    private readonly AppScene scene;
     private readonly string linkDir = Directory.CreateTempSubdirectory("tandrel-levels-").FullName;
     private string deals = "[]";
     private string events = "[]";
@@ -23,7 +22,7 @@ public sealed class ClubPostListSceneTests : PickerServerTest
     private CannedReply? deleteReply;
     private int shownBefore;
 
-    public ClubPostListSceneTests()
+    public ClubPostListSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {
