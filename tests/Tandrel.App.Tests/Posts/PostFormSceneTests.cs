@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Pickers;
-using Tandrel.App.Spine;
 using Tandrel.App.Posts;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
-using Tandrel.App.Spine.Messages;
 
 
 namespace Tandrel.App.Tests.Posts;
