@@ -9,15 +9,14 @@ using Tandrel.App.Tests.Spine;
 namespace Tandrel.App.Tests.Areas;
 
 /// <summary>The membership card of the app's scene: its moves, swipes, slide and filling.</summary>
-public sealed class MembershipCardTests : HeadlessTest
+public sealed class MembershipCardTests : SceneHost
 {
-    private readonly AppScene scene;
     private readonly MembershipScreen card;
 
     public MembershipCardTests()
     {
         scene = BuildScene(new AppSettings { MembershipChangeRate = 4f });
-        card = scene.membershipScreen;
+        card = scene.accounts.membershipScreen;
         ui.RunFrame();
         Assert.Equal((false, -1f, -1f), Now());   // made force-closed
 

@@ -17,16 +17,15 @@ namespace Tandrel.App.Tests.Posts;
 /// The event and deal forms in the app's scene, with the real transport talking to a local server that answers
 /// the club levels as set by each test and records the posts the forms send.
 /// </summary>
-public sealed class PostFormSceneTests : PickerServerTest
+public sealed class PostFormSceneTests : SceneHost
 {
-    private readonly AppScene scene;
     private string levels = Levels(events: 2, membership: 1);
     private bool levelsFail;
     private int levelsDelayMs;
     private int postDelayMs;
     private int shownBefore;
 
-    public PostFormSceneTests()
+    public PostFormSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {
@@ -361,7 +360,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         Shown();
         form.EndClicked();
         Assert.Equal([PostFormScreen.FirstStartDateText], Shown());
-        var calendar = scene.dateAndTimePicker.calendarDialog!;
+        var calendar = scene.controls.dateAndTimePicker.calendarDialog!;
         Assert.False(calendar.isOpen);
 
         form.start = new DateTime(y, m, d);
@@ -425,11 +424,11 @@ public sealed class PostFormSceneTests : PickerServerTest
         Assert.False(form.startButton!.IsInteractable());
         form.StartClicked();
         ui.RunFrame();
-        Assert.False(scene.dateAndTimePicker.calendarDialog!.isOpen);
+        Assert.False(scene.controls.dateAndTimePicker.calendarDialog!.isOpen);
 
         Click(form.endButton!);
-        Assert.True(scene.dateAndTimePicker.calendarDialog.isOpen);
-        scene.dateAndTimePicker.calendarDialog.Select(today.AddDays(5));
+        Assert.True(scene.controls.dateAndTimePicker.calendarDialog.isOpen);
+        scene.controls.dateAndTimePicker.calendarDialog.Select(today.AddDays(5));
         ui.KeyPress(Key.Enter);
         ui.RunFrame();
         Click(SubmitButton(form));

@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class ScreenTests : HeadlessTest
+public sealed class ScreenTests : SceneHost
 {
     /// <summary>A screen that journals its calls and every read of its title.</summary>
     private sealed class JournalScreen : TandrelScreen
@@ -26,7 +26,6 @@ public sealed class ScreenTests : HeadlessTest
     }
 
     private readonly List<string> journal = new();
-    private AppScene scene = null!;
     private JournalScreen a = null!, b = null!, c = null!;
 
     private void BuildArea()
@@ -39,7 +38,7 @@ public sealed class ScreenTests : HeadlessTest
         c = area.AddScreen<JournalScreen>("C", "user", s => { s.journal = journal; s.label = "C"; });
         scene.golferController.nearbyRequestsScreen = null;
         scene.golferController.Open();
-        scene.membershipScreen.ForceClose();   // the card opens with the area and covers the tabs
+        scene.accounts.membershipScreen.ForceClose();   // the card opens with the area and covers the tabs
         ui.RunFrame();
     }
 
@@ -150,7 +149,7 @@ public sealed class ScreenTests : HeadlessTest
         Assert.True(scene.golferArea.screens[0].screenObject!.activeInHierarchy);
 
         // Later opens of the golfer area keep the tab the user chose (once the membership card is put away).
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         ui.RunFrame();
         ui.Click(scene.golferArea.screens[3].screenSelectToggle!);
         Assert.Equal("Deals", scene.golferArea.view.titleLabel.text);

@@ -38,7 +38,7 @@ internal sealed class RequestFormSession : IDisposable
         app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.firstLoginController, "the welcome");
         app.scene.firstLoginController.Skip();
         app.Settle();
-        app.scene.membershipScreen.ForceClose();
+        app.scene.accounts.membershipScreen.ForceClose();
         app.Settle();
     }
 

@@ -607,11 +607,11 @@ public sealed class RequestFormTests : IClassFixture<ServerFixture>, IDisposable
         OnPageTwo(form);
         Assert.True(session.map.visible);
 
-        session.app.scene.membershipScreen.changeRate = 0.5f;
-        session.app.scene.membershipScreen.Open();
+        session.app.scene.accounts.membershipScreen.changeRate = 0.5f;
+        session.app.scene.accounts.membershipScreen.Open();
         session.app.ui.RunFrame();
         Assert.False(session.map.visible);
-        session.app.scene.membershipScreen.ForceClose();
+        session.app.scene.accounts.membershipScreen.ForceClose();
         session.app.ui.RunFrame();
         Assert.True(session.map.visible);
     }

@@ -90,8 +90,12 @@ public sealed class DemoWorldTests
         try
         {
             using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
-            Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
+            Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 0"));
+            // One demo club in each of the fixture's three New Zealand and Australian regions, and no other account.
+            Assert.Equal(3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 1"));
+            Assert.Equal(options.DemoWorld.Golfers + 3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
             Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM seeding_marks WHERE name = 'demo-world'"));
+            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM seeding_marks WHERE name = 'demo-posts'"));
             Assert.InRange(connection.ExecuteScalar<long>("SELECT COUNT(*) FROM golfer_requests"), 3, 3 * options.DemoWorld.MaxRequestsPerRegion);
         }
         finally
@@ -103,15 +107,15 @@ public sealed class DemoWorldTests
     }
 
     [Fact]
-    public async Task Demo_accounts_have_random_hashed_passwords_that_no_login_guesses()
+    public async Task Demo_accounts_hold_the_marker_that_no_password_matches_and_no_login_gets_in()
     {
         await using var rig = await StartAsync(seed: 3);
         var accounts = DemoAccounts(rig);
 
         Assert.NotEmpty(accounts);
-        Assert.All(accounts, a => Assert.StartsWith("pbkdf2-sha256$", a.Hash));
-        Assert.Equal(accounts.Count, accounts.Select(a => a.Hash).Distinct().Count());
-        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email })
+        // no hash to spend the start on: a marker that is no hash form at all
+        Assert.All(accounts, a => Assert.Equal(Tandrel.Server.Accounts.PasswordHasher.NoPassword, a.Hash));
+        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email, Tandrel.Server.Accounts.PasswordHasher.NoPassword })
             Assert.Equal("false", (await rig.LoginAsync(accounts[0].Email, guess))["success"]);
     }
 
