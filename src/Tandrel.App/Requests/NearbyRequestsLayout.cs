@@ -101,7 +101,7 @@ public static class NearbyRequestsLayout
 
         var head = new UiObject("Head", card);
         head.AddComponent<LayoutElement>().preferredHeight = 48;
-        var avatar = Kit.Disc(head, "Avatar", 44, t.background, new Vector2(0, 0.5f), new Vector2(22, 0));
+        var avatar = Kit.Disc(head, "Avatar", 44, t.background, new Vector2(0, 0.5f));
         ScenePieces.Glyph(avatar.gameObject, "Placeholder", "user", 22, t.placeholder).gameObject.Stretch();
         var picture = new UiObject("Picture", avatar.gameObject);
         picture.Stretch();
