@@ -60,12 +60,12 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
     private List<string> messages => [.. b.app.shownMessages, .. MessageBox.instance!.waiting];
 
     /// <summary>Golfer A posts a request in Auckland (B's home region) straight to the server; its id.</summary>
-    private int Post(string comment, string club = "Titirangi", int players = 2, int daysAhead = 5)
+    private int Post(string comment, string club = "Titirangi", int players = 2, int daysAhead = 5, int locationId = 1)
     {
         var start = DateTime.Today.AddDays(daysAhead);
         var body = $$"""
             {"type":"golferRequests","category":"newRequest","golferId":{{a.Id}},"latitude":-36.85,"longitude":174.76,"radius":2.500000E+001,
-            "locationId":1,"start":"{{start.Day}}/{{start.Month}}/{{start.Year}}","end":"","startTime":"0930","endTime":"",
+            "locationId":{{locationId}},"start":"{{start.Day}}/{{start.Month}}/{{start.Year}}","end":"","startTime":"0930","endTime":"",
             "preferredClub":"{{club}}","totalPlayers":{{players}},"comment":"{{comment}}"}
             """;
         var reply = Send(a.Token, body);
@@ -257,12 +257,55 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
         tab.Refresh();
         tab.Refresh();
         Assert.Equal(2, tab.loadsRunning);
+        Assert.True(tab.loadingObject!.activeSelf);
+        Assert.False(tab.openEmpty!.activeSelf);
         b.app.PumpUntil(() => tab.loadsRunning == 0, "both refreshes");
         b.app.Settle();
 
         Assert.Equal(shown, tab.requestCards.Count);
         Assert.Single(tab.requestCards, c => c.request!.id == id);
         Assert.Equal(shown, tab.openCardsParent!.children.Count(c => c.activeSelf));
+        Assert.False(tab.loadingObject.activeSelf);
+    }
+
+    [Fact]
+    public void Every_region_of_the_golfer_feeds_the_tab()
+    {
+        var user = TandrelApp.currentUser!;
+        user.allLocations!.Insert(0, new Location(2, "Oceania", "New Zealand", "Waikato", new GeoPoint(-37.787, 175.2793), 60));
+        user.allLocations.Insert(1, new Location(3, "Europe", "United Kingdom", "Fife", new GeoPoint(56.3398, -2.7967), 40));
+        int waikato = Post("In Waikato", locationId: 2);
+        int fife = Post("In Fife", locationId: 3);
+        int elsewhere = Post("In Victoria", locationId: 4);
+        OpenTab();
+
+        Assert.Equal("Showing Requests from 3 Regions", tab.locationCountLabel!.text);
+        Assert.Equal("Waikato, New Zealand", CardOf(waikato).regionText!.text);
+        Assert.Equal("Fife, United Kingdom", CardOf(fife).regionText!.text);
+        Assert.DoesNotContain(tab.requestCards, c => c.request!.id == elsewhere);
+    }
+
+    [Fact]
+    public void The_accept_screens_map_hides_behind_the_membership_card()
+    {
+        int id = Post("Map me");
+        OpenTab();
+        AcceptGolferRequestScreen.Open(CardOf(id).request!);
+        b.WaitForMap();
+        b.app.Settle();
+        Assert.True(b.map.visible);
+        b.app.scene.accounts.membershipScreen.changeRate = 0.5f;
+        b.app.scene.accounts.membershipScreen.Open();
+        b.app.ui.RunFrame();
+        Assert.False(b.map.visible);
+        b.app.scene.accounts.membershipScreen.ForceClose();
+        b.app.ui.RunFrame();
+        Assert.True(b.map.visible);
+        b.app.ui.KeyPress(Key.Escape);
+        b.app.Settle();
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.False(b.map.visible);
+        Assert.Empty(b.map.markers);
     }
 
     [Fact]
