@@ -70,8 +70,20 @@ public sealed class NearbyRequestsWindowTests
                 hands.Click(form.phonePicker!.numberField!);
                 hands.Type("211234567");
                 app.PumpUntil(() => LocationPicker.locationsReady, "the regions");
-                form.locationPicker!.location = new Location(0, "Oceania", "New Zealand", "Auckland", new GeoPoint(0, 0), 0);
-                Assert.True(form.locationPicker.hasValue);
+                // each step of the region from its list: open it, type the first letters, Enter
+                var picker = form.locationPicker!;
+                void Choose(App.Controls.Dropdowns.NullableDropdown step, string typed)
+                {
+                    hands.Click(step);
+                    app.PumpUntil(() => step.IsExpanded, "the list of " + typed);
+                    hands.Type(typed);
+                    hands.Key(XTest.XK_Return);
+                    app.Settle();
+                }
+                Choose(picker.continentDropdown!, "Oce");
+                Choose(picker.countryDropdown!, "New Z");
+                Choose(picker.regionDropdown!, "Auck");
+                Assert.Equal("Auckland", picker.location?.region);
                 // to the save button at the end of the form with the keyboard, and Enter
                 var save = app.scene.accounts.registerController.registerGolferScreen!.target!.FindDeep("SaveButton")!.GetComponent<Button>()!;
                 FocusManager.Select(save, fromKeyboard: true);
