@@ -323,5 +323,15 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
         b.app.PumpUntil(() => card.userNameText!.text.Length > 0, "the requester's name");
         Assert.Equal("Kiri Ngata", card.userNameText!.text);
         b.app.Settle();
+
+        // the card's buttons open the forms with its request
+        card.Edit();
+        Assert.Same(b.edit, PopUpScreen.currentlyOpen);
+        Assert.Equal((1, DateTime.Today), (b.edit.requestId, b.edit.startDate));
+        card.InitMyRequest(new GolferRequest(1, b.golfer.Id, place, home, DateTime.Today.AddDays(-3), null, 10, null, null, "Past club", 2, ""));
+        card.Copy();
+        Assert.Same(b.create, PopUpScreen.currentlyOpen);
+        Assert.Equal((DateTime.Today.AddDays(-3), "Past club"), (b.create.startDate, b.create.preferredClub));
+        b.app.Settle();
     }
 }
