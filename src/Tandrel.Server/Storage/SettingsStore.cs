@@ -54,9 +54,11 @@ internal sealed class SettingsStore
     }
 
     /// <summary>The golfer's settings, or the defaults when none were stored. The object may be shared: copy it before changing it.</summary>
-    public async Task<NotificationPrefs> PrefsOfAsync(int userId, CancellationToken cancellation)
+    public ValueTask<NotificationPrefs> PrefsOfAsync(int userId, CancellationToken cancellation) =>
+        _prefs.TryGet(userId, out var cached) ? ValueTask.FromResult(cached) : new ValueTask<NotificationPrefs>(ReadPrefsAsync(userId, cancellation));
+
+    private async Task<NotificationPrefs> ReadPrefsAsync(int userId, CancellationToken cancellation)
     {
-        if (_prefs.TryGet(userId, out var cached)) return cached;
         var stamp = _prefs.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
         var rows = (await connection.QueryAsync<(int Category, int LocalOn, int OutsideReach)>(new CommandDefinition(
