@@ -29,10 +29,8 @@ public static class ClubPostsLayout
         where TScreen : ClubPostsScreen<TPost, TCard>, new() where TPost : Records.ClubPost where TCard : ClubPostCard<TPost>, new()
     {
         var t = Theme.current;
-        TScreen? built = null;
         var screen = area.AddScreen<TScreen>(tabLabel, icon, s =>
         {
-            built = s;
             var content = s.screenObject!;
             var segments = ScenePieces.TopStrip(content, "Views", SwitchHeight + 2 * t.padding);
             segments.AddComponent<VerticalLayoutGroup>().padding = Padding.All(t.padding);
@@ -62,7 +60,7 @@ public static class ClubPostsLayout
 
             (s.deleteDialog, s.deleteText) = DeleteDialog(dialogsLayer, tabLabel + "DeleteDialog", s.CancelDelete, s.ConfirmDelete);
         });
-        return built ?? screen;
+        return screen;
     }
 
     // One view: a scrolling stack of cards between the switch and the new-post button, with its empty state.
