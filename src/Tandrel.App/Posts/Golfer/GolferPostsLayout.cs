@@ -119,9 +119,9 @@ public static class GolferPostsLayout
         var handicap = Line(card, "Handicap", "golf");
         var (value, start, end, description) = Common(card);
         var buttons = ButtonRow(card);
-        var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 84);
-        var calendar = RowButton(buttons, "CalendarButton", "Calendar", ButtonKind.Secondary, 112);
-        var contact = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 112);
+        var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 76);
+        var calendar = RowButton(buttons, "CalendarButton", "Add to calendar", ButtonKind.Secondary, 150);
+        var contact = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 104);
         return card.AddComponent(new GolferEventCard
         {
             titleText = title,
@@ -225,8 +225,7 @@ public static class GolferPostsLayout
         screen.clubField = Detail(card, "Club", "Club");
         screen.categoryField = Detail(card, "Category", "Category");
         screen.valueField = Detail(card, "Value", "Offer");
-        screen.startField = Detail(card, "Start", "From");
-        screen.endField = Detail(card, "End", "To");
+        (screen.startField, screen.endField) = Days(card);
         screen.descriptionField = Detail(card, "Description", "Details");
 
         var answer = Kit.Card(content, "Answer");
@@ -247,8 +246,7 @@ public static class GolferPostsLayout
         screen.clubField = Detail(card, "Club", "Club");
         screen.venueField = Detail(card, "Venue", "Venue");
         screen.valueField = Detail(card, "Value", "Entry");
-        screen.startField = Detail(card, "Start", "From");
-        screen.endField = Detail(card, "End", "To");
+        (screen.startField, screen.endField) = Days(card);
         screen.handicapField = Detail(card, "Handicap", "Handicap");
         screen.descriptionField = Detail(card, "Description", "Details");
 
@@ -258,6 +256,24 @@ public static class GolferPostsLayout
         Kit.Button(answer, "CalendarButton", "Add to calendar", ButtonKind.Secondary, glyph: "calendar")
             .onClick.AddListener(screen.AddToCalendar);
         return screen;
+    }
+
+    // The first and last day side by side.
+    private static (Label start, Label end) Days(UiObject card)
+    {
+        var row = new UiObject("Days", card);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = Theme.current.padding;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = true;
+        Label Column(string name, string caption)
+        {
+            var column = new UiObject(name + "Column", row);
+            column.AddComponent<VerticalLayoutGroup>().spacing = Theme.current.spacing;
+            return Detail(column, name, caption);
+        }
+        return (Column("Start", "From"), Column("End", "To"));
     }
 
     private static Label Detail(UiObject card, string name, string caption)
