@@ -79,7 +79,8 @@ internal sealed class SettingsStore
     public async Task SavePrefsAsync(int userId, NotificationPrefs prefs, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO notification_settings (user_id, category, local_on, outside_reach)
             VALUES (@userId, @category, @localOn, @outside)
@@ -107,7 +108,8 @@ internal sealed class SettingsStore
     public async Task SaveLevelsAsync(int clubUserId, int[] levels, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO club_levels (club_user_id, category, level) VALUES (@clubUserId, @category, @level)
             ON CONFLICT (club_user_id, category) DO UPDATE SET level = excluded.level

@@ -247,6 +247,7 @@ public sealed class PostFormSceneTests : SceneHost
         ui.RunFrames(3);
         Assert.True(createEvent.refreshingRange);
         Assert.False(createEvent.allControlsGroup!.interactable);
+        Assert.True(createEvent.rangeLoadingObject!.activeInHierarchy);
         Assert.False(createEvent.nameField!.IsInteractable());
         Assert.False(SubmitButton(createEvent).IsInteractable());
         FillEvent(createEvent);
@@ -254,6 +255,7 @@ public sealed class PostFormSceneTests : SceneHost
         WaitForLevels(createEvent);
         Assert.Empty(Sent("newEvent"));
         Assert.True(createEvent.nameField.IsInteractable());
+        Assert.False(createEvent.rangeLoadingObject.activeSelf);
     }
 
     [Fact]
@@ -466,7 +468,7 @@ public sealed class PostFormSceneTests : SceneHost
         var submit = SubmitButton(form);
         Click(submit);
         Assert.True(form.sendingPost);
-        Assert.Contains("SendingEvent", LockScreen.locks);
+        Assert.Contains("SubmittingEvent", LockScreen.locks);
         form.CreateEvent();
         ui.Click(submit);
         form.contactEmailField!.Select();
