@@ -56,6 +56,8 @@ public sealed class SceneGallery : IDisposable
         theme = Wrap(themeIndex, Themes.Count);
         runtime?.Dispose();
         runtime = new UiRuntime(backend, [.. UiRoot.DefaultLayers, Layer]);
+        // Maps draw the shipped offline map.
+        runtime.mapBaseLayerFactory = () => new Tandrel.Toolkit.Map.TileLayer();
         var settings = JsonSerializer.Deserialize<AppSettings>(baseSettings) ?? new AppSettings();
         Themes[theme].apply(settings);
         // the bar lies in a strip of its own below the app's safe area
