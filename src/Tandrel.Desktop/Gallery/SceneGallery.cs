@@ -169,6 +169,14 @@ public sealed class SceneGallery : IDisposable
         clubId = 9,
     };
 
+    private static OrderedDictionary<TPost, TResponse> Standings<TPost, TResponse>(IEnumerable<TPost> posts, Func<TPost, TResponse> standing)
+        where TPost : notnull
+    {
+        var map = new OrderedDictionary<TPost, TResponse>();
+        foreach (var post in posts) map.Add(post, standing(post));
+        return map;
+    }
+
     private static List<Deal> SampleDeals() =>
     [
         new(1, 9, "Twilight golf", "2 for 1 after 4 pm", DateTime.Today.AddDays(-3), DateTime.Today.AddDays(20),
@@ -256,6 +264,20 @@ public sealed class SceneGallery : IDisposable
             s.posts.clubLevelsScreen.manager!.OnRefresh(null, new ClubLevels(ClubLevelRange.Region, ClubLevelRange.Region,
                 ClubLevelRange.Country, ClubLevelRange.Members, ClubLevelRange.Global, ClubLevelRange.Region, ClubLevelRange.Country));
         }),
+        new("Golfer deals", s =>
+        {
+            GolferArea(s);
+            s.golferController.dealsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.DealsScreen)s.golferController.dealsScreen).FillDeals(Standings(SampleDeals(), d => new DealResponse((DealStatus)(d.id % 3), "")));
+        }),
+        new("Golfer events", s =>
+        {
+            GolferArea(s);
+            s.golferController.eventsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.EventsScreen)s.golferController.eventsScreen).FillEvents(Standings(SampleEvents(), e => new EventResponse(EventStatus.Open, "")));
+        }),
+        new("Respond to deal", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactDealScreen.Open(SampleDeals()[0]); }),
+        new("Respond to event", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactEventScreen.Open(SampleEvents()[0]); }),
         new("Link sheet", s =>
         {
             GolferArea(s);
