@@ -23,8 +23,8 @@ public sealed class NotificationTab : Component
     });
 
     /// <summary>
-    /// Where a tap on a deal card leads beyond the golfer's Deals tab: the deals screen of the golfer's posts sets it
-    /// to show that deal (or its respond screen). Unset, the tab alone opens.
+    /// Where a tap on a deal card leads beyond the golfer's Deals tab: the scene sets the deal's respond pop-up.
+    /// Unset, the tab alone opens.
     /// </summary>
     public static Action<Deal>? openDeal;
 

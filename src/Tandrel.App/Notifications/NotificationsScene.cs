@@ -69,6 +69,9 @@ public sealed class NotificationsScene
             desktop.openDeviceSettings = deviceSheet.OpenScreen;
         }
         AddAccountRows(scene.accounts.golferAccountScreen, settingsScreen, system);
+        // a tapped card shows its posting in the respond pop-up over the Deals or Events tab
+        NotificationTab.openDeal = Posts.Golfer.ContactDealScreen.Open;
+        NotificationTab.openEvent = Posts.Golfer.ContactEventScreen.Open;
 
         return new NotificationsScene
         {

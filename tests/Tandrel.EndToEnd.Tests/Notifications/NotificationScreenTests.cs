@@ -113,21 +113,52 @@ public sealed class NotificationScreenTests : IClassFixture<PostServerFixture>, 
     }
 
     [Fact]
-    public void Tapping_a_deal_card_opens_the_deals_tab_and_the_next_announcement_no_longer_holds_it()
+    public void Tapping_a_card_opens_its_tab_with_its_respond_pop_up_and_the_next_announcement_no_longer_holds_it()
     {
         var golfer = world.NewGolfer("Pita");
-        var id = world.NewDeal("Fitting Evening", category: 3);
-        using var app = OpenOnTab(golfer, 1);
+        var dealId = world.NewDeal("Fitting Evening", category: 3);
+        var eventId = world.NewEvent("Pro-Am");
+        using var app = OpenOnTab(golfer, 2);
         var screen = app.scene.notifications.screen;
-        Deal? opened = null;
-        NotificationTab.openDeal = d => opened = d;
 
         app.Click(screen.dealCards.Values.Single().cardButton!);
         NotifierWorld.WaitForChecks(app, 2);
-
         Assert.True(app.scene.golferController.dealsScreen!.screenOpen);
-        Assert.Equal(id, opened?.id);
+        var respond = Assert.IsType<App.Posts.Golfer.ContactDealScreen>(PopUpScreen.currentlyOpen);
+        Assert.Same(respond, App.Posts.Golfer.ContactDealScreen.instance);
         Assert.Empty(app.scene.notifications.notifier.unseenDeals);
+        Assert.True(app.preferences.HasKey($"tandrel.notifications.deals.{golfer.Id}.{dealId}"));
+
+        PopUpScreen.currentlyOpen = null;
+        screen.Open();
+        app.Settle();
+        app.Click(screen.eventCards.Values.Single().cardButton!);
+        NotifierWorld.WaitForChecks(app, 3);
+        Assert.True(app.scene.golferController.eventsScreen!.screenOpen);
+        Assert.IsType<App.Posts.Golfer.ContactEventScreen>(PopUpScreen.currentlyOpen);
+        Assert.Empty(app.scene.notifications.notifier.unseenEvents);
+        Assert.True(app.preferences.HasKey($"tandrel.notifications.events.{golfer.Id}.{eventId}"));
+    }
+
+    [Fact]
+    public void Ignoring_a_deal_on_the_deals_tab_marks_it_seen_and_the_next_check_no_longer_lists_it()
+    {
+        var golfer = world.NewGolfer("Ruia");
+        var id = world.NewDeal("Spring Clinic", category: 1);
+        using var app = OpenOnTab(golfer, 1);
+        var deals = (App.Posts.Golfer.DealsScreen)app.scene.golferController.dealsScreen!;
+        deals.Open();
+        app.PumpUntil(() => deals.CardsIn(deals.openCardsParent).Any(), "the deal on the Deals tab");
+        app.Settle();
+        var checks = app.scene.notifications.notifier.checksStarted;
+
+        deals.CardsIn(deals.openCardsParent).Single().Ignore();
+        NotifierWorld.WaitForChecks(app, checks + 1);
+
+        Assert.True(app.preferences.HasKey($"tandrel.notifications.deals.{golfer.Id}.{id}"));
+        Assert.Empty(app.scene.notifications.notifier.unseenDeals);
+        Assert.Empty(app.scene.notifications.screen.dealCards);
+        Assert.Contains(EditorSettingsManager.CancellingNotificationText + "0", app.shownMessages.Concat(app.PendingMessages()));
     }
 
     [Fact]
