@@ -21,8 +21,10 @@ public sealed class LoginRig : IDisposable
 
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
     /// <param name="wrapStore">Puts a store of the test's around the counting one, for the adapter to use.</param>
+    /// <param name="buildMore">Adds to the scene before the first frame (the operator tools).</param>
     public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "",
-        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null)
+        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null,
+        Action<AppScene>? buildMore = null)
     {
         DeviceFolder = deviceFolder;
         this.backend = backend ?? new HeadlessBackend();
@@ -38,6 +40,7 @@ public sealed class LoginRig : IDisposable
         login = new WPLogin(client, wrapStore?.Invoke(store) ?? store);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
         scene = AppScene.Build(runtime, new AppSettings { ForgotPasswordAddress = forgotPasswordAddress }, preferences, login);
+        buildMore?.Invoke(scene);
         login.app = scene.app;
     }
 
