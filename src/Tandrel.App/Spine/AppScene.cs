@@ -93,8 +93,9 @@ public sealed class AppScene
         scene.BuildSpine();
         scene.controls = ControlsScene.Build(scene);
         scene.accounts = AccountsScene.Build(scene);
-        Posts.PostsScene.Build(scene);
+        scene.posts = Posts.PostsScene.Build(scene);
         Requests.RequestsScene.Build(scene);
+        Posts.Golfer.GolferPostsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -103,6 +104,9 @@ public sealed class AppScene
 
     /// <summary>The account screens: login, registration, membership card, account tabs and profile pop-ups.</summary>
     public AccountsScene accounts { get; private set; } = null!;
+
+    /// <summary>The club's posts: the Deals and Events tabs, the event and deal forms, the club-levels pop-up.</summary>
+    public Posts.PostsScene posts { get; private set; } = null!;
 
     /// <summary>The shared dialogs of the form controls: country codes, picture chooser, date and time.</summary>
     public ControlsScene controls { get; private set; } = null!;
@@ -181,8 +185,8 @@ public sealed class AppScene
     {
         c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
         c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
-        c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
-        c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
+        c.eventsScreen = area.AddScreen<Posts.Golfer.EventsScreen>("Events", "calendar-event");
+        c.dealsScreen = area.AddScreen<Posts.Golfer.DealsScreen>("Deals", "tag");
         c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
     }
 

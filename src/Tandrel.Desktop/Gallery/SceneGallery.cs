@@ -34,12 +34,18 @@ public sealed class SceneGallery : IDisposable
 
     private readonly IUiBackend backend;
     private readonly string baseSettings;
+    private readonly Action<UiRuntime>? prepare;
     private (int entry, int theme)? pending;
 
-    /// <summary>A gallery on <paramref name="backend"/> showing the first screen with the first theme values.</summary>
-    public SceneGallery(IUiBackend backend, AppSettings settings, int entry = 0, int theme = 0)
+    /// <summary>
+    /// A gallery on <paramref name="backend"/> showing the screen <paramref name="entry"/> with the theme values
+    /// <paramref name="theme"/>; <paramref name="prepare"/> sets up each new runtime before its scene is built (the
+    /// map's tiles, as the program does).
+    /// </summary>
+    public SceneGallery(IUiBackend backend, AppSettings settings, int entry = 0, int theme = 0, Action<UiRuntime>? prepare = null)
     {
         this.backend = backend;
+        this.prepare = prepare;
         baseSettings = JsonSerializer.Serialize(settings);
         Show(entry, theme);
     }
@@ -56,6 +62,9 @@ public sealed class SceneGallery : IDisposable
         theme = Wrap(themeIndex, Themes.Count);
         runtime?.Dispose();
         runtime = new UiRuntime(backend, [.. UiRoot.DefaultLayers, Layer]);
+        // the program's map tiles, or else the shipped offline map
+        if (prepare != null) prepare(runtime);
+        else runtime.mapBaseLayerFactory = () => new Tandrel.Toolkit.Map.TileLayer();
         var settings = JsonSerializer.Deserialize<AppSettings>(baseSettings) ?? new AppSettings();
         Themes[theme].apply(settings);
         // the bar lies in a strip of its own below the app's safe area
@@ -80,9 +89,10 @@ public sealed class SceneGallery : IDisposable
     }
 
     /// <summary>Runs the gallery in the window until it closes, or for <paramref name="frames"/> frames with an optional screenshot after the last.</summary>
-    public static int Run(RaylibBackend backend, AppSettings settings, string? screen, int? frames, string? screenshot)
+    public static int Run(RaylibBackend backend, AppSettings settings, string? screen, int? frames, string? screenshot,
+        Action<UiRuntime>? prepare = null)
     {
-        using var gallery = new SceneGallery(backend, settings, Find(screen));
+        using var gallery = new SceneGallery(backend, settings, Find(screen), prepare: prepare);
         for (int i = 1; !backend.CloseRequested && (frames == null || i <= frames); i++)
         {
             if (i == frames && screenshot != null) backend.RequestScreenshot(screenshot);
@@ -156,7 +166,36 @@ public sealed class SceneGallery : IDisposable
         hasData = true,
         isGolfer = false,
         clubName = "Muriwai Links Golf Club",
+        clubId = 9,
     };
+
+    private static OrderedDictionary<TPost, TResponse> Standings<TPost, TResponse>(IEnumerable<TPost> posts, Func<TPost, TResponse> standing)
+        where TPost : notnull
+    {
+        var map = new OrderedDictionary<TPost, TResponse>();
+        foreach (var post in posts) map.Add(post, standing(post));
+        return map;
+    }
+
+    private static List<Deal> SampleDeals() =>
+    [
+        new(1, 9, "Twilight golf", "2 for 1 after 4 pm", DateTime.Today.AddDays(-3), DateTime.Today.AddDays(20),
+            "Nine holes as the sun goes down.", DealCategory.GreenFees, "", "pro@muriwai.example.org", ClubLevelRange.Region, true),
+        new(2, 9, "Junior coaching", "$15 a lesson", DateTime.Today.AddDays(6), null, "Group lessons on Saturday mornings.",
+            DealCategory.Coaching, "", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+        new(3, 9, "Winter membership", "$450", DateTime.Today.AddDays(-60), DateTime.Today.AddDays(-30), "Three months of golf.",
+            DealCategory.Membership, "", "pro@muriwai.example.org", ClubLevelRange.Country, true),
+    ];
+
+    private static List<Event> SampleEvents() =>
+    [
+        new(5, 9, "Club Championship", "$40 including lunch", DateTime.Today.AddDays(12), DateTime.Today.AddDays(13), EventGender.Mixed,
+            HandicapType.Range, 5, 24.5f, "Stroke play over 36 holes.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Region, true),
+        new(6, 9, "Ladies' Ambrose", "$25", DateTime.Today.AddDays(-1), DateTime.Today.AddDays(1), EventGender.Female, HandicapType.None,
+            0, 0, "Teams of four.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+        new(7, 9, "Spring Open", "$30", DateTime.Today.AddDays(-40), null, EventGender.Mixed, HandicapType.Max, 0, 36,
+            "Stableford.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+    ];
 
     private static GolferRequest Request() => new(31, 12, null,
         new Location(151, "Oceania", "New Zealand", "Auckland", new GeoPoint(-36.85, 174.76), 40),
@@ -203,6 +242,42 @@ public sealed class SceneGallery : IDisposable
         new("About us", s => { GolferArea(s); s.aboutUsScreen.Open(); }),
         new("New event", s => { LogIn(s, Club()); CreateEventScreen.Open(TandrelApp.currentUser!); }),
         new("New deal", s => { LogIn(s, Club()); CreateDealScreen.Open(TandrelApp.currentUser!); }),
+        new("Edit event", s => { LogIn(s, Club()); EditEventScreen.Open(SampleEvents()[0]); }),
+        new("Club deals", s =>
+        {
+            LogIn(s, Club());
+            s.posts.dealsScreen.Open();
+            s.posts.dealsScreen.FillCurrentDeals(SampleDeals().Where(d => !d.hasEnded));
+            s.posts.dealsScreen.FillPastDeals(SampleDeals().Where(d => d.hasEnded));
+        }),
+        new("Club events", s =>
+        {
+            LogIn(s, Club());
+            s.posts.eventsScreen.Open();
+            s.posts.eventsScreen.FillCurrentEvents(SampleEvents().Where(e => !e.hasEnded));
+            s.posts.eventsScreen.FillPastEvents(SampleEvents().Where(e => e.hasEnded));
+        }),
+        new("Club levels", s =>
+        {
+            LogIn(s, Club());
+            s.posts.clubLevelsScreen.OpenScreen();
+            s.posts.clubLevelsScreen.manager!.OnRefresh(null, new ClubLevels(ClubLevelRange.Region, ClubLevelRange.Region,
+                ClubLevelRange.Country, ClubLevelRange.Members, ClubLevelRange.Global, ClubLevelRange.Region, ClubLevelRange.Country));
+        }),
+        new("Golfer deals", s =>
+        {
+            GolferArea(s);
+            s.golferController.dealsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.DealsScreen)s.golferController.dealsScreen).FillDeals(Standings(SampleDeals(), d => new DealResponse((DealStatus)(d.id % 3), "")));
+        }),
+        new("Golfer events", s =>
+        {
+            GolferArea(s);
+            s.golferController.eventsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.EventsScreen)s.golferController.eventsScreen).FillEvents(Standings(SampleEvents(), e => new EventResponse(EventStatus.Open, "")));
+        }),
+        new("Respond to deal", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactDealScreen.Open(SampleDeals()[0]); }),
+        new("Respond to event", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactEventScreen.Open(SampleEvents()[0]); }),
         new("Link sheet", s =>
         {
             GolferArea(s);
