@@ -26,12 +26,20 @@ public sealed class DeletePostScreen : Component
     protected override void Awake()
     {
         instance = this;
+        FocusManager.EscapePressed.AddListener(OnEscape);
         target?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        FocusManager.EscapePressed.RemoveListener(OnEscape);
         if (instance == this) instance = null;
+    }
+
+    // Esc cancels, as a click beside the dialog does.
+    private void OnEscape()
+    {
+        if (isOpen) Close();
     }
 
     public static void Open(GolferRequest request) => instance?.Show("Delete Request?", request.id, request.comment, request, null, null);

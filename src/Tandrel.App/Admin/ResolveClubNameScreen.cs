@@ -54,6 +54,7 @@ public sealed class ResolveClubNameScreen : Component
     protected override void Awake()
     {
         instance = this;
+        FocusManager.EscapePressed.AddListener(OnEscape);
         newClubField?.onEndEdit.AddListener(CheckClubExists);
         newClubField?.onValueChanged.AddListener(_ => ClearCurrent());
         saveButton?.onClick.AddListener(ConfirmEdit);
@@ -62,7 +63,14 @@ public sealed class ResolveClubNameScreen : Component
 
     protected override void OnDestroy()
     {
+        FocusManager.EscapePressed.RemoveListener(OnEscape);
         if (instance == this) instance = null;
+    }
+
+    // Esc cancels, as a click beside the dialog does.
+    private void OnEscape()
+    {
+        if (isOpen) Close();
     }
 
     public static void Open(UserClubInfo info) => instance?.Init(info);

@@ -137,6 +137,10 @@ public sealed class OperatorToolsTests : IClassFixture<ServerFixture>
         Assert.Equal(("Delete Event?", target.id.ToString(), target.name), (confirm.headerLabel!.text, confirm.idLabel!.text, confirm.nameLabel!.text));
         app.Click(confirm.target!.FindDeep("CancelButton")!.GetComponent<Button>()!);
         Assert.False(confirm.isOpen);
+        app.Click(row.deleteButton!);
+        app.ui.KeyPress(Key.Escape);
+        app.ui.RunFrame();
+        Assert.False(confirm.isOpen);
         app.Settle();
         Assert.Equal(count, manager.eventList.all.Count);
 
@@ -149,6 +153,32 @@ public sealed class OperatorToolsTests : IClassFixture<ServerFixture>
         Assert.Null(error);
         var entry = reply![0];
         Assert.Equal(("admin/deleteEvent", "event " + target.id, op.Email), (entry["operation"].AsText, entry["target"].AsText, entry["operatorEmail"].AsText));
+    }
+
+    [Fact]
+    public async Task A_server_without_postings_gives_three_empty_lists_that_say_so()
+    {
+        var folder = TestServer.NewFolder();
+        try
+        {
+            var options = TestServer.OptionsFor(folder);
+            options.DemoWorld.Enabled = false;
+            await using var empty = await TandrelServerHost.StartAsync(options, l => { });
+            var op = await TestServer.NewUserAsync(empty.AccountAddress, Profiles.NewEmail("op"));
+            Assert.Equal(0, TandrelServerHost.SetOperator(empty.Options, op.Email, true));
+            var device = TestServer.NewFolder();
+            Profiles.RememberLogin(device, op.Email);
+            using var app = new LoginRig(device, empty.AccountAddress, empty.ApiAddress, buildMore: s => AdminScene.Build(s));
+            app.PumpUntil(() => Operator(app).isOperator, "the operator tools");
+            var manager = Tool<PostsManager>(app);
+            app.PumpUntil(() => manager.running.IsCompleted && app.transport.pendingRequests == 0, "the listing");
+            app.Settle();
+            Assert.Equal((0, 0, 0), (manager.requestTabs.Count, manager.eventTabs.Count, manager.dealTabs.Count));
+            Assert.True(manager.controls!.interactable);
+            Assert.True(manager.requestList.emptyObject!.activeInHierarchy);
+            Assert.Empty(app.shownMessages);
+        }
+        finally { TestServer.DeleteFolder(folder); }
     }
 
     [Fact]
