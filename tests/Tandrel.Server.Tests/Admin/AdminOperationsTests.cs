@@ -102,14 +102,19 @@ public sealed class AdminOperationsTests : IAsyncLifetime
         Assert.Equal(2, (await rig.CallAsync(world.Op, "userClubManager", "getUsersWithPlaceholderClub")).GetArrayLength());
 
         await rig.CallAsync(world.Op, "userClubManager", "resolveUserClub", Resolve(" 880 ", "9001"));
-        var left = await rig.CallAsync(world.Op, "userClubManager", "getUsersWithPlaceholderClub");
-        Assert.DoesNotContain(left.EnumerateArray(), g => g.GetProperty("id").GetInt32() == world.Kiri.Id);
+        // Tama typed the same placeholder: still listed, and corrected on its own.
+        var left = (await rig.CallAsync(world.Op, "userClubManager", "getUsersWithPlaceholderClub")).EnumerateArray().ToList();
+        var tama = Assert.Single(left);
+        Assert.Equal("Titirangi", tama.GetProperty("golferPlaceholderClubName").GetString());
+        await rig.CallAsync(world.Op, "userClubManager", "resolveUserClub", new JsonObject
+            { ["golferClubId"] = "880", ["golferMembershipId"] = "12", ["golferId"] = tama.GetProperty("id").GetInt32() });
+        Assert.Equal(0, (await rig.CallAsync(world.Op, "userClubManager", "getUsersWithPlaceholderClub")).GetArrayLength());
         var profile = await rig.CallAsync(world.Kiri, "userData", "getUserData", ServerRig.UserId(world.Kiri.Id));
         Assert.Equal((880, "", 9001), (profile.GetProperty("golferClubId").GetInt32(), profile.GetProperty("golferPlaceholderClubName").GetString(),
             profile.GetProperty("golferMembershipId").GetInt32()));
         var audit = await rig.CallAsync(world.Op, "admin", "getAuditLog");
-        Assert.Equal("userClubManager/resolveUserClub", audit[0].GetProperty("operation").GetString());
-        Assert.Contains($"golfer {world.Kiri.Id}", audit[0].GetProperty("target").GetString());
+        Assert.Equal("userClubManager/resolveUserClub", audit[1].GetProperty("operation").GetString());
+        Assert.Contains($"golfer {world.Kiri.Id}", audit[1].GetProperty("target").GetString());
     }
 
     [Theory]
