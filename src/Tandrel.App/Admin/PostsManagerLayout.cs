@@ -71,8 +71,7 @@ public static class PostsManagerLayout
     private static ManageRequestTab RequestRow(UiObject stack)
     {
         var (card, id, title) = AdminPieces.RowCard(stack, "RequestRowTemplate");
-        title.text = "Request";
-        var row = new ManageRequestTab { idLabel = id };
+        var row = new ManageRequestTab { idLabel = id, datesLabel = title };
         row.preferredLabel = AdminPieces.Line(card, "Preferred", "Preferred club");
         row.commentLabel = AdminPieces.Body(card, "Comment");
         row.deleteButton = AdminPieces.RowButton(card, "DeleteButton", "Delete", "trash");

@@ -20,6 +20,8 @@ public abstract class ManagePostTab : Component
         if (label != null) label.text = text;
     }
 
+    public const string DateFormat = "ddd, d MMM yyyy";
+
     protected static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 }
 
@@ -27,6 +29,8 @@ public abstract class ManagePostTab : Component
 public sealed class ManageRequestTab : ManagePostTab
 {
     public Label? preferredLabel, commentLabel;
+    /// <summary>The request's first day (and last, when it has one), to tell rows apart.</summary>
+    public Label? datesLabel;
     public GolferRequest? request { get; private set; }
 
     public void Init(GolferRequest value)
@@ -35,6 +39,8 @@ public sealed class ManageRequestTab : ManagePostTab
         Show(idLabel, Id(value.id));
         Show(preferredLabel, value.preferredClub);
         Show(commentLabel, value.comment);
+        var start = value.start.ToString(DateFormat, CultureInfo.CurrentCulture);
+        Show(datesLabel, value.end is { } end && end.Date != value.start.Date ? start + " – " + end.ToString(DateFormat, CultureInfo.CurrentCulture) : start);
     }
 
     public override void Delete()
