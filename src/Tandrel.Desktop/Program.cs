@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -71,8 +72,6 @@ public static class Program
         using var preferences = new PreferencesStore(
             string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
             warn: message => Log.Warning("[Preferences] " + message));
-        if (commandLine.Operator)
-            Log.Warning("The operator tools are not part of this build yet; starting the app.");
 
         // The server (configured or embedded) and the transport exist before the first frame; the runtime was
         // created first because it resets the class-wide instances.
@@ -82,7 +81,9 @@ public static class Program
         (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
             ServiceAddresses.Resolve(settings.Accounts.Address, settings.App.ForgotPasswordAddress, connection.Transport.address);
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        login.app = AppScene.Build(runtime, settings.App, preferences, login, theme).app;
+        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
+        if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
+        login.app = scene.app;
         return RunFrames(runtime, backend, commandLine);
     }
 

@@ -218,7 +218,8 @@ public sealed class AppScene
         return new ControllerView(canvas, header, content);
     }
 
-    private AreaView BuildArea(string name)
+    /// <summary>A tabbed area: a controller view with a tab bar at its foot.</summary>
+    internal AreaView BuildArea(string name)
     {
         var view = BuildControllerView(name, "", theme.tabBarHeight);
         var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);
