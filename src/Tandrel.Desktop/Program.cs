@@ -56,11 +56,12 @@ public static class Program
         using var signals = new CloseOnSignal();
         using var backend = OpenWindow(settings.Window, theme);
         signals.Attach(backend);
-        if (commandLine.Gallery) return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit,
-            commandLine.ScreenshotPath);
-        using var runtime = new UiRuntime(backend);
         // The map's tiles and the device position; neither ever waits on the interface thread.
-        runtime.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        void Prepare(UiRuntime r) => r.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        if (commandLine.Gallery)
+            return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit, commandLine.ScreenshotPath, Prepare);
+        using var runtime = new UiRuntime(backend);
+        Prepare(runtime);
         using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
         location.Start();
         runtime.deviceLocation = location;

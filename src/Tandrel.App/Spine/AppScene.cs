@@ -95,6 +95,7 @@ public sealed class AppScene
         scene.accounts = AccountsScene.Build(scene);
         scene.posts = Posts.PostsScene.Build(scene);
         Requests.RequestsScene.Build(scene);
+        Posts.Golfer.GolferPostsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -184,8 +185,8 @@ public sealed class AppScene
     {
         c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
         c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
-        c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
-        c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
+        c.eventsScreen = area.AddScreen<Posts.Golfer.EventsScreen>("Events", "calendar-event");
+        c.dealsScreen = area.AddScreen<Posts.Golfer.DealsScreen>("Deals", "tag");
         c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
     }
 
