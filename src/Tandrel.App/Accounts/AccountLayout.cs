@@ -76,6 +76,8 @@ public static class AccountLayout
         var root = ScenePieces.Panel(content, "RootMenu");
         var rootStack = ProfileFormLayout.ScrollingStack(root, out _);
         var profile = Kit.PinnedCard(rootStack, "Profile");
+        // room for the icon's round trim, which reaches past its row
+        Kit.Gap(profile, "IconRoom", t.spacing);
         screen.iconPicker = ShowOnlyIcon(ImagePickerLayout.BuildIconPicker(profile, "Icon", 88));
         screen.nameField = ScenePieces.Text(profile, "Name", "", t.fontSizeTitle, bold: true, alignment: Alignment.Center);
         screen.nameField.richText = false;

@@ -99,6 +99,17 @@ public class AccountScreen : AccountTabScreen
     {
         locationPickerWindow?.SetActive(true);
         locationPicker?.SetValue(null);
+        scrollToWindow = true;
+    }
+
+    // the window opens below the list; once it is laid out it is scrolled into view
+    private bool scrollToWindow;
+
+    protected override void LateUpdate()
+    {
+        if (!scrollToWindow || locationPickerWindow is not { activeInHierarchy: true } window) return;
+        scrollToWindow = false;
+        window.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(window);
     }
 
     /// <summary>Closes the add window without changing anything.</summary>

@@ -54,7 +54,10 @@ internal sealed class AccountSession : IDisposable
     /// <summary>Clicks a row or button of the tab and waits for what it sent.</summary>
     public void Click(string name)
     {
-        app.Click(Row(name));
+        var row = Row(name);
+        // in the real window (no synthetic pointer here) the row's action runs as its click would run it
+        if (app.backend is HeadlessBackend) app.Click(row);
+        else row.onClick.Invoke();
         app.Settle();
     }
 
@@ -66,7 +69,7 @@ internal sealed class AccountSession : IDisposable
         app.PumpUntil(() => App.Controls.Locations.LocationPicker.locationsReady, "the areas");
         picker.location = new Location(0, continent, country, region, new GeoPoint(0, 0), 0);
         Assert.True(picker.hasValue, "the picker holds " + region);
-        app.ui.RunFrame();
+        app.runtime.RunFrame();
         Assert.True(golfer.addButton!.interactable);
         Click("AddButton");
     }
@@ -81,6 +84,13 @@ internal sealed class AccountSession : IDisposable
     {
         var body = Send($"{{\"type\":\"userData\",\"category\":\"getUserData\",\"userId\":{user.Id}}}");
         return Location.ReadList(JsonReader.Parse(body)!["locations"]).Select(l => l.id).ToList();
+    }
+
+    /// <summary>Stores <paramref name="icon"/> as the user's icon on the server, as the profile forms do.</summary>
+    public void UploadIcon(Texture icon)
+    {
+        var image = Convert.ToBase64String(App.ServerAccess.ImageCoding.EncodeJpeg(icon, 80));
+        Send($"{{\"type\":\"userIcons\",\"category\":\"setUserIcon\",\"userId\":{user.Id},\"image\":\"{image}\"}}");
     }
 
     public string Send(string json) => Task.Run(async () =>

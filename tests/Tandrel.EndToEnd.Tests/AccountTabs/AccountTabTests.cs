@@ -182,16 +182,11 @@ public sealed class AccountTabTests : IClassFixture<ServerFixture>, IDisposable
     [InlineData(false)]
     public void Each_area_shows_its_own_menus_and_each_sub_menu_hides_the_others(bool golfer)
     {
-        string icon = "";
-        var s = session = new AccountSession(server, device, golfer, beforeLogin: u =>
-        {
-            // a club with a logo, a golfer without a picture
-            if (golfer) return;
-            icon = Convert.ToBase64String(ImageCoding.EncodeJpeg(Texture.Solid(96, 96, new Color(20, 40, 210)), 80));
-        });
+        var s = session = new AccountSession(server, device, golfer);
+        // a club with a logo, a golfer without a picture
         if (!golfer)
         {
-            s.Send($"{{\"type\":\"userIcons\",\"category\":\"setUserIcon\",\"userId\":{s.user.Id},\"image\":\"{icon}\"}}");
+            s.UploadIcon(Texture.Solid(96, 96, new Color(20, 40, 210)));
             s.tab.Refresh();
             s.app.Settle();
         }
