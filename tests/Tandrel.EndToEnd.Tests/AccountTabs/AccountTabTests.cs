@@ -209,12 +209,17 @@ public sealed class AccountTabTests : IClassFixture<ServerFixture>, IDisposable
         s.Click("SettingsRow");
         Only(tab.settingsMenu);
         Assert.Equal(golfer ? ["Back", "Notification Settings", "Device Settings"] : ["Back", "Club Levels", "Device Settings"], Labels(tab.settingsMenu!));
+        // the rig's notification door stands in for the device with the message box
+        s.Click("DeviceSettingsRow");
+        Assert.Contains(App.Notifications.EditorSettingsManager.DeviceSettingsOpenedText, Messages(s));
         if (golfer)
         {
-            // no notification panel in the scene: its own sub-menu says so
             s.Click("NotificationSettingsRow");
-            Only(s.golfer.notificationsMenu);
-            s.app.Click(s.golfer.notificationsMenu!.FindDeep("BackRow")!.GetComponent<Button>()!);
+            Assert.IsType<App.Notifications.NotificationSettingsScreen>(PopUpScreen.currentlyOpen);
+            PopUpScreen.currentlyOpen = null;
+            s.app.Settle();
+            Only(tab.settingsMenu);
+            s.app.Click(tab.settingsMenu!.FindDeep("BackRow")!.GetComponent<Button>()!);
             Only(tab.rootMenu);
             s.Click("LocationsRow");
             Only(s.golfer.locationsMenu);
