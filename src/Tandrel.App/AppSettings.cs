@@ -32,6 +32,9 @@ public sealed class AppSettings
     /// <summary>The operator's address to which a club writes to ask for a wider reach of its posts.</summary>
     public string OperatorEmail { get; set; } = "operator@tandrel.localhost";
 
+    /// <summary>Web page (http:, https:) or mailto: link that "Contact Us" on the account tabs opens; when empty the row says none is set.</summary>
+    public string ContactAddress { get; set; } = "mailto:support@tandrel.localhost";
+
     /// <summary>Seconds each message of the message box stays on screen.</summary>
     public float MessageDisplayTime { get; set; } = 3f;
 
