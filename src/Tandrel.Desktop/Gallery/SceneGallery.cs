@@ -276,6 +276,12 @@ public sealed class SceneGallery : IDisposable
             s.golferController.eventsScreen!.Open();
             ((Tandrel.App.Posts.Golfer.EventsScreen)s.golferController.eventsScreen).FillEvents(Standings(SampleEvents(), e => new EventResponse(EventStatus.Open, "")));
         }),
+        new("Golfer deals, none", s =>
+        {
+            GolferArea(s);
+            s.golferController.dealsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.DealsScreen)s.golferController.dealsScreen).FillDeals(new OrderedDictionary<Deal, DealResponse>());
+        }),
         new("Respond to deal", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactDealScreen.Open(SampleDeals()[0]); }),
         new("Respond to event", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactEventScreen.Open(SampleEvents()[0]); }),
         new("Link sheet", s =>
