@@ -48,7 +48,6 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
 
     private readonly RaylibBackendOptions _options;
     private readonly RaylibFonts _fonts;
-    private readonly RaylibTextMeasurer _measurer;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private CursorKind _cursor = CursorKind.Default;
     private bool _closeRequested;
@@ -79,7 +78,6 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
                 using var fallback = DefaultIcon(64);
                 SetWindowIcon(fallback);
             }
-            _measurer = new RaylibTextMeasurer(_fonts);
         }
         catch
         {
@@ -126,7 +124,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
 
     public bool CloseRequested => _closeRequested;
 
-    public ITextMeasurer TextMeasurer => _measurer;
+    public ITextMeasurer TextMeasurer => _fonts.Measurer;
 
     /// <summary>Fires for each file dropped on the window, besides <see cref="InputSnapshot.DroppedFiles"/>.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
