@@ -5,7 +5,7 @@ namespace Tandrel.Tests.Shared;
 /// <summary>Synthetic mouse and keyboard events through the X server's XTest extension, as a user's hands would make them.</summary>
 internal sealed class XTest : IDisposable
 {
-    public const uint XK_a = 0x61, XK_Tab = 0xFF09, XK_Return = 0xFF0D, XK_Escape = 0xFF1B, XK_Left = 0xFF51, XK_Shift_L = 0xFFE1;
+    public const uint XK_a = 0x61, XK_Tab = 0xFF09, XK_Return = 0xFF0D, XK_Escape = 0xFF1B, XK_Left = 0xFF51, XK_Shift_L = 0xFFE1, XK_Control_L = 0xFFE3;
 
     private readonly IntPtr _display;
 
