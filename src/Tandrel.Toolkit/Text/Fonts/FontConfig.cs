@@ -19,7 +19,9 @@ internal static class FontConfig
             if (s_unavailable) return null;
             try
             {
-                return Find(codepoint, bold);
+                // Emoji are asked for in colour first (else a monochrome font with the same characters wins).
+                if (IsEmoji(codepoint) && Find(codepoint, bold, colour: true) is { } coloured) return coloured;
+                return Find(codepoint, bold, colour: false);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -30,7 +32,9 @@ internal static class FontConfig
         }
     }
 
-    private static (string, int)? Find(int codepoint, bool bold)
+    private static bool IsEmoji(int cp) => cp is >= 0x1F000 and <= 0x1FAFF || cp is >= 0x2600 and <= 0x27BF || cp is 0x2B50 or 0x2B55 or 0x231A or 0x231B;
+
+    private static (string, int)? Find(int codepoint, bool bold, bool colour)
     {
         IntPtr pattern = FcPatternCreate(), charset = FcCharSetCreate(), match = IntPtr.Zero;
         try
@@ -40,6 +44,7 @@ internal static class FontConfig
             FcPatternAddString(pattern, "family", "sans-serif");
             FcPatternAddInteger(pattern, "weight", bold ? 200 : 80); // FC_WEIGHT_BOLD, FC_WEIGHT_REGULAR
             FcPatternAddBool(pattern, "scalable", 1);
+            if (colour) FcPatternAddBool(pattern, "color", 1);
             FcConfigSubstitute(IntPtr.Zero, pattern, 0); // FcMatchPattern
             FcDefaultSubstitute(pattern);
             match = FcFontMatch(IntPtr.Zero, pattern, out _);
