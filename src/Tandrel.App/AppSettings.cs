@@ -46,6 +46,12 @@ public sealed class AppSettings
 
     public LayoutSettings Layout { get; set; } = new();
 
+    /// <summary>Seconds between refits of the shared map to the area of the screen that shows it.</summary>
+    public float MapRefreshRate { get; set; } = 0.5f;
+
+    /// <summary>Whether the shared map writes its diagnostic lines to the log.</summary>
+    public bool MapDebug { get; set; }
+
     /// <summary>The picture chooser and the limits of the pictures it accepts.</summary>
     public ImagePickerSettings ImagePicker { get; set; } = new();
 }
@@ -84,6 +90,10 @@ public sealed class ColorSettings
     public string TabNormal { get; set; } = "#7B8590";
     /// <summary>Label and icon of the selected tab.</summary>
     public string TabSelected { get; set; } = "#1E5631";
+    /// <summary>Fill of the circles on the map (a request's reach).</summary>
+    public string MapCircleFill { get; set; } = "#1E563133";
+    /// <summary>Outline of the circles on the map.</summary>
+    public string MapCircleBorder { get; set; } = "#1E5631";
 }
 
 /// <summary>Sizes of the interface, in logical pixels.</summary>
@@ -100,4 +110,6 @@ public sealed class LayoutSettings
     public float FontSizeBody { get; set; } = 16;
     public float FontSizeCaption { get; set; } = 13;
     public float TabIconSize { get; set; } = 24;
+    /// <summary>Outline width of the circles on the map.</summary>
+    public float MapCircleBorderWidth { get; set; } = 2;
 }

@@ -13,7 +13,7 @@ public sealed class Theme
     public static Theme current { get; set; } = new();
 
     public Color primary, primaryDark, onPrimary, background, surface, text, textSecondary, placeholder, border,
-        shadow, tabNormal, tabSelected;
+        shadow, tabNormal, tabSelected, mapCircleFill, mapCircleBorder;
 
     public float fontSizeTitle, fontSizeBody, fontSizeCaption;
 
@@ -23,6 +23,7 @@ public sealed class Theme
     public float spacing;
     public float headerHeight, tabBarHeight, tabIconSize;
     public float cardCornerRadius, controlCornerRadius, shadowBlur;
+    public float mapCircleBorderWidth;
 
     /// <summary>The theme of the default settings.</summary>
     public Theme() : this(new AppSettings()) { }
@@ -44,6 +45,8 @@ public sealed class Theme
         shadow = ParseColor(c.Shadow, d.Shadow, nameof(c.Shadow));
         tabNormal = ParseColor(c.TabNormal, d.TabNormal, nameof(c.TabNormal));
         tabSelected = ParseColor(c.TabSelected, d.TabSelected, nameof(c.TabSelected));
+        mapCircleFill = ParseColor(c.MapCircleFill, d.MapCircleFill, nameof(c.MapCircleFill));
+        mapCircleBorder = ParseColor(c.MapCircleBorder, d.MapCircleBorder, nameof(c.MapCircleBorder));
 
         var l = settings.Layout;
         padding = l.OuterPadding;
@@ -54,6 +57,7 @@ public sealed class Theme
         cardCornerRadius = l.CardCornerRadius;
         controlCornerRadius = l.ControlCornerRadius;
         shadowBlur = l.ShadowBlur;
+        mapCircleBorderWidth = l.MapCircleBorderWidth;
         fontSizeTitle = l.FontSizeTitle;
         fontSizeBody = l.FontSizeBody;
         fontSizeCaption = l.FontSizeCaption;

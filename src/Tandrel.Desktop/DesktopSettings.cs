@@ -22,6 +22,18 @@ public sealed class DesktopSettings
 
     /// <summary>Folder of the embedded server's database; empty for $XDG_DATA_HOME/tandrel (else ~/.local/share/tandrel).</summary>
     public string DataFolder { get; set; } = "";
+
+    /// <summary>The embedded server ("EmbeddedServer" section).</summary>
+    public EmbeddedServerSettings EmbeddedServer { get; set; } = new();
+}
+
+public sealed class EmbeddedServerSettings
+{
+    /// <summary>
+    /// The port the embedded server prefers on 127.0.0.1; another one only when it is taken, and the choice is
+    /// remembered in the data folder, so reset links keep working after a restart. 0: a free port at every start.
+    /// </summary>
+    public int Port { get; set; } = 5180;
 }
 
 /// <summary>The window, in logical pixels.</summary>

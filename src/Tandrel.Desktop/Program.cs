@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tandrel.App.Spine;
 using Tandrel.App;
 using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
@@ -101,7 +102,8 @@ public static class Program
         ServerConnection connection;
         try
         {
-            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder);
+            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
+                embeddedPort: settings.EmbeddedServer.Port);
         }
         catch (Exception ex)
         {

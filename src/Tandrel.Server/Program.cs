@@ -120,7 +120,7 @@ internal static class ServerCommands
     {
         var services = new ServiceCollection();
         services.AddLogging();
-        TandrelServerHost.AddServerServices(services, options);
+        services.AddTandrelStorage(options);
         using var provider = services.BuildServiceProvider();
         var logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         provider.GetRequiredService<Database>().Migrate(logger);

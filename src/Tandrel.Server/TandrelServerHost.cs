@@ -6,12 +6,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Tandrel.Server.Accounts;
 using Tandrel.Server.Api;
 using Tandrel.Server.Demo;
 using Gazetteer = Tandrel.Server.Geography.Gazetteer;
-using Tandrel.Server.Mail;
-using Tandrel.Server.Operations;
 using Tandrel.Server.Storage;
 
 namespace Tandrel.Server;
@@ -80,7 +77,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             await app.StartAsync(cancellation);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");
-            app.Services.GetRequiredService<ResetPasswordPages>().PublicBase =
+            app.Services.GetRequiredService<Accounts.ResetPasswordPages>().PublicBase =
                 options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
             logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, Path.GetFullPath(options.DatabasePath));
             return new TandrelServerHost(app, options, baseAddress);
@@ -94,16 +91,6 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
 
     internal static string ResolveDataFolder(string folder) =>
         Path.IsPathRooted(folder) ? folder : Path.Combine(AppContext.BaseDirectory, folder);
-
-    /// <summary>The services of the server, shared by the host and the server commands.</summary>
-    internal static void AddServerServices(IServiceCollection services, TandrelServerOptions options)
-    {
-        services.AddSingleton(options);
-        services.AddSingleton(options.Clock ?? TimeProvider.System);
-        services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
-        services.AddSingleton<AccountStore>();
-        services.AddSingleton<ProfileStore>();
-    }
 
     private static WebApplication Build(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
         Action<OperationTable>? moreOperations, bool consoleLifetime)
@@ -134,40 +121,14 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         // A failed start is thrown to the caller, which reports it; the host's own stack-trace line would repeat it.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
-        var services = builder.Services;
         // Embedded, the server leaves the process's signals to its owner and stops only when asked.
-        if (!consoleLifetime) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        AddServerServices(services, options);
-        services.AddSingleton(ReadReferenceData);
-        services.AddSingleton<GolferRequestStore>();
-        services.AddSingleton(s => GazetteerSource.Load(ResolveDataFolder(options.DataFolder),
-            s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
-        services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
-        services.AddSingleton<LoginThrottle>();
-        services.AddSingleton<AccountService>();
-        services.AddSingleton(_ =>
-        {
-            var table = ServerOperations.Register(new OperationTable());
-            moreOperations?.Invoke(table);
-            return table;
-        });
-        services.AddSingleton<ApiEndpoint>();
-        services.AddSingleton<AccountEndpoint>();
-        services.AddSingleton(_ => IMailSender.Create(options.Mail));
-        services.AddSingleton<ResetPasswordPages>();
+        if (!consoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddTandrelServer(options, moreOperations);
 
         var app = builder.Build();
-        var api = app.Services.GetRequiredService<ApiEndpoint>();
-        var account = app.Services.GetRequiredService<AccountEndpoint>();
-        app.MapPost(options.ApiPath, api.HandleAsync);
-        app.MapMethods(options.AccountPath, ["GET", "POST"], account.HandleAsync);
-        app.MapGet(options.HealthPath, () => "ok");
-        app.Services.GetRequiredService<ResetPasswordPages>().Map(app);
+        app.MapTandrelApi(options);
         return app;
     }
-
-    private static ReferenceData ReadReferenceData(IServiceProvider services) =>
-        ReferenceData.Load(services.GetRequiredService<Database>());
 
     /// <summary>Completes when the server is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => _app.WaitForShutdownAsync(cancellation);

@@ -1,5 +1,5 @@
 using Tandrel.App;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;

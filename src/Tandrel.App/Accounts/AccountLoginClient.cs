@@ -201,6 +201,14 @@ public sealed class AccountLoginClient : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// True when <paramref name="failure"/> is the client's own report of a failed transfer, a server failure or
+    /// an answer it could not read, false when the account service itself refused.
+    /// </summary>
+    public static bool IsConnectionFailure(AccountRecord failure) =>
+        failure.Text("message") is var message
+        && (message.StartsWith(TransportErrorPrefix, StringComparison.Ordinal) || message == UnknownErrorText);
+
     private static AccountRecord Failure(string message) => new() { ["success"] = "false", ["message"] = message };
 
     /// <summary>Sends the form; the answer's records, or <see cref="UnknownErrorText"/> in one record when it cannot be read.</summary>

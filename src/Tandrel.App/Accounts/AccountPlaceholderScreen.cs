@@ -1,5 +1,5 @@
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -1,6 +1,6 @@
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
 

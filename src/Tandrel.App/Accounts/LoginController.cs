@@ -1,6 +1,6 @@
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
@@ -24,6 +24,9 @@ public class LoginController : TandrelController
 
     /// <summary>Web address of the password-reset page.</summary>
     public string forgotPasswordAddress = "";
+
+    /// <summary>The "Try again" row of the login panel, shown after an automatic login could not connect.</summary>
+    public UiObject? tryAgainObject;
 
     public TandrelApp? app;
     public WPLogin? login;
@@ -50,16 +53,36 @@ public class LoginController : TandrelController
         login.AttemptAutoLogin(data => answered.TrySetResult(data));
         var result = await answered.Task;
         if (result.successfulLogin)
+        {
             (app ?? TandrelApp.instance)?.LoggedIn(result.userId, result.emailAddress);
-        else
-            Open(true);
+            return;
+        }
+        Open(true);
+        if (result.connectionFailed)
+        {
+            // The stored login is kept: say what happened and offer the same login again.
+            log.Error(result.error);
+            MessageBox.DisplayMessage(WithoutTransportPrefix(result.error));
+            tryAgainObject?.SetActive(true);
+        }
     }
+
+    /// <summary>The "Try again" button: runs the automatic login with the stored credentials once more.</summary>
+    public void OnTryAgainClicked()
+    {
+        if (!autoLogin.IsCompleted) return;
+        autoLogin = AutoLogin();
+    }
+
+    private static string WithoutTransportPrefix(string error) =>
+        error.Replace(AccountLoginClient.TransportErrorPrefix, "", StringComparison.Ordinal);
 
     /// <summary>Shows the login panel (<paramref name="showLogin"/> true) or the account-creation panel, with all fields empty.</summary>
     public void Open(bool showLogin)
     {
         loginObject?.SetActive(showLogin);
         registerObject?.SetActive(!showLogin);
+        tryAgainObject?.SetActive(false);
         foreach (var field in new[] { loginEmailField, loginPasswordField, registerEmailField, registerPasswordField, registerConfirmPasswordField })
             if (field != null) field.text = "";
     }
@@ -111,7 +134,7 @@ public class LoginController : TandrelController
                 return;
             }
             log.Error(data.error);
-            MessageBox.DisplayMessage(data.error.Replace(AccountLoginClient.TransportErrorPrefix, "", StringComparison.Ordinal));
+            MessageBox.DisplayMessage(WithoutTransportPrefix(data.error));
         });
     }
 

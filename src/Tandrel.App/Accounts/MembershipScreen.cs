@@ -45,6 +45,17 @@ public sealed class MembershipScreen : Component
     /// <summary>The club section of the card; shown only for a golfer with a club.</summary>
     public UiObject? membershipDetails;
 
+    /// <summary>The card's face for a golfer without a club: no club on file, and how to add one.</summary>
+    public UiObject? noClubFace;
+
+    /// <summary>The line under the card; it tells a golfer without a club how to make the card useful.</summary>
+    public Label? hintLabel;
+
+    public const string NoClubTitle = "No club on file";
+    public const string NoClubHowTo = "Add your club under Account, Edit Profile";
+    public const string WithClubHint = "Show this card at the club. Swipe it sideways to put it away.";
+    public const string NoClubHint = "Swipe the card sideways to put it away.";
+
     /// <summary>
     /// Horizontal position, limited to -1..1. Writing places <see cref="cardArea"/> with its left edge at the
     /// value and its right edge at the value + 1, in widths of its parent; vertically it fills the parent. At
@@ -167,6 +178,8 @@ public sealed class MembershipScreen : Component
         var inv = CultureInfo.InvariantCulture;
         bool hasClub = golfer.hasClub;
         membershipDetails?.SetActive(hasClub);
+        noClubFace?.SetActive(!hasClub);
+        SetText(hintLabel, hasClub ? WithClubHint : NoClubHint);
         SetText(clubNumber, hasClub ? golfer.golferClubId.ToString(inv) : "");
         SetText(memberNumber, hasClub ? golfer.golferMembershipId.ToString(inv) : "");
         SetText(expiryDate, hasClub ? golfer.golferMembershipExpiry?.ToString("d MMM yyyy", inv) ?? "-" : "");

@@ -1,4 +1,4 @@
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -1,5 +1,5 @@
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Platform;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
@@ -13,8 +14,9 @@ namespace Tandrel.App.Accounts;
 /// a <see cref="LoginData"/>.
 /// </summary>
 /// <remarks>
-/// While an attempt runs, <see cref="busy"/> is true and the lock <see cref="BusyLock"/> is held. Every failure
-/// the client reports deletes the stored credentials; a refusal of a second attempt ("WPLogin Busy") does not.
+/// While an attempt runs, <see cref="busy"/> is true and the lock <see cref="BusyLock"/> is held. A refusal by
+/// the account service deletes the stored credentials; a connection failure (server or network down for a
+/// moment) and a refusal of a second attempt ("WPLogin Busy") keep them.
 /// Everything runs on the UI thread.
 /// </remarks>
 public sealed class WPLogin : IDisposable
@@ -35,6 +37,11 @@ public sealed class WPLogin : IDisposable
         public string emailAddress = "";
         public string error = "";
         public string message = "";
+        /// <summary>
+        /// True when the account service could not be reached or its answer not read (the stored credentials are
+        /// kept); false on success, on a refusal by the service and on the adapter's own refusals.
+        /// </summary>
+        public bool connectionFailed;
 
         public static LoginData Failed(string error) => new() { error = error };
     }
@@ -256,12 +263,19 @@ public sealed class WPLogin : IDisposable
     private async void OnFailed(AccountRecord record)
     {
         var callback = currentCallback;
-        await DeleteStored();
+        // Only the service's refusal says the stored login is wrong; a failed connection says nothing about it.
+        bool connectionFailed = AccountLoginClient.IsConnectionFailure(record);
+        if (!connectionFailed) await DeleteStored();
         if (disposed) return;
         var text = record.Text("message").ToTitleCase();
         var error = text == "Unknown Error" ? CouldNotConnectText : text;
         Clear();
-        if (callback != null) Call(callback, LoginData.Failed(error));
+        if (callback != null)
+        {
+            var data = LoginData.Failed(error);
+            data.connectionFailed = connectionFailed;
+            Call(callback, data);
+        }
     }
 
     private async Task<IReadOnlyDictionary<string, string>> ReadStored()

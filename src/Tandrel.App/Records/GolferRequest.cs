@@ -86,7 +86,7 @@ public class GolferRequest
 
     /// <summary>Within 25kms of Sydney, Australia; a request without a place reads "Unknown Location".</summary>
     public string GetReachText() =>
-        "Within " + radius.ToString(CultureInfo.CurrentCulture) + "kms of " + (place?.GetSimpleAddress() ?? Place.UnknownLocation);
+        "Within " + radius.ToString(CultureInfo.InvariantCulture) + "kms of " + (place?.GetSimpleAddress() ?? Place.UnknownLocation);
 
     /// <summary>Total Players: 4</summary>
     public string GetPlayersText() => "Total Players: " + totalPlayers.ToString(CultureInfo.InvariantCulture);

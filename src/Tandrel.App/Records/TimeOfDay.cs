@@ -15,13 +15,13 @@ public class TimeOfDay
     public int Hour { get; set; }
     public int Minute { get; set; }
 
-    /// <summary>"AM" when the hour is below 13, else "PM"; the hour itself stays on the 24-hour clock.</summary>
-    public string suffix => Hour < 13 ? "AM" : "PM";
+    /// <summary>"AM" before noon, "PM" from 12:00 on; the hour itself stays on the 24-hour clock.</summary>
+    public string suffix => Hour < 12 ? "AM" : "PM";
 
     /// <summary>Two-digit hour and two-digit minute without a separator: 0905.</summary>
     public string ToDBString() => string.Format(CultureInfo.InvariantCulture, "{0:00}{1:00}", Hour, Minute);
 
-    /// <summary>Hour, colon, minute and the suffix: 09:05 AM, 14:30 PM.</summary>
+    /// <summary>Hour, colon, minute and the suffix: 09:05 AM, 12:30 PM, 14:30 PM.</summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00} {2}", Hour, Minute, suffix);
 
     /// <summary>Strict parse of the wire form; throws a <see cref="FormatException"/> saying what is wrong.</summary>

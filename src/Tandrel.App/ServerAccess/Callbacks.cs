@@ -30,12 +30,12 @@ public delegate void PlaceHandler(string? error, Place? place);
 public delegate void DealsHandler(string? errorMessage, List<Deal>? deals);
 
 /// <summary>Each deal with the golfer's response to it, in reply order.</summary>
-public delegate void DealsWithResponsesHandler(string? errorMessage, Dictionary<Deal, DealResponse>? deals);
+public delegate void DealsWithResponsesHandler(string? errorMessage, OrderedDictionary<Deal, DealResponse>? deals);
 
 public delegate void EventsHandler(string? errorMessage, List<Event>? deals);
 
 /// <summary>Each event with the golfer's response to it, in reply order.</summary>
-public delegate void EventsWithResponsesHandler(string? errorMessage, Dictionary<Event, EventResponse>? events);
+public delegate void EventsWithResponsesHandler(string? errorMessage, OrderedDictionary<Event, EventResponse>? events);
 
 public delegate void NotificationSettingsHandler(string? error, NotificationSettings? settings);
 

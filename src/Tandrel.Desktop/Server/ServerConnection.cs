@@ -27,15 +27,17 @@ public sealed class ServerConnection : IDisposable
 
     /// <summary>
     /// Starts the embedded server when <paramref name="settings"/> has no address, then creates the transport.
-    /// <paramref name="dataFolder"/> and <paramref name="configure"/> are passed to <see cref="EmbeddedServer.Start"/>.
+    /// <paramref name="dataFolder"/>, <paramref name="configure"/> and <paramref name="embeddedPort"/> (0: any free
+    /// port) are passed to <see cref="EmbeddedServer.Start"/>.
     /// </summary>
-    public static ServerConnection Open(ServerAccessSettings settings, string? dataFolder = null, Action<TandrelServerOptions>? configure = null)
+    public static ServerConnection Open(ServerAccessSettings settings, string? dataFolder = null, Action<TandrelServerOptions>? configure = null,
+        int embeddedPort = 0)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!string.IsNullOrWhiteSpace(settings.Address))
             return new ServerConnection(new APIInterface(settings), null);
 
-        var embedded = EmbeddedServer.Start(dataFolder, configure);
+        var embedded = EmbeddedServer.Start(dataFolder, configure, embeddedPort);
         try
         {
             var transport = new APIInterface(new ServerAccessSettings

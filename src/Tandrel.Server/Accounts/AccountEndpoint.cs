@@ -39,12 +39,12 @@ internal sealed class AccountEndpoint
             return;
         }
 
-        var record = Answer(fields, context);
+        var record = await AnswerAsync(fields, context);
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(AccountProtocol.Encode([record]));
     }
 
-    private Dictionary<string, string> Answer(Dictionary<string, string> fields, HttpContext context)
+    private async Task<Dictionary<string, string>> AnswerAsync(Dictionary<string, string> fields, HttpContext context)
     {
         string Field(string name) => fields.TryGetValue(name, out var v) ? v : "";
 
@@ -64,8 +64,8 @@ internal sealed class AccountEndpoint
         {
             case "AuthorizeUser":
             {
-                var result = _accounts.Login(Field("username").Length > 0 ? Field("username") : Field("email"), Field("password"),
-                    context.Connection.RemoteIpAddress?.ToString() ?? "");
+                var result = await _accounts.LoginAsync(Field("username").Length > 0 ? Field("username") : Field("email"), Field("password"),
+                    context.Connection.RemoteIpAddress?.ToString() ?? "", context.RequestAborted);
                 if (!result.Success)
                 {
                     _logger.LogInformation("Login refused: {Reason}", result.Message);
@@ -76,7 +76,7 @@ internal sealed class AccountEndpoint
             }
             case "CreateUser":
             {
-                var result = _accounts.Create(email, Field("password"));
+                var result = await _accounts.CreateAsync(email, Field("password"), context.RequestAborted);
                 if (!result.Success) return Failure(result.Message);
                 _logger.LogInformation("Account {UserId} created", result.UserId);
                 return Success(result, Field("fields"), withToken: false);
@@ -87,7 +87,7 @@ internal sealed class AccountEndpoint
                 if (token.Length == 0 && context.Request.Headers.Authorization.ToString() is { } auth
                     && auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
                     token = auth["Bearer ".Length..].Trim();
-                _accounts.Logout(token);
+                await _accounts.LogoutAsync(token, context.RequestAborted);
                 return new() { ["success"] = "true", ["message"] = "Logged out" };
             }
             default:

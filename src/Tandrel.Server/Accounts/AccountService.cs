@@ -41,28 +41,28 @@ internal sealed class AccountService
 
     public string HashPassword(string password) => _hasher.Hash(password);
 
-    public AccountResult Create(string email, string password)
+    public async Task<AccountResult> CreateAsync(string email, string password, CancellationToken cancellation)
     {
         email = email.Trim();
         if (!IsValidEmail(email)) return new(false, InvalidEmail);
         if (CheckNewPassword(password) is { } problem) return new(false, problem);
-        var (outcome, id) = _store.Create(email, _hasher.Hash(password));
+        var (outcome, id) = await _store.CreateAsync(email, _hasher.Hash(password), cancellation);
         return outcome == CreateAccountOutcome.Duplicate ? new(false, DuplicateEmail) : new(true, "", id, email);
     }
 
-    public AccountResult Login(string email, string password, string client)
+    public async Task<AccountResult> LoginAsync(string email, string password, string client, CancellationToken cancellation)
     {
         email = email.Trim();
         var key = AccountStore.EmailKey(email);
         if (_throttle.IsBlocked(key, client)) return new(false, TooManyAttempts);
-        var account = email.Length == 0 ? null : _store.FindByEmail(email);
+        var account = email.Length == 0 ? null : await _store.FindByEmailAsync(email, cancellation);
         var valid = account is null ? DummyVerify(password) : _hasher.Verify(password, account.PasswordHash);
         if (!valid || account is null)
         {
             _throttle.RecordFailure(key, client);
             return new(false, BadCredentials);
         }
-        var token = _store.CreateSession(account.Id, _options.SessionLifetime);
+        var token = await _store.CreateSessionAsync(account.Id, _options.SessionLifetime, cancellation);
         return new(true, "", account.Id, account.Email, token);
     }
 
@@ -72,8 +72,8 @@ internal sealed class AccountService
         return false;
     }
 
-    public void Logout(string token)
+    public async Task LogoutAsync(string token, CancellationToken cancellation)
     {
-        if (token.Length > 0) _store.RevokeSession(token);
+        if (token.Length > 0) await _store.RevokeSessionAsync(token, cancellation);
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Tandrel.Server.Storage;
 
@@ -28,14 +29,17 @@ internal sealed class AccountStore
     /// <summary>E-mail addresses are unique without regard to letter case.</summary>
     public static string EmailKey(string email) => email.Trim().ToUpperInvariant();
 
-    public (CreateAccountOutcome Outcome, int Id) Create(string email, string passwordHash)
+    private static CommandDefinition Command(string sql, object? parameters, CancellationToken cancellation, DbTransaction? transaction = null) =>
+        new(sql, parameters, transaction, cancellationToken: cancellation);
+
+    public async Task<(CreateAccountOutcome Outcome, int Id)> CreateAsync(string email, string passwordHash, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         try
         {
-            var id = connection.ExecuteScalar<int>(
+            var id = await connection.ExecuteScalarAsync<int>(Command(
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@Email, @Key, @Hash, 0, @Now) RETURNING id",
-                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now });
+                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now }, cancellation));
             return (CreateAccountOutcome.Created, id);
         }
         catch (Exception e) when (_database.IsUniqueViolation(e))
@@ -44,52 +48,51 @@ internal sealed class AccountStore
         }
     }
 
-    public StoredAccount? FindByEmail(string email)
+    public async Task<StoredAccount?> FindByEmailAsync(string email, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        var row = connection.QuerySingleOrDefault<UserRow>(
-            "SELECT id AS Id, email AS Email, password_hash AS PasswordHash FROM users WHERE email_key = @Key",
-            new { Key = EmailKey(email) });
+        await using var connection = await _database.OpenAsync(cancellation);
+        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
+            "SELECT id, email, password_hash FROM users WHERE email_key = @Key", new { Key = EmailKey(email) }, cancellation));
         return row is null ? null : new StoredAccount(row.Id, row.Email, row.PasswordHash);
     }
 
-    public string CreateSession(int userId, TimeSpan lifetime)
+    public async Task<string> CreateSessionAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        using var connection = _database.Open();
-        connection.Execute("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now });
-        connection.Execute(
+        await using var connection = await _database.OpenAsync(cancellation);
+        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
+        await connection.ExecuteAsync(Command(
             "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + (long)lifetime.TotalSeconds });
+            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
         return token;
     }
 
     /// <summary>The account of a valid, unexpired session token, or null.</summary>
-    public AccountUser? FindSession(string token)
+    public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
-        using var connection = _database.Open();
-        var row = connection.QuerySingleOrDefault<UserRow>(
-            "SELECT u.id AS Id, u.email AS Email, u.is_operator AS IsOperator, s.expires_at AS ExpiresAt FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
-            new { Hash = hash, Now });
+        await using var connection = await _database.OpenAsync(cancellation);
+        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
+            "SELECT u.id, u.email, u.is_operator, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
+            new { Hash = hash, Now }, cancellation));
         if (row is null) return null;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
         _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
         return user;
     }
 
-    public bool RevokeSession(string token)
+    public async Task<bool> RevokeSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
-        using var connection = _database.Open();
-        var revoked = connection.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }) > 0;
+        await using var connection = await _database.OpenAsync(cancellation);
+        var revoked = await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }, cancellation)) > 0;
         _sessions.Remove(hash);
         return revoked;
     }
 
-    /// <summary>Grants or removes the operator role; false when no account has that address.</summary>
+    /// <summary>Grants or removes the operator role; false when no account has that address (the server commands).</summary>
     public bool SetOperator(string email, bool isOperator)
     {
         using var connection = _database.Open();
@@ -100,38 +103,39 @@ internal sealed class AccountStore
         return changed;
     }
 
-    public string CreateResetToken(int userId, TimeSpan lifetime)
+    public async Task<string> CreateResetTokenAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        using var connection = _database.Open();
-        connection.Execute("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now });
-        connection.Execute("INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds });
+        await using var connection = await _database.OpenAsync(cancellation);
+        await connection.ExecuteAsync(Command("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now }, cancellation));
+        await connection.ExecuteAsync(Command(
+            "INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
+            new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
         return token;
     }
 
-    public bool IsResetTokenValid(string token)
+    public async Task<bool> IsResetTokenValidAsync(string token, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return connection.ExecuteScalar<long>(
+        await using var connection = await _database.OpenAsync(cancellation);
+        return await connection.ExecuteScalarAsync<long>(Command(
             "SELECT COUNT(*) FROM password_resets WHERE token_hash = @Hash AND used = 0 AND expires_at > @Now",
-            new { Hash = SecretTokens.HashOf(token), Now }) > 0;
+            new { Hash = SecretTokens.HashOf(token), Now }, cancellation)) > 0;
     }
 
     /// <summary>Uses a reset token once: sets the new hash, voids the account's other reset links and ends every session of the account.</summary>
-    public bool ResetPassword(string token, string newHash)
+    public async Task<bool> ResetPasswordAsync(string token, string newHash, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        using var transaction = _database.Dialect.BeginExclusive(connection);
-        var userId = connection.ExecuteScalar<long?>(
+        await using var connection = await _database.OpenAsync(cancellation);
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        var userId = await connection.ExecuteScalarAsync<long?>(Command(
             "SELECT user_id FROM password_resets WHERE token_hash = @Hash AND used = 0 AND expires_at > @Now",
-            new { Hash = SecretTokens.HashOf(token), Now }, transaction);
+            new { Hash = SecretTokens.HashOf(token), Now }, cancellation, transaction));
         if (userId is null) return false;
         // Every link of the account is used up, not just this one: an older mail must not change the password again.
-        connection.Execute("UPDATE password_resets SET used = 1 WHERE user_id = @Id", new { Id = userId }, transaction);
-        connection.Execute("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, transaction);
-        connection.Execute("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, transaction);
-        transaction.Commit();
+        await connection.ExecuteAsync(Command("UPDATE password_resets SET used = 1 WHERE user_id = @Id", new { Id = userId }, cancellation, transaction));
+        await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, cancellation, transaction));
+        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, cancellation, transaction));
+        await transaction.CommitAsync(cancellation);
         _sessions.RemoveWhere(u => u.Id == userId);
         return true;
     }

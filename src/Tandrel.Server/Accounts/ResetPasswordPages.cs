@@ -39,10 +39,10 @@ internal sealed class ResetPasswordPages
     {
         app.MapGet(_options.ResetPasswordPath, (HttpContext http) => Page(http, RequestForm("")));
         app.MapPost(_options.ResetPasswordPath, RequestAsync).DisableAntiforgery();
-        app.MapGet(ConfirmPath, (HttpContext http) =>
+        app.MapGet(ConfirmPath, async (HttpContext http) =>
         {
             var token = http.Request.Query["token"].ToString();
-            return Page(http, _accounts.Store.IsResetTokenValid(token) ? ConfirmForm(token, "") : Paragraph(InvalidLinkText));
+            await Page(http, await _accounts.Store.IsResetTokenValidAsync(token, http.RequestAborted) ? ConfirmForm(token, "") : Paragraph(InvalidLinkText));
         });
         app.MapPost(ConfirmPath, ConfirmAsync).DisableAntiforgery();
     }
@@ -56,12 +56,12 @@ internal sealed class ResetPasswordPages
             await Page(http, RequestForm(AccountService.InvalidEmail));
             return;
         }
-        var account = _accounts.Store.FindByEmail(email);
+        var account = await _accounts.Store.FindByEmailAsync(email, http.RequestAborted);
         // Addresses under ".invalid" (the demo accounts) never receive mail: no link is made for them, so a link
         // written to a local outbox cannot give anyone a password for such an account.
         if (account is not null && !IsUndeliverable(account.Email))
         {
-            var token = _accounts.Store.CreateResetToken(account.Id, _options.ResetTokenLifetime);
+            var token = await _accounts.Store.CreateResetTokenAsync(account.Id, _options.ResetTokenLifetime, http.RequestAborted);
             var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
             try
             {
@@ -97,7 +97,7 @@ internal sealed class ResetPasswordPages
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();
-        if (!_accounts.Store.IsResetTokenValid(token))
+        if (!await _accounts.Store.IsResetTokenValidAsync(token, http.RequestAborted))
         {
             await Page(http, Paragraph(InvalidLinkText));
             return;
@@ -112,7 +112,7 @@ internal sealed class ResetPasswordPages
             await Page(http, ConfirmForm(token, MismatchText));
             return;
         }
-        var changed = _accounts.Store.ResetPassword(token, _accounts.HashPassword(password));
+        var changed = await _accounts.Store.ResetPasswordAsync(token, _accounts.HashPassword(password), http.RequestAborted);
         await Page(http, Paragraph(changed ? ChangedText : InvalidLinkText));
     }
 

@@ -32,7 +32,7 @@ internal sealed class ApiEndpoint
         string type = "", category = "";
         try
         {
-            var user = Authenticate(http.Request);
+            var user = await AuthenticateAsync(http);
             if (user is null)
             {
                 http.Response.Headers.WWWAuthenticate = "Bearer";
@@ -84,13 +84,13 @@ internal sealed class ApiEndpoint
         }
     }
 
-    private AccountUser? Authenticate(HttpRequest request)
+    private async ValueTask<AccountUser?> AuthenticateAsync(HttpContext http)
     {
-        var header = request.Headers.Authorization.ToString();
+        var header = http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = header[scheme.Length..].Trim();
-        return token.Length == 0 ? null : _sessions.FindSession(token);
+        return token.Length == 0 ? null : await _sessions.FindSessionAsync(token, http.RequestAborted);
     }
 
     // A body over the limit is still read (and dropped) up to this many times the limit, so that the client,

@@ -143,7 +143,7 @@ internal static class DemoWorld
     private static List<Region> ChooseRegions(DbConnection connection, DbTransaction transaction, string countries)
     {
         var all = connection.Query<Region>(
-            "SELECT id AS Id, country AS Country, latitude AS Latitude, longitude AS Longitude, radius_km AS RadiusKm FROM areas ORDER BY id",
+            "SELECT id, country, latitude, longitude, radius_km FROM areas ORDER BY id",
             transaction: transaction).AsList();
         var wanted = countries.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         var chosen = wanted.SelectMany(c => all.Where(a => string.Equals(a.Country, c, StringComparison.OrdinalIgnoreCase))).ToList();

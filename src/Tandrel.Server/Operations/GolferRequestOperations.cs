@@ -12,69 +12,69 @@ namespace Tandrel.Server.Operations;
 internal sealed class NewGolferRequest(GolferRequestStore requests, ProfileStore profiles, ReferenceData reference, Gazetteer gazetteer)
     : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var golferId = context.RequireInt("golferId");
         var row = RequestForm.Read(context, reference, gazetteer);
-        if (profiles.Find(golferId) is not { IsGolfer: true })
+        if (await profiles.FindAsync(golferId, context.Aborted) is not { IsGolfer: true })
             throw RequestException.BadRequest("Only a golfer can post a request; save the golfer profile first");
         row.GolferId = golferId;
-        row.Id = requests.Insert(row);
-        return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
+        row.Id = await requests.InsertAsync(row, context.Aborted);
+        return OperationResult.Json(w => RequestJson.Write(w, row, reference));
     }
 }
 
 /// <summary>"golferRequests"/"editRequest": replaces the fields of the golfer's own request "requestId".</summary>
 internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceData reference, Gazetteer gazetteer) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var requestId = context.RequireInt("requestId");
         var row = RequestForm.Read(context, reference, gazetteer);
         row.Id = requestId;
         // The access rule has found the request's poster to be the token's user.
         row.GolferId = context.UserId;
-        if (!requests.Update(row)) throw RequestJson.NotFound(requestId);
-        return ValueTask.FromResult(OperationResult.Json(w => RequestJson.Write(w, row, reference)));
+        if (!await requests.UpdateAsync(row, context.Aborted)) throw RequestJson.NotFound(requestId);
+        return OperationResult.Json(w => RequestJson.Write(w, row, reference));
     }
 }
 
 /// <summary>"golferRequests"/"deleteRequest": deletes the golfer's own request and every standing towards it.</summary>
 internal sealed class DeleteGolferRequest(GolferRequestStore requests) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var requestId = context.RequireInt("requestId");
-        if (!requests.Delete(requestId)) throw RequestJson.NotFound(requestId);
-        return ValueTask.FromResult(OperationResult.Json(w =>
+        if (!await requests.DeleteAsync(requestId, context.Aborted)) throw RequestJson.NotFound(requestId);
+        return OperationResult.Json(w =>
         {
             w.WriteStartObject();
             w.WriteNumber("id", requestId);
             w.WriteEndObject();
-        }));
+        });
     }
 }
 
 /// <summary>"golferRequests"/"getRequestsByGolfer": the golfer's own requests, past ones included, by start date.</summary>
 internal sealed class GetRequestsByGolfer(GolferRequestStore requests, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var rows = requests.ByGolfer(context.RequireInt("golferId"));
-        return ValueTask.FromResult(OperationResult.Json(w =>
+        var rows = await requests.ByGolferAsync(context.RequireInt("golferId"), context.Aborted);
+        return OperationResult.Json(w =>
         {
             w.WriteStartArray();
             foreach (var row in rows) RequestJson.Write(w, row, reference);
             w.WriteEndArray();
-        }));
+        });
     }
 }
 
 /// <summary>"golferRequests"/"getRequestsWithResponses": the requests the golfer responded to or declined, with that standing.</summary>
 internal sealed class GetRequestsWithResponses(GolferRequestStore requests, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
-        ValueTask.FromResult(RequestJson.List(requests.WithResponses(context.RequireInt("golferId")), reference));
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context) =>
+        RequestJson.List(await requests.WithResponsesAsync(context.RequireInt("golferId"), context.Aborted), reference);
 }
 
 /// <summary>
@@ -87,7 +87,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
     /// <summary>Most region identifiers one query may name.</summary>
     public const int MaxLocations = 1000;
 
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var golferId = context.RequireInt("golferId");
         var locations = context.RequireArray("locations");
@@ -98,13 +98,13 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             areaIds.Add(OperationContext.ReadInt(element, "Each entry of \"locations\""));
 
         var firstDay = RequestDays.FirstCurrentDay(clock);
-        var standings = requests.StandingsOf(golferId);
+        var standings = await requests.StandingsOfAsync(golferId, context.Aborted);
         var found = new List<(GolferRequestRow Row, byte[] Json)>();
         foreach (var areaId in areaIds)
         {
             // An unknown region has no requests (a request's region must be a known area).
             if (!reference.Areas.ContainsKey(areaId)) continue;
-            var area = requests.CurrentInArea(areaId, firstDay);
+            var area = await requests.CurrentInAreaAsync(areaId, firstDay, context.Aborted);
             for (int i = 0; i < area.Rows.Length; i++)
             {
                 var row = area.Rows[i];
@@ -123,7 +123,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             buffer.Write(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
         }
         buffer.Write("]"u8);
-        return ValueTask.FromResult(OperationResult.Json(buffer.WrittenSpan.ToArray()));
+        return OperationResult.Json(buffer.WrittenSpan.ToArray());
     }
 }
 
@@ -131,14 +131,14 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
 internal sealed class AcceptGolferRequest(GolferRequestStore requests) : IOperation
 {
     public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
-        ValueTask.FromResult(RequestJson.SetStanding(context, requests, RequestStanding.Responded));
+        RequestJson.SetStandingAsync(context, requests, RequestStanding.Responded);
 }
 
 /// <summary>"golferRequests"/"rejectRequest": the golfer "golferId" has declined request "requestId".</summary>
 internal sealed class RejectGolferRequest(GolferRequestStore requests) : IOperation
 {
     public ValueTask<OperationResult> HandleAsync(OperationContext context) =>
-        ValueTask.FromResult(RequestJson.SetStanding(context, requests, RequestStanding.Ignored));
+        RequestJson.SetStandingAsync(context, requests, RequestStanding.Ignored);
 }
 
 /// <summary>Which day counts as today for listing current requests.</summary>
@@ -295,7 +295,7 @@ internal static class RequestJson
     }
 
     /// <summary>Accept or decline: only as the token's golfer (the access rule), never one's own request.</summary>
-    public static OperationResult SetStanding(OperationContext context, GolferRequestStore requests, RequestStanding status)
+    public static async ValueTask<OperationResult> SetStandingAsync(OperationContext context, GolferRequestStore requests, RequestStanding status)
     {
         var requestId = context.RequireInt("requestId");
         var golferId = context.RequireInt("golferId");
@@ -303,9 +303,9 @@ internal static class RequestJson
         if (message.Length > RequestForm.MaxCommentLength)
             throw RequestException.BadRequest($"Member \"message\" must be at most {RequestForm.MaxCommentLength} characters");
         var numPlayers = context.Has("numPlayers") ? context.RequireInt("numPlayers") : 0;
-        var owner = requests.OwnerOf(requestId) ?? throw NotFound(requestId);
+        var owner = await requests.OwnerOfAsync(requestId, context.Aborted) ?? throw NotFound(requestId);
         if (owner == golferId) throw RequestException.BadRequest("You cannot answer or decline your own request");
-        if (!requests.SetStanding(requestId, golferId, status, message, numPlayers)) throw NotFound(requestId);
+        if (!await requests.SetStandingAsync(requestId, golferId, status, message, numPlayers, context.Aborted)) throw NotFound(requestId);
         return OperationResult.Json(w =>
         {
             w.WriteStartObject();
@@ -316,6 +316,6 @@ internal static class RequestJson
     }
 
     /// <summary>The access rule of edit and delete: the stored request's poster must be the token's user.</summary>
-    public static AccessRule OwnerOfRequest { get; } = AccessRule.OwnerOf(context =>
-        ValueTask.FromResult(context.Services.GetRequiredService<GolferRequestStore>().OwnerOf(context.RequireInt("requestId"))));
+    public static AccessRule OwnerOfRequest { get; } = AccessRule.OwnerOf(async context =>
+        await context.Services.GetRequiredService<GolferRequestStore>().OwnerOfAsync(context.RequireInt("requestId"), context.Aborted));
 }

@@ -8,12 +8,12 @@ namespace Tandrel.Server.Operations;
 /// <summary>"userData"/"getUserData": the own profile, or "noData" when none was saved yet.</summary>
 internal sealed class GetUserData(ProfileStore profiles, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var (profile, areas) = profiles.FindWithAreas(context.RequireInt("userId"));
-        return ValueTask.FromResult(profile is null
+        var (profile, areas) = await profiles.FindWithAreasAsync(context.RequireInt("userId"), context.Aborted);
+        return profile is null
             ? OperationResult.NoData
-            : OperationResult.Json(w => ProfileJson.WriteUserData(w, profile, areas, reference)));
+            : OperationResult.Json(w => ProfileJson.WriteUserData(w, profile, areas, reference));
     }
 }
 
@@ -25,11 +25,11 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
 {
     private const int MaxTextLength = 500;
 
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var userId = context.RequireInt("userId");
         var data = context.RequireArray("data");
-        var existing = profiles.FindFresh(userId);
+        var existing = await profiles.FindFreshAsync(userId, context.Aborted);
         var profile = existing?.Copy() ?? new Profile { UserId = userId, EmailAddress = context.UserEmail };
 
         foreach (var entry in data.EnumerateArray())
@@ -54,13 +54,13 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
         {
             if (profile.ClubNumber is not > 0)
                 throw RequestException.BadRequest("Profile value \"clubId\" must be the club's number, a whole number above 0");
-            if (profiles.FindClubByNumber(profile.ClubNumber.Value) is { } other && other.UserId != userId)
+            if (await profiles.FindClubByNumberAsync(profile.ClubNumber.Value, context.Aborted) is { } other && other.UserId != userId)
                 throw ClubNumberTaken(profile.ClubNumber.Value);
         }
-        if (!profiles.Save(profile)) throw ClubNumberTaken(profile.ClubNumber ?? 0);
+        if (!await profiles.SaveAsync(profile, context.Aborted)) throw ClubNumberTaken(profile.ClubNumber ?? 0);
 
-        var (saved, areas) = profiles.FindWithAreas(userId);
-        return ValueTask.FromResult(OperationResult.Json(w => ProfileJson.WriteUserData(w, saved!, areas, reference)));
+        var (saved, areas) = await profiles.FindWithAreasAsync(userId, context.Aborted);
+        return OperationResult.Json(w => ProfileJson.WriteUserData(w, saved!, areas, reference));
     }
 
     private static RequestException ClubNumberTaken(int number) =>
@@ -133,7 +133,7 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
 /// </summary>
 internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var userId = context.RequireInt("userId");
         var ids = new List<int>();
@@ -148,17 +148,17 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
             if (!reference.Areas.ContainsKey(areaId)) throw RequestException.BadRequest($"Unknown location id {areaId} in \"locations\"");
             if (seen.Add(areaId)) ids.Add(areaId);
         }
-        var profile = profiles.Find(userId);
+        var profile = await profiles.FindAsync(userId, context.Aborted);
         if (profile is not { IsGolfer: true })
             throw RequestException.BadRequest("Areas can only be set for a golfer profile; save the profile first");
-        profiles.SetGolferAreas(userId, ids);
-        return ValueTask.FromResult(OperationResult.Json(w =>
+        await profiles.SetGolferAreasAsync(userId, ids, context.Aborted);
+        return OperationResult.Json(w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("locations");
             foreach (var id in ids) ReferenceData.WriteLocation(w, reference.Areas[id]);
             w.WriteEndArray();
             w.WriteEndObject();
-        }));
+        });
     }
 }

@@ -6,24 +6,24 @@ namespace Tandrel.Server.Operations;
 /// <summary>"userDetails"/"getClubInfo": a club's public details by its club number, or "noData".</summary>
 internal sealed class GetClubInfo(ProfileStore profiles, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var club = profiles.FindClubByNumber(context.RequireInt("clubId"));
-        return ValueTask.FromResult(club is null
+        var club = await profiles.FindClubByNumberAsync(context.RequireInt("clubId"), context.Aborted);
+        return club is null
             ? OperationResult.NoData
-            : OperationResult.Json(w => ProfileJson.WriteClubInfo(w, club, reference)));
+            : OperationResult.Json(w => ProfileJson.WriteClubInfo(w, club, reference));
     }
 }
 
 /// <summary>"userDetails"/"getGolferInfo": a golfer's public details by user id, or "noData".</summary>
 internal sealed class GetGolferInfo(ProfileStore profiles, ReferenceData reference) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var golfer = profiles.Find(context.RequireInt("golferId"));
-        return ValueTask.FromResult(golfer is not { IsGolfer: true }
+        var golfer = await profiles.FindAsync(context.RequireInt("golferId"), context.Aborted);
+        return golfer is not { IsGolfer: true }
             ? OperationResult.NoData
-            : OperationResult.Json(w => ProfileJson.WriteGolferInfo(w, golfer, reference)));
+            : OperationResult.Json(w => ProfileJson.WriteGolferInfo(w, golfer, reference));
     }
 }
 

@@ -7,17 +7,17 @@ namespace Tandrel.Server.Operations;
 /// <summary>"userIcons"/"getUserIcon": the stored JPEG bytes, or an empty body when the user has none.</summary>
 internal sealed class GetUserIcon(ProfileStore profiles) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var icon = profiles.FindIcon(context.RequireInt("userId"));
-        return ValueTask.FromResult(icon is null ? OperationResult.Empty : OperationResult.Bytes(icon, "image/jpeg"));
+        var icon = await profiles.FindIconAsync(context.RequireInt("userId"), context.Aborted);
+        return icon is null ? OperationResult.Empty : OperationResult.Bytes(icon, "image/jpeg");
     }
 }
 
 /// <summary>"userIcons"/"setUserIcon": stores the Base64 JPEG of "image" once it decodes completely within the size limits.</summary>
 internal sealed class SetUserIcon(ProfileStore profiles, TandrelServerOptions options) : IOperation
 {
-    public ValueTask<OperationResult> HandleAsync(OperationContext context)
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var userId = context.RequireInt("userId");
         byte[] bytes;
@@ -30,13 +30,13 @@ internal sealed class SetUserIcon(ProfileStore profiles, TandrelServerOptions op
             throw RequestException.BadRequest("Member \"image\" must be Base64 text");
         }
         Check(bytes, options.MaxIconPixels);
-        profiles.SaveIcon(userId, bytes);
-        return ValueTask.FromResult(OperationResult.Json(w =>
+        await profiles.SaveIconAsync(userId, bytes, context.Aborted);
+        return OperationResult.Json(w =>
         {
             w.WriteStartObject();
             w.WriteNumber("userId", userId);
             w.WriteEndObject();
-        }));
+        });
     }
 
     private static void Check(byte[] bytes, int maxPixels)

@@ -9,11 +9,22 @@ internal sealed class Database
 {
     private readonly ISqlDialect _dialect;
 
+    // Columns are snake_case, properties PascalCase: one rule maps them (golfer_id to GolferId), so queries carry no aliases.
+    static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
     public Database(ISqlDialect dialect) => _dialect = dialect;
 
     public ISqlDialect Dialect => _dialect;
 
+    /// <summary>A connection for start-up work and the server commands (migrations, seeding, reference data).</summary>
     public DbConnection Open() => _dialect.Open();
+
+    /// <summary>A connection for a request, opened without blocking a thread.</summary>
+    public Task<DbConnection> OpenAsync(CancellationToken cancellation) => _dialect.OpenAsync(cancellation);
+
+    /// <summary>Starts a transaction that takes the write lock at once, so a read-then-write inside it cannot interleave with another writer.</summary>
+    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation) =>
+        _dialect.BeginWriteAsync(connection, cancellation);
 
     public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
 

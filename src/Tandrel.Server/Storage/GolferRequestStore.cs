@@ -70,10 +70,8 @@ internal sealed class AreaRequests(int firstDay, GolferRequestRow[] rows)
 internal sealed class GolferRequestStore
 {
     private const string Columns = """
-        q.id AS Id, q.golfer_id AS GolferId, q.latitude AS Latitude, q.longitude AS Longitude, q.radius AS Radius,
-        q.location_id AS LocationId, q.start_day AS StartDay, q.end_day AS EndDay, q.start_time AS StartTime,
-        q.end_time AS EndTime, q.preferred_club AS PreferredClub, q.total_players AS TotalPlayers, q.comment AS Comment,
-        q.place_json AS PlaceJson
+        q.id, q.golfer_id, q.latitude, q.longitude, q.radius, q.location_id, q.start_day, q.end_day, q.start_time,
+        q.end_time, q.preferred_club, q.total_players, q.comment, q.place_json
         """;
 
     private const string InsertSql = """
@@ -100,10 +98,10 @@ internal sealed class GolferRequestStore
     private long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>Stores a new request and answers its identifier.</summary>
-    public int Insert(GolferRequestRow row)
+    public async Task<int> InsertAsync(GolferRequestRow row, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        var id = Insert(connection, null, row, Now);
+        await using var connection = await _database.OpenAsync(cancellation);
+        var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), cancellationToken: cancellation));
         _areas.Remove(row.LocationId);
         return id;
     }
@@ -111,11 +109,8 @@ internal sealed class GolferRequestStore
     /// <summary>Stores many requests in one transaction of the caller (demo world, benchmark set-up).</summary>
     public static void InsertMany(DbConnection connection, DbTransaction transaction, IEnumerable<GolferRequestRow> rows, long now)
     {
-        foreach (var row in rows) row.Id = Insert(connection, transaction, row, now);
+        foreach (var row in rows) row.Id = connection.ExecuteScalar<int>(InsertSql, Parameters(row, now), transaction);
     }
-
-    private static int Insert(DbConnection connection, DbTransaction? transaction, GolferRequestRow row, long now) =>
-        connection.ExecuteScalar<int>(InsertSql, Parameters(row, now), transaction);
 
     private static object Parameters(GolferRequestRow row, long now) => new
     {
@@ -125,28 +120,30 @@ internal sealed class GolferRequestStore
     };
 
     /// <summary>Replaces every field of a stored request but its poster; false when there is no such request.</summary>
-    public bool Update(GolferRequestRow row)
+    public async Task<bool> UpdateAsync(GolferRequestRow row, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        var oldArea = connection.ExecuteScalar<int?>("SELECT location_id FROM golfer_requests WHERE id = @Id", new { row.Id });
+        await using var connection = await _database.OpenAsync(cancellation);
+        var oldArea = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
+            "SELECT location_id FROM golfer_requests WHERE id = @Id", new { row.Id }, cancellationToken: cancellation));
         if (oldArea is null) return false;
-        var updated = connection.Execute("""
+        var updated = await connection.ExecuteAsync(new CommandDefinition("""
             UPDATE golfer_requests SET latitude = @Latitude, longitude = @Longitude, radius = @Radius,
                 location_id = @LocationId, start_day = @StartDay, end_day = @EndDay, last_day = @LastDay,
                 start_time = @StartTime, end_time = @EndTime, preferred_club = @PreferredClub,
                 total_players = @TotalPlayers, comment = @Comment, place_json = @PlaceJson, updated_at = @Now
             WHERE id = @Id
-            """, Parameters(row, Now)) == 1;
+            """, Parameters(row, Now), cancellationToken: cancellation)) == 1;
         _areas.Remove(oldArea.Value);
         _areas.Remove(row.LocationId);
         return updated;
     }
 
     /// <summary>Deletes a request with every standing towards it; false when there is no such request.</summary>
-    public bool Delete(int requestId)
+    public async Task<bool> DeleteAsync(int requestId, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        var area = connection.ExecuteScalar<int?>("DELETE FROM golfer_requests WHERE id = @requestId RETURNING location_id", new { requestId });
+        await using var connection = await _database.OpenAsync(cancellation);
+        var area = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
+            "DELETE FROM golfer_requests WHERE id = @requestId RETURNING location_id", new { requestId }, cancellationToken: cancellation));
         if (area is null) return false;
         _areas.Remove(area.Value);
         // Standings towards the request went with it.
@@ -155,88 +152,87 @@ internal sealed class GolferRequestStore
     }
 
     /// <summary>The golfer who posted the request, or null when there is no such request.</summary>
-    public int? OwnerOf(int requestId)
+    public async Task<int?> OwnerOfAsync(int requestId, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return connection.ExecuteScalar<int?>("SELECT golfer_id FROM golfer_requests WHERE id = @requestId", new { requestId });
+        await using var connection = await _database.OpenAsync(cancellation);
+        return await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
+            "SELECT golfer_id FROM golfer_requests WHERE id = @requestId", new { requestId }, cancellationToken: cancellation));
     }
 
     /// <summary>The golfer's own requests, past ones included, by start day.</summary>
-    public List<GolferRequestRow> ByGolfer(int golferId)
+    public async Task<List<GolferRequestRow>> ByGolferAsync(int golferId, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return connection.Query<GolferRequestRow>(
+        await using var connection = await _database.OpenAsync(cancellation);
+        return (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
             $"SELECT {Columns} FROM golfer_requests q WHERE q.golfer_id = @golferId ORDER BY q.start_day, q.id",
-            new { golferId }).AsList();
+            new { golferId }, cancellationToken: cancellation))).AsList();
     }
 
     /// <summary>The requests the golfer has responded to or declined, with that standing, by start day.</summary>
-    public List<GolferRequestWithStanding> WithResponses(int golferId)
+    public async Task<List<GolferRequestWithStanding>> WithResponsesAsync(int golferId, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return QueryWithStanding(connection, $"""
-            SELECT {Columns}, r.status AS Status, r.message AS Message, r.num_players AS NumPlayers
+        await using var connection = await _database.OpenAsync(cancellation);
+        return (await connection.QueryAsync<GolferRequestRow, StandingRow, GolferRequestWithStanding>(new CommandDefinition($"""
+            SELECT {Columns}, r.status, r.message, r.num_players
             FROM golfer_request_responses r JOIN golfer_requests q ON q.id = r.request_id
             WHERE r.golfer_id = @golferId AND r.status IN (1, 2)
             ORDER BY q.start_day, q.id
-            """, new { golferId });
-    }
-
-    /// <summary>
-    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day. Served from
-    /// memory for the cache lifetime; writes through this store drop the area's entry at once.
-    /// </summary>
-    public AreaRequests CurrentInArea(int areaId, int firstDay)
-    {
-        if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
-        var stamp = _areas.Stamp;
-        using var connection = _database.Open();
-        var rows = connection.Query<GolferRequestRow>(
-            $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
-            new { areaId, firstDay }).ToArray();
-        var entry = new AreaRequests(firstDay, rows);
-        _areas.Set(areaId, entry, stamp);
-        return entry;
-    }
-
-    /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInArea"/>).</summary>
-    public IReadOnlyDictionary<int, Standing> StandingsOf(int golferId)
-    {
-        if (_standings.TryGet(golferId, out var cached)) return cached;
-        var stamp = _standings.Stamp;
-        using var connection = _database.Open();
-        var standings = connection.Query<(int RequestId, int Status, string Message, int NumPlayers)>(
-                "SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId", new { golferId })
-            .ToDictionary(r => r.RequestId, r => new Standing(r.Status, r.Message, r.NumPlayers));
-        _standings.Set(golferId, standings, stamp);
-        return standings;
-    }
-
-    private static List<GolferRequestWithStanding> QueryWithStanding(DbConnection connection, string sql, object parameters) =>
-        connection.Query<GolferRequestRow, StandingRow, GolferRequestWithStanding>(sql,
+            """, new { golferId }, cancellationToken: cancellation),
             (request, standing) => new GolferRequestWithStanding
             {
                 Request = request,
                 Status = standing.Status,
                 Message = standing.Message,
                 NumPlayers = standing.NumPlayers,
-            },
-            parameters, splitOn: "Status").AsList();
+            }, splitOn: "status")).AsList();
+    }
+
+    /// <summary>
+    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day. Served from
+    /// memory for the cache lifetime; writes through this store drop the area's entry at once.
+    /// </summary>
+    public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, CancellationToken cancellation)
+    {
+        if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
+        var stamp = _areas.Stamp;
+        await using var connection = await _database.OpenAsync(cancellation);
+        var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
+            $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
+            new { areaId, firstDay }, cancellationToken: cancellation))).ToArray();
+        var entry = new AreaRequests(firstDay, rows);
+        _areas.Set(areaId, entry, stamp);
+        return entry;
+    }
+
+    /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInAreaAsync"/>).</summary>
+    public async ValueTask<IReadOnlyDictionary<int, Standing>> StandingsOfAsync(int golferId, CancellationToken cancellation)
+    {
+        if (_standings.TryGet(golferId, out var cached)) return cached;
+        var stamp = _standings.Stamp;
+        await using var connection = await _database.OpenAsync(cancellation);
+        var standings = (await connection.QueryAsync<(int RequestId, int Status, string Message, int NumPlayers)>(new CommandDefinition(
+                "SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId",
+                new { golferId }, cancellationToken: cancellation)))
+            .ToDictionary(r => r.RequestId, r => new Standing(r.Status, r.Message, r.NumPlayers));
+        _standings.Set(golferId, standings, stamp);
+        return standings;
+    }
 
     /// <summary>
     /// Records the golfer's standing towards the request, replacing an earlier one; false when the request does
     /// not exist (also when it was deleted after the caller looked it up).
     /// </summary>
-    public bool SetStanding(int requestId, int golferId, RequestStanding status, string message, int numPlayers)
+    public async Task<bool> SetStandingAsync(int requestId, int golferId, RequestStanding status, string message, int numPlayers,
+        CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        var stored = connection.Execute("""
+        await using var connection = await _database.OpenAsync(cancellation);
+        var stored = await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO golfer_request_responses (request_id, golfer_id, status, message, num_players, updated_at)
             SELECT @requestId, @golferId, @status, @message, @numPlayers, @now
             WHERE EXISTS (SELECT 1 FROM golfer_requests WHERE id = @requestId)
             ON CONFLICT (request_id, golfer_id) DO UPDATE SET status = excluded.status, message = excluded.message,
                 num_players = excluded.num_players, updated_at = excluded.updated_at
-            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now }) > 0;
+            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now }, cancellationToken: cancellation)) > 0;
         _standings.Remove(golferId);
         return stored;
     }

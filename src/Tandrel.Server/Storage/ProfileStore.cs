@@ -33,12 +33,9 @@ internal sealed class Profile
 internal sealed class ProfileStore
 {
     private const string Columns = """
-        user_id AS UserId, user_type AS UserType, email_address AS EmailAddress, phone_country_id AS PhoneCountryId,
-        phone_number AS PhoneNumber, primary_location_id AS PrimaryLocationId, golfer_first_name AS GolferFirstName,
-        golfer_last_name AS GolferLastName, golfer_gender AS GolferGender, golfer_club_id AS GolferClubId,
-        golfer_placeholder_club_name AS GolferPlaceholderClubName, golfer_membership_id AS GolferMembershipId,
-        golfer_membership_expiry AS GolferMembershipExpiry, golfer_handicap AS GolferHandicap, club_name AS ClubName,
-        club_contact_name AS ClubContactName, club_number AS ClubNumber
+        user_id, user_type, email_address, phone_country_id, phone_number, primary_location_id, golfer_first_name,
+        golfer_last_name, golfer_gender, golfer_club_id, golfer_placeholder_club_name, golfer_membership_id,
+        golfer_membership_expiry, golfer_handicap, club_name, club_contact_name, club_number
         """;
 
     private readonly Database _database;
@@ -53,44 +50,47 @@ internal sealed class ProfileStore
     }
 
     /// <summary>The profile, or null. The object may be shared: copy it before changing it.</summary>
-    public Profile? Find(int userId) => FindWithAreas(userId).Profile;
+    public async ValueTask<Profile?> FindAsync(int userId, CancellationToken cancellation) =>
+        (await FindWithAreasAsync(userId, cancellation)).Profile;
 
     /// <summary>The profile as stored now, bypassing the cache (for changes).</summary>
-    public Profile? FindFresh(int userId)
+    public ValueTask<Profile?> FindFreshAsync(int userId, CancellationToken cancellation)
     {
         _cache.Remove(userId);
-        return Find(userId);
+        return FindAsync(userId, cancellation);
     }
 
     /// <summary>The profile with its further areas in their stored order (golfers only).</summary>
-    public (Profile? Profile, IReadOnlyList<int> AreaIds) FindWithAreas(int userId)
+    public async ValueTask<(Profile? Profile, IReadOnlyList<int> AreaIds)> FindWithAreasAsync(int userId, CancellationToken cancellation)
     {
         if (_cache.TryGet(userId, out var cached)) return cached;
         var stamp = _cache.Stamp;
-        using var connection = _database.Open();
-        var profile = connection.QuerySingleOrDefault<Profile>($"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId });
+        await using var connection = await _database.OpenAsync(cancellation);
+        var profile = await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
+            $"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId }, cancellationToken: cancellation));
         IReadOnlyList<int> areas = profile is { IsGolfer: true }
-            ? connection.Query<int>("SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }).AsList()
+            ? (await connection.QueryAsync<int>(new CommandDefinition(
+                "SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }, cancellationToken: cancellation))).AsList()
             : [];
         _cache.Set(userId, (profile, areas), stamp);
         return (profile, areas);
     }
 
-    public Profile? FindClubByNumber(int clubNumber)
+    public async Task<Profile?> FindClubByNumberAsync(int clubNumber, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return connection.QuerySingleOrDefault<Profile>(
-            $"SELECT {Columns} FROM profiles WHERE club_number = @clubNumber AND user_type = 1", new { clubNumber });
+        await using var connection = await _database.OpenAsync(cancellation);
+        return await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
+            $"SELECT {Columns} FROM profiles WHERE club_number = @clubNumber AND user_type = 1", new { clubNumber }, cancellationToken: cancellation));
     }
 
     /// <summary>Inserts or replaces the profile; false when its club number belongs to another club.</summary>
-    public bool Save(Profile profile)
+    public async Task<bool> SaveAsync(Profile profile, CancellationToken cancellation)
     {
         _cache.Remove(profile.UserId);
-        using var connection = _database.Open();
+        await using var connection = await _database.OpenAsync(cancellation);
         try
         {
-            connection.Execute("""
+            await connection.ExecuteAsync(new CommandDefinition("""
                 INSERT INTO profiles (user_id, user_type, email_address, phone_country_id, phone_number, primary_location_id,
                     golfer_first_name, golfer_last_name, golfer_gender, golfer_club_id, golfer_placeholder_club_name,
                     golfer_membership_id, golfer_membership_expiry, golfer_handicap, club_name, club_contact_name, club_number, updated_at)
@@ -114,7 +114,7 @@ internal sealed class ProfileStore
                     profile.GolferClubId, profile.GolferPlaceholderClubName, profile.GolferMembershipId,
                     profile.GolferMembershipExpiry, profile.GolferHandicap, profile.ClubName, profile.ClubContactName,
                     profile.ClubNumber, UpdatedAt = _clock.GetUtcNow().ToUnixTimeSeconds(),
-                });
+                }, cancellationToken: cancellation));
             _cache.Remove(profile.UserId);
             return true;
         }
@@ -125,29 +125,32 @@ internal sealed class ProfileStore
     }
 
     /// <summary>Replaces the golfer's further areas with <paramref name="areaIds"/>, in that order.</summary>
-    public void SetGolferAreas(int userId, IReadOnlyList<int> areaIds)
+    public async Task SetGolferAreasAsync(int userId, IReadOnlyList<int> areaIds, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
-        connection.Execute("DELETE FROM golfer_areas WHERE user_id = @userId", new { userId }, transaction);
-        connection.Execute("INSERT INTO golfer_areas (user_id, position, area_id) VALUES (@UserId, @Position, @AreaId)",
-            areaIds.Select((id, i) => new { UserId = userId, Position = i, AreaId = id }), transaction);
-        transaction.Commit();
+        await using var connection = await _database.OpenAsync(cancellation);
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await connection.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM golfer_areas WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));
+        await connection.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO golfer_areas (user_id, position, area_id) VALUES (@UserId, @Position, @AreaId)",
+            areaIds.Select((id, i) => new { UserId = userId, Position = i, AreaId = id }), transaction, cancellationToken: cancellation));
+        await transaction.CommitAsync(cancellation);
         _cache.Remove(userId);
     }
 
-    public byte[]? FindIcon(int userId)
+    public async Task<byte[]?> FindIconAsync(int userId, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        return connection.QuerySingleOrDefault<byte[]>("SELECT image FROM user_icons WHERE user_id = @userId", new { userId });
+        await using var connection = await _database.OpenAsync(cancellation);
+        return await connection.QuerySingleOrDefaultAsync<byte[]>(new CommandDefinition(
+            "SELECT image FROM user_icons WHERE user_id = @userId", new { userId }, cancellationToken: cancellation));
     }
 
-    public void SaveIcon(int userId, byte[] image)
+    public async Task SaveIconAsync(int userId, byte[] image, CancellationToken cancellation)
     {
-        using var connection = _database.Open();
-        connection.Execute("""
+        await using var connection = await _database.OpenAsync(cancellation);
+        await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO user_icons (user_id, image, updated_at) VALUES (@userId, @image, @now)
             ON CONFLICT (user_id) DO UPDATE SET image = excluded.image, updated_at = excluded.updated_at
-            """, new { userId, image, now = _clock.GetUtcNow().ToUnixTimeSeconds() });
+            """, new { userId, image, now = _clock.GetUtcNow().ToUnixTimeSeconds() }, cancellationToken: cancellation));
     }
 }

@@ -95,9 +95,8 @@ internal sealed class ReferenceData
     public static ReferenceData Load(Database database)
     {
         using var connection = database.Open();
-        var countries = connection.Query<Country>("SELECT id AS Id, name AS Name, iso2 AS Iso2, prefix AS Prefix, continent AS Continent FROM countries");
-        var areas = connection.Query<Area>(
-            "SELECT id AS Id, continent AS Continent, country AS Country, region AS Region, latitude AS Latitude, longitude AS Longitude, radius_km AS RadiusKm FROM areas");
+        var countries = connection.Query<Country>("SELECT id, name, iso2, prefix, continent FROM countries");
+        var areas = connection.Query<Area>("SELECT id, continent, country, region, latitude, longitude, radius_km FROM areas");
         return new ReferenceData(countries, areas);
     }
 

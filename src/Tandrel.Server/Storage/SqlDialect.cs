@@ -10,6 +10,11 @@ internal interface ISqlDialect
     /// <summary>Opens a connection with the engine's session settings applied.</summary>
     DbConnection Open();
 
+    Task<DbConnection> OpenAsync(CancellationToken cancellation);
+
+    /// <summary>A transaction holding the write lock from its start (SQLite: BEGIN IMMEDIATE; PostgreSQL would lock the rows it reads).</summary>
+    Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation);
+
     /// <summary>Once per start, before migrations: engine-wide settings (SQLite: WAL).</summary>
     void Prepare(DbConnection connection);
 

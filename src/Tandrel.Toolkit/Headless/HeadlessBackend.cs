@@ -8,7 +8,7 @@ namespace Tandrel.Toolkit;
 /// <see cref="DrawList"/> is kept for assertions. Create the runtime with <see cref="CreateRuntime"/> or pass the
 /// backend to a <see cref="UiRuntime"/>.
 /// </summary>
-public sealed class HeadlessBackend : IUiBackend, IRuntimeAware
+public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState
 {
     private readonly ITextMeasurer measurer;
     private readonly List<KeyEvent> pendingKeys = new();
@@ -47,6 +47,9 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware
     public double Now => now;
     public BackendScreen Screen { get; private set; }
     public bool CloseRequested { get; set; }
+
+    /// <summary>Whether the pretend window is minimised; seen by the runtime in the next frame.</summary>
+    public bool Minimized { get; set; }
     public ITextMeasurer TextMeasurer => measurer;
 
     /// <summary>The in-memory clipboard.</summary>

@@ -42,7 +42,7 @@ public sealed record FrameCapture(int Width, int Height, byte[] Rgba)
 /// The real window: a raylib (GLFW/OpenGL) window, high-DPI aware, drawing the toolkit's draw lists and feeding
 /// its input. One may be open per process; create, use and dispose it on one thread (the UI thread).
 /// </summary>
-public sealed partial class RaylibBackend : IUiBackend, IDisposable
+public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState
 {
     private static int s_open;
 
@@ -128,6 +128,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable
     }
 
     public bool CloseRequested => _closeRequested;
+
+    public bool Minimized => Raylib_cs.Raylib.IsWindowMinimized();
 
     public ITextMeasurer TextMeasurer => _fonts.Measurer;
 

@@ -58,6 +58,18 @@ public sealed class UiRuntime : IDisposable
 
     internal FrameScheduler Scheduler { get; } = new();
 
+    /// <summary>Makes the base layer (tiles) of each new <see cref="Map.MapView"/>; null: maps draw only their sea colour.</summary>
+    public Func<Map.IMapBaseLayer>? mapBaseLayerFactory { get; set; }
+
+    /// <summary>The device position that maps show; null when the device has none.</summary>
+    public Map.IDeviceLocation? deviceLocation { get; set; }
+
+    /// <summary>True while the window is minimised (the app is paused); false for backends that cannot tell.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>Raised with the new <see cref="paused"/> when the window is minimised or restored.</summary>
+    public readonly UiEvent<bool> pauseChanged = new();
+
     /// <summary>Raised at the start of every frame, after input was read.</summary>
     public readonly UiEvent frameStarted = new();
 
@@ -81,6 +93,12 @@ public sealed class UiRuntime : IDisposable
         snapshot.Clear();
         backend.PollInput(snapshot);
         Input.Process(snapshot);
+        var minimized = backend is IWindowState w && w.Minimized;
+        if (minimized != paused)
+        {
+            paused = minimized;
+            pauseChanged.Invoke(minimized);
+        }
         frameStarted.Invoke();
 
         LayoutNow();
@@ -154,6 +172,12 @@ public sealed class UiRuntime : IDisposable
         if (SynchronizationContext.Current == synchronizationContext)
             SynchronizationContext.SetSynchronizationContext(previousContext);
     }
+}
+
+/// <summary>Implemented by backends that can tell whether their window is minimised.</summary>
+public interface IWindowState
+{
+    bool Minimized { get; }
 }
 
 /// <summary>Implemented by backends that want to know the runtime driving them (the headless backend runs frames itself).</summary>

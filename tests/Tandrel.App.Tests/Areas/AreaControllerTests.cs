@@ -1,9 +1,9 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Areas;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 
 namespace Tandrel.App.Tests.Areas;
 
@@ -266,7 +266,7 @@ public sealed class MembershipCardTests : HeadlessTest
         switch (cover)
         {
             case "pop-up": scene.helpPopup.OpenScreen(); break;
-            case "lock": Tandrel.App.App.Messages.LockScreen.AddLock("LogIn"); break;
+            case "lock": Tandrel.App.Spine.Messages.LockScreen.AddLock("LogIn"); break;
             case "club area":
                 TandrelApp.currentUser = new UserData(9, "club@example.org") { hasData = true, isGolfer = false, clubName = "Muriwai" };
                 scene.app.Refresh();
@@ -309,7 +309,7 @@ public sealed class MembershipCardTests : HeadlessTest
         card.ForceOpen();
         ui.RunFrame();
         if (dialog == "link sheet")
-            scene.linkSheet.Show(Tandrel.App.App.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
+            scene.linkSheet.Show(Tandrel.App.Spine.Links.LinkMessage.Parse("mailto:club%40example.org?subject=Hi&body=Hello"));
         else
             Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
         ui.RunFrame();
@@ -468,9 +468,14 @@ public sealed class MembershipCardTests : HeadlessTest
     }
 
     [Fact]
-    public void AGolferWithoutClubSeesOnlyTheName()
+    public void AGolferWithoutClubSeesTheNameOnACardThatSaysNoClubIsOnFileAndHowToAddOne()
     {
+        card.ForceOpen();
         card.Init(Golfer(clubId: 4411, placeholder: "", expiry: new DateTime(2024, 3, 5), handicap: 3));
+        ui.RunFrames(2);
+        Assert.False(card.noClubFace!.activeInHierarchy);
+        Assert.Equal(MembershipScreen.WithClubHint, card.hintLabel!.text);
+
         card.Init(Golfer(clubId: 0, placeholder: ""));
         ui.RunFrames(3);
 
@@ -478,6 +483,15 @@ public sealed class MembershipCardTests : HeadlessTest
         Assert.Equal("Aroha <b>Te Rangi</b>", card.nameField!.text);
         Assert.All(new[] { card.clubName!, card.clubNumber!, card.memberNumber!, card.expiryDate!, card.handicapField! },
             l => Assert.Equal("", l.text));
+        // no empty band under a hint to show the card at a club
+        Assert.True(card.noClubFace!.activeInHierarchy);
+        var texts = card.noClubFace.GetComponentsInChildren<Tandrel.Toolkit.Label>().Select(l => l.text).ToList();
+        Assert.Contains(MembershipScreen.NoClubTitle, texts);
+        Assert.Contains(MembershipScreen.NoClubHowTo, texts);
+        Assert.Equal(MembershipScreen.NoClubHint, card.hintLabel!.text);
+        Assert.DoesNotContain("at the club", card.hintLabel.text);
+        var cardRect = card.noClubFace.parent!.worldRect;
+        Assert.All(card.noClubFace.GetComponentsInChildren<Tandrel.Toolkit.Label>(), l => Assert.True(cardRect.Contains(l.gameObject.worldRect.Center)));
     }
 
     [Fact]

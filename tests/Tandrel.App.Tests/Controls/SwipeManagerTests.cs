@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tandrel.App.Controls;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Controls;

@@ -1,5 +1,5 @@
 using Tandrel.App.Controls;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Controls;

@@ -1,7 +1,8 @@
 using SkiaSharp;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Layout;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Spine;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 

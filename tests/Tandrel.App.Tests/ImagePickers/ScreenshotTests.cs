@@ -1,8 +1,10 @@
 using SkiaSharp;
 using Tandrel.App.Controls.Images;
+using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Spine;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;

@@ -4,7 +4,8 @@ using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Spine;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.PhonePickers;

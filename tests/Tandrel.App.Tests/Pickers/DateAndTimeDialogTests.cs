@@ -1,7 +1,7 @@
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Pickers;

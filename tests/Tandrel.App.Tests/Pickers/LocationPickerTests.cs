@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Layout;

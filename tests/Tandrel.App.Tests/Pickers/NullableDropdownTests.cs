@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tandrel.App.Controls.Dropdowns;
+using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Pickers;

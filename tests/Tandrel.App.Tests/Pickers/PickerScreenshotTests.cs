@@ -2,6 +2,7 @@ using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
@@ -42,6 +43,15 @@ public sealed class PickerScreenshotTests
         Assert.Equal(Theme.current.primary, window.At(header.X + 8, header.Center.Y));
         var chosen = picker.calendarDialog.grid!.CellOf(start.AddDays(3))!.Value;
         Assert.Equal(Theme.current.primary, window.At(chosen.Center.X - 12, chosen.Center.Y));
+        picker.calendarDialog.Cancel();
+
+        // a date that may be left out (the membership expiry) offers "Clear" at the left of the buttons
+        DateAndTimePicker.PickOptionalDate(new DateTime(2027, 3, 5), (_, _) => { });
+        for (int i = 0; i < 3; i++) runtime.RunFrame();
+        window.Shot("screenshot-date-dialog-optional.png");
+        var clear = picker.calendarDialog.clearButton!.gameObject.worldRect;
+        var cancel = picker.calendarDialog.dialogObject!.FindDeep("Cancel")!.worldRect;
+        Assert.True(clear.XMax < cancel.X, "Clear stands apart, left of Cancel");
         picker.calendarDialog.Cancel();
 
         DateAndTimePicker.PickTime(new TimeOfDay(9, 30), (_, _) => { });

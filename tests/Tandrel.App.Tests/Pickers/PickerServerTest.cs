@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Tandrel.App.ServerAccess;
-using Tandrel.App.Tests.App;
+using Tandrel.App.Tests.Spine;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Tests.Shared;
 

@@ -1,7 +1,7 @@
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Records;
-using Tandrel.App.Tests.PopUps;
+using Tandrel.App.Tests.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Pickers;
@@ -24,10 +24,10 @@ public sealed class PickersInSceneTests : AppFrameScene
         ui.RunFrame();
 
         Assert.Equal([initial], outcome);
-        Assert.Same(help, global::Tandrel.App.App.PopUps.PopUpScreen.currentlyOpen);
+        Assert.Same(help, global::Tandrel.App.Spine.PopUps.PopUpScreen.currentlyOpen);
         ui.KeyPress(Key.Escape);
         ui.RunFrame();
-        Assert.Null(global::Tandrel.App.App.PopUps.PopUpScreen.currentlyOpen);
+        Assert.Null(global::Tandrel.App.Spine.PopUps.PopUpScreen.currentlyOpen);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class PickersInSceneTests : AppFrameScene
         Assert.Equal(["none"], answers);
         Assert.False(scene.countryCodePicker.isOpen);
         Assert.False(global::Tandrel.App.Controls.Images.PictureChooser.instance!.isOpen);
-        Assert.Same(help, global::Tandrel.App.App.PopUps.PopUpScreen.currentlyOpen);
+        Assert.Same(help, global::Tandrel.App.Spine.PopUps.PopUpScreen.currentlyOpen);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.Tests.ServerAccess;
+using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Pickers;
@@ -255,6 +256,36 @@ public sealed class PlacePickerTests : PickerServerTest
         Assert.Empty(picked);
         Assert.Equal("getPlaceFromLatLng", Member(server.Requests[0], "category"));
         Assert.Equal("-36.85", Member(server.Requests[0], "latitude"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_the_newest_point_decides_the_place_and_only_its_answer_unlocks_the_control(bool olderAnswersFirst)
+    {
+        // the point near Austin is asked first, the one at Auckland second
+        server.Reply = r => Member(r, "latitude").StartsWith("30", StringComparison.Ordinal)
+            ? CannedReply.Json(Suggestions["Au"][0], delayMs: olderAnswersFirst ? 50 : 600)
+            : CannedReply.Json(Suggestions["Auck"][0], delayMs: olderAnswersFirst ? 600 : 50);
+        picker.SetPlaceFromLatLng(30.27, -97.74);
+        ui.RunFrame();
+        picker.SetPlaceFromLatLng(-36.85, 174.76);
+
+        // the first answer to come in
+        FramePump.Until(ui, () => transport.pendingRequests < 2 && server.Requests.Count == 2, 3000, "the first answer");
+        ui.RunFrames(3);
+        if (olderAnswersFirst)
+        {
+            Assert.True(picker.locked, "the newer point is still being looked up");
+            Assert.False(picker.canvasGroup!.interactable);
+            Assert.Null(picker.place);
+        }
+        PumpUntilAnswered(2);
+
+        Assert.Equal("auck1", picker.place!.placeId);
+        Assert.Equal("Auckland, New Zealand", picker.text!.text);
+        Assert.False(picker.locked);
+        Assert.True(picker.canvasGroup!.interactable);
     }
 
     public static TheoryData<CannedReply> FailedGeocoding => new()

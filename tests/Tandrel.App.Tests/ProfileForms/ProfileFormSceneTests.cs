@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Tandrel.App.Accounts;
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.App;
-using Tandrel.App.App.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
@@ -164,6 +164,32 @@ public sealed class ProfileFormSceneTests : PickerServerTest
     }
 
     [Fact]
+    public void An_unchanged_edit_of_a_golfer_with_only_a_placeholder_club_keeps_the_club_details()
+    {
+        // club number 0 with a typed club name, as registration accepts it
+        TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedGolfer.Replace("\"golferClubId\":23", "\"golferClubId\":0")));
+        scene.app.Refresh();
+        EditGolferScreen.Open(TandrelApp.currentUser);
+        PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
+        var form = scene.editGolferScreen.form;
+        Assert.True(form.hasClubToggle!.isOn);
+        Assert.True(form.clubSection!.activeSelf);
+        Assert.Equal(("", "Omaha Beach", "310", "20.1"),
+            (form.clubNumberField!.text, form.clubNameField!.text, form.memberNumberField!.text, form.handicapField!.text));
+        Assert.True(form.clubNameField.interactable);
+        Assert.Equal(new DateTime(2026, 12, 31), form.membershipExpiry);
+
+        Click(scene.editGolferScreen.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        PumpUntil(() => server.Requests.Any(r => Member(r, "category") == "setUserData") && transport.pendingRequests == 0, "the save");
+
+        var values = SentProfile().ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(("0", "Omaha Beach", "310", "31/12/2026", "20.1"),
+            (values["golferClubId"], values["golferPlaceholderClubName"], values["golferMembershipId"],
+             values["golferMembershipExpiry"], values["golferHandicap"]));
+        Assert.DoesNotContain(Shown(), m => m.StartsWith(ProfileTexts.NoClubFoundPrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Tab_walks_the_golfer_form_in_order_skipping_the_locked_club_name_and_scrolls_to_the_focused_control()
     {
         var form = OpenGolferRegistration();
@@ -225,6 +251,34 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.False(form.clubSection!.activeSelf);
         Assert.Equal(("", ""), (form.firstNameField!.text, form.phonePicker!.number));
         Assert.Equal(151, form.phonePicker.countryCode!.id);
+    }
+
+    [Fact]
+    public void The_expiry_dialog_offers_Clear_which_removes_the_expiry_while_other_date_dialogs_do_not()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        form.membershipExpiry = new DateTime(2024, 3, 5);
+        Click(register.registerGolferScreen!.target!.FindDeep("ExpiryButton")!.GetComponent<Button>()!);
+        var dialog = CalendarDialog.instance!;
+        Assert.True(dialog.isOpen);
+        var clear = dialog.dialogObject!.FindDeep("Clear")!.GetComponent<Button>()!;
+        Assert.True(clear.gameObject.activeInHierarchy);
+
+        ui.Click(clear);
+        ui.RunFrame();
+
+        Assert.False(dialog.isOpen);
+        Assert.Null(form.membershipExpiry);
+        Assert.Equal("", form.expiryLabel!.text);
+        Assert.True(form.expiryPlaceholder!.activeSelf);
+
+        // a date that must be given keeps its dialog without the button
+        DateAndTimePicker.PickDate(new DateTime(2024, 3, 5), (_, _) => { });
+        ui.RunFrame();
+        Assert.True(dialog.isOpen);
+        Assert.False(clear.gameObject.activeInHierarchy);
+        dialog.Cancel();
     }
 
     [Fact]

@@ -92,9 +92,13 @@ public class GolferRequestTests
     [InlineData(0.5f, "Within 0.5kms of Sydney, Australia")]
     public void Reach_text(float radius, string expected)
     {
-        using var scope = new CultureScope("en-US");
         var place = Place.ParsePlace(ReplyJson.Parse(SydneyPlace));
-        Assert.Equal(expected, Request(DateTime.Today, radius: radius, place: place).GetReachText());
+        // the radius is written in the general number form whatever the desktop's language
+        foreach (var culture in new[] { "en-US", "de-DE", "fr-FR", "ar-SA" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal(expected, Request(DateTime.Today, radius: radius, place: place).GetReachText());
+        }
     }
 
     [Fact]

@@ -8,8 +8,9 @@ public class TimeOfDayTests
     [InlineData(9, 5, "0905", "09:05 AM")]
     [InlineData(0, 0, "0000", "00:00 AM")]
     [InlineData(0, 15, "0015", "00:15 AM")]
-    [InlineData(12, 0, "1200", "12:00 AM")]
-    [InlineData(12, 30, "1230", "12:30 AM")]
+    [InlineData(11, 59, "1159", "11:59 AM")]
+    [InlineData(12, 0, "1200", "12:00 PM")]
+    [InlineData(12, 30, "1230", "12:30 PM")]
     [InlineData(13, 0, "1300", "13:00 PM")]
     [InlineData(14, 30, "1430", "14:30 PM")]
     [InlineData(23, 59, "2359", "23:59 PM")]
@@ -29,11 +30,12 @@ public class TimeOfDayTests
     }
 
     [Theory]
-    [InlineData(12, "AM")]
+    [InlineData(11, "AM")]
+    [InlineData(12, "PM")]
     [InlineData(13, "PM")]
     [InlineData(0, "AM")]
     [InlineData(23, "PM")]
-    public void Suffix_turns_at_thirteen(int hour, string suffix)
+    public void Suffix_turns_at_noon(int hour, string suffix)
     {
         Assert.Equal(suffix, new TimeOfDay(hour, 0).suffix);
     }

@@ -3,9 +3,10 @@ using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
-using Tandrel.App.App.Links;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Platform;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
@@ -496,6 +497,57 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(LockScreen.locked);
     }
 
+    [Fact]
+    public void An_automatic_login_that_cannot_reach_the_server_keeps_the_stored_login_says_so_and_tries_again_on_request()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var email = NewEmail();
+        Directory.CreateDirectory(device);
+        var first = Start();
+        first.Settle();
+        first.Store(email, Password);
+
+        // the server is down for a moment at start
+        var app = Start(apiAddress: new Uri($"http://127.0.0.1:{port}/api"), accountAddress: new Uri($"http://127.0.0.1:{port}/account"));
+        app.Settle();
+
+        Assert.Equal((email, Password), app.Stored());
+        var shown = Assert.Single(app.shownMessages);
+        Assert.DoesNotContain(AccountLoginClient.TransportErrorPrefix, shown);
+        Assert.True(app.LoginPanelShown);
+        var tryAgain = app.ButtonNamed("TryAgainButton");
+        Assert.True(tryAgain.gameObject.activeInHierarchy);
+        Assert.False(LockScreen.locked);
+        Assert.Null(TandrelApp.currentUser);
+
+        // back up, on the same address: trying again logs the stored account in
+        var folder = TestServer.NewFolder();
+        var options = TestServer.OptionsFor(folder);
+        options.Address = $"http://127.0.0.1:{port}";
+        using var host = Tandrel.Server.TandrelServerHost.Start(options, l => l.ClearProviders());
+        try
+        {
+            NewAccountOn(host.AccountAddress, email);
+            app.Click(tryAgain);
+            app.Settle();
+
+            Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
+            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.False(tryAgain.gameObject.activeInHierarchy);
+            Assert.Single(app.shownMessages);
+        }
+        finally
+        {
+            current?.Dispose();
+            current = null;
+            host.Dispose();
+            TestServer.DeleteFolder(folder);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Unreachable))]
     public void An_answer_with_an_unknown_character_set_is_still_read_and_the_lock_released(string panel)
@@ -553,7 +605,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Fact]
-    public void A_profile_save_routes_and_a_failed_icon_upload_keeps_the_previous_user()
+    public void A_profile_save_whose_icon_upload_fails_adopts_the_saved_profile_routes_on_and_reports_the_picture()
     {
         var folder = TestServer.NewFolder();
         var options = TestServer.OptionsFor(folder);
@@ -581,12 +633,17 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
 
             Assert.NotNull(answer);
             Assert.Contains("413", answer);
-            Assert.Contains(answer, app.shownMessages);
-            Assert.Same(before, TandrelApp.currentUser);
+            var shown = Assert.Single(app.shownMessages);
+            Assert.StartsWith(TandrelApp.PictureNotSavedPrefix, shown);
+            Assert.Contains(answer, shown);
             Assert.False(LockScreen.locked);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
 
-            // The fields were saved all the same: a new profile load finds them.
+            // The fields were saved: the app holds the saved profile and the new golfer moves on to the welcome.
+            var adopted = TandrelApp.currentUser;
+            Assert.NotSame(before, adopted);
+            Assert.True(adopted!.hasData);
+            Assert.Equal(("Kiri", "Titirangi", 4521), (adopted.golferFirstName, adopted.golferPlaceholderClubName, adopted.golferMembershipId));
+            Assert.Same(app.scene.firstLoginController, TandrelController.currentlyOpen);
             UserData? loaded = null;
             app.data.GetUserData(before.userId, email, (_, u) => loaded = u);
             app.PumpUntil(() => loaded != null, "the profile");

@@ -1,7 +1,8 @@
+using Tandrel.App.Platform;
 using Tandrel.App;
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;

@@ -1,5 +1,5 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.EndToEnd.Tests.Accounts;
 using Tandrel.Toolkit;
 

@@ -1,5 +1,5 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.EndToEnd.Tests.Accounts;
 using Tandrel.Toolkit;
 
@@ -68,6 +68,17 @@ public sealed class MembershipWindowTests : IClassFixture<ServerFixture>
                 Assert.False(card.cardArea!.worldRect.Overlaps(app.scene.golferArea.view.canvas.worldRect));
                 app.Settle();
                 Screenshot("screenshot-golfer-area.png");
+
+                // the face of a golfer without a club: no empty band, but what is missing and where to add it
+                var alone = TandrelApp.currentUser!;
+                alone.golferClubId = 0;
+                alone.golferPlaceholderClubName = "";
+                card.Init(alone);
+                card.Open(true);
+                app.Settle();
+                Assert.True(card.noClubFace!.activeInHierarchy);
+                Assert.False(card.membershipDetails!.activeInHierarchy);
+                Screenshot("screenshot-membership-card-no-club.png");
             });
         }
         finally

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Tandrel.App.Accounts;
+using Tandrel.App.Platform;
 
 namespace Tandrel.EndToEnd.Tests.Areas;
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
+using Tandrel.App.Spine;
 using Tandrel.Server;
 using Tandrel.Toolkit;
 

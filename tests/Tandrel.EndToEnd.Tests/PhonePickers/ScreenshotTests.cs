@@ -1,6 +1,7 @@
 using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit.Raylib;

@@ -1,4 +1,4 @@
-using Tandrel.App.App;
+using Tandrel.App.Spine;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;

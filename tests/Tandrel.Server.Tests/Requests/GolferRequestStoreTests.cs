@@ -20,8 +20,8 @@ public sealed class GolferRequestStoreTests : IDisposable
         database.Migrate(NullLogger.Instance, (connection, transaction) =>
             ReferenceData.Seed(connection, transaction, options.DataFolder, NullLogger.Instance));
         var accounts = new AccountStore(database, TimeProvider.System, options);
-        poster = accounts.Create("kiri@example.com", "x").Id;
-        answerer = accounts.Create("tama@example.com", "x").Id;
+        poster = accounts.CreateAsync("kiri@example.com", "x", default).GetAwaiter().GetResult().Id;
+        answerer = accounts.CreateAsync("tama@example.com", "x", default).GetAwaiter().GetResult().Id;
         store = new GolferRequestStore(database, TimeProvider.System, options);
     }
 
@@ -31,27 +31,27 @@ public sealed class GolferRequestStoreTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private int Insert() => store.Insert(new GolferRequestRow
+    private Task<int> InsertAsync() => store.InsertAsync(new GolferRequestRow
     {
         GolferId = poster, Latitude = -36.85, Longitude = 174.76, Radius = 25, LocationId = 1,
         StartDay = DateOnly.FromDateTime(DateTime.Today).DayNumber + 3, PlaceJson = "{}",
-    });
+    }, default);
 
     [Fact]
-    public void A_standing_towards_a_request_deleted_after_it_was_looked_up_is_refused_not_a_fault()
+    public async Task A_standing_towards_a_request_deleted_after_it_was_looked_up_is_refused_not_a_fault()
     {
-        var kept = Insert();
-        var gone = Insert();
+        var kept = await InsertAsync();
+        var gone = await InsertAsync();
         // The handler has found the request's poster; then the poster deletes it before the standing is stored.
-        Assert.Equal(poster, store.OwnerOf(gone));
-        Assert.True(store.Delete(gone));
+        Assert.Equal(poster, await store.OwnerOfAsync(gone, default));
+        Assert.True(await store.DeleteAsync(gone, default));
 
-        Assert.False(store.SetStanding(gone, answerer, RequestStanding.Responded, "", 0));
-        Assert.True(store.SetStanding(kept, answerer, RequestStanding.Ignored, "", 0));
+        Assert.False(await store.SetStandingAsync(gone, answerer, RequestStanding.Responded, "", 0, default));
+        Assert.True(await store.SetStandingAsync(kept, answerer, RequestStanding.Ignored, "", 0, default));
 
-        Assert.Equal([kept], store.StandingsOf(answerer).Keys);
-        Assert.Equal((int)RequestStanding.Ignored, store.StandingsOf(answerer)[kept].Status);
-        Assert.True(store.SetStanding(kept, answerer, RequestStanding.Responded, "see you there", 2));
-        Assert.Equal(new Standing(1, "see you there", 2), store.StandingsOf(answerer)[kept]);
+        Assert.Equal([kept], (await store.StandingsOfAsync(answerer, default)).Keys);
+        Assert.Equal((int)RequestStanding.Ignored, (await store.StandingsOfAsync(answerer, default))[kept].Status);
+        Assert.True(await store.SetStandingAsync(kept, answerer, RequestStanding.Responded, "see you there", 2, default));
+        Assert.Equal(new Standing(1, "see you there", 2), (await store.StandingsOfAsync(answerer, default))[kept]);
     }
 }

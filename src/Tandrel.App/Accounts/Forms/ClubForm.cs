@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Phone;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Phone;
@@ -120,15 +120,26 @@ public sealed class GolferForm
         femaleToggle?.SetIsOnWithoutNotify(data.golferIsFemale);
         if (locationPicker != null) locationPicker.location = data.primaryLocation;
 
-        SetClubSection(data.golferClubId != 0);
+        // A club number or only a typed club name (number 0) both mean a club: an unchanged save keeps it.
+        SetClubSection(data.hasClub);
         placeholder = data.golferPlaceholderClubName;
         if (clubOn)
         {
-            ProfileFields.Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
             ProfileFields.Set(memberNumberField, data.golferMembershipId.ToString(CultureInfo.InvariantCulture));
             ProfileFields.Set(handicapField, data.golferHandicap.ToString(CultureInfo.InvariantCulture));
             membershipExpiry = data.golferMembershipExpiry;
-            ClubIdChanged();
+            if (data.golferClubId != 0)
+            {
+                ProfileFields.Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
+                ClubIdChanged();
+            }
+            else
+            {
+                // no number to look up: the stored name is the placeholder, open for editing
+                usePlaceholder = true;
+                ProfileFields.Set(clubNameField, placeholder);
+                if (clubNameField != null) clubNameField.interactable = true;
+            }
         }
 
         int expected = generation;
@@ -144,12 +155,13 @@ public sealed class GolferForm
 
     private bool clubOn => hasClubToggle?.isOn ?? false;
 
-    /// <summary>Opens the date dialog at the current expiry; the answer (or none) becomes the expiry.</summary>
+    /// <summary>Opens the date dialog at the current expiry; the answer (or none, after "Clear") becomes the expiry.</summary>
     public void MembershipExpiryClicked()
     {
         int expected = generation;
         bool fromKeyboard = FocusManager.focusFromKeyboard && expiryButton != null && FocusManager.selected == expiryButton;
-        DateAndTimePicker.PickDate(membershipExpiry, (error, date) =>
+        // the expiry may be left out: the dialog offers "Clear"
+        DateAndTimePicker.PickOptionalDate(membershipExpiry, (error, date) =>
         {
             if (fromKeyboard) FocusManager.Select(expiryButton, fromKeyboard: true);
             if (!string.IsNullOrEmpty(error))

@@ -1,5 +1,5 @@
-using Tandrel.App.App;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 

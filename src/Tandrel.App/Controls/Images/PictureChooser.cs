@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Controls.Images;

@@ -1,4 +1,4 @@
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;

@@ -12,7 +12,8 @@ public enum CalendarMode { Days, Years }
 /// (tap it for a page of years) and the chosen date; arrows page the months. With limits, the days outside them
 /// are drawn disabled and cannot be chosen, and the months outside them cannot be shown. Keys: arrows move the
 /// day, Page Up/Down the month (with Shift the year), Home/End the first and last day, Enter picks, Esc cancels.
-/// A cancel (Esc, the Cancel button, a tap outside) reports exactly the value the dialog was opened with.
+/// A cancel (Esc, the Cancel button, a tap outside) reports exactly the value the dialog was opened with. For a
+/// date that may be left out, the dialog also shows "Clear", which reports none.
 /// </summary>
 public sealed class CalendarDialog : ModalDialog<DateTime?>
 {
@@ -29,6 +30,11 @@ public sealed class CalendarDialog : ModalDialog<DateTime?>
     public Button? previousButton;
     public Button? nextButton;
     public CalendarGrid? grid;
+    /// <summary>Shown only for a date that may be left out; reports none.</summary>
+    public Button? clearButton;
+
+    /// <summary>True while the open dialog offers to clear the date.</summary>
+    public bool offersClear { get; private set; }
 
     /// <summary>Today's date; a setting for tests and for a clock other than the computer's.</summary>
     public Func<DateTime> today = () => DateTime.Today;
@@ -73,10 +79,12 @@ public sealed class CalendarDialog : ModalDialog<DateTime?>
     /// Opens the dialog preset to <paramref name="initial"/> (today when none), limited to the days from
     /// <paramref name="min"/> to <paramref name="max"/> when given. A dialog that is still open is cancelled first.
     /// </summary>
-    public void Open(DateTime? initial, DateTime? min, DateTime? max, DateTimeHandler handler)
+    public void Open(DateTime? initial, DateTime? min, DateTime? max, DateTimeHandler handler, bool offerClear = false)
     {
         ArgumentNullException.ThrowIfNull(handler);
         BeginOpen(initial, result => handler(null, result));
+        offersClear = offerClear;
+        clearButton?.gameObject.SetActive(offerClear);
         minDate = min?.Date;
         maxDate = max?.Date;
         if (minDate.HasValue && maxDate.HasValue && maxDate < minDate)
@@ -182,6 +190,13 @@ public sealed class CalendarDialog : ModalDialog<DateTime?>
     {
         if (!isOpen) return;
         Close(new DateTime(selectedDate.Year, selectedDate.Month, selectedDate.Day));
+    }
+
+    /// <summary>Reports none (the date is left out) and closes; only while the dialog offers it.</summary>
+    public void Clear()
+    {
+        if (!isOpen || !offersClear) return;
+        Close(null);
     }
 
     private void SetSelected(DateTime day)

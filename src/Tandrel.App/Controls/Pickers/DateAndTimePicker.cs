@@ -43,6 +43,13 @@ public sealed class DateAndTimePicker : Component
         else callback(NoPickerText, initialValue);
     }
 
+    /// <summary>Date dialog for a date that may be left out: it also offers "Clear", which reports none.</summary>
+    public static void PickOptionalDate(DateTime? initialValue, DateTimeHandler callback)
+    {
+        if (Implementation() is { } picker) picker.OpenOptionalDatePicker(initialValue, callback);
+        else callback(NoPickerText, initialValue);
+    }
+
     /// <summary>Date dialog that allows only the days from <paramref name="minValue"/> to <paramref name="maxValue"/>.</summary>
     public static void PickDate(DateTime? initialValue, DateTime minValue, DateTime maxValue, DateTimeHandler callback)
     {
@@ -91,6 +98,9 @@ public sealed class WindowDateAndTimePicker : IDateAndTimePicker
 
     public void OpenRestrictedDatePicker(DateTime? initialValue, DateTime minValue, DateTime maxValue, DateTimeHandler callback) =>
         Calendar.Open(initialValue, minValue, maxValue, callback);
+
+    public void OpenOptionalDatePicker(DateTime? initialValue, DateTimeHandler callback) =>
+        Calendar.Open(initialValue, null, null, callback, offerClear: true);
 
     public void OpenTimePicker(TimeOfDay? initialValue, TimeOfDayHandler callback) =>
         Time.Open(initialValue, callback);

@@ -17,4 +17,10 @@ public interface IDateAndTimePicker
 
     /// <summary>A 24-hour time dialog preset to <paramref name="initialValue"/>, or to 00:00 when there is none.</summary>
     void OpenTimePicker(TimeOfDay? initialValue, TimeOfDayHandler callback);
+
+    /// <summary>
+    /// A date dialog for a date that may be left out: as <see cref="OpenDatePicker"/>, and it also offers to clear
+    /// the date, which reports none. Pickers without such a choice open the plain dialog.
+    /// </summary>
+    void OpenOptionalDatePicker(DateTime? initialValue, DateTimeHandler callback) => OpenDatePicker(initialValue, callback);
 }

@@ -1,4 +1,4 @@
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 

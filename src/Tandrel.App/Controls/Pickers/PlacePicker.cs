@@ -1,4 +1,4 @@
-using Tandrel.App.App.Messages;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
@@ -9,7 +9,8 @@ namespace Tandrel.App.Controls.Pickers;
 /// Shows a form's place as a short address and lets the user search another by typing part of an address: the
 /// server completes it and the user taps a suggestion. Only the replies to the newest search term are shown.
 /// <see cref="SetPlaceFromLatLng(GeoPoint)"/> shows the place at a map point (reverse geocoding); while that
-/// request is in flight the control is <see cref="locked"/>.
+/// request is in flight the control is <see cref="locked"/>; when several are in flight only the newest one's
+/// answer counts.
 /// </summary>
 public sealed class PlacePicker : Component
 {
@@ -34,6 +35,8 @@ public sealed class PlacePicker : Component
     private bool m_open;
     private bool m_interactable = true;
     private bool m_locked;
+    // Counts the reverse geocodings asked for; only the answer to the newest one is used.
+    private int geocodeRequest;
 
     /// <summary>The suggestions on screen, in reply order.</summary>
     public IReadOnlyList<Button> buttons => m_buttons;
@@ -228,8 +231,11 @@ public sealed class PlacePicker : Component
             return;
         }
         locked = true;
+        int request = ++geocodeRequest;
         data.GetPlaceFromLatLng(latitude, longitude, (error, found) =>
         {
+            // An older point answered after a newer one was asked for: the newer one decides, and unlocks.
+            if (request != geocodeRequest) return;
             locked = false;
             if (!string.IsNullOrEmpty(error) || found == null)
             {

@@ -1,0 +1,62 @@
+using Tandrel.App.Records;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Posts;
+
+/// <summary>The pop-up that makes a new event of the logged-in club, empty or as a copy of another event.</summary>
+public sealed class CreateEventScreen : EventFormScreen
+{
+    static CreateEventScreen() => SceneStatics.Register(() => instance = null);
+
+    public static CreateEventScreen? instance { get; private set; }
+
+    public override string title => "Create Event";
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>Opens the form for a new event of the club <paramref name="clubData"/>: its e-mail and name filled in.</summary>
+    public static void Open(UserData clubData)
+    {
+        if (Opened() is not { } screen) return;
+        screen.clubId = clubData.clubId;
+        screen.contactEmail = clubData.emailAddress;
+        screen.venue = clubData.clubName;
+        screen.RefreshRange(ClubLevelRange.Members);
+    }
+
+    /// <summary>Opens the form filled from <paramref name="original"/> (not its identifier: the copy is a new event), dates included.</summary>
+    public static void Open(Event original)
+    {
+        if (Opened() is not { } screen) return;
+        screen.Fill(original);
+        screen.RefreshRange(original.notificationRange);
+    }
+
+    // Opens the pop-up; an open one is reset, as a new opening always refills the form.
+    private static CreateEventScreen? Opened()
+    {
+        var screen = instance;
+        if (screen == null)
+        {
+            Log.Error("[CreateEventScreen] No event form in the scene");
+            return null;
+        }
+        if (currentlyOpen == screen) screen.ResetForm();
+        else screen.OpenScreen();
+        return screen;
+    }
+
+    /// <summary>The submit button: validate, send the new event, then close and refresh the club's event list.</summary>
+    public void CreateEvent() => Submit(ValidateEvent, done => PostRequests.NewEvent(BuildEvent(-1), done), () =>
+    {
+        CloseScreen();
+        if (eventsScreen is { screenOpen: true } list) list.Open();
+    });
+}

@@ -1,0 +1,63 @@
+using Tandrel.App.Records;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Posts;
+
+/// <summary>The pop-up that changes a stored deal of the club; a begun deal keeps its start date.</summary>
+public sealed class EditDealScreen : DealFormScreen
+{
+    public const string NoDealIdText = "No Deal Id Given";
+
+    static EditDealScreen() => SceneStatics.Register(() => instance = null);
+
+    public static EditDealScreen? instance { get; private set; }
+
+    /// <summary>The deal being changed; none until the form is filled.</summary>
+    public int? dealId;
+
+    public override string title => "Edit Deal";
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    protected override void ResetForm()
+    {
+        base.ResetForm();
+        dealId = null;
+    }
+
+    /// <summary>
+    /// Opens the form filled from <paramref name="deal"/>. The start date can be changed only when the deal starts
+    /// after this moment (in practice tomorrow or later).
+    /// </summary>
+    public static void Open(Deal deal)
+    {
+        var screen = instance;
+        if (screen == null)
+        {
+            Log.Error("[EditDealScreen] No deal form in the scene");
+            return;
+        }
+        if (currentlyOpen == screen) screen.ResetForm();
+        else screen.OpenScreen();
+        screen.dealId = deal.id;
+        screen.Fill(deal);
+        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(deal.start, DateTime.Now);
+        screen.RefreshRange(deal.notificationRange);
+    }
+
+    protected override string? FirstDealFailure() => dealId == null ? NoDealIdText : base.FirstDealFailure();
+
+    /// <summary>The submit button: validate, send the changed deal, then close and open the club's deals tab.</summary>
+    public void EditDeal() => Submit(ValidateDeal, done => PostRequests.EditDeal(BuildDeal(dealId!.Value), done), () =>
+    {
+        CloseScreen();
+        dealsScreen?.Open();
+    });
+}

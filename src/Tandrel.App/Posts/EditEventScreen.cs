@@ -1,0 +1,63 @@
+using Tandrel.App.Records;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Posts;
+
+/// <summary>The pop-up that changes a stored event of the club; a begun event keeps its start date.</summary>
+public sealed class EditEventScreen : EventFormScreen
+{
+    public const string NoEventIdText = "No Event Id Given";
+
+    static EditEventScreen() => SceneStatics.Register(() => instance = null);
+
+    public static EditEventScreen? instance { get; private set; }
+
+    /// <summary>The event being changed; none until the form is filled.</summary>
+    public int? eventId;
+
+    public override string title => "Edit Event";
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    protected override void ResetForm()
+    {
+        base.ResetForm();
+        eventId = null;
+    }
+
+    /// <summary>
+    /// Opens the form filled from <paramref name="ev"/>. The start date can be changed only when the event starts
+    /// after this moment (in practice tomorrow or later).
+    /// </summary>
+    public static void Open(Event ev)
+    {
+        var screen = instance;
+        if (screen == null)
+        {
+            Log.Error("[EditEventScreen] No event form in the scene");
+            return;
+        }
+        if (currentlyOpen == screen) screen.ResetForm();
+        else screen.OpenScreen();
+        screen.eventId = ev.id;
+        screen.Fill(ev);
+        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(ev.start, DateTime.Now);
+        screen.RefreshRange(ev.notificationRange);
+    }
+
+    protected override string? FirstEventFailure() => eventId == null ? NoEventIdText : base.FirstEventFailure();
+
+    /// <summary>The submit button: validate, send the changed event, then close and open the club's events tab.</summary>
+    public void EditEvent() => Submit(ValidateEvent, done => PostRequests.EditEvent(BuildEvent(eventId!.Value), done), () =>
+    {
+        CloseScreen();
+        eventsScreen?.Open();
+    });
+}

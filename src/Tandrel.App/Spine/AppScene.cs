@@ -1,0 +1,283 @@
+using System.Numerics;
+using Tandrel.App.Accounts.Forms;
+using Tandrel.App.Accounts;
+using Tandrel.App.Controls.Images;
+using Tandrel.App.Controls.Phone;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Layout;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.App.Spine;
+using Tandrel.App.Controls;
+using Tandrel.Toolkit;
+using Tandrel.Toolkit.Preferences;
+
+namespace Tandrel.App.Spine;
+
+/// <summary>
+/// Builds and wires the app's interface on a runtime: the theme, the layers, the safe-area trimmer, the five
+/// controllers with their canvases and the golfer and club areas with their tab bars, then runs the first
+/// routing before any frame is drawn. Later pieces add their own layer content through
+/// <see cref="AddSafePanel"/>, <see cref="BuildControllerView"/> and the builders of <see cref="ScenePieces"/>.
+/// </summary>
+public sealed class AppScene
+{
+    private AppScene(UiRuntime runtime, AppSettings settings, Theme theme)
+    {
+        this.runtime = runtime;
+        this.settings = settings;
+        this.theme = theme;
+        var root = runtime.root;
+        controllersLayer = root["controllers"];
+        popupsLayer = root["popups"];
+        mapLayer = root["map"];
+        dialogsLayer = root["dialogs"];
+        messagesLayer = root["messages"];
+        lockLayer = root["lock"];
+    }
+
+    public UiRuntime runtime { get; }
+    public AppSettings settings { get; }
+    public Theme theme { get; }
+
+    /// <summary>The layers, bottom to top: controllers, shared pop-up frame, map view, in-window dialogs, message box, lock screen.</summary>
+    public UiObject controllersLayer { get; }
+    public UiObject popupsLayer { get; }
+    public UiObject mapLayer { get; }
+    public UiObject dialogsLayer { get; }
+    public UiObject messagesLayer { get; }
+    public UiObject lockLayer { get; }
+
+    /// <summary>Holds the app-wide components: the app object, the trimmer, the swipe manager and the controllers.</summary>
+    public UiObject appObject { get; private set; } = null!;
+
+    /// <summary>The panel over the safe area in which the controllers' canvases lie.</summary>
+    public UiObject controllersPanel { get; private set; } = null!;
+
+    public TandrelApp app { get; private set; } = null!;
+    public SafeAreaTrimmer safeAreaTrimmer { get; private set; } = null!;
+    public SwipeManager swipeManager { get; private set; } = null!;
+
+    public LoginController loginController { get; private set; } = null!;
+    public RegisterController registerController { get; private set; } = null!;
+    public FirstLoginController firstLoginController { get; private set; } = null!;
+    public GolferController golferController { get; private set; } = null!;
+    public ClubController clubController { get; private set; } = null!;
+
+    public ControllerView loginView { get; private set; } = null!;
+    public ControllerView registerView { get; private set; } = null!;
+    public ControllerView firstLoginView { get; private set; } = null!;
+    public AreaView golferArea { get; private set; } = null!;
+    public AreaView clubArea { get; private set; } = null!;
+
+    /// <summary>The scene being run (the last one built).</summary>
+    public static AppScene? current { get; private set; }
+
+    static AppScene() => SceneStatics.Register(() => current = null);
+
+    /// <summary>
+    /// Builds the whole interface on <paramref name="runtime"/> (which must be fresh) and routes to the first
+    /// controller. <paramref name="preferences"/> is the device's preferences store; none in tests that do not
+    /// need one. <paramref name="login"/> is the login adapter; without one the login panel shows at once.
+    /// <paramref name="theme"/> is the theme already made from <paramref name="settings"/>, if the caller has
+    /// one; otherwise it is made here.
+    /// </summary>
+    public static AppScene Build(UiRuntime runtime, AppSettings? settings = null, PreferencesStore? preferences = null, WPLogin? login = null,
+        Theme? theme = null)
+    {
+        settings ??= new AppSettings();
+        theme ??= new Theme(settings);
+        Theme.current = theme;
+        theme.ApplyToToolkit(Style.current);
+
+        var scene = new AppScene(runtime, settings, theme);
+        current = scene;
+        scene.BuildFrame();
+        scene.BuildControllers(preferences, login);
+        scene.BuildPopUpsMessagesAndLinks();
+        scene.BuildProfileForms();
+        Posts.PostsScene.Build(scene);
+
+        // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
+        // one builder call per piece, bottom layer first; each builder takes this scene.
+        scene.golferMap = Requests.RequestsScene.Build(scene);
+
+        // Start-up: every object exists; route before the first frame is drawn.
+        scene.app.Refresh();
+        return scene;
+    }
+
+    private void BuildFrame()
+    {
+        // What lies outside the safe area (the padding strip) shows the dark green of a status bar.
+        ScenePieces.Fill(controllersLayer, "Backdrop", theme.primaryDark).raycastTarget = false;
+        controllersPanel = ScenePieces.Panel(controllersLayer, "SafeArea");
+
+        appObject = ScenePieces.Panel(controllersLayer, "App");
+        safeAreaTrimmer = appObject.AddComponent(new SafeAreaTrimmer
+        {
+            m_paddingAndroid = settings.SafeAreaPaddingAndroid.ToRectOffset(),
+            m_paddingIOS = settings.SafeAreaPadding.ToRectOffset(),
+            m_targets = { controllersPanel },
+        });
+        swipeManager = appObject.AddComponent(new SwipeManager
+        {
+            swipeDistanceThreshold = settings.SwipeDistanceThreshold,
+        });
+    }
+
+    private void BuildControllers(PreferencesStore? preferences, WPLogin? login)
+    {
+        (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
+
+        (registerView, registerController) = RegisterLayout.Build(this);
+
+        firstLoginView = BuildControllerView("FirstLoginCanvas", "Welcome");
+        firstLoginController = appObject.AddComponent(new FirstLoginController { canvasObject = firstLoginView.canvas });
+        WelcomeLayout.Build(firstLoginView, firstLoginController);
+
+        golferArea = BuildArea("GolferCanvas");
+        golferController = appObject.AddComponent(new GolferController { canvasObject = golferArea.view.canvas });
+        BuildGolferTabs(golferController, golferArea);
+        membershipScreen = MembershipLayout.Build(golferArea, swipeManager, settings.MembershipChangeRate);
+        golferController.membershipScreen = firstLoginController.membershipScreen = membershipScreen;
+        firstLoginController.accountScreen = (AccountPlaceholderScreen)golferController.accountScreen!;
+
+        clubArea = BuildArea("ClubCanvas");
+        clubController = appObject.AddComponent(new ClubController { canvasObject = clubArea.view.canvas });
+        clubController.clubDealsScreen = AddPlaceholderScreen(clubArea, "Deals", "tag", "Deals", "The deals your club offers.");
+        clubController.clubEventsScreen = AddPlaceholderScreen(clubArea, "Events", "calendar-event", "Events", "The events your club runs.");
+        clubController.clubAccountScreen = AccountPlaceholderLayout.Add(clubArea, "building", "Your club's profile and club levels come here.");
+
+        app = appObject.AddComponent(new TandrelApp
+        {
+            loginController = loginController,
+            registerController = registerController,
+            firstLoginController = firstLoginController,
+            golferController = golferController,
+            clubController = clubController,
+            preferences = preferences,
+            login = login,
+        });
+        loginController.app = app;
+    }
+
+    public PopUpFrame popUpFrame { get; private set; } = null!;
+    public PopUps.HelpPopup helpPopup { get; private set; } = null!;
+    public PopUps.TermsAndConditionsPopup termsAndConditionsPopup { get; private set; } = null!;
+    public PopUps.AboutUsScreen aboutUsScreen { get; private set; } = null!;
+    public Links.LinkSheet linkSheet { get; private set; } = null!;
+    public Controls.Phone.CountryCodePicker countryCodePicker { get; private set; } = null!;
+    public Controls.Images.ImagePicker imagePicker { get; private set; } = null!;
+    public Messages.MessageBox messageBox { get; private set; } = null!;
+    public Messages.LockScreen lockScreen { get; private set; } = null!;
+    public Controls.Pickers.DateAndTimePicker dateAndTimePicker { get; private set; } = null!;
+
+    // The shared pop-up frame with the information pop-ups, the link sheet, the message box and the lock screen.
+    private void BuildPopUpsMessagesAndLinks()
+    {
+        (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
+        linkSheet = LinkSheetLayout.Build(dialogsLayer);
+        countryCodePicker = PhonePickerLayout.BuildCountryCodePicker(dialogsLayer);
+        imagePicker = ImagePickerLayout.Build(dialogsLayer, settings.ImagePicker);
+        dateAndTimePicker = PickerLayout.BuildDateAndTimePicker(dialogsLayer);
+        Links.ExternalLinks.opener = new Platform.DesktopLinkOpener(
+            string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
+        (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
+    }
+
+    public Accounts.EditGolferScreen editGolferScreen { get; private set; } = null!;
+    public Accounts.EditClubScreen editClubScreen { get; private set; } = null!;
+
+    // The profile forms' pop-ups and, until the account screens come, an "Edit Profile" row and the information
+    // pop-ups on the account tabs.
+    private void BuildProfileForms()
+    {
+        registerController.registerGolferScreen!.app = app;
+        registerController.registerClubScreen!.app = app;
+        (editGolferScreen, editClubScreen) = ProfileFormLayout.BuildEditPopUps(popUpFrame, app);
+        editGolferScreen.membershipCardOpen = () => MembershipScreen.open;
+        editGolferScreen.forceCloseMembershipCard = () => membershipScreen.Close(true);
+        foreach (var area in new[] { golferArea, clubArea })
+            foreach (var screen in area.screens)
+                if (screen is AccountPlaceholderScreen account)
+                {
+                    ProfileFormLayout.AddEditProfileRow(account);
+                    account.helpPopup = helpPopup;
+                    account.termsAndConditionsPopup = termsAndConditionsPopup;
+                    account.aboutUsScreen = aboutUsScreen;
+                }
+    }
+
+    /// <summary>The shared map of the request screens.</summary>
+    public Requests.GolferMap golferMap { get; private set; } = null!;
+
+    /// <summary>The membership card over the golfer area.</summary>
+    public MembershipScreen membershipScreen { get; private set; } = null!;
+
+    // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
+    private static void BuildGolferTabs(GolferController c, AreaView area)
+    {
+        c.nearbyRequestsScreen = AddPlaceholderScreen(area, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
+        c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
+        c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
+        c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
+        c.accountScreen = AccountPlaceholderLayout.Add(area, "user", "Your regions and notification settings come here.");
+    }
+
+    private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)
+    {
+        var screen = area.AddScreen<PlaceholderScreen>(tabLabel, icon, s => s.title = title);
+        screen.gameObject.name = "Placeholder" + tabLabel.Replace(" ", "") + "Screen";
+        ScenePieces.TitledCard(screen.screenObject!, "Placeholder", title, body, Theme.current.padding);
+        return screen;
+    }
+
+    /// <summary>
+    /// A controller's canvas in the controllers' safe-area panel: light grey background, green header with
+    /// <paramref name="title"/>, content below it (and above a tab bar of <paramref name="tabBarHeight"/>).
+    /// The canvas is hidden until its controller opens.
+    /// </summary>
+    public ControllerView BuildControllerView(string name, string title, float tabBarHeight = 0)
+    {
+        var canvas = ScenePieces.Panel(controllersPanel, name);
+        canvas.AddComponent<Image>().color = theme.background;
+        var content = ScenePieces.Panel(canvas, "Content", 0, tabBarHeight, 0, theme.headerHeight);
+        var header = ScenePieces.Header(canvas, title);
+        canvas.SetActive(false);
+        return new ControllerView(canvas, header, content);
+    }
+
+    private AreaView BuildArea(string name)
+    {
+        var view = BuildControllerView(name, "", theme.tabBarHeight);
+        var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);
+        var image = tabBar.AddComponent<Image>();
+        image.color = theme.surface;
+        image.shadowColor = theme.shadow;
+        image.shadowBlur = theme.shadowBlur * 0.5f;
+        image.shadowOffset = new Vector2(0, 1);
+        var row = tabBar.AddComponent<HorizontalLayoutGroup>();
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        var group = tabBar.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = false;
+        return new AreaView(view, tabBar, group, theme);
+    }
+
+    /// <summary>
+    /// A panel under <paramref name="layer"/> that the safe-area trimmer keeps fitted to the safe area (minus
+    /// the padding); for layers whose content must stay clear of the screen's edges, like the pop-up frame.
+    /// </summary>
+    public UiObject AddSafePanel(UiObject layer, string name)
+    {
+        var panel = ScenePieces.Panel(layer, name);
+        SafeAreaTrimmer.AddTarget(panel);
+        SafeAreaTrimmer.RefreshSafeArea(true);
+        return panel;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tandrel.App.Layout;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Spine.Links;
+
+/// <summary>Builds the link sheet on the dialogs layer: a bottom sheet over a dimmer.</summary>
+public static class LinkSheetLayout
+{
+    public static LinkSheet Build(UiObject dialogsLayer)
+    {
+        var look = Look.current;
+        var holder = new UiObject("LinkSheet", dialogsLayer);
+        holder.Stretch();
+        var sheet = holder.AddComponent<LinkSheet>();
+
+        var shown = new UiObject("Sheet", holder);
+        shown.Stretch();
+        // modal: Tab and Shift+Tab stay on the sheet
+        shown.AddComponent<FocusScope>();
+        var dimmer = new UiObject("Dimmer", shown);
+        dimmer.Stretch();
+        dimmer.AddComponent<Image>().color = look.backdrop;
+
+        // The sheet runs past the bottom edge so that only its top corners show rounded. It is as tall as its
+        // content, up to the window below the status strip; a longer message scrolls inside it.
+        var sheetCard = new UiObject("SheetCard", shown);
+        sheetCard.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        sheetCard.pivot = new Vector2(0.5f, 0);
+        sheetCard.offsetMin = new Vector2(0, -PopUpLayout.SheetRadius);
+        sheetCard.offsetMax = Vector2.Zero;
+        sheetCard.AddComponent<CentredMaxWidth>().maxWidth = PopUpLayout.SheetMaxWidth;
+        var cardImage = sheetCard.AddComponent<Image>();
+        cardImage.color = look.surface;
+        cardImage.cornerRadius = PopUpLayout.SheetRadius;
+        cardImage.shadowColor = new Color(0, 0, 0, 60);
+        cardImage.shadowBlur = 18;
+        cardImage.shadowOffset = new Vector2(0, 2);
+        var viewport = new UiObject("Scroll", sheetCard);
+        viewport.Stretch(0, PopUpLayout.SheetRadius, 0, 0);
+        var scroll = viewport.AddComponent<ScrollList>();
+        var card = new UiObject("Card", viewport);
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(look.padding + 4);
+        stack.spacing = look.spacing + 4;
+        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = card;
+        sheetCard.AddComponent(new FitToContent { content = card, overhang = PopUpLayout.SheetRadius });
+        sheet.scroll = scroll;
+
+        var grip = new UiObject("Grip", card);
+        grip.AddComponent<LayoutElement>().preferredHeight = 4;
+        var gripBar = new UiObject("Bar", grip);
+        gripBar.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 4));
+        var gripImage = gripBar.AddComponent<Image>();
+        gripImage.color = new Color(200, 205, 210);
+        gripImage.cornerRadius = 2;
+
+        sheet.titleLabel = PopUpLayout.Text(card, "Title", "", look.titleSize, bold: true, look.text);
+        sheet.hintLabel = PopUpLayout.Text(card, "Hint", "", look.captionSize, bold: false, look.textSecondary);
+
+        var (recipientRow, recipientCaption, recipientValue, copyRecipient) = Field(card, "Recipient", "To");
+        sheet.recipientCaption = recipientCaption;
+        sheet.recipientLabel = recipientValue;
+        copyRecipient.onClick.AddListener(sheet.CopyRecipient);
+        _ = recipientRow;
+
+        var (subjectRow, _, subjectValue, copySubject) = Field(card, "Subject", "Subject");
+        sheet.subjectRow = subjectRow;
+        sheet.subjectLabel = subjectValue;
+        copySubject.onClick.AddListener(sheet.CopySubject);
+
+        var (bodyRow, _, bodyValue, copyBody) = Field(card, "Body", "Message");
+        sheet.bodyRow = bodyRow;
+        sheet.bodyLabel = bodyValue;
+        copyBody.onClick.AddListener(sheet.CopyBody);
+
+        var close = PrimaryButton(card, "Done", "Done");
+        close.onClick.AddListener(sheet.Hide);
+
+        sheet.sheetObject = shown;
+        shown.SetActive(false);
+        return sheet;
+    }
+
+    // A grey rounded field: caption above, the value, a copy button on the right.
+    private static (UiObject row, Label caption, Label value, Button copy) Field(UiObject parent, string name, string caption)
+    {
+        var look = Look.current;
+        var row = new UiObject(name, parent);
+        var rowImage = row.AddComponent<Image>();
+        rowImage.color = look.background;
+        rowImage.cornerRadius = look.radius;
+        var stack = row.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new Padding(14, 56, 10, 12);
+        stack.spacing = 2;
+
+        var captionLabel = PopUpLayout.Text(row, "Caption", caption, look.captionSize, bold: true, look.textSecondary);
+        var value = PopUpLayout.Text(row, "Value", "", look.bodySize, bold: false, look.text);
+
+        var copy = new UiObject("Copy", row);
+        copy.AddComponent<LayoutElement>().ignoreLayout = true;
+        copy.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-8, -6));
+        var copyImage = copy.AddComponent<Image>();
+        copyImage.color = look.surface;
+        copyImage.cornerRadius = 20;
+        copyImage.shadowColor = new Color(0, 0, 0, 30);
+        copyImage.shadowBlur = 4;
+        var button = copy.AddComponent<Button>();
+        ScenePieces.Glyph(copy, "Icon", "copy", 20, look.primary).gameObject.Stretch();
+        return (row, captionLabel, value, button);
+    }
+
+    internal static Button PrimaryButton(UiObject parent, string name, string text)
+    {
+        var look = Look.current;
+        var o = new UiObject(name, parent);
+        o.AddComponent<LayoutElement>().preferredHeight = look.controlHeight + 4;
+        var image = o.AddComponent<Image>();
+        image.color = look.primary;
+        image.cornerRadius = (look.controlHeight + 4) / 2;
+        var button = o.AddComponent<Button>();
+        var labelObject = new UiObject("Label", o);
+        labelObject.Stretch();
+        var label = labelObject.AddComponent<Label>();
+        label.text = text;
+        label.bold = true;
+        label.color = look.onPrimary;
+        label.alignment = Alignment.Center;
+        return button;
+    }
+}
+
+/// <summary>
+/// Keeps a bottom sheet as tall as its scrolling content plus the part below the window's edge, but never taller
+/// than the window below the top margin of the safe area and the pop-up sheets' gap.
+/// </summary>
+internal sealed class FitToContent : Component
+{
+    public UiObject? content;
+    /// <summary>How far the sheet runs past the bottom edge.</summary>
+    public float overhang;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (content == null) return;
+        var o = gameObject;
+        var room = o.parentWorldRect.Height - Controls.SafeAreaTrimmer.margins.top - PopUpLayout.SheetTopMargin;
+        var height = MathF.Min(content.worldRect.Height, MathF.Max(0, room)) + overhang;
+        if (MathF.Abs(o.sizeDelta.Y - height) > 0.01f)
+        {
+            o.offsetMin = new Vector2(o.offsetMin.X, -overhang);
+            o.offsetMax = new Vector2(o.offsetMax.X, height - overhang);
+        }
+    }
+}

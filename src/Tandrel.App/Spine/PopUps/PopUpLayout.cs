@@ -1,0 +1,405 @@
+using System.Numerics;
+using System.Reflection;
+using Tandrel.App.Layout;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
+using Tandrel.App.Controls;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Spine.PopUps;
+
+/// <summary>The shared pop-up frame as built by <see cref="PopUpLayout.BuildFrame"/>.</summary>
+public sealed class PopUpFrame
+{
+    internal PopUpFrame(UiObject popUpObject, Label titleLabel, Button backButton, Button closeButton, UiObject contentParent, PopUpScreens screens)
+    {
+        this.popUpObject = popUpObject;
+        this.titleLabel = titleLabel;
+        this.backButton = backButton;
+        this.closeButton = closeButton;
+        this.contentParent = contentParent;
+        this.screens = screens;
+    }
+
+    /// <summary>The whole frame (backdrop and sheet); hidden while no pop-up is open.</summary>
+    public UiObject popUpObject { get; }
+
+    public Label titleLabel { get; }
+    public Button backButton { get; }
+    public Button closeButton { get; }
+
+    /// <summary>The area below the header where each pop-up's own object lies.</summary>
+    public UiObject contentParent { get; }
+
+    public PopUpScreens screens { get; }
+}
+
+/// <summary>
+/// Builds the shared pop-up frame on the pop-ups layer and the pop-ups that live in it. A pop-up is a
+/// <see cref="PopUpScreen"/> component on its own object under the frame's content area; see
+/// <see cref="AddPopUp{T}"/>.
+/// </summary>
+public static class PopUpLayout
+{
+    /// <summary>Space between the top of the safe area and the sheet, where the dimmed controller shows.</summary>
+    public const float SheetTopMargin = 14;
+    public const float SheetRadius = 18;
+
+    /// <summary>In a wide window the sheets keep a phone's width, centred.</summary>
+    public const float SheetMaxWidth = 560;
+
+    /// <summary>
+    /// The frame: a backdrop dimming the controller below (it takes the clicks), and a sheet with a header
+    /// (back arrow, title, close cross) over a content area. Esc acts as Back while a pop-up is open, unless a
+    /// dialog above it is open or the interface is locked.
+    /// </summary>
+    public static PopUpFrame BuildFrame(UiObject popUpsLayer)
+    {
+        var look = Look.current;
+        var frame = new UiObject("PopUpFrame", popUpsLayer);
+        frame.Stretch();
+        // while a pop-up is open, Tab and Shift+Tab stay inside it (the controller below takes no clicks either)
+        frame.AddComponent<FocusScope>();
+
+        ScenePieces.Fill(frame, "Backdrop", look.backdrop);
+
+        var safe = SafePanel(frame, "SafeArea");
+        var sheet = new UiObject("Sheet", safe);
+        // the sheet runs past the bottom edge so that only its top corners show rounded
+        sheet.Stretch(0, -SheetRadius, 0, SheetTopMargin);
+        sheet.AddComponent<CentredMaxWidth>().maxWidth = SheetMaxWidth;
+        var sheetImage = sheet.AddComponent<Image>();
+        sheetImage.color = look.background;
+        sheetImage.cornerRadius = SheetRadius;
+        sheetImage.shadowColor = look.shadow;
+        sheetImage.shadowBlur = 16;
+        sheetImage.shadowOffset = new Vector2(0, 2);
+
+        var header = new UiObject("Header", sheet);
+        header.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        header.pivot = new Vector2(0.5f, 1);
+        header.offsetMin = new Vector2(0, -look.headerHeight);
+        header.offsetMax = Vector2.Zero;
+        var headerImage = header.AddComponent<Image>();
+        headerImage.color = look.primary;
+        headerImage.cornerRadius = SheetRadius;
+        // squares off the header's lower corners
+        var headerFoot = new UiObject("HeaderFoot", header);
+        headerFoot.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        headerFoot.offsetMin = Vector2.Zero;
+        headerFoot.offsetMax = new Vector2(0, SheetRadius);
+        headerFoot.AddComponent<Image>().color = look.primary;
+
+        var back = IconButton("Back", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
+        var close = IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
+
+        var title = ScenePieces.Text(header, "Title", "", look.titleSize, bold: true, color: look.onPrimary, alignment: Alignment.Center);
+        title.richText = false;
+        title.gameObject.Stretch(64, 0, 64, 0);
+
+        var content = new UiObject("Content", sheet);
+        content.Stretch(0, SheetRadius, 0, look.headerHeight);
+        content.AddComponent<RectMask>();
+
+        var screens = frame.AddComponent<PopUpScreens>();
+        back.onClick.AddListener(screens.Back);
+        close.onClick.AddListener(screens.CloseAll);
+
+        WireEscape(screens, popUpsLayer);
+
+        frame.SetActive(false);
+        return new PopUpFrame(frame, title, back, close, content, screens);
+    }
+
+    /// <summary>
+    /// Makes a pop-up of type <typeparamref name="T"/> on a new, hidden object filling the frame's content area,
+    /// wired to the frame. Build the pop-up's own content under the returned component's screenObject, or use
+    /// <see cref="AddScrollingPopUp{T}"/> for content that stacks and scrolls.
+    /// </summary>
+    public static T AddPopUp<T>(PopUpFrame frame, string name) where T : PopUpScreen, new()
+    {
+        var screenObject = new UiObject(name, frame.contentParent);
+        screenObject.Stretch();
+        var popUp = screenObject.AddComponent<T>();
+        popUp.popUpObject = frame.popUpObject;
+        popUp.screenObject = screenObject;
+        popUp.titleLabel = frame.titleLabel;
+        screenObject.SetActive(false);
+        return popUp;
+    }
+
+    /// <summary>
+    /// Makes a pop-up whose content stacks from the top with the house padding and spacing and scrolls (wheel
+    /// and drag) when it is taller than the window. Put the pop-up's parts under the returned content object,
+    /// in order; it grows with them. Each time the pop-up opens it starts at the top.
+    /// </summary>
+    public static T AddScrollingPopUp<T>(PopUpFrame frame, string name, out UiObject content) where T : PopUpScreen, new()
+    {
+        var popUp = AddPopUp<T>(frame, name);
+        var scroll = popUp.screenObject!.AddComponent<ScrollList>();
+        content = StackedContent(popUp.screenObject!);
+        scroll.content = content;
+        popUp.screenObject!.AddComponent<ScrollToStartOnShow>();
+        return popUp;
+    }
+
+    /// <summary>The help pop-up: the shipped help text on a card.</summary>
+    public static HelpPopup BuildHelp(PopUpFrame frame)
+    {
+        var popUp = AddScrollingPopUp<HelpPopup>(frame, "Help", out var content);
+        popUp.textArea = TextCard(content);
+        return popUp;
+    }
+
+    /// <summary>The terms pop-up: the shipped terms and privacy text on a card.</summary>
+    public static TermsAndConditionsPopup BuildTerms(PopUpFrame frame)
+    {
+        var popUp = AddScrollingPopUp<TermsAndConditionsPopup>(frame, "TermsAndConditions", out var content);
+        popUp.textArea = TextCard(content);
+        return popUp;
+    }
+
+    /// <summary>The about screen: the app's mark, name, purpose, version and credits.</summary>
+    public static AboutUsScreen BuildAbout(PopUpFrame frame)
+    {
+        var look = Look.current;
+        var popUp = AddScrollingPopUp<AboutUsScreen>(frame, "AboutUs", out var content);
+
+        var hero = Card(content, "Hero", Alignment.Top);
+        var markHolder = new UiObject("Mark", hero);
+        markHolder.AddComponent<LayoutElement>().preferredHeight = 84;
+        var mark = new UiObject("Badge", markHolder);
+        mark.Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76));
+        var badge = mark.AddComponent<Image>();
+        badge.color = look.primary;
+        badge.cornerRadius = 38;
+        badge.shadowColor = look.shadow;
+        ScenePieces.Glyph(mark, "Flag", "golf", 40, look.onPrimary).gameObject.Stretch();
+
+        Text(hero, "Name", "Tandrel", 26, bold: true, look.text, Alignment.Center);
+        Text(hero, "Tagline", "Golfers and golf clubs, together.", look.bodySize, bold: false, look.primary, Alignment.Center);
+        Text(hero, "Version", "Version " + AppVersion(), look.captionSize, bold: false, look.textSecondary, Alignment.Center);
+
+        var what = Card(content, "What", Alignment.TopLeft);
+        Text(what, "Heading", "What Tandrel does", look.bodySize + 1, bold: true, look.text);
+        Text(what, "Body",
+            "Tandrel helps golfers find partners for a round: publish where and when you would like to play, " +
+            "and answer other golfers' requests by text message or e-mail.\n\n" +
+            "Golf clubs and organisations reach golfers near them with their events and deals, and golfers " +
+            "answer them with one e-mail.", look.bodySize, bold: false, look.text);
+
+        var who = Card(content, "Who", Alignment.TopLeft);
+        Text(who, "Heading", "Who we are", look.bodySize + 1, bold: true, look.text);
+        Text(who, "Body",
+            "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
+            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
+            "Information.", look.bodySize, bold: false, look.text);
+
+        var credits = Card(content, "Credits", Alignment.TopLeft);
+        Text(credits, "Heading", "Credits", look.bodySize + 1, bold: true, look.text);
+        Text(credits, "Body",
+            "Text in Noto Sans (SIL Open Font License). Icons from Tabler Icons (MIT License). Drawn with raylib.",
+            look.captionSize, bold: false, look.textSecondary);
+        return popUp;
+    }
+
+    /// <summary>The frame and the three information pop-ups of the account screens.</summary>
+    public static (PopUpFrame frame, HelpPopup help, TermsAndConditionsPopup terms, AboutUsScreen about) Build(UiObject popUpsLayer)
+    {
+        var frame = BuildFrame(popUpsLayer);
+        return (frame, BuildHelp(frame), BuildTerms(frame), BuildAbout(frame));
+    }
+
+    private static string AppVersion()
+    {
+        var asm = typeof(PopUpLayout).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            var plus = info.IndexOf('+');
+            return plus < 0 ? info : info[..plus];
+        }
+        return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    // ---- parts ----
+
+    private static void WireEscape(PopUpScreens screens, UiObject popUpsLayer)
+    {
+        // A dialog open above the pop-up takes Esc itself; whether one was open is read when the frame starts,
+        // before any listener has closed it.
+        bool dialogWasOpen = false;
+        var runtime = UiRuntime.Current;
+        runtime?.frameStarted.AddListener(() => dialogWasOpen = AnyShownAbove(popUpsLayer));
+        FocusManager.EscapePressed.AddListener(() =>
+        {
+            if (PopUpScreen.currentlyOpen == null || LockScreen.locked || dialogWasOpen || AnyShownAbove(popUpsLayer)) return;
+            screens.Back();
+        });
+    }
+
+    // Something shown on the dialogs layer (or any other modal layer above the pop-ups).
+    private static bool AnyShownAbove(UiObject popUpsLayer)
+    {
+        var runtime = UiRuntime.Current;
+        if (runtime == null || !runtime.root.TryGetLayer("dialogs", out var dialogs) || dialogs == popUpsLayer) return false;
+        return DialogShown();
+    }
+
+    /// <summary>True while an in-window dialog (link sheet, date or time dialog, picture chooser, list) is shown.</summary>
+    internal static bool DialogShown()
+    {
+        var runtime = UiRuntime.Current;
+        if (runtime == null || !runtime.root.TryGetLayer("dialogs", out var dialogs)) return false;
+        foreach (var child in dialogs.children)
+            if (child.activeInHierarchy && child.GetComponentInChildren<Image>() != null) return true;
+        return false;
+    }
+
+    /// <summary>A panel that the safe-area trimmer keeps fitted to the safe area (the whole parent without one).</summary>
+    internal static UiObject SafePanel(UiObject parent, string name)
+    {
+        var panel = ScenePieces.Panel(parent, name);
+        if (SafeAreaTrimmer.AddTarget(panel)) SafeAreaTrimmer.RefreshSafeArea(true);
+        return panel;
+    }
+
+    /// <summary>
+    /// A full-window page: the object to show and hide and, inside it, the panel over the safe area in the
+    /// background colour. Outside the safe area the dark green of a status bar shows. The page takes every
+    /// press, so nothing below it reacts, and Tab stays inside it.
+    /// </summary>
+    internal static (UiObject page, UiObject safe) FullWindowPage(UiObject holder, string name)
+    {
+        var page = ScenePieces.Fill(holder, name, Theme.current.primaryDark).gameObject;
+        page.AddComponent<FocusScope>();
+        var safe = SafePanel(page, "SafeArea");
+        safe.AddComponent<Image>().color = Look.current.background;
+        return (page, safe);
+    }
+
+    /// <summary>The green header of a full-window page, <paramref name="height"/> tall, with a soft shadow below.</summary>
+    internal static UiObject PageHeader(UiObject safe, float height)
+    {
+        var look = Look.current;
+        var header = ScenePieces.TopStrip(safe, "Header", height);
+        var image = header.AddComponent<Image>();
+        image.color = look.primary;
+        image.shadowColor = look.shadow;
+        image.shadowBlur = 8;
+        image.shadowOffset = new Vector2(0, -2);
+        return header;
+    }
+
+    internal static Button IconButton(string name, UiObject parent, string glyph, Color color, Vector2 anchor, Vector2 position, float size = 44)
+    {
+        var o = new UiObject(name, parent);
+        o.Place(anchor, new Vector2(size, size), position);
+        // a round glow that shows only on hover and press
+        var glow = o.AddComponent<Image>();
+        glow.color = Color.White;
+        glow.cornerRadius = size / 2;
+        var button = o.AddComponent<Button>();
+        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
+        button.targetGraphic = glow;
+        // these sit on the coloured header, where the ring in the house colour would not show
+        button.focusRingColor = color;
+        ScenePieces.Glyph(o, "Icon", glyph, 24, color).gameObject.Stretch();
+        return button;
+    }
+
+    /// <summary>A top-down stack with the house padding that grows with its content, filling the width.</summary>
+    internal static UiObject StackedContent(UiObject parent) =>
+        ScenePieces.TopStack(parent, "ContentStack", Look.current.padding - 4);
+
+    internal static UiObject Card(UiObject parent, string name, Alignment alignment)
+    {
+        var look = Look.current;
+        var card = new UiObject(name, parent);
+        card.AddComponent<Image>().AsCard();
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(look.padding);
+        stack.spacing = look.spacing;
+        stack.childAlignment = alignment;
+        return card;
+    }
+
+    internal static Label Text(UiObject parent, string name, string text, float size, bool bold, Color color, Alignment alignment = Alignment.TopLeft)
+    {
+        var o = new UiObject(name, parent);
+        var label = o.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.bold = bold;
+        label.color = color;
+        label.wrap = true;
+        label.overflow = TextOverflow.Overflow;
+        label.alignment = alignment;
+        return label;
+    }
+
+    private static Label TextCard(UiObject content)
+    {
+        var card = Card(content, "TextCard", Alignment.TopLeft);
+        var look = Look.current;
+        return Text(card, "Text", "", look.bodySize - 1, bold: false, look.text);
+    }
+}
+
+/// <summary>
+/// Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent, and at least
+/// <see cref="minInset"/> from either side.
+/// </summary>
+internal sealed class CentredMaxWidth : Component
+{
+    public float maxWidth = 560;
+    public float minInset;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var o = gameObject;
+        var inset = MathF.Max(minInset, (o.parentWorldRect.Width - maxWidth) / 2);
+        o.offsetMin = new Vector2(inset, o.offsetMin.Y);
+        o.offsetMax = new Vector2(-inset, o.offsetMax.Y);
+    }
+}
+
+/// <summary>Brings its scroll list back to the top whenever its object is shown.</summary>
+internal sealed class ScrollToStartOnShow : Component
+{
+    protected override void OnEnable() => GetComponent<ScrollList>()?.ScrollToStart();
+}
+
+/// <summary>The values the pop-up, message and link layouts take from the app's theme.</summary>
+internal sealed class Look
+{
+    private readonly Theme t = Theme.current;
+
+    public static Look current => new();
+
+    public Color primary => t.primary;
+    public Color onPrimary => t.onPrimary;
+    public Color background => t.background;
+    public Color surface => t.surface;
+    public Color text => t.text;
+    public Color textSecondary => t.textSecondary;
+    public Color shadow => t.shadow;
+    public Color border => t.border;
+    /// <summary>Dims what lies below a modal sheet.</summary>
+    public Color backdrop => new(16, 24, 20, 115);
+    /// <summary>The message toast.</summary>
+    public Color toast => new(33, 37, 41, 240);
+    public float titleSize => t.fontSizeTitle - 2;
+    public float bodySize => t.fontSizeBody;
+    public float captionSize => t.fontSizeCaption;
+    public float padding => t.padding;
+    public float spacing => t.spacing;
+    public float radius => t.cardCornerRadius;
+    public float controlHeight => 44;
+    public float headerHeight => t.headerHeight;
+    public float tabBarHeight => t.tabBarHeight;
+}

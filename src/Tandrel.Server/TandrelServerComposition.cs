@@ -1,0 +1,65 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tandrel.Server.Accounts;
+using Tandrel.Server.Api;
+using Tandrel.Server.Mail;
+using Tandrel.Server.Operations;
+using Tandrel.Server.Storage;
+
+namespace Tandrel.Server;
+
+/// <summary>The server's composition: its services and its endpoints, each in one call.</summary>
+internal static class TandrelServerComposition
+{
+    /// <summary>The storage services, which the server commands use without the rest of the server.</summary>
+    public static IServiceCollection AddTandrelStorage(this IServiceCollection services, TandrelServerOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock ?? TimeProvider.System);
+        services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProfileStore>();
+        return services;
+    }
+
+    /// <summary>
+    /// Every service of the server: storage, reference data, the gazetteer, accounts, mail and the operation table
+    /// (with <paramref name="moreOperations"/> registered after the server's own).
+    /// </summary>
+    public static IServiceCollection AddTandrelServer(this IServiceCollection services, TandrelServerOptions options,
+        Action<OperationTable>? moreOperations = null)
+    {
+        services.AddTandrelStorage(options);
+        services.AddSingleton(s => ReferenceData.Load(s.GetRequiredService<Database>()));
+        services.AddSingleton<GolferRequestStore>();
+        services.AddSingleton(s => GazetteerSource.Load(TandrelServerHost.ResolveDataFolder(options.DataFolder),
+            s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
+        services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton(_ =>
+        {
+            var table = ServerOperations.Register(new OperationTable());
+            moreOperations?.Invoke(table);
+            return table;
+        });
+        services.AddSingleton<ApiEndpoint>();
+        services.AddSingleton<AccountEndpoint>();
+        services.AddSingleton(_ => IMailSender.Create(options.Mail));
+        services.AddSingleton<ResetPasswordPages>();
+        return services;
+    }
+
+    /// <summary>The envelope address, the account endpoint, the reset pages and the health check.</summary>
+    public static IEndpointRouteBuilder MapTandrelApi(this IEndpointRouteBuilder app, TandrelServerOptions options)
+    {
+        var services = app.ServiceProvider;
+        app.MapPost(options.ApiPath, services.GetRequiredService<ApiEndpoint>().HandleAsync);
+        app.MapMethods(options.AccountPath, ["GET", "POST"], services.GetRequiredService<AccountEndpoint>().HandleAsync);
+        app.MapGet(options.HealthPath, () => "ok");
+        services.GetRequiredService<ResetPasswordPages>().Map(app);
+        return app;
+    }
+}

@@ -1,0 +1,97 @@
+using Tandrel.App.Controls;
+using Tandrel.App.Layout;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Tests.Spine;
+
+public sealed class SceneLayoutTests : HeadlessTest
+{
+    [Fact]
+    public void TheControllersFillTheSafeAreaMinusThePaddingAndFollowAResize()
+    {
+        var settings = new AppSettings { SafeAreaPadding = new InsetSetting { Left = 2, Right = 4, Top = 24, Bottom = 6 } };
+        var scene = BuildScene(settings);
+        ui.RunFrame();
+
+        Assert.Equal(new Rect(2, 6, 414, 830), scene.loginView.canvas.worldRect);
+        Assert.Equal(new RectOffset(2, 4, 24, 6), SafeAreaTrimmer.margins);
+        var header = scene.loginView.titleLabel.gameObject.parent!;
+        Assert.Equal(836, header.worldRect.YMax);
+        Assert.Equal(scene.theme.headerHeight, header.worldRect.Height);
+        Assert.Equal("Log In", scene.loginView.titleLabel.text);
+
+        ui.SetScreen(600, 700);
+        ui.RunFrame();
+
+        Assert.Equal(new Rect(2, 6, 594, 670), scene.loginView.canvas.worldRect);
+        Assert.Equal(676, header.worldRect.YMax);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InAShortWindowTheLoginFormsScrollSoTheirButtonIsReachedAndNothingLiesOverTheCard(bool loginPanel)
+    {
+        var scene = BuildScene();
+        ui.SetScreen(320, 480);
+        scene.app.OpenLogin();
+        scene.loginController.Open(loginPanel);
+        ui.RunFrames(3);
+
+        var panel = loginPanel ? scene.loginController.loginObject! : scene.loginController.registerObject!;
+        var card = panel.FindDeep(loginPanel ? "LoginCard" : "RegisterCard")!;
+        var button = panel.FindDeep(loginPanel ? "LogInButton" : "CreateAccountButton")!;
+        var link = panel.FindDeep("SwitchRow")!;
+        var view = scene.loginView.canvas.worldRect;
+        Assert.True(link.worldRect.YMax <= card.worldRect.Y, $"switch link {link.worldRect} under card {card.worldRect}");
+        Assert.True(button.worldRect.Y < view.Y, "the form is taller than the window");
+
+        ui.Wheel(-2000 / PointerSettings.wheelStep, at: view.Center);
+        ui.RunFrames(2);
+        Assert.InRange(button.worldRect.Y, view.Y, view.YMax);
+        Assert.InRange(link.worldRect.Y, view.Y, view.YMax);
+        Assert.True(link.worldRect.YMax <= card.worldRect.Y);
+    }
+
+    [Fact]
+    public void APanelAddedToALayerIsFittedAtOnce()
+    {
+        var scene = BuildScene();
+        var panel = scene.AddSafePanel(scene.popupsLayer, "PopUpFrame");
+
+        Assert.Same(scene.popupsLayer, panel.parent);
+        Assert.Equal(SafeAreaTrimmer.safeArea, panel.worldRect);
+        Assert.Equal(new Rect(0, 0, 420, 836), panel.worldRect);
+    }
+
+    [Fact]
+    public void TheTabBarSharesItsWidthAmongTheTabs()
+    {
+        var scene = BuildScene();
+        scene.app.OpenGolfer();
+        ui.RunFrame();
+
+        var tabs = scene.golferArea.tabBar.children;
+        Assert.Equal(6, tabs.Count);
+        Assert.All(tabs, t => Assert.Equal(70f, t.worldRect.Width, 0.01f));
+        Assert.Equal(0, tabs[0].worldRect.YMin);
+        Assert.Equal(scene.theme.tabBarHeight, tabs[0].worldRect.Height);
+        // The area's content lies between the header and the tab bar.
+        var content = scene.golferArea.view.content.worldRect;
+        Assert.Equal(scene.theme.tabBarHeight, content.YMin);
+        Assert.Equal(836 - scene.theme.headerHeight, content.YMax);
+    }
+
+    [Theory]
+    [InlineData("#336699", "#336699ff")]
+    [InlineData("#33669980", "#33669980")]
+    [InlineData("green", "#1e5631ff")]
+    [InlineData("", "#1e5631ff")]
+    public void ColourSettingsThatDoNotParseKeepTheirDefault(string text, string expected)
+    {
+        var theme = new Theme(new AppSettings { Colors = new ColorSettings { Primary = text } });
+
+        Assert.Equal(expected, theme.primary.ToString());
+        Assert.Equal(text.StartsWith('#'), !log.Messages(LogLevel.Warning).Any(m => m.Contains("Primary")));
+    }
+}
