@@ -140,6 +140,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     public void SetWindowSize(float width, float height)
     {
         CheckThread();
+        width = Math.Max(width, _options.MinWidth);
+        height = Math.Max(height, _options.MinHeight);
         RL.SetWindowSize((int)MathF.Round(width * _unitScale), (int)MathF.Round(height * _unitScale));
     }
 
@@ -163,6 +165,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         CheckThread();
         UpdateScale();
         if (RL.WindowShouldClose()) _closeRequested = true;
+        KeepMinimumSize();
         var screenH = _logicalHeight;
 
         var m = RL.GetMousePosition() * _mouseScale;
@@ -196,6 +199,16 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             into.DroppedFiles.AddRange(dropped);
             if (dropped.Count > 0) FilesDropped?.Invoke(dropped);
         }
+    }
+
+    // The minimum size is a hint to the window manager; without one (or with one that ignores it) the window
+    // could still become smaller, so it is put back here.
+    private void KeepMinimumSize()
+    {
+        if (RL.IsWindowMinimized()) return;
+        if (_width + 0.5f >= _options.MinWidth && _logicalHeight + 0.5f >= _options.MinHeight) return;
+        RL.SetWindowSize((int)MathF.Round(Math.Max(_width, _options.MinWidth) * _unitScale),
+            (int)MathF.Round(Math.Max(_logicalHeight, _options.MinHeight) * _unitScale));
     }
 
     private void PollKeys(InputSnapshot into)
