@@ -27,6 +27,22 @@ public sealed class SceneLayoutTests : HeadlessTest
         Assert.Equal(676, header.worldRect.YMax);
     }
 
+    [Fact]
+    public void TheLoginAndAccountPanelsOpenReadyToTypeInTheirFirstField()
+    {
+        var scene = BuildScene();
+        scene.app.OpenLogin();
+        scene.loginController.Open(true);
+        ui.RunFrame();
+        Assert.Same(scene.loginController.loginEmailField, FocusManager.selected);
+        ui.TypeText("kiri@example.com");
+        Assert.Equal("kiri@example.com", scene.loginController.loginEmailField!.text);
+
+        scene.loginController.Open(false);
+        ui.RunFrame();
+        Assert.Same(scene.loginController.registerEmailField, FocusManager.selected);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
