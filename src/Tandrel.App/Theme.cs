@@ -7,7 +7,7 @@ namespace Tandrel.App;
 /// <see cref="current"/>, which the scene build sets from the settings (and pushes into the toolkit's
 /// <see cref="Style"/>, so the toolkit's controls match).
 /// </summary>
-public sealed class Theme
+public sealed partial class Theme
 {
     /// <summary>The theme of the scene being built or run.</summary>
     public static Theme current { get; set; } = new();
@@ -61,6 +61,7 @@ public sealed class Theme
         fontSizeTitle = l.FontSizeTitle;
         fontSizeBody = l.FontSizeBody;
         fontSizeCaption = l.FontSizeCaption;
+        MakeVariants();
     }
 
     /// <summary>Copies the shared values into the toolkit's style, so new controls take this look.</summary>

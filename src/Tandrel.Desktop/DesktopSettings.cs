@@ -20,6 +20,12 @@ public sealed class DesktopSettings
     /// <summary>The account endpoint ("Accounts" section): an empty Address means the one beside the server.</summary>
     public Tandrel.App.Accounts.AccountLoginSettings Accounts { get; set; } = new();
 
+    /// <summary>The map view ("Map" section): online tiles, caches.</summary>
+    public Tandrel.Toolkit.Map.MapSettings Map { get; set; } = new();
+
+    /// <summary>The device position ("Location" section): GeoClue, else a fixed point.</summary>
+    public Tandrel.App.Platform.LocationSettings Location { get; set; } = new();
+
     /// <summary>Folder of the embedded server's database; empty for $XDG_DATA_HOME/tandrel (else ~/.local/share/tandrel).</summary>
     public string DataFolder { get; set; } = "";
 

@@ -91,6 +91,11 @@ public static class Program
         }
 
         using var runtime = new UiRuntime(backend);
+        // The map's tiles and the device position; neither ever waits on the interface thread.
+        runtime.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
+        location.Start();
+        runtime.deviceLocation = location;
         var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
         using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
 using Tandrel.Server.Api;
+using Tandrel.Server.Limits;
 using Tandrel.Server.Mail;
 using Tandrel.Server.Operations;
 using Tandrel.Server.Storage;
@@ -37,6 +38,7 @@ internal static class TandrelServerComposition
         services.AddSingleton(s => GazetteerSource.Load(TandrelServerHost.ResolveDataFolder(options.DataFolder),
             s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton<IRateCounter>(s => new MemoryRateCounter(s.GetRequiredService<TimeProvider>(), options.Limits.MaxRateKeys));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ =>
@@ -48,14 +50,21 @@ internal static class TandrelServerComposition
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton<AccountEndpoint>();
         services.AddSingleton(_ => IMailSender.Create(options.Mail));
+        services.AddSingleton<MailQueue>();
+        services.AddHostedService(s => s.GetRequiredService<MailQueue>());
         services.AddSingleton<ResetPasswordPages>();
         return services;
     }
 
-    /// <summary>The envelope address, the account endpoint, the reset pages and the health check.</summary>
-    public static IEndpointRouteBuilder MapTandrelApi(this IEndpointRouteBuilder app, TandrelServerOptions options)
+    /// <summary>The envelope address, the account endpoint, the reset pages and the health check, each answer marked nosniff.</summary>
+    public static WebApplication MapTandrelApi(this WebApplication app, TandrelServerOptions options)
     {
-        var services = app.ServiceProvider;
+        var services = app.Services;
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
         app.MapPost(options.ApiPath, services.GetRequiredService<ApiEndpoint>().HandleAsync);
         app.MapMethods(options.AccountPath, ["GET", "POST"], services.GetRequiredService<AccountEndpoint>().HandleAsync);
         app.MapGet(options.HealthPath, () => "ok");

@@ -92,6 +92,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     internal static string ResolveDataFolder(string folder) =>
         Path.IsPathRooted(folder) ? folder : Path.Combine(AppContext.BaseDirectory, folder);
 
+    internal WebApplication App => _app;
+
     private static WebApplication Build(TandrelServerOptions options, Action<ILoggingBuilder>? logging,
         Action<OperationTable>? moreOperations, bool consoleLifetime)
     {
@@ -109,6 +111,16 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            // Idle and half-open connections are closed: no client can hold thousands of them open.
+            if (options.Limits.MaxConnections > 0)
+            {
+                kestrel.Limits.MaxConcurrentConnections = options.Limits.MaxConnections;
+                kestrel.Limits.MaxConcurrentUpgradedConnections = options.Limits.MaxConnections;
+            }
+            kestrel.Limits.KeepAliveTimeout = options.Limits.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeadersTimeout;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
         });
 
         builder.Logging.ClearProviders();

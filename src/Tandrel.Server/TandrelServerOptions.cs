@@ -43,10 +43,17 @@ public sealed class TandrelServerOptions
     /// <summary>Game identifier the account form must carry; empty accepts any.</summary>
     public string GameId { get; set; } = "";
 
-    /// <summary>Failed logins allowed per e-mail address and per client address within <see cref="FailedLoginWindow"/>.</summary>
+    /// <summary>
+    /// Failed logins allowed per e-mail address from one client, and per client address, within
+    /// <see cref="FailedLoginWindow"/>; attempts are counted before the password is checked.
+    /// </summary>
     public int FailedLoginsPerAddress { get; set; } = 5;
     public int FailedLoginsPerClient { get; set; } = 20;
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Beyond this many failed logins of one account from all clients in the window, each check waits <see cref="SlowLoginDelay"/> (the account is slowed, never locked).</summary>
+    public int FailedLoginsBeforeSlowing { get; set; } = 20;
+    public TimeSpan SlowLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// How long sessions and profiles read from the database are served from memory. Writes through this server take
@@ -54,6 +61,9 @@ public sealed class TandrelServerOptions
     /// seen after at most this time. Zero turns the cache off.
     /// </summary>
     public TimeSpan CacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Bounds of inputs, lists and rates (<c>Limits:Name</c>).</summary>
+    public LimitOptions Limits { get; set; } = new();
 
     public MailOptions Mail { get; set; } = new();
 
@@ -64,6 +74,65 @@ public sealed class TandrelServerOptions
 
     /// <summary>The server's clock (session and link expiry, which requests are current); the system clock unless set.</summary>
     internal TimeProvider? Clock { get; set; }
+}
+
+/// <summary>
+/// Every bound of an input, a list or a rate. Requests beyond a bound get a 400 (429 for rates) with a text naming
+/// it; the dispatcher applies the general ones to every operation.
+/// </summary>
+public sealed class LimitOptions
+{
+    /// <summary>Longest text member a handler reads with <c>RequireText</c> unless it names its own bound.</summary>
+    public int MaxTextLength { get; set; } = 2000;
+
+    /// <summary>Most entries of an array member read with <c>RequireArray</c>.</summary>
+    public int MaxArrayLength { get; set; } = 1000;
+
+    /// <summary>Most list entries in one reply: lists answer their soonest (or, for one's own, latest) this many.</summary>
+    public int MaxListItems { get; set; } = 200;
+
+    /// <summary>Current requests (last day not passed) one golfer may have at once.</summary>
+    public int MaxCurrentRequestsPerGolfer { get; set; } = 20;
+
+    public int MinPlayers { get; set; } = 1;
+    public int MaxPlayers { get; set; } = 99;
+
+    /// <summary>A request may start at most this many days before today...</summary>
+    public int RequestDaysBack { get; set; } = 365;
+
+    /// <summary>...and at most this many days after it.</summary>
+    public int RequestDaysAhead { get; set; } = 730;
+
+    /// <summary>A request's end lies at most this many days after its start (the app's own limit).</summary>
+    public int MaxRequestSpanDays { get; set; } = 14;
+
+    /// <summary>Changing operations one user may send per <see cref="WriteWindow"/>; beyond it 429.</summary>
+    public int WritesPerUser { get; set; } = 120;
+    public TimeSpan WriteWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Longest value of any account form field (user name, password, e-mail...).</summary>
+    public int MaxAccountFieldLength { get; set; } = 512;
+
+    /// <summary>Accounts one client address may create per <see cref="AccountCreationWindow"/>, and attempts per address.</summary>
+    public int AccountsPerClient { get; set; } = 10;
+    public int AccountCreationsPerAddress { get; set; } = 3;
+    public TimeSpan AccountCreationWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Reset mails per e-mail address and per client address per <see cref="ResetMailWindow"/>.</summary>
+    public int ResetMailsPerAddress { get; set; } = 3;
+    public int ResetMailsPerClient { get; set; } = 20;
+    public TimeSpan ResetMailWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Keys the rate counters hold at most (each a fixed 32-byte hash); the oldest windows go first beyond it.</summary>
+    public int MaxRateKeys { get; set; } = 100_000;
+
+    /// <summary>Kestrel: open connections at most, idle keep-alive and header timeouts.</summary>
+    public int MaxConnections { get; set; } = 1000;
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest log line the server writes about a request (control characters are replaced).</summary>
+    public int MaxLogLineLength { get; set; } = 300;
 }
 
 public enum MailTransport { Folder, Smtp }

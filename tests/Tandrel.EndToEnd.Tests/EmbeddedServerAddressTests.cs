@@ -42,7 +42,11 @@ public sealed partial class EmbeddedServerAddressTests : IDisposable
         using var http = new HttpClient();
         using (var form = new FormUrlEncodedContent([KeyValuePair.Create("email", email)]))
             Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(new Uri(first.BaseAddress, "/reset-password"), form)).StatusCode);
-        var mail = Assert.Single(Directory.GetFiles(Path.Combine(folder, "outbox"), "*.eml"));
+        // The server sends the mail off the request's path: wait for it to land in the outbox.
+        var outbox = Path.Combine(folder, "outbox");
+        for (var waited = 0; !(Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.eml").Length > 0) && waited < 30_000; waited += 20)
+            await Task.Delay(20);
+        var mail = Assert.Single(Directory.GetFiles(outbox, "*.eml"));
         var link = new Uri(LinkPattern().Match((await MimeMessage.LoadAsync(mail)).TextBody ?? "").Value);
         await first.DisposeAsync();
 

@@ -30,6 +30,9 @@ public static class TestServer
         options.PasswordIterations = 1000;
         options.Mail.OutboxFolder = Path.Combine(folder, "outbox");
         options.LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning;
+        // Every test client is 127.0.0.1, and a test class shares one server: the per-client account limit is raised.
+        options.Limits.AccountsPerClient = 10_000;
+        options.Limits.WritesPerUser = 100_000;
     }
 
     public static TandrelServerOptions OptionsFor(string folder)

@@ -213,8 +213,8 @@ public sealed class UserOperationsTests : AppTest, IClassFixture<ServerFixture>
     {
         var golferUser = NewUser("details");
         SaveProfile(golferUser, GolferForm(golferUser.Email));
-        NewUser("asker");
 
+        // Asked by the golfer themself, who is given the contact details (other golfers only once shown a request of theirs).
         var (error, golfer) = Await<(string?, GolferInfo?)>(done => data.GetGolferInfo(golferUser.Id, (e, g) => done((e, g))));
 
         Assert.Null(error);

@@ -98,15 +98,33 @@ public class AccessTests
         Assert.True((await rig.CallAsync(user, type, category)).GetProperty("done").GetBoolean());
     }
 
-    [Fact]
-    public async Task OwnerRuleRefusesOtherUsersItems()
+    private sealed class OwnedProbe : IOperation
     {
-        // An owner look-up as later operations declare it: the item's owner comes from the request's "itemId".
-        await using var rig = await ServerRig.StartAsync(moreOperations: t => t.Add<OperatorProbe>("items", "edit",
-            AccessRule.OwnerOf(c => ValueTask.FromResult<int?>(c.RequireInt("itemId") == 0 ? null : c.RequireInt("itemId")))));
+        public ValueTask<OperationResult> HandleAsync(OperationContext context)
+        {
+            var item = context.RequireOwned();
+            return ValueTask.FromResult(OperationResult.Json(w =>
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", item.Id);
+                w.WriteNumber("owner", item.OwnerId);
+                w.WriteEndObject();
+            }));
+        }
+    }
+
+    [Fact]
+    public async Task OwnItemRuleHandsTheHandlerTheIdWithTheTokensUserAsOwner()
+    {
+        // Later owner-checked operations are declared this way; their stores match both values in the changing statement.
+        await using var rig = await ServerRig.StartAsync(moreOperations: t => t
+            .Add<OwnedProbe>("items", "edit", AccessRule.OwnItem("itemId"))
+            .Add<OwnedProbe>("items", "misregistered", AccessRule.AnyUser));
         var user = await rig.NewUserAsync("kiri@example.com");
-        await rig.CallAsync(user, "items", "edit", new JsonObject { ["itemId"] = user.Id });
-        await rig.CallAsync(user, "items", "edit", new JsonObject { ["itemId"] = 0 });
-        await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "items", "edit", new JsonObject { ["itemId"] = user.Id + 1 });
+        var reply = await rig.CallAsync(user, "items", "edit", new JsonObject { ["itemId"] = user.Id + 7 });
+        Assert.Equal((user.Id + 7, user.Id), (reply.GetProperty("id").GetInt32(), reply.GetProperty("owner").GetInt32()));
+        Assert.Contains("itemId", await rig.RefusedAsync(user.Token, HttpStatusCode.BadRequest, "items", "edit", new JsonObject { ["itemId"] = "7" }));
+        // A handler that needs an owned item but was registered with another rule is a fault, never a pass.
+        await rig.RefusedAsync(user.Token, HttpStatusCode.InternalServerError, "items", "misregistered", new JsonObject { ["itemId"] = 1 });
     }
 }

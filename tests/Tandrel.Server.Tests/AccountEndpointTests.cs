@@ -155,9 +155,17 @@ public class AccountEndpointTests
     {
         await using var rig = await ServerRig.StartAsync();
         await rig.CreateAccountAsync("kiri@example.com");
-        var query = $"?action=AuthorizeUser&username={Uri.EscapeDataString("kiri@example.com")}&password={Uri.EscapeDataString(ServerRig.Password)}";
-        var login = AccountProtocol.Decode(await rig.Http.GetStringAsync(rig.Host.AccountAddress + query))![0];
+        var query = $"?action=AuthorizeUser&username={Uri.EscapeDataString("kiri@example.com")}";
+        // A password in the address is refused, even a right one; the other fields may come in the query.
+        var inAddress = AccountProtocol.Decode(await rig.Http.GetStringAsync(
+            rig.Host.AccountAddress + query + $"&password={Uri.EscapeDataString(ServerRig.Password)}"))![0];
+        Assert.Equal(("false", AccountEndpoint.PasswordInAddress), (inAddress["success"], inAddress["message"]));
+        using var form = new FormUrlEncodedContent([KeyValuePair.Create("password", ServerRig.Password)]);
+        using var posted = await rig.Http.PostAsync(rig.Host.AccountAddress + query, form);
+        var login = AccountProtocol.Decode(await posted.Content.ReadAsStringAsync())![0];
         Assert.Equal("true", login["success"]);
+        Assert.Equal("no-store", posted.Headers.CacheControl?.ToString());
+        Assert.Equal("nosniff", string.Join(",", posted.Headers.GetValues("X-Content-Type-Options")));
         var user = new User(int.Parse(login["uid"]), login["user_email"], login["token"]);
         await rig.CallAsync(user, "locations", "getLocations");
 

@@ -38,7 +38,7 @@ public class LoggingTests
 
         using (var form = new FormUrlEncodedContent([KeyValuePair.Create("email", "kiri@example.com")]))
             (await rig.Http.PostAsync(rig.Host.ResetPageAddress, form)).Dispose();
-        var mail = await MimeKit.MimeMessage.LoadAsync(Directory.GetFiles(rig.OutboxFolder, "*.eml").Single());
+        var mail = await MimeKit.MimeMessage.LoadAsync((await rig.OutboxAsync()).Single());
         var link = Regex.Match(mail.TextBody ?? "", @"\S+confirm\?token=\S+").Value;
         (await rig.Http.GetAsync(link)).Dispose();
         var resetToken = WebUtility.UrlDecode(link[(link.IndexOf("token=", StringComparison.Ordinal) + 6)..]);

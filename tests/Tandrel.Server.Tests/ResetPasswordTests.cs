@@ -18,8 +18,6 @@ public partial class ResetPasswordTests
         return await response.Content.ReadAsStringAsync();
     }
 
-    private static string[] Outbox(ServerRig rig) =>
-        Directory.Exists(rig.OutboxFolder) ? Directory.GetFiles(rig.OutboxFolder, "*.eml") : [];
 
     [Fact]
     public async Task ResetLinkFromTheOutboxSetsANewPasswordOnce()
@@ -31,7 +29,7 @@ public partial class ResetPasswordTests
 
         var answer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "KIRI@example.com"));
         Assert.Contains(WebUtility.HtmlEncode(ResetPasswordPages.RequestedText), answer);
-        var mail = Assert.Single(Outbox(rig));
+        var mail = Assert.Single(await rig.OutboxAsync());
         var message = await MimeMessage.LoadAsync(mail);
         Assert.Equal("kiri@example.com", message.To.Mailboxes.Single().Address);
         var link = new Uri(LinkPattern().Match(message.TextBody ?? "").Value);
@@ -67,7 +65,7 @@ public partial class ResetPasswordTests
         await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
         await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
         var links = new List<Uri>();
-        foreach (var mail in Outbox(rig))
+        foreach (var mail in await rig.OutboxAsync())
             links.Add(new Uri(LinkPattern().Match((await MimeMessage.LoadAsync(mail)).TextBody ?? "").Value));
         Assert.Equal(2, links.Distinct().Count());
 
@@ -91,7 +89,7 @@ public partial class ResetPasswordTests
         var known = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
         var unknown = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "nobody@example.com"));
         Assert.Equal(known, unknown);
-        Assert.Single(Outbox(rig));
+        Assert.Single(await rig.OutboxAsync());
     }
 
     [Fact]
@@ -106,7 +104,7 @@ public partial class ResetPasswordTests
         var demoAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", address));
         var unknownAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "nobody@example.com"));
         Assert.Equal(unknownAnswer, demoAnswer);
-        Assert.Empty(Outbox(rig));
+        Assert.Empty(await rig.OutboxAsync());
     }
 
     [Theory]
@@ -128,7 +126,7 @@ public partial class ResetPasswordTests
         await using var rig = await ServerRig.StartAsync(o => o.ResetTokenLifetime = TimeSpan.FromSeconds(-1));
         await rig.CreateAccountAsync("kiri@example.com");
         await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", "kiri@example.com"));
-        var message = await MimeMessage.LoadAsync(Assert.Single(Outbox(rig)));
+        var message = await MimeMessage.LoadAsync(Assert.Single(await rig.OutboxAsync()));
         var link = new Uri(LinkPattern().Match(message.TextBody ?? "").Value);
         Assert.Contains(WebUtility.HtmlEncode(ResetPasswordPages.InvalidLinkText), await rig.Http.GetStringAsync(link));
     }

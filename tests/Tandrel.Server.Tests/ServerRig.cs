@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server;
 using Tandrel.Server.Accounts;
@@ -36,6 +37,8 @@ public sealed class ServerRig : IAsyncDisposable
         PasswordIterations = 1000,
         Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
         LogLevel = LogLevel.Warning,
+        // Every test client is 127.0.0.1: the per-client rates are raised here and lowered by the tests of the limits.
+        Limits = new LimitOptions { AccountsPerClient = 10_000, WritesPerUser = 100_000 },
     };
 
     public static async Task<ServerRig> StartAsync(Action<TandrelServerOptions>? configure = null, Action<OperationTable>? moreOperations = null,
@@ -65,6 +68,24 @@ public sealed class ServerRig : IAsyncDisposable
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Waits until the server's mail queue has sent everything queued so far (mail is sent off the request's path).</summary>
+    public async Task MailSettledAsync()
+    {
+        var queue = Host.App.Services.GetRequiredService<Tandrel.Server.Mail.MailQueue>();
+        for (var waited = 0; queue.Pending > 0; waited += 10)
+        {
+            if (waited > 30_000) throw new TimeoutException("The mail queue did not settle");
+            await Task.Delay(10);
+        }
+    }
+
+    /// <summary>The outbox's mails once the mail queue has settled.</summary>
+    public async Task<string[]> OutboxAsync()
+    {
+        await MailSettledAsync();
+        return Directory.Exists(OutboxFolder) ? Directory.GetFiles(OutboxFolder, "*.eml").Order().ToArray() : [];
     }
 
     // ---- account form ----

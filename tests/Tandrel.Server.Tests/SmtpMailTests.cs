@@ -76,6 +76,6 @@ public class SmtpMailTests
         var message = await smtp.Message.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains("To: kiri@example.com", message);
         Assert.Contains("/reset-password/confirm?token=", message);
-        Assert.False(Directory.Exists(rig.OutboxFolder) && Directory.GetFiles(rig.OutboxFolder).Length > 0);
+        Assert.Empty(await rig.OutboxAsync());
     }
 }

@@ -85,15 +85,21 @@ public class UserDataTests
     }
 
     [Fact]
-    public async Task GolferInfoIsPublicToAnyLoggedInUser()
+    public async Task GolferInfoGivesContactDetailsOnlyToTheGolferAndToGolfersShownOneOfTheirRequests()
     {
-        await using var rig = await ServerRig.StartAsync();
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
         var golfer = await rig.NewUserAsync("kiri@example.com");
         var club = await rig.NewUserAsync("links@example.com");
+        var neighbour = await rig.NewUserAsync("tama@example.com");
+        var faraway = await rig.NewUserAsync("ewan@example.com");
         await rig.SaveProfileAsync(golfer, ServerRig.GolferForm(golfer.Email));
         await rig.SaveProfileAsync(club, ServerRig.ClubForm(club.Email, "917"));
+        await rig.SaveProfileAsync(neighbour, ServerRig.GolferForm(neighbour.Email));
+        await rig.SaveProfileAsync(faraway, [.. ServerRig.GolferForm(faraway.Email), ("primaryLocationId", "3")]);
+        async Task<JsonElement> InfoFor(User asking) =>
+            await rig.CallAsync(asking, "userDetails", "getGolferInfo", new JsonObject { ["golferId"] = golfer.Id });
 
-        var info = await rig.CallAsync(club, "userDetails", "getGolferInfo", new JsonObject { ["golferId"] = golfer.Id });
+        var info = await InfoFor(golfer);
         Assert.Equal("Kiri", info.GetProperty("golferFirstName").GetString());
         Assert.Equal("Ngata", info.GetProperty("golferLastName").GetString());
         Assert.Equal(151, info.GetProperty("phoneCountryId").GetInt32());
@@ -109,8 +115,30 @@ public class UserDataTests
             ["userId", "golferFirstName", "golferLastName", "phoneCountryId", "phoneCountryName", "phoneCountryPrefix",
              "phoneCountryCode", "phoneNumber", "emailAddress", "addressContinent", "addressCountry", "addressRegion"],
             Names(info));
-    }
 
+        // Without a request of kiri's shown to them, everybody else gets the public details only.
+        foreach (var other in new[] { club, neighbour, faraway })
+        {
+            var open = await InfoFor(other);
+            Assert.Equal(("Kiri", "", ""), (open.GetProperty("golferFirstName").GetString(),
+                open.GetProperty("phoneNumber").GetString(), open.GetProperty("emailAddress").GetString()));
+            Assert.Equal(Names(info), Names(open));
+        }
+
+        // Kiri's request in her home region (1) is shown to the golfer of region 1: they may now answer her.
+        var request = await Requests.RequestRig.PostAsync(rig, golfer, Requests.RequestRig.Fields(locationId: 1));
+        Assert.Equal("kiri@example.com", (await InfoFor(neighbour)).GetProperty("emailAddress").GetString());
+        Assert.Equal("211234567", (await InfoFor(neighbour)).GetProperty("phoneNumber").GetString());
+        Assert.Equal("", (await InfoFor(faraway)).GetProperty("emailAddress").GetString());
+        Assert.Equal("", (await InfoFor(club)).GetProperty("emailAddress").GetString());
+
+        // Declining a request by its id, which anyone can send, gives nothing; adding its region does.
+        await Requests.RequestRig.AnswerAsync(rig, faraway, "rejectRequest", request);
+        Assert.Equal("", (await InfoFor(faraway)).GetProperty("emailAddress").GetString());
+        await rig.CallAsync(faraway, "userData", "setGolferLocations",
+            new JsonObject { ["userId"] = faraway.Id, ["locations"] = new JsonArray(new JsonArray(faraway.Id, 1)) });
+        Assert.Equal("kiri@example.com", (await InfoFor(faraway)).GetProperty("emailAddress").GetString());
+    }
 
     [Fact]
     public async Task LookUpsThatFindNothingAnswerNoData()

@@ -43,18 +43,18 @@ public static class LoginLayout
         var loginPanel = ScenePieces.Panel(page, "LoginPanel");
         var loginCard = FormCard(loginPanel, "LoginCard", "Welcome back", "Log in with the e-mail address and password of your account.");
         // shown when the automatic login could not reach the server: the stored login is kept for another go
-        var tryAgain = LinkButton(loginCard, "TryAgainButton",
+        var tryAgain = Kit.Link(loginCard, "TryAgainButton",
             $"Could not connect.  <b><color={Hex(t.primary)}>Try again</color></b>", Alignment.Left, t.fontSizeBody, t.textSecondary);
         tryAgain.onClick.AddListener(controller.OnTryAgainClicked);
         tryAgain.gameObject.SetActive(false);
         controller.tryAgainObject = tryAgain.gameObject;
         controller.loginEmailField = Field(loginCard, "Email", "Email", "you@example.com", ContentType.EmailAddress);
         controller.loginPasswordField = Field(loginCard, "Password", "Password", "Your password", ContentType.Password);
-        var forgot = LinkButton(loginCard, "ForgotPassword", $"<b>Forgot password?</b>", Alignment.Right, t.fontSizeCaption, t.primary);
+        var forgot = Kit.Link(loginCard, "ForgotPassword", $"<b>Forgot password?</b>", Alignment.Right, t.fontSizeCaption, t.primary);
         forgot.onClick.AddListener(controller.OnForgotPasswordClicked);
         var logIn = PrimaryButton(loginCard, "LogInButton", "Log In");
         logIn.onClick.AddListener(controller.OnLogInClicked);
-        var toRegister = LinkButton(BottomRow(loginPanel, "SwitchRow"), "SwitchToRegister",
+        var toRegister = Kit.Link(BottomRow(loginPanel, "SwitchRow"), "SwitchToRegister",
             $"New to Tandrel?  <b><color={Hex(t.primary)}>Create an account</color></b>", Alignment.Center, t.fontSizeBody, t.textSecondary);
         toRegister.onClick.AddListener(controller.OnSwitchToRegister);
         ChainFields(controller.OnLogInClicked, controller.loginEmailField, controller.loginPasswordField);
@@ -67,7 +67,7 @@ public static class LoginLayout
         controller.registerConfirmPasswordField = Field(registerCard, "ConfirmPassword", "Confirm password", "Repeat the password", ContentType.Password);
         var create = PrimaryButton(registerCard, "CreateAccountButton", "Create Account");
         create.onClick.AddListener(controller.OnRegisterClicked);
-        var toLogin = LinkButton(BottomRow(registerPanel, "SwitchRow"), "SwitchToLogin",
+        var toLogin = Kit.Link(BottomRow(registerPanel, "SwitchRow"), "SwitchToLogin",
             $"Already have an account?  <b><color={Hex(t.primary)}>Log in</color></b>", Alignment.Center, t.fontSizeBody, t.textSecondary);
         toLogin.onClick.AddListener(controller.OnSwitchToLogin);
         ChainFields(controller.OnRegisterClicked, controller.registerEmailField, controller.registerPasswordField, controller.registerConfirmPasswordField);
@@ -92,20 +92,7 @@ public static class LoginLayout
         fill.color = t.primary;
         fill.raycastTarget = false;
 
-        var badge = new UiObject("Badge", hero);
-        badge.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        badge.pivot = new Vector2(0.5f, 1);
-        badge.sizeDelta = new Vector2(76, 76);
-        badge.anchoredPosition = new Vector2(0, -28);
-        var disc = badge.AddComponent<Image>();
-        disc.color = t.surface;
-        disc.cornerRadius = 38;
-        disc.shadowColor = t.shadow;
-        disc.shadowBlur = t.shadowBlur;
-        disc.shadowOffset = new Vector2(0, -2);
-        disc.raycastTarget = false;
-        var mark = ScenePieces.Glyph(badge, "Mark", "golf", 42, t.primary);
-        mark.gameObject.Stretch();
+        Kit.GlyphDisc(hero, "Badge", 76, t.surface, "golf", 42, t.primary, new Vector2(0.5f, 1), new Vector2(0, -28), t.cardShadow, "Mark");
 
         var name = ScenePieces.Text(hero, "AppName", "Tandrel", 30, bold: true, color: t.onPrimary, alignment: Alignment.Center);
         ScenePieces.TopRow(name.gameObject, top: 114, height: 40);
@@ -119,7 +106,7 @@ public static class LoginLayout
     private static UiObject FormCard(UiObject panel, string name, string title, string subtitle)
     {
         var t = Theme.current;
-        var card = ScenePieces.Card(panel, name, HeroHeight - CardOverlap);
+        var card = Kit.PinnedCard(panel, name, HeroHeight - CardOverlap);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(20, 20, 20, 22);
         stack.spacing = t.spacing;
@@ -132,34 +119,13 @@ public static class LoginLayout
     /// <summary>A caption above a text input field; returns the field.</summary>
     private static InputField Field(UiObject card, string name, string caption, string placeholder, ContentType type)
     {
-        var t = Theme.current;
-        Gap(card, 4);
-        ScenePieces.Text(card, name + "Caption", caption, t.fontSizeCaption, bold: true, color: t.textSecondary);
-        return ScenePieces.TextInput(card, name + "Field", placeholder, type, 254, FieldHeight);
+        return Kit.CaptionedField(card, name, caption, placeholder, type, 254, gap: 4);
     }
 
     private static Button PrimaryButton(UiObject card, string name, string text)
     {
-        Gap(card, 8);
-        return ScenePieces.PrimaryButton(card, name, text, FieldHeight + 2);
-    }
-
-    /// <summary>A text that acts as a link: tinted lightly on hover and press.</summary>
-    private static Button LinkButton(UiObject parent, string name, string markup, Alignment alignment, float size, Color color)
-    {
-        var o = new UiObject(name, parent);
-        o.AddComponent<LayoutElement>().preferredHeight = size * 1.25f + 14;
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = 8;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = glow;
-        var tint = Theme.current.primary;
-        button.colors = new ColorBlock(tint.WithAlpha(0), tint.WithAlpha(18), tint.WithAlpha(40), tint.WithAlpha(0));
-        var label = ScenePieces.Text(o, "Label", markup, size, color: color, alignment: alignment);
-        // a link at the right ends where the fields above it end
-        label.gameObject.Stretch(8, 0, alignment == Alignment.Right ? 0 : 8, 0);
-        return button;
+        Kit.Gap(card, "Gap", 8);
+        return Kit.Button(card, name, text);
     }
 
     /// <summary>A row pinned near the bottom of the panel.</summary>
@@ -173,12 +139,6 @@ public static class LoginLayout
         var stack = row.AddComponent<VerticalLayoutGroup>();
         stack.childAlignment = Alignment.Center;
         return row;
-    }
-
-    private static void Gap(UiObject card, float height)
-    {
-        var gap = new UiObject("Gap", card);
-        gap.AddComponent<LayoutElement>().preferredHeight = height;
     }
 
     /// <summary>Enter in a field moves to the next empty field, or submits when every later field is filled.</summary>

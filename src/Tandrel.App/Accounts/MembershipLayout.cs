@@ -19,14 +19,11 @@ public static class MembershipLayout
 {
     /// <summary>Width over height of the card (a bank card's proportions).</summary>
     public const float CardAspect = 1.586f;
-    public const float CardCornerRadius = 18;
     public const float CardPadding = 20;
     /// <summary>Type sizes of the golfer's and the club's names; long names shrink down to the smaller size, then end in "…".</summary>
     public const float NameSize = 26, NameMinSize = 18, ClubNameSize = 17, ClubNameMinSize = 13;
     /// <summary>The card's greatest width; in a wider window it stays this wide, centred.</summary>
     public const float CardMaxWidth = 420;
-
-    private static readonly Color Gold = new(0xD9, 0xB7, 0x5A);
 
     /// <summary>Builds the card on top of the golfer area's canvas and binds it to the scene's swipes.</summary>
     public static MembershipScreen Build(AreaView golferArea, SwipeManager swipes, float changeRate)
@@ -36,12 +33,9 @@ public static class MembershipLayout
 
         var area = new UiObject("MembershipCard", canvas);
         area.Stretch();
-        var page = area.AddComponent<Image>();
-        page.color = t.background;   // takes the clicks meant for the screens it covers
-        page.shadowColor = new Color(0, 0, 0, 60);   // an edge to the page while it slides
-        page.shadowBlur = 16;
-        page.shadowOffset = Vector2.Zero;
-        ScenePieces.Header(area, "Membership Card");
+        // takes the clicks meant for the screens it covers; an edge to the page while it slides
+        Kit.Surface(area, t.background, shadow: t.slidingPageShadow);
+        Kit.AreaHeader(area, "Membership Card");
         // while the card is on screen, Tab stays on it: the tabs and buttons it covers cannot be reached
         area.AddComponent<FocusScope>();
         area.AddComponent<DropFocusBelow>();
@@ -59,19 +53,13 @@ public static class MembershipLayout
         shape.aspect = CardAspect;
         // the gold rule's foot, a gap, then the name and the band
         shape.minHeight = CardPadding + 67 + 6 + 36 + 14 + BandHeight;
-        var face = card.AddComponent<Image>();
-        face.color = t.primary;
-        face.cornerRadius = CardCornerRadius;
-        face.shadowColor = new Color(0, 0, 0, 70);
-        face.shadowBlur = 18;
-        face.shadowOffset = new Vector2(0, -6);
-        face.raycastTarget = false;
+        Kit.Surface(card, t.primary, t.membershipCardCornerRadius, t.membershipCardShadow).raycastTarget = false;
 
         BuildBand(card, t);
         card.AddComponent<ContourPattern>().color = Color.White.WithAlpha(20);
 
         // Brand line: the mark and name on the left, the card's kind on the right.
-        var mark = ScenePieces.Glyph(card, "Mark", "golf", 22, Gold);
+        var mark = ScenePieces.Glyph(card, "Mark", "golf", 22, t.gold);
         mark.gameObject.Place(new Vector2(0, 1), new Vector2(24, 24), new Vector2(CardPadding - 2, -CardPadding + 2));
         var brand = CardText(card, "Brand", "TANDREL", 14, true, Color.White);
         Row(brand.gameObject, CardPadding + 28, top: CardPadding, height: 22);
@@ -88,10 +76,7 @@ public static class MembershipLayout
         Row(screen.clubName.gameObject, CardPadding, top: CardPadding + 34, height: 24);
         var rule = new UiObject("GoldRule", details);
         rule.Place(new Vector2(0, 1), new Vector2(36, 3), new Vector2(CardPadding, -(CardPadding + 64)));
-        var ruleImage = rule.AddComponent<Image>();
-        ruleImage.color = Gold;
-        ruleImage.cornerRadius = 1.5f;
-        ruleImage.raycastTarget = false;
+        Kit.Pill(Kit.Paint(rule.AddComponent<Image>(), t.gold), 3).raycastTarget = false;
 
         var fields = ScenePieces.Panel(details, "Numbers", CardPadding, 12, CardPadding, 0);
         fields.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
@@ -145,11 +130,8 @@ public static class MembershipLayout
     private static void BuildBand(UiObject card, Theme t)
     {
         var band = ScenePieces.BottomStrip(card, "Band", BandHeight);
-        var lower = band.AddComponent<Image>();
-        lower.color = t.primaryDark;
-        lower.cornerRadius = CardCornerRadius;
-        lower.raycastTarget = false;
-        var upper = ScenePieces.Panel(band, "BandTop", 0, CardCornerRadius, 0, 0);
+        Kit.Surface(band, t.primaryDark, t.membershipCardCornerRadius).raycastTarget = false;
+        var upper = ScenePieces.Panel(band, "BandTop", 0, t.membershipCardCornerRadius, 0, 0);
         var square = upper.AddComponent<Image>();
         square.color = t.primaryDark;
         square.raycastTarget = false;
@@ -183,38 +165,16 @@ public static class MembershipLayout
         var gap = new UiObject("Gap", below);
         gap.AddComponent<LayoutElement>().preferredHeight = 6;
 
-        var button = new UiObject("ContinueButton", below);
-        button.AddComponent<LayoutElement>().preferredHeight = 50;
-        var image = button.AddComponent<Image>();
-        image.color = t.primary;
-        image.cornerRadius = 25;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 4;
-        image.shadowOffset = new Vector2(0, -1);
-        var b = button.AddComponent<Button>();
-        b.targetGraphic = image;
-        b.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
-        b.onClick.AddListener(screen.Close);
-        var label = ScenePieces.Text(button, "Label", "Continue", t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        label.gameObject.Stretch();
+        Kit.Button(below, "ContinueButton", "Continue").onClick.AddListener(screen.Close);
     }
 
     // A card button at the right of the golfer area's header slides the card back in.
     private static void BuildHeaderButton(AreaView golferArea, MembershipScreen screen)
     {
         var header = golferArea.view.titleLabel.gameObject.parent!;
-        var o = new UiObject("MembershipButton", header);
-        o.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-6, 0));
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = 22;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
-        button.targetGraphic = glow;
-        button.focusRingColor = Theme.current.onPrimary;
-        button.onClick.AddListener(screen.Open);
-        var icon = ScenePieces.Glyph(o, "Icon", "id-badge", 24, Theme.current.onPrimary);
-        icon.gameObject.Stretch();
+        var t = Theme.current;
+        Kit.HeaderIconButton(header, "MembershipButton", "id-badge", t.onPrimary, new Vector2(1, 0.5f), new Vector2(-6, 0))
+            .onClick.AddListener(screen.Open);
         // Keep the title clear of the button.
         golferArea.view.titleLabel.gameObject.Stretch(52, 0, 52, 0);
     }

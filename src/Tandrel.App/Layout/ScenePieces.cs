@@ -4,8 +4,8 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Layout;
 
 /// <summary>
-/// Small builders for the pieces every screen is made of (panels, labels, icons, cards, the green header),
-/// taking their look from <see cref="Theme.current"/>.
+/// The plain pieces every screen is made of (panels, strips, rows, labels, glyphs, text inputs), taking their
+/// look from <see cref="Theme.current"/>. Buttons, cards, headers and the other named pieces are in <see cref="Kit"/>.
 /// </summary>
 public static class ScenePieces
 {
@@ -106,81 +106,21 @@ public static class ScenePieces
         return icon;
     }
 
-    /// <summary>
-    /// The area header: a golf-green bar pinned to the top of <paramref name="parent"/> with a centred bold
-    /// title. Returns the title label.
-    /// </summary>
-    public static Label Header(UiObject parent, string title, string name = "Header")
-    {
-        var t = Theme.current;
-        var bar = TopStrip(parent, name, t.headerHeight);
-        var image = bar.AddComponent<Image>();
-        image.color = t.primary;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = t.shadowBlur * 0.4f;
-        image.shadowOffset = new Vector2(0, -1);
-        var label = Text(bar, "Title", title, t.fontSizeTitle, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        label.richText = false;   // titles can be names people typed
-        label.gameObject.Stretch(t.padding, 0, t.padding, 0);
-        return label;
-    }
+    // The named pieces live in the kit; these forward to it for code written before it.
 
-    /// <summary>
-    /// A white card with rounded corners and a soft shadow, pinned to the top of <paramref name="parent"/> at
-    /// <paramref name="top"/> below its top edge, with the outer padding on the sides. Its children stack
-    /// vertically with the theme's padding and spacing, and the card grows to fit them.
-    /// </summary>
-    public static UiObject Card(UiObject parent, string name, float top = 0)
-    {
-        var t = Theme.current;
-        var card = new UiObject(name, parent);
-        card.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        card.pivot = new Vector2(0.5f, 1);
-        card.offsetMin = new Vector2(t.padding, 0);
-        card.offsetMax = new Vector2(-t.padding, -top);
-        var image = card.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = t.cardCornerRadius;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = t.shadowBlur;
-        image.shadowOffset = new Vector2(0, -2);
-        image.raycastTarget = false;
-        var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(t.padding);
-        stack.spacing = t.spacing;
-        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        return card;
-    }
+    /// <summary>The area header (<see cref="Kit.AreaHeader"/>).</summary>
+    public static Label Header(UiObject parent, string title, string name = "Header") => Kit.AreaHeader(parent, title, name);
 
-    /// <summary>A card with a bold title and one line of wrapped body text.</summary>
-    public static UiObject TitledCard(UiObject parent, string name, string title, string body, float top = 0)
-    {
-        var t = Theme.current;
-        var card = Card(parent, name, top);
-        Text(card, "Title", title, t.fontSizeTitle, bold: true);
-        Text(card, "Body", body, t.fontSizeBody, color: t.textSecondary, wrap: true);
-        return card;
-    }
+    /// <summary>A card pinned to the top of its parent (<see cref="Kit.PinnedCard"/>).</summary>
+    public static UiObject Card(UiObject parent, string name, float top = 0) => Kit.PinnedCard(parent, name, top);
 
-    /// <summary>The primary button: a pill of <paramref name="height"/> in the primary colour with a soft shadow.</summary>
-    public static Button PrimaryButton(UiObject parent, string name, string text, float height)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name, parent);
-        o.AddComponent<LayoutElement>().preferredHeight = height;
-        var image = o.AddComponent<Image>();
-        image.color = t.primary;
-        image.cornerRadius = height / 2;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 4;
-        image.shadowOffset = new Vector2(0, -1);
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.colors = new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110));
-        var label = Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: t.onPrimary, alignment: Alignment.Center);
-        label.gameObject.Stretch();
-        return button;
-    }
+    /// <summary>A card with a bold title and a line of text (<see cref="Kit.EmptyState"/>).</summary>
+    public static UiObject TitledCard(UiObject parent, string name, string title, string body, float top = 0) =>
+        Kit.EmptyState(parent, name, title, body, top);
+
+    /// <summary>The primary button (<see cref="Kit.Button"/>).</summary>
+    public static Button PrimaryButton(UiObject parent, string name, string text, float height) =>
+        Kit.Button(parent, name, text, ButtonKind.Primary, height);
 
     /// <summary>A text input field of <paramref name="height"/> taking at most <paramref name="limit"/> characters.</summary>
     public static InputField TextInput(UiObject parent, string name, string placeholder, ContentType type, int limit, float height)

@@ -85,7 +85,7 @@ public static class PostFormLayout
         var card = Card(stack, "Details", kind, "");
         screen.nameField = Field(card, "Name", "Name", nameHint, ContentType.Standard, 100, out _);
         screen.valueField = Field(card, "Value", "Value", valueHint, ContentType.Standard, 100, out _);
-        Caption(card, "DescriptionCaption", "Description");
+        Kit.Caption(card, "DescriptionCaption", "Description");
         var description = ScenePieces.TextInput(card, "DescriptionField", descriptionHint, ContentType.Standard, 2000, DescriptionHeight);
         description.multiLine = true;
         screen.descriptionField = description;
@@ -94,17 +94,17 @@ public static class PostFormLayout
     private static void Dates(UiObject stack, PostFormScreen screen)
     {
         var card = Card(stack, "Dates", "Dates", "A single day, or a range of up to one month.");
-        Caption(card, "StartCaption", "First day");
-        screen.startButton = DateButton(card, "Start", "Choose the first day", out screen.startLabel, out screen.startPlaceholder);
+        Kit.Caption(card, "StartCaption", "First day");
+        screen.startButton = Kit.DateField(card, "Start", "Choose the first day", out screen.startLabel, out screen.startPlaceholder);
         screen.startButton.onClick.AddListener(screen.StartClicked);
 
-        Caption(card, "EndCaption", "Last day");
+        Kit.Caption(card, "EndCaption", "Last day");
         var row = new UiObject("EndRow", card);
         row.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
-        screen.endButton = DateButton(row, "End", "Only one day", out screen.endLabel, out screen.endPlaceholder);
+        screen.endButton = Kit.DateField(row, "End", "Only one day", out screen.endLabel, out screen.endPlaceholder);
         screen.endButton.gameObject.Stretch(0, 0, FieldHeight + 8, 0);
         screen.endButton.onClick.AddListener(screen.EndClicked);
-        var clear = IconButton(row, "RemoveEnd", "x");
+        var clear = Kit.FieldIconButton(row, "RemoveEnd", "x");
         clear.gameObject.Place(new Vector2(1, 0.5f), new Vector2(FieldHeight, FieldHeight));
         clear.onClick.AddListener(screen.RemoveEndClicked);
     }
@@ -113,36 +113,26 @@ public static class PostFormLayout
     {
         var card = Card(stack, "Reach", heading, "How far beyond your members the post goes, up to your club's level.");
         screen.notificationRangeDropdown = Choice(card, "NotificationRange", "Reach", []);
-        screen.publishedToggle = Switch(card, "Published", "Published", "Golfers see the post only while it is published.");
+        screen.publishedToggle = Kit.Switch(card, "Published", "Published", "Golfers see the post only while it is published.");
     }
 
     // The contact e-mail field ends the form: Enter in it submits.
     private static void Contact(UiObject card, PostFormScreen screen, Action submit)
     {
-        Caption(card, "ContactEmailCaption", "Contact e-mail");
+        Kit.Caption(card, "ContactEmailCaption", "Contact e-mail");
         var field = ScenePieces.TextInput(card, "ContactEmailField", "Where replies are sent", ContentType.EmailAddress, 254, FieldHeight);
         field.onSubmit.AddListener(_ => submit());
         screen.contactEmailField = field;
     }
 
     private static void SubmitButton(UiObject stack, string text, Action submit) =>
-        ScenePieces.PrimaryButton(stack, "SubmitButton", text, FieldHeight + 2).onClick.AddListener(submit);
+        Kit.Button(stack, "SubmitButton", text).onClick.AddListener(submit);
 
     private static UiObject Card(UiObject stack, string name, string title, string intro)
     {
-        var t = Theme.current;
-        var card = PopUpLayout.Card(stack, name, Alignment.TopLeft);
-        PopUpLayout.Text(card, "Heading", title, t.fontSizeBody + 2, bold: true, t.text);
-        if (intro.Length > 0) PopUpLayout.Text(card, "Intro", intro, t.fontSizeCaption + 1, bold: false, t.textSecondary);
+        var card = Kit.Card(stack, name);
+        Kit.SectionTitle(card, title, intro);
         return card;
-    }
-
-    private static void Caption(UiObject parent, string name, string text)
-    {
-        var t = Theme.current;
-        var gap = new UiObject(name + "Gap", parent);
-        gap.AddComponent<LayoutElement>().preferredHeight = 2;
-        PopUpLayout.Text(parent, name, text, t.fontSizeCaption, bold: true, t.textSecondary);
     }
 
     // A caption above a one-line field, both in one row object; Enter in the field moves on as Tab does.
@@ -152,8 +142,8 @@ public static class PostFormLayout
         row = new UiObject(name, card);
         var rowStack = row.AddComponent<VerticalLayoutGroup>();
         rowStack.spacing = t.spacing;
-        Caption(row, name + "Caption", caption);
-        var field = ScenePieces.TextInput(row, name + "Field", placeholder, type, limit, FieldHeight);
+        Kit.Caption(row, name + "Caption", caption);
+        var field = ScenePieces.TextInput(row, name + "Field", placeholder, type, limit, Kit.FieldHeight);
         field.onSubmit.AddListener(_ => FocusManager.MoveFocus(false));
         return field;
     }
@@ -161,59 +151,10 @@ public static class PostFormLayout
     // A choice list with a caption; its entries are fixed texts (the index is the value), drawn as written.
     private static NullableDropdown Choice(UiObject card, string name, string caption, IReadOnlyList<string> options)
     {
-        Caption(card, name + "Caption", caption);
+        Kit.Caption(card, name + "Caption", caption);
         var parts = PickerLayout.Dropdown(card, name + "Dropdown", "");
         parts.placeholder.SetActive(false);
         parts.dropdown.AddOptions(options.ToList());
         return parts.dropdown;
-    }
-
-    private static Toggle Switch(UiObject card, string name, string title, string subtitle)
-    {
-        var t = Theme.current;
-        var row = new UiObject(name, card);
-        row.AddComponent<LayoutElement>().preferredHeight = 52;
-        var toggle = row.AddComponent<Toggle>();
-        toggle.look = ToggleLook.Switch;
-        ScenePieces.Text(row, "Title", title, t.fontSizeBody + 1, bold: true).gameObject.Stretch(0, 24, 64, 0);
-        ScenePieces.Text(row, "Subtitle", subtitle, t.fontSizeCaption, color: t.textSecondary).gameObject.Stretch(0, 0, 64, 28);
-        return toggle;
-    }
-
-    // A field-shaped button that shows a date (or a grey placeholder) with a calendar mark.
-    private static Button DateButton(UiObject parent, string name, string placeholderText, out Label? valueLabel, out UiObject? placeholder)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name + "Button", parent);
-        o.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
-        var image = o.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = t.controlCornerRadius;
-        image.outlineColor = t.border;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        var label = ScenePieces.Text(o, "Value", "", t.fontSizeBody);
-        label.gameObject.Stretch(14, 0, 48, 0);
-        valueLabel = label;
-        var hint = ScenePieces.Text(o, "Placeholder", placeholderText, t.fontSizeBody, color: t.placeholder);
-        hint.gameObject.Stretch(14, 0, 48, 0);
-        placeholder = hint.gameObject;
-        ScenePieces.Glyph(o, "Calendar", "calendar-event", 20, t.textSecondary).gameObject
-            .Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-24, 0));
-        return button;
-    }
-
-    private static Button IconButton(UiObject parent, string name, string glyph)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name, parent);
-        var image = o.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = t.controlCornerRadius;
-        image.outlineColor = t.border;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        ScenePieces.Glyph(o, "Icon", glyph, 20, t.textSecondary).gameObject.Stretch();
-        return button;
     }
 }

@@ -28,7 +28,7 @@ public static class PostsScene
     {
         var card = tab?.screenObject?.FindDeep("Placeholder");
         if (card == null) return;
-        ScenePieces.PrimaryButton(card, name, text, PostFormLayout.FieldHeight).onClick.AddListener(open);
+        Kit.Button(card, name, text).onClick.AddListener(open);
     }
 
     private static void OpenForClub(Action<Records.UserData> open)

@@ -231,7 +231,7 @@ public sealed class AppScene
     {
         var screen = area.AddScreen<PlaceholderScreen>(tabLabel, icon, s => s.title = title);
         screen.gameObject.name = "Placeholder" + tabLabel.Replace(" ", "") + "Screen";
-        ScenePieces.TitledCard(screen.screenObject!, "Placeholder", title, body, Theme.current.padding);
+        Kit.EmptyState(screen.screenObject!, "Placeholder", title, body, Theme.current.padding);
         return screen;
     }
 
@@ -245,7 +245,7 @@ public sealed class AppScene
         var canvas = ScenePieces.Panel(controllersPanel, name);
         canvas.AddComponent<Image>().color = theme.background;
         var content = ScenePieces.Panel(canvas, "Content", 0, tabBarHeight, 0, theme.headerHeight);
-        var header = ScenePieces.Header(canvas, title);
+        var header = Kit.AreaHeader(canvas, title);
         canvas.SetActive(false);
         return new ControllerView(canvas, header, content);
     }
@@ -254,11 +254,7 @@ public sealed class AppScene
     {
         var view = BuildControllerView(name, "", theme.tabBarHeight);
         var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);
-        var image = tabBar.AddComponent<Image>();
-        image.color = theme.surface;
-        image.shadowColor = theme.shadow;
-        image.shadowBlur = theme.shadowBlur * 0.5f;
-        image.shadowOffset = new Vector2(0, 1);
+        Kit.Surface(tabBar, theme.surface, shadow: theme.bottomBarShadow);
         var row = tabBar.AddComponent<HorizontalLayoutGroup>();
         row.childForceExpandWidth = true;
         row.childForceExpandHeight = true;

@@ -83,10 +83,7 @@ public sealed class AreaView
 
         var selected = new UiObject("SelectedIcon", tabObject);
         PlaceIcon(selected, new Vector2(56, 30));
-        var pill = selected.AddComponent<Image>();
-        pill.color = t.tabSelected.WithAlpha(0x24);
-        pill.cornerRadius = 15;
-        pill.raycastTarget = false;
+        Kit.Pill(Kit.Paint(selected.AddComponent<Image>(), t.tabSelected.WithAlpha(0x24)), 30).raycastTarget = false;
         ScenePieces.Glyph(selected, "Icon", icon, t.tabIconSize, t.tabSelected);
 
         var text = ScenePieces.Text(tabObject, "Label", label, t.fontSizeCaption, bold: false, alignment: Alignment.Center);

@@ -44,22 +44,14 @@ public static class WelcomeLayout
         var fill = hero.AddComponent<Image>();
         fill.color = t.primary;
         fill.raycastTarget = false;
-        var badge = new UiObject("Badge", hero);
-        badge.Place(new Vector2(0.5f, 1), new Vector2(68, 68), new Vector2(0, -30));
-        var disc = badge.AddComponent<Image>();
-        disc.color = t.surface;
-        disc.cornerRadius = 34;
-        disc.shadowColor = t.shadow;
-        disc.shadowBlur = t.shadowBlur;
-        disc.raycastTarget = false;
-        ScenePieces.Glyph(badge, "Mark", "golf", 36, t.primary).gameObject.Stretch();
+        Kit.GlyphDisc(hero, "Badge", 68, t.surface, "golf", 36, t.primary, new Vector2(0.5f, 1), new Vector2(0, -30), t.cardShadow, "Mark");
         var hello = ScenePieces.Text(hero, "Greeting", "Welcome to Tandrel", 24, bold: true, color: t.onPrimary, alignment: Alignment.Center);
         ScenePieces.TopRow(hello.gameObject, top: 110, height: 34);
         var line = ScenePieces.Text(hero, "Tagline", "Good to have you on the tee.", t.fontSizeBody,
             color: t.onPrimary.WithAlpha(210), alignment: Alignment.Center);
         ScenePieces.TopRow(line.gameObject, top: 146, height: 24);
 
-        var card = ScenePieces.Card(page, "About", HeroHeight - 32);
+        var card = Kit.PinnedCard(page, "About", HeroHeight - 32);
         KeepPhoneWidth(card, t);
         var stack = card.GetComponent<VerticalLayoutGroup>()!;
         stack.padding = new Padding(18, 18, 18, 18);
@@ -87,8 +79,8 @@ public static class WelcomeLayout
         row.childForceExpandHeight = true;
         row.childControlWidth = true;
         row.childControlHeight = true;
-        Button(buttons, "SettingsButton", "Settings", "settings", primary: false, t).onClick.AddListener(controller.GoToSettings);
-        Button(buttons, "SkipButton", "Skip", "arrow-right", primary: true, t).onClick.AddListener(controller.Skip);
+        Kit.Button(buttons, "SettingsButton", "Settings", ButtonKind.Secondary, ButtonHeight, "settings").onClick.AddListener(controller.GoToSettings);
+        Kit.Button(buttons, "SkipButton", "Skip", ButtonKind.Primary, ButtonHeight, "arrow-right").onClick.AddListener(controller.Skip);
     }
 
     // In a wide window the card and the buttons keep a phone's width, centred under the greeting.
@@ -104,13 +96,7 @@ public static class WelcomeLayout
     {
         var item = new UiObject(title.Replace(" ", ""), card);
         item.AddComponent<LayoutElement>().preferredHeight = 62;
-        var disc = new UiObject("IconDisc", item);
-        disc.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(0, -2));
-        var pale = disc.AddComponent<Image>();
-        pale.color = t.primary.WithAlpha(0x20);
-        pale.cornerRadius = 20;
-        pale.raycastTarget = false;
-        ScenePieces.Glyph(disc, "Icon", icon, 22, t.primary).gameObject.Stretch();
+        Kit.GlyphDisc(item, "IconDisc", 40, t.primary.WithAlpha(0x20), icon, 22, t.primary, new Vector2(0, 1), new Vector2(0, -2));
 
         var heading = ScenePieces.Text(item, "Title", title, t.fontSizeBody, bold: true);
         heading.gameObject.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
@@ -122,30 +108,4 @@ public static class WelcomeLayout
         text.overflow = TextOverflow.Overflow;
         text.gameObject.Stretch(54, 0, 0, 22);
     }
-
-    private static Button Button(UiObject parent, string name, string text, string icon, bool primary, Theme t)
-    {
-        var o = new UiObject(name, parent);
-        var image = o.AddComponent<Image>();
-        image.color = primary ? t.primary : t.surface;
-        image.cornerRadius = ButtonHeight / 2;
-        image.outlineColor = primary ? Color.Transparent : t.primary;
-        image.outlineWidth = 1.5f;
-        image.shadowColor = t.shadow;
-        image.shadowBlur = 4;
-        image.shadowOffset = new Vector2(0, -1);
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.tabStop = true;
-        button.colors = primary
-            ? new ColorBlock(Color.White, new Color(230, 240, 233), new Color(190, 205, 195), new Color(255, 255, 255, 110))
-            : new ColorBlock(Color.White, new Color(236, 244, 238), new Color(214, 228, 218), new Color(255, 255, 255, 110));
-        var colour = primary ? t.onPrimary : t.primary;
-        var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody + 1, bold: true, color: colour, alignment: Alignment.Center);
-        label.gameObject.Stretch(0, 0, 20, 0);
-        var glyph = ScenePieces.Glyph(o, "Icon", icon, 20, colour);
-        glyph.gameObject.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-18, 0));
-        return button;
-    }
-
 }

@@ -70,7 +70,9 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         string folder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
         try
         {
-            Directory.CreateDirectory(folder);
+            // The folder holds the database and the outbox with its reset links: the user's alone.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

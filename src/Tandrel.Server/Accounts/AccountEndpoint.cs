@@ -26,8 +26,15 @@ internal sealed class AccountEndpoint
         _logger = logger;
     }
 
+    public const string FieldTooLong = "A form field is too long";
+    public const string PasswordInAddress = "Send the password in the form body, never in the address";
+    public const string TooManyAccounts = "Too many accounts were created from here; please try again later";
+
     public async Task HandleAsync(HttpContext context)
     {
+        // Answers may carry a session token: never kept by a cache.
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.Pragma = "no-cache";
         Dictionary<string, string> fields;
         try
         {
@@ -48,36 +55,38 @@ internal sealed class AccountEndpoint
     {
         string Field(string name) => fields.TryGetValue(name, out var v) ? v : "";
 
+        // Bounded before anything else reads them: no field of any length reaches the hasher, the store or a counter.
+        if (fields.Any(f => f.Key.Length > _options.Limits.MaxAccountFieldLength || f.Value.Length > _options.Limits.MaxAccountFieldLength))
+            return Refused(FieldTooLong);
+        // A password in the address ends up in proxy and server logs and in the browser's history.
+        if (context.Request.Query.ContainsKey("password")) return Refused(PasswordInAddress);
         if (_options.SecurityPhrase.Length > 0)
         {
             var expected = Encoding.ASCII.GetBytes(AccountProtocol.Digest(_options.SecurityPhrase, fields));
             var given = Encoding.ASCII.GetBytes(Field(AccountProtocol.DigestField).ToLowerInvariant());
             if (!CryptographicOperations.FixedTimeEquals(expected, given))
-                return Failure("Invalid request signature");
+                return Refused("Invalid request signature");
         }
         if (_options.GameId.Length > 0 && Field("gameid") != _options.GameId)
-            return Failure("Unknown game");
+            return Refused("Unknown game");
 
         var action = Field(AccountProtocol.ActionField);
         var email = Field("email").Length > 0 ? Field("email") : Field("username");
+        var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
         switch (action)
         {
             case "AuthorizeUser":
             {
                 var result = await _accounts.LoginAsync(Field("username").Length > 0 ? Field("username") : Field("email"), Field("password"),
-                    context.Connection.RemoteIpAddress?.ToString() ?? "", context.RequestAborted);
-                if (!result.Success)
-                {
-                    _logger.LogInformation("Login refused: {Reason}", result.Message);
-                    return Failure(result.Message);
-                }
+                    client, context.RequestAborted);
+                if (!result.Success) return Refused(result.Message);
                 _logger.LogInformation("User {UserId} logged in", result.UserId);
                 return Success(result, Field("fields"), withToken: true);
             }
             case "CreateUser":
             {
-                var result = await _accounts.CreateAsync(email, Field("password"), context.RequestAborted);
-                if (!result.Success) return Failure(result.Message);
+                var result = await _accounts.CreateAsync(email, Field("password"), client, context.RequestAborted);
+                if (!result.Success) return Refused(result.Message);
                 _logger.LogInformation("Account {UserId} created", result.UserId);
                 return Success(result, Field("fields"), withToken: false);
             }
@@ -91,8 +100,15 @@ internal sealed class AccountEndpoint
                 return new() { ["success"] = "true", ["message"] = "Logged out" };
             }
             default:
-                return Failure(action.Length == 0 ? "No action given" : "Unknown action");
+                return Refused(action.Length == 0 ? "No action given" : "Unknown action");
         }
+    }
+
+    /// <summary>A failure record; the refusal is logged at Debug with its fixed text only.</summary>
+    private Dictionary<string, string> Refused(string message)
+    {
+        _logger.LogDebug("Account form refused: {Reason}", message);
+        return Failure(message);
     }
 
     private static Dictionary<string, string> Success(AccountResult result, string requested, bool withToken)

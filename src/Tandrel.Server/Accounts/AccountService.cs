@@ -1,4 +1,5 @@
 using System.Net.Mail;
+using Tandrel.Server.Limits;
 
 namespace Tandrel.Server.Accounts;
 
@@ -17,8 +18,17 @@ internal sealed class AccountService
     private readonly LoginThrottle _throttle;
     private readonly TandrelServerOptions _options;
 
-    public AccountService(AccountStore store, PasswordHasher hasher, LoginThrottle throttle, TandrelServerOptions options)
+    private readonly TimeProvider _clock;
+    private readonly IRateCounter _rates;
+    private readonly RateLimit _creationsPerClient, _creationsPerAddress;
+
+    public AccountService(AccountStore store, PasswordHasher hasher, LoginThrottle throttle, TandrelServerOptions options, TimeProvider clock,
+        IRateCounter rates)
     {
+        _clock = clock;
+        _rates = rates;
+        _creationsPerClient = new("create-client", options.Limits.AccountsPerClient, options.Limits.AccountCreationWindow);
+        _creationsPerAddress = new("create-address", options.Limits.AccountCreationsPerAddress, options.Limits.AccountCreationWindow);
         _store = store;
         _hasher = hasher;
         _throttle = throttle;
@@ -41,11 +51,15 @@ internal sealed class AccountService
 
     public string HashPassword(string password) => _hasher.Hash(password);
 
-    public async Task<AccountResult> CreateAsync(string email, string password, CancellationToken cancellation)
+    public async Task<AccountResult> CreateAsync(string email, string password, string client, CancellationToken cancellation)
     {
         email = email.Trim();
         if (!IsValidEmail(email)) return new(false, InvalidEmail);
         if (CheckNewPassword(password) is { } problem) return new(false, problem);
+        // Counted before the hash is made: each hash costs every other request some time.
+        if (!await _rates.TryTakeAsync(_creationsPerClient, client, cancellation)
+            || !await _rates.TryTakeAsync(_creationsPerAddress, AccountStore.EmailKey(email), cancellation))
+            return new(false, AccountEndpoint.TooManyAccounts);
         var (outcome, id) = await _store.CreateAsync(email, _hasher.Hash(password), cancellation);
         return outcome == CreateAccountOutcome.Duplicate ? new(false, DuplicateEmail) : new(true, "", id, email);
     }
@@ -53,15 +67,13 @@ internal sealed class AccountService
     public async Task<AccountResult> LoginAsync(string email, string password, string client, CancellationToken cancellation)
     {
         email = email.Trim();
-        var key = AccountStore.EmailKey(email);
-        if (_throttle.IsBlocked(key, client)) return new(false, TooManyAttempts);
+        var attempt = await _throttle.BeginAsync(AccountStore.EmailKey(email), client, cancellation);
+        if (!attempt.Allowed) return new(false, TooManyAttempts);
+        if (attempt.Delay > TimeSpan.Zero) await Task.Delay(attempt.Delay, _clock, cancellation);
         var account = email.Length == 0 ? null : await _store.FindByEmailAsync(email, cancellation);
         var valid = account is null ? DummyVerify(password) : _hasher.Verify(password, account.PasswordHash);
-        if (!valid || account is null)
-        {
-            _throttle.RecordFailure(key, client);
-            return new(false, BadCredentials);
-        }
+        if (!valid || account is null) return new(false, BadCredentials);
+        await _throttle.SucceededAsync(attempt, cancellation);
         var token = await _store.CreateSessionAsync(account.Id, _options.SessionLifetime, cancellation);
         return new(true, "", account.Id, account.Email, token);
     }

@@ -122,22 +122,23 @@ internal sealed class AccountStore
             new { Hash = SecretTokens.HashOf(token), Now }, cancellation)) > 0;
     }
 
-    /// <summary>Uses a reset token once: sets the new hash, voids the account's other reset links and ends every session of the account.</summary>
-    public async Task<bool> ResetPasswordAsync(string token, string newHash, CancellationToken cancellation)
+    /// <summary>Uses a reset token once: sets the new hash, voids the account's other reset links and ends every session of the account; the account, or null for a used or unknown token.</summary>
+    public async Task<StoredAccount?> ResetPasswordAsync(string token, string newHash, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
         await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
-        var userId = await connection.ExecuteScalarAsync<long?>(Command(
-            "SELECT user_id FROM password_resets WHERE token_hash = @Hash AND used = 0 AND expires_at > @Now",
+        var account = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
+            "SELECT u.id, u.email FROM password_resets r JOIN users u ON u.id = r.user_id WHERE r.token_hash = @Hash AND r.used = 0 AND r.expires_at > @Now",
             new { Hash = SecretTokens.HashOf(token), Now }, cancellation, transaction));
-        if (userId is null) return false;
+        if (account is null) return null;
+        var userId = account.Id;
         // Every link of the account is used up, not just this one: an older mail must not change the password again.
         await connection.ExecuteAsync(Command("UPDATE password_resets SET used = 1 WHERE user_id = @Id", new { Id = userId }, cancellation, transaction));
         await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @NewHash WHERE id = @Id", new { NewHash = newHash, Id = userId }, cancellation, transaction));
         await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @Id", new { Id = userId }, cancellation, transaction));
         await transaction.CommitAsync(cancellation);
         _sessions.RemoveWhere(u => u.Id == userId);
-        return true;
+        return new StoredAccount(account.Id, account.Email, newHash);
     }
 
     private sealed class UserRow

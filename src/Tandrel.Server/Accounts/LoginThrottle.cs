@@ -1,43 +1,34 @@
-using System.Threading.RateLimiting;
+using Tandrel.Server.Limits;
 
 namespace Tandrel.Server.Accounts;
 
-/// <summary>Counts failed logins per e-mail address and per client address in fixed windows; a full window refuses further attempts.</summary>
-internal sealed class LoginThrottle : IDisposable
+/// <summary>
+/// Login attempts, counted before the password is checked: per client address, per account and client together
+/// (the lock a guesser meets), and per account alone, which only slows the checks (so nobody can lock another
+/// golfer out). A client over its limit adds no further keys.
+/// </summary>
+internal sealed class LoginThrottle(IRateCounter counter, TandrelServerOptions options)
 {
-    private readonly PartitionedRateLimiter<string> _byAddress;
-    private readonly PartitionedRateLimiter<string> _byClient;
+    private readonly RateLimit _perClient = new("login-client", options.FailedLoginsPerClient, options.FailedLoginWindow);
+    private readonly RateLimit _perAccountAndClient = new("login-account-client", options.FailedLoginsPerAddress, options.FailedLoginWindow);
+    private readonly RateLimit _perAccount = new("login-account", options.FailedLoginsBeforeSlowing, options.FailedLoginWindow);
 
-    public LoginThrottle(TandrelServerOptions options)
+    /// <summary>The attempt, counted; <see cref="Allowed"/> false when it must be refused without checking the password.</summary>
+    public sealed record Attempt(bool Allowed, TimeSpan Delay, string EmailKey, string Client);
+
+    public async ValueTask<Attempt> BeginAsync(string emailKey, string client, CancellationToken cancellation)
     {
-        _byAddress = Create(options.FailedLoginsPerAddress, options.FailedLoginWindow);
-        _byClient = Create(options.FailedLoginsPerClient, options.FailedLoginWindow);
+        if (!await counter.TryTakeAsync(_perClient, client, cancellation)) return new(false, TimeSpan.Zero, emailKey, client);
+        if (!await counter.TryTakeAsync(_perAccountAndClient, emailKey + "\n" + client, cancellation)) return new(false, TimeSpan.Zero, emailKey, client);
+        var slow = !await counter.TryTakeAsync(_perAccount, emailKey, cancellation);
+        return new(true, slow ? options.SlowLoginDelay : TimeSpan.Zero, emailKey, client);
     }
 
-    private static PartitionedRateLimiter<string> Create(int permits, TimeSpan window) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-
-    public bool IsBlocked(string emailKey, string client) =>
-        Available(_byAddress, emailKey) == 0 || Available(_byClient, client) == 0;
-
-    public void RecordFailure(string emailKey, string client)
+    /// <summary>A good password: the attempt does not count against anyone.</summary>
+    public async ValueTask SucceededAsync(Attempt attempt, CancellationToken cancellation)
     {
-        _byAddress.AttemptAcquire(emailKey).Dispose();
-        _byClient.AttemptAcquire(client).Dispose();
-    }
-
-    private static long Available(PartitionedRateLimiter<string> limiter, string key) =>
-        limiter.GetStatistics(key)?.CurrentAvailablePermits ?? 1;
-
-    public void Dispose()
-    {
-        _byAddress.Dispose();
-        _byClient.Dispose();
+        await counter.RefundAsync(_perClient, attempt.Client, cancellation);
+        await counter.RefundAsync(_perAccountAndClient, attempt.EmailKey + "\n" + attempt.Client, cancellation);
+        await counter.RefundAsync(_perAccount, attempt.EmailKey, cancellation);
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using MimeKit;
+using Tandrel.Server.Limits;
 using Tandrel.Server.Mail;
 
 namespace Tandrel.Server.Accounts;
@@ -22,8 +23,17 @@ internal sealed class ResetPasswordPages
     private readonly TandrelServerOptions _options;
     private readonly ILogger<ResetPasswordPages> _logger;
 
-    public ResetPasswordPages(AccountService accounts, IMailSender mail, TandrelServerOptions options, ILogger<ResetPasswordPages> logger)
+    private readonly MailQueue _queue;
+    private readonly IRateCounter _rates;
+    private readonly RateLimit _perClient, _perAddress;
+
+    public ResetPasswordPages(AccountService accounts, IMailSender mail, MailQueue queue, IRateCounter rates, TandrelServerOptions options,
+        ILogger<ResetPasswordPages> logger)
     {
+        _queue = queue;
+        _rates = rates;
+        _perClient = new("reset-client", options.Limits.ResetMailsPerClient, options.Limits.ResetMailWindow);
+        _perAddress = new("reset-address", options.Limits.ResetMailsPerAddress, options.Limits.ResetMailWindow);
         _accounts = accounts;
         _mail = mail;
         _options = options;
@@ -56,35 +66,48 @@ internal sealed class ResetPasswordPages
             await Page(http, RequestForm(AccountService.InvalidEmail));
             return;
         }
-        var account = await _accounts.Store.FindByEmailAsync(email, http.RequestAborted);
+        // The same work for every address on the request's path: counted, queued, answered. Whether an account
+        // exists, and the mail itself, are found and sent by the queue.
+        var client = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (await _rates.TryTakeAsync(_perClient, client, http.RequestAborted)
+            && await _rates.TryTakeAsync(_perAddress, AccountStore.EmailKey(email), http.RequestAborted))
+            _queue.Enqueue(cancellation => SendResetLinkAsync(email, cancellation));
+        else
+            _logger.LogDebug("Reset mail not sent: the limit of reset mails is reached");
+        await Page(http, Paragraph(RequestedText));
+    }
+
+    private async Task SendResetLinkAsync(string email, CancellationToken cancellation)
+    {
+        var account = await _accounts.Store.FindByEmailAsync(email, cancellation);
         // Addresses under ".invalid" (the demo accounts) never receive mail: no link is made for them, so a link
         // written to a local outbox cannot give anyone a password for such an account.
-        if (account is not null && !IsUndeliverable(account.Email))
+        if (account is null || IsUndeliverable(account.Email)) return;
+        var token = await _accounts.Store.CreateResetTokenAsync(account.Id, _options.ResetTokenLifetime, cancellation);
+        var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
+        await SendAsync(account.Id, account.Email, "Reset your Tandrel password",
+            $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
+            $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
+            "If you did not ask for this, ignore this message; your password stays as it is.\n", cancellation);
+        _logger.LogInformation("Password reset link sent for user {UserId}", account.Id);
+    }
+
+    private async Task SendAsync(int userId, string to, string subject, string text, CancellationToken cancellation)
+    {
+        try
         {
-            var token = await _accounts.Store.CreateResetTokenAsync(account.Id, _options.ResetTokenLifetime, http.RequestAborted);
-            var link = $"{PublicBase.TrimEnd('/')}{ConfirmPath}?token={Uri.EscapeDataString(token)}";
-            try
-            {
-                var message = new MimeMessage();
-                message.From.Add(MailboxAddress.Parse(_options.Mail.From));
-                message.To.Add(MailboxAddress.Parse(account.Email));
-                message.Subject = "Reset your Tandrel password";
-                message.Body = new TextPart("plain")
-                {
-                    Text = $"Someone asked to reset the password of the Tandrel account {account.Email}.\n\n" +
-                           $"To choose a new password, open this link within {_options.ResetTokenLifetime.TotalMinutes:0} minutes:\n{link}\n\n" +
-                           "If you did not ask for this, ignore this message; your password stays as it is.\n",
-                };
-                await _mail.SendAsync(message, http.RequestAborted);
-                _logger.LogInformation("Password reset link sent for user {UserId}", account.Id);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                // The page must not tell whether the address exists, so a mail failure is only logged.
-                _logger.LogError(e, "Sending the password reset mail for user {UserId} failed", account.Id);
-            }
+            var message = new MimeMessage();
+            message.From.Add(MailboxAddress.Parse(_options.Mail.From));
+            message.To.Add(MailboxAddress.Parse(to));
+            message.Subject = subject;
+            message.Body = new TextPart("plain") { Text = text };
+            await _mail.SendAsync(message, cancellation);
         }
-        await Page(http, Paragraph(RequestedText));
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The reset page must not tell whether the address exists, so a mail failure is only logged.
+            _logger.LogError(e, "Sending the mail \"{Subject}\" to user {UserId} failed", subject, userId);
+        }
     }
 
     /// <summary>True for addresses in the reserved top-level domain ".invalid", which no mail can reach.</summary>
@@ -113,7 +136,11 @@ internal sealed class ResetPasswordPages
             return;
         }
         var changed = await _accounts.Store.ResetPasswordAsync(token, _accounts.HashPassword(password), http.RequestAborted);
-        await Page(http, Paragraph(changed ? ChangedText : InvalidLinkText));
+        if (changed is { } account && !IsUndeliverable(account.Email))
+            _queue.Enqueue(cancellation => SendAsync(account.Id, account.Email, "Your Tandrel password was changed",
+                $"The password of the Tandrel account {account.Email} has just been changed, and every device logged in with it was logged out.\n\n" +
+                "If you did not change it, ask for a new reset link at once on the reset page and choose another password.\n", cancellation));
+        await Page(http, Paragraph(changed is not null ? ChangedText : InvalidLinkText));
     }
 
     private static async Task<IFormCollection> ReadFormAsync(HttpContext http) =>

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Tandrel.Server.Api;
 
 /// <summary>
@@ -18,16 +20,26 @@ public abstract class AccessRule
     public static AccessRule Self(string member) => new SelfRule(member);
 
     /// <summary>
-    /// The user identifier that <paramref name="owner"/> finds for the request (for example the owner of the
-    /// request, deal or event being edited) must be the token's user; an owner of null means the item is missing,
-    /// which the handler then answers itself.
+    /// The integer member <paramref name="idMember"/> names an item (a request, deal or event) of the token's user.
+    /// The rule reads the identifier into <see cref="OperationContext.Owned"/> and refuses nothing itself: the
+    /// handler changes the item only through a statement that matches the owner as well
+    /// (<c>WHERE id = @Id AND poster = @OwnerId</c>, see <see cref="OwnedItem"/>) and answers 404 when nothing
+    /// matched, so no check can go stale between a look-up and the change.
     /// </summary>
-    public static AccessRule OwnerOf(Func<OperationContext, ValueTask<int?>> owner) => new OwnerRule(owner);
+    public static AccessRule OwnItem(string idMember) => new OwnItemRule(idMember);
+
+    /// <summary><see cref="Self"/>, and the token's user has a golfer profile.</summary>
+    public static AccessRule Golfer(string member) => new KindRule(Self(member), golfer: true);
+
+    /// <summary><see cref="Self"/>, and the token's user has a club profile.</summary>
+    public static AccessRule Club(string member) => new KindRule(Self(member), golfer: false);
 
     /// <summary>All of the given rules.</summary>
     public static AccessRule All(params AccessRule[] rules) => new AllRule(rules);
 
     public const string NotYours = "You can only use your own account's data";
+    public const string OnlyGolfers = "Only a golfer can do this; save the golfer profile first";
+    public const string OnlyClubs = "Only a club can do this; save the club profile first";
 
     private sealed class AnyUserRule : AccessRule
     {
@@ -46,12 +58,23 @@ public abstract class AccessRule
             context.RequireInt(member) == context.UserId ? ValueTask.CompletedTask : throw RequestException.Forbidden(NotYours);
     }
 
-    private sealed class OwnerRule(Func<OperationContext, ValueTask<int?>> owner) : AccessRule
+    private sealed class OwnItemRule(string idMember) : AccessRule
+    {
+        public override ValueTask CheckAsync(OperationContext context)
+        {
+            context.Owned = new OwnedItem(context.RequireInt(idMember), context.UserId);
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    private sealed class KindRule(AccessRule self, bool golfer) : AccessRule
     {
         public override async ValueTask CheckAsync(OperationContext context)
         {
-            var id = await owner(context);
-            if (id is { } found && found != context.UserId) throw RequestException.Forbidden(NotYours);
+            await self.CheckAsync(context);
+            var profile = await context.Services.GetRequiredService<Storage.ProfileStore>().FindAsync(context.UserId, context.Aborted);
+            if (profile is null || profile.IsGolfer != golfer)
+                throw RequestException.Forbidden(golfer ? OnlyGolfers : OnlyClubs);
         }
     }
 

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
+using Tandrel.Server.Limits;
 
 namespace Tandrel.Server.Api;
 
@@ -13,23 +15,30 @@ internal sealed class ApiEndpoint
     private readonly AccountStore _sessions;
     private readonly TandrelServerOptions _options;
     private readonly IServiceProvider _services;
+    private readonly IRateCounter _rates;
+    private readonly RateLimit _writes;
     private readonly ILogger<ApiEndpoint> _logger;
     private long _requestCounter;
 
     public ApiEndpoint(OperationTable table, AccountStore sessions, TandrelServerOptions options, IServiceProvider services,
-        ILogger<ApiEndpoint> logger)
+        IRateCounter rates, ILogger<ApiEndpoint> logger)
     {
         _table = table;
         _sessions = sessions;
         _options = options;
         _services = services;
+        _rates = rates;
+        _writes = new RateLimit("writes", options.Limits.WritesPerUser, options.Limits.WriteWindow);
         _logger = logger;
     }
+
+    public const string TooManyWrites = "Too many changes in a short time; please wait a moment and try again";
 
     public async Task HandleAsync(HttpContext http)
     {
         var number = Interlocked.Increment(ref _requestCounter);
-        string type = "", category = "";
+        // Only a registered pair's names reach the log; anything else the client sent stays out of it.
+        string pair = "";
         try
         {
             var user = await AuthenticateAsync(http);
@@ -42,27 +51,31 @@ internal sealed class ApiEndpoint
             }
 
             var body = await ReadBodyAsync(http);
+            BodyCheck.CheckEncoding(body);
             using var document = Parse(body);
             var root = document.RootElement;
+            BodyCheck.CheckNames(root);
             if (root.ValueKind != JsonValueKind.Object) throw RequestException.BadRequest("The request must be a JSON object");
-            type = ReadName(root, "type");
-            category = ReadName(root, "category");
+            var type = ReadName(root, "type");
+            var category = ReadName(root, "category");
             var entry = _table.Find(type, category)
-                ?? throw RequestException.BadRequest($"Unknown request \"{type}\"/\"{category}\"");
+                ?? throw RequestException.BadRequest($"Unknown request \"{type}\"/\"{category}\"", "unknown request type or category");
+            pair = type + "/" + category;
 
-            var context = new OperationContext(number, type, category, root, user, _services, http.RequestAborted);
+            var context = new OperationContext(number, type, category, root, user, _services, _options.Limits, http.RequestAborted);
             await entry.Access.CheckAsync(context);
+            if (entry.Kind == OperationKind.Write
+                && !await _rates.TryTakeAsync(_writes, user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), http.RequestAborted))
+                throw RequestException.TooMany(TooManyWrites);
             var result = await entry.Handler!.HandleAsync(context);
-            _logger.LogDebug("[{Number}]: {Type}/{Category} by user {UserId}: {Bytes} bytes", number, type, category, user.Id, result.Body.Length);
-
-            http.Response.StatusCode = 200;
-            if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
-            http.Response.ContentLength = result.Body.Length;
-            if (result.Body.Length > 0) await http.Response.Body.WriteAsync(result.Body, http.RequestAborted);
+            _logger.LogDebug("[{Number}]: {Pair} by user {UserId}: {Bytes} bytes", number, pair, user.Id, result.Length);
+            await WriteAsync(http, result);
         }
         catch (RequestException e)
         {
-            _logger.LogInformation("[{Number}]: {Type}/{Category} refused with {Status}: {Reason}", number, type, category, e.Status, e.Message);
+            _logger.LogDebug("[{Number}]: {Pair} refused with {Status}: {Reason}", number, pair, e.Status,
+                LogText.Clean(e.LogReason, _options.Limits.MaxLogLineLength));
+            if (e.Status == 429) http.Response.Headers.RetryAfter = "60";
             await Text(http, e.Status, e.Message);
         }
         catch (BadHttpRequestException e)
@@ -70,7 +83,7 @@ internal sealed class ApiEndpoint
             var text = e.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? $"The request is larger than {_options.MaxRequestBodyBytes} bytes"
                 : "The request could not be read";
-            _logger.LogInformation("[{Number}]: refused with {Status}: {Reason}", number, e.StatusCode, text);
+            _logger.LogDebug("[{Number}]: refused with {Status}: {Reason}", number, e.StatusCode, text);
             await Text(http, e.StatusCode, text);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
@@ -79,9 +92,34 @@ internal sealed class ApiEndpoint
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "[{Number}]: {Type}/{Category} failed", number, type, category);
+            _logger.LogError(e, "[{Number}]: {Pair} failed", number, pair);
             if (!http.Response.HasStarted) await Text(http, 500, "Internal server error");
         }
+    }
+
+    // Pieces of a streamed reply are handed to the connection whenever this much is waiting.
+    private const int FlushBytes = 32 * 1024;
+
+    private static async Task WriteAsync(HttpContext http, OperationResult result)
+    {
+        http.Response.StatusCode = 200;
+        if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
+        if (result.Chunks is { } chunks)
+        {
+            var pipe = http.Response.BodyWriter;
+            var pending = 0;
+            foreach (var chunk in chunks)
+            {
+                pipe.Write(chunk.Span);
+                pending += chunk.Length;
+                if (pending < FlushBytes) continue;
+                await pipe.FlushAsync(http.RequestAborted);
+                pending = 0;
+            }
+            return;
+        }
+        http.Response.ContentLength = result.Body.Length;
+        if (result.Body.Length > 0) await http.Response.Body.WriteAsync(result.Body, http.RequestAborted);
     }
 
     private async ValueTask<AccountUser?> AuthenticateAsync(HttpContext http)
@@ -154,7 +192,7 @@ internal sealed class ApiEndpoint
         if (body.Length == 0) throw RequestException.BadRequest("The request body is empty");
         try
         {
-            return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
+            return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = BodyCheck.MaxDepth });
         }
         catch (JsonException)
         {

@@ -8,8 +8,9 @@ namespace Tandrel.Server.Api;
 public sealed class OperationContext
 {
     internal OperationContext(long requestNumber, string type, string category, JsonElement envelope, AccountUser user,
-        IServiceProvider services, CancellationToken aborted)
+        IServiceProvider services, LimitOptions limits, CancellationToken aborted)
     {
+        Limits = limits;
         RequestNumber = requestNumber;
         Type = type;
         Category = category;
@@ -33,6 +34,16 @@ public sealed class OperationContext
     public bool IsOperator { get; }
 
     public IServiceProvider Services { get; }
+
+    /// <summary>The server's bounds of inputs and lists.</summary>
+    public LimitOptions Limits { get; }
+
+    /// <summary>The item named by the request, set by <see cref="AccessRule.OwnItem"/>; null for other rules.</summary>
+    public OwnedItem? Owned { get; internal set; }
+
+    /// <summary>The owned item of an <see cref="AccessRule.OwnItem"/> operation (a registration fault when the rule is another).</summary>
+    public OwnedItem RequireOwned() =>
+        Owned ?? throw new InvalidOperationException($"\"{Type}\"/\"{Category}\" must be registered with AccessRule.OwnItem");
     public CancellationToken Aborted { get; }
 
     public bool Has(string member) => Envelope.TryGetProperty(member, out _);
@@ -65,10 +76,29 @@ public sealed class OperationContext
         }
     }
 
+    /// <summary>A text member, trimmed, of at most <paramref name="maxLength"/> characters (the general bound by default).</summary>
+    public string RequireText(string name, int? maxLength = null)
+    {
+        var text = RequireString(name).Trim();
+        var max = maxLength ?? Limits.MaxTextLength;
+        return text.Length <= max ? text : throw RequestException.BadRequest($"Member \"{name}\" must be at most {max} characters");
+    }
+
+    /// <summary>An integer member within <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public int RequireInt(string name, int min, int max)
+    {
+        var value = RequireInt(name);
+        return value >= min && value <= max ? value : throw RequestException.BadRequest($"Member \"{name}\" must be from {min} to {max}");
+    }
+
+    /// <summary>An array member of at most the general number of entries.</summary>
     public JsonElement RequireArray(string name)
     {
         var value = Member(name);
-        return value.ValueKind == JsonValueKind.Array ? value : throw RequestException.BadRequest($"Member \"{name}\" must be an array");
+        if (value.ValueKind != JsonValueKind.Array) throw RequestException.BadRequest($"Member \"{name}\" must be an array");
+        return value.GetArrayLength() <= Limits.MaxArrayLength
+            ? value
+            : throw RequestException.BadRequest($"Member \"{name}\" may have at most {Limits.MaxArrayLength} entries");
     }
 
     public static int ReadInt(JsonElement value, string what) =>

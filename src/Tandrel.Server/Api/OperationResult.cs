@@ -8,13 +8,20 @@ public sealed class OperationResult
 {
     private static readonly byte[] NoDataBytes = """{"noData":true}"""u8.ToArray();
 
-    private OperationResult(byte[] body, string? contentType)
+    private OperationResult(byte[] body, string? contentType, IReadOnlyList<ReadOnlyMemory<byte>>? chunks = null)
     {
         Body = body;
         ContentType = contentType;
+        Chunks = chunks;
     }
 
     public byte[] Body { get; }
+
+    /// <summary>A reply sent piece by piece as it is written (a long list of ready-made objects), instead of <see cref="Body"/>.</summary>
+    public IReadOnlyList<ReadOnlyMemory<byte>>? Chunks { get; }
+
+    /// <summary>The reply's length in bytes.</summary>
+    public long Length => Chunks?.Sum(c => (long)c.Length) ?? Body.Length;
     public string? ContentType { get; }
 
     public static OperationResult Json(byte[] utf8Json) => new(utf8Json, "application/json; charset=utf-8");
@@ -24,6 +31,9 @@ public sealed class OperationResult
 
     /// <summary>The object with a member "noData": nothing was found.</summary>
     public static OperationResult NoData { get; } = Json(NoDataBytes);
+
+    /// <summary>A JSON reply made of pieces that are streamed to the client without being joined first.</summary>
+    public static OperationResult JsonChunks(IReadOnlyList<ReadOnlyMemory<byte>> chunks) => new([], "application/json; charset=utf-8", chunks);
 
     public static OperationResult Bytes(byte[] body, string contentType) => new(body, contentType);
 

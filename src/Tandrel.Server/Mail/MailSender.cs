@@ -1,6 +1,7 @@
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
+using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Mail;
 
@@ -20,10 +21,11 @@ internal sealed class FolderMailSender(string folder) : IMailSender
 {
     public async Task SendAsync(MimeMessage message, CancellationToken cancellation)
     {
-        Directory.CreateDirectory(folder);
+        // The outbox holds live reset links: 0700 folder, 0600 files.
+        PrivateFiles.CreateFolder(folder);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
         var temporary = Path.Combine(folder, name + ".tmp");
-        await message.WriteToAsync(temporary, cancellation);
+        await using (var file = PrivateFiles.CreateFile(temporary)) await message.WriteToAsync(file, cancellation);
         File.Move(temporary, Path.Combine(folder, name));
     }
 }

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
 using Tandrel.Server.Api;
 using Gazetteer = Tandrel.Server.Geography.Gazetteer;
 using Tandrel.Server.Storage;
@@ -9,33 +8,38 @@ using Tandrel.Server.Storage;
 namespace Tandrel.Server.Operations;
 
 /// <summary>"golferRequests"/"newRequest": stores a request of the token's golfer and answers the stored request object.</summary>
-internal sealed class NewGolferRequest(GolferRequestStore requests, ProfileStore profiles, ReferenceData reference, Gazetteer gazetteer)
-    : IOperation
+internal sealed class NewGolferRequest(GolferRequestStore requests, ProfileStore profiles, ReferenceData reference, Gazetteer gazetteer,
+    TimeProvider clock) : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var golferId = context.RequireInt("golferId");
-        var row = RequestForm.Read(context, reference, gazetteer);
+        var row = RequestForm.Read(context, reference, gazetteer, clock);
         if (await profiles.FindAsync(golferId, context.Aborted) is not { IsGolfer: true })
             throw RequestException.BadRequest("Only a golfer can post a request; save the golfer profile first");
         row.GolferId = golferId;
-        row.Id = await requests.InsertAsync(row, context.Aborted);
+        var max = context.Limits.MaxCurrentRequestsPerGolfer;
+        row.Id = await requests.InsertAsync(row, RequestDays.FirstCurrentDay(clock), max, context.Aborted)
+            ?? throw RequestForm.TooMany(max);
         return OperationResult.Json(w => RequestJson.Write(w, row, reference));
     }
 }
 
 /// <summary>"golferRequests"/"editRequest": replaces the fields of the golfer's own request "requestId".</summary>
-internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceData reference, Gazetteer gazetteer) : IOperation
+internal sealed class EditGolferRequest(GolferRequestStore requests, ReferenceData reference, Gazetteer gazetteer, TimeProvider clock)
+    : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var requestId = context.RequireInt("requestId");
-        var row = RequestForm.Read(context, reference, gazetteer);
-        row.Id = requestId;
-        // The access rule has found the request's poster to be the token's user.
-        row.GolferId = context.UserId;
-        if (!await requests.UpdateAsync(row, context.Aborted)) throw RequestJson.NotFound(requestId);
-        return OperationResult.Json(w => RequestJson.Write(w, row, reference));
+        var item = context.RequireOwned();
+        var row = RequestForm.Read(context, reference, gazetteer, clock);
+        var max = context.Limits.MaxCurrentRequestsPerGolfer;
+        return await requests.UpdateAsync(item, row, RequestDays.FirstCurrentDay(clock), max, context.Aborted) switch
+        {
+            ChangeOutcome.Done => OperationResult.Json(w => RequestJson.Write(w, row, reference)),
+            ChangeOutcome.OverLimit => throw RequestForm.TooMany(max),
+            _ => throw item.NotFound("request"),
+        };
     }
 }
 
@@ -44,23 +48,23 @@ internal sealed class DeleteGolferRequest(GolferRequestStore requests) : IOperat
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var requestId = context.RequireInt("requestId");
-        if (!await requests.DeleteAsync(requestId, context.Aborted)) throw RequestJson.NotFound(requestId);
+        var item = context.RequireOwned();
+        if (!await requests.DeleteAsync(item, context.Aborted)) throw item.NotFound("request");
         return OperationResult.Json(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("id", requestId);
+            w.WriteNumber("id", item.Id);
             w.WriteEndObject();
         });
     }
 }
 
-/// <summary>"golferRequests"/"getRequestsByGolfer": the golfer's own requests, past ones included, by start date.</summary>
+/// <summary>"golferRequests"/"getRequestsByGolfer": the golfer's own requests, past ones included, by start date (the latest ones up to the list bound).</summary>
 internal sealed class GetRequestsByGolfer(GolferRequestStore requests, ReferenceData reference) : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var rows = await requests.ByGolferAsync(context.RequireInt("golferId"), context.Aborted);
+        var rows = await requests.ByGolferAsync(context.RequireInt("golferId"), context.Limits.MaxListItems, context.Aborted);
         return OperationResult.Json(w =>
         {
             w.WriteStartArray();
@@ -70,29 +74,26 @@ internal sealed class GetRequestsByGolfer(GolferRequestStore requests, Reference
     }
 }
 
-/// <summary>"golferRequests"/"getRequestsWithResponses": the requests the golfer responded to or declined, with that standing.</summary>
+/// <summary>"golferRequests"/"getRequestsWithResponses": the requests the golfer responded to or declined, with that standing (the latest ones up to the list bound).</summary>
 internal sealed class GetRequestsWithResponses(GolferRequestStore requests, ReferenceData reference) : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context) =>
-        RequestJson.List(await requests.WithResponsesAsync(context.RequireInt("golferId"), context.Aborted), reference);
+        RequestJson.List(await requests.WithResponsesAsync(context.RequireInt("golferId"), context.Limits.MaxListItems, context.Aborted), reference);
 }
 
 /// <summary>
 /// "golferRequests"/"getNearbyRequests": the current requests of the regions in "locations" posted by other
-/// golfers, with the asking golfer's standing, by start date. Built from the store's per-area and per-golfer
-/// memory with each request's reply bytes made once.
+/// golfers, with the asking golfer's standing, by start date, the soonest ones up to the list bound. Built from
+/// the store's per-area and per-golfer memory with each request's reply bytes made once, and streamed.
 /// </summary>
 internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
 {
-    /// <summary>Most region identifiers one query may name.</summary>
-    public const int MaxLocations = 1000;
+    private static readonly ReadOnlyMemory<byte> Open = "["u8.ToArray(), Comma = ","u8.ToArray(), Close = "]"u8.ToArray();
 
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var golferId = context.RequireInt("golferId");
         var locations = context.RequireArray("locations");
-        if (locations.GetArrayLength() > MaxLocations)
-            throw RequestException.BadRequest($"Member \"locations\" may name at most {MaxLocations} regions");
         var areaIds = new HashSet<int>();
         foreach (var element in locations.EnumerateArray())
             areaIds.Add(OperationContext.ReadInt(element, "Each entry of \"locations\""));
@@ -114,16 +115,16 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         }
         found.Sort((a, b) => a.Row.StartDay != b.Row.StartDay ? a.Row.StartDay.CompareTo(b.Row.StartDay) : a.Row.Id.CompareTo(b.Row.Id));
 
-        var buffer = new ArrayBufferWriter<byte>(256 + found.Sum(f => f.Json.Length + 48));
-        buffer.Write("["u8);
-        for (int i = 0; i < found.Count; i++)
+        var count = Math.Min(found.Count, context.Limits.MaxListItems);
+        var chunks = new List<ReadOnlyMemory<byte>>(count * 3 + 2) { Open };
+        for (int i = 0; i < count; i++)
         {
-            if (i > 0) buffer.Write(","u8);
-            buffer.Write(found[i].Json);
-            buffer.Write(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+            if (i > 0) chunks.Add(Comma);
+            chunks.Add(found[i].Json);
+            chunks.Add(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
         }
-        buffer.Write("]"u8);
-        return OperationResult.Json(buffer.WrittenSpan.ToArray());
+        chunks.Add(Close);
+        return OperationResult.JsonChunks(chunks);
     }
 }
 
@@ -155,15 +156,19 @@ internal static class RequestDays
         DateOnly.FromDayNumber(dayNumber).ToString("d/M/yyyy", CultureInfo.InvariantCulture);
 }
 
-/// <summary>Reads the fields of a new or edited request, refusing values the app could not show.</summary>
+/// <summary>Reads the fields of a new or edited request, refusing values the app could not show or would never send.</summary>
 internal static class RequestForm
 {
     public const int MaxPreferredClubLength = 200;
     public const int MaxCommentLength = 2000;
     public const float MaxRadiusKm = 20000;
 
-    public static GolferRequestRow Read(OperationContext context, ReferenceData reference, Gazetteer gazetteer)
+    public static RequestException TooMany(int max) =>
+        RequestException.BadRequest($"You can have at most {max} current requests; delete one or wait until one has passed");
+
+    public static GolferRequestRow Read(OperationContext context, ReferenceData reference, Gazetteer gazetteer, TimeProvider clock)
     {
+        var limits = context.Limits;
         var (latitude, longitude) = PlaceInput.ReadPoint(context);
         var radius = PlaceInput.RequireNumber(context, "radius");
         if (radius is < 0 or > MaxRadiusKm)
@@ -171,9 +176,15 @@ internal static class RequestForm
         var locationId = context.RequireInt("locationId");
         if (!reference.Areas.ContainsKey(locationId))
             throw RequestException.BadRequest($"Member \"locationId\" must be the id of a known area, not {locationId}");
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var start = Date(context, "start", optional: false)!.Value;
+        if (start < today.AddDays(-limits.RequestDaysBack) || start > today.AddDays(limits.RequestDaysAhead))
+            throw RequestException.BadRequest(
+                $"Member \"start\" must lie between {limits.RequestDaysBack} days ago and {limits.RequestDaysAhead} days ahead");
         var end = Date(context, "end", optional: true);
         if (end < start) throw RequestException.BadRequest("The end date must not be before the start date");
+        if (end > start.AddDays(limits.MaxRequestSpanDays))
+            throw RequestException.BadRequest($"Member \"end\" must be at most {limits.MaxRequestSpanDays} days after the start");
         return new GolferRequestRow
         {
             Latitude = latitude,
@@ -184,9 +195,9 @@ internal static class RequestForm
             EndDay = end?.DayNumber,
             StartTime = Time(context, "startTime"),
             EndTime = Time(context, "endTime"),
-            PreferredClub = Text(context, "preferredClub", MaxPreferredClubLength),
-            TotalPlayers = context.RequireInt("totalPlayers"),
-            Comment = Text(context, "comment", MaxCommentLength),
+            PreferredClub = context.RequireText("preferredClub", MaxPreferredClubLength),
+            TotalPlayers = context.RequireInt("totalPlayers", limits.MinPlayers, limits.MaxPlayers),
+            Comment = context.RequireText("comment", MaxCommentLength),
             PlaceJson = System.Text.Encoding.UTF8.GetString(gazetteer.ReverseGeocodeJson(latitude, longitude)),
         };
     }
@@ -212,11 +223,6 @@ internal static class RequestForm
         throw RequestException.BadRequest($"Member \"{name}\" must be a time of four digits (hhmm) or empty");
     }
 
-    private static string Text(OperationContext context, string name, int maxLength)
-    {
-        var text = context.RequireString(name).Trim();
-        return text.Length <= maxLength ? text : throw RequestException.BadRequest($"Member \"{name}\" must be at most {maxLength} characters");
-    }
 }
 
 /// <summary>The request object of replies: the request, its region's flat members and, in lists with standing, the standing.</summary>
@@ -299,10 +305,8 @@ internal static class RequestJson
     {
         var requestId = context.RequireInt("requestId");
         var golferId = context.RequireInt("golferId");
-        var message = context.Has("message") ? context.RequireString("message").Trim() : "";
-        if (message.Length > RequestForm.MaxCommentLength)
-            throw RequestException.BadRequest($"Member \"message\" must be at most {RequestForm.MaxCommentLength} characters");
-        var numPlayers = context.Has("numPlayers") ? context.RequireInt("numPlayers") : 0;
+        var message = context.Has("message") ? context.RequireText("message", RequestForm.MaxCommentLength) : "";
+        var numPlayers = context.Has("numPlayers") ? context.RequireInt("numPlayers", 0, context.Limits.MaxPlayers) : 0;
         var owner = await requests.OwnerOfAsync(requestId, context.Aborted) ?? throw NotFound(requestId);
         if (owner == golferId) throw RequestException.BadRequest("You cannot answer or decline your own request");
         if (!await requests.SetStandingAsync(requestId, golferId, status, message, numPlayers, context.Aborted)) throw NotFound(requestId);
@@ -314,8 +318,4 @@ internal static class RequestJson
             w.WriteEndObject();
         });
     }
-
-    /// <summary>The access rule of edit and delete: the stored request's poster must be the token's user.</summary>
-    public static AccessRule OwnerOfRequest { get; } = AccessRule.OwnerOf(async context =>
-        await context.Services.GetRequiredService<GolferRequestStore>().OwnerOfAsync(context.RequireInt("requestId"), context.Aborted));
 }

@@ -42,15 +42,15 @@ internal static class ProfileJson
         w.WriteEndObject();
     }
 
-    /// <summary>"getGolferInfo": names, phone, e-mail and home area.</summary>
-    public static void WriteGolferInfo(Utf8JsonWriter w, Profile p, ReferenceData reference)
+    /// <summary>"getGolferInfo": names, phone, e-mail and home area; without the contact details the phone number and e-mail are empty.</summary>
+    public static void WriteGolferInfo(Utf8JsonWriter w, Profile p, ReferenceData reference, bool withContact)
     {
         w.WriteStartObject();
         w.WriteNumber("userId", p.UserId);
         w.WriteString("golferFirstName", p.GolferFirstName);
         w.WriteString("golferLastName", p.GolferLastName);
-        WritePhone(w, p, reference, plusPrefix: true);
-        w.WriteString("emailAddress", p.EmailAddress);
+        WritePhone(w, p, reference, plusPrefix: true, withNumber: withContact);
+        w.WriteString("emailAddress", withContact ? p.EmailAddress : "");
         WriteAddress(w, p, reference);
         w.WriteEndObject();
     }
@@ -72,14 +72,14 @@ internal static class ProfileJson
     /// The phone country members. The own profile carries the bare digits (the app puts the "+" in front); the
     /// public details are shown as sent, so they carry the "+".
     /// </summary>
-    private static void WritePhone(Utf8JsonWriter w, Profile p, ReferenceData reference, bool plusPrefix)
+    private static void WritePhone(Utf8JsonWriter w, Profile p, ReferenceData reference, bool plusPrefix, bool withNumber = true)
     {
         var country = reference.Countries.GetValueOrDefault(p.PhoneCountryId);
         w.WriteNumber("phoneCountryId", p.PhoneCountryId);
         w.WriteString("phoneCountryName", country?.Name ?? "");
         w.WriteString("phoneCountryPrefix", country is null ? "" : plusPrefix ? "+" + country.Prefix : country.Prefix);
         w.WriteString("phoneCountryCode", country?.Iso2 ?? "");
-        w.WriteString("phoneNumber", p.PhoneNumber);
+        w.WriteString("phoneNumber", withNumber ? p.PhoneNumber : "");
     }
 
     private static void WriteAddress(Utf8JsonWriter w, Profile p, ReferenceData reference)

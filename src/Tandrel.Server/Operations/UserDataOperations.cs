@@ -28,39 +28,51 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
         var userId = context.RequireInt("userId");
-        var data = context.RequireArray("data");
-        var existing = await profiles.FindFreshAsync(userId, context.Aborted);
-        var profile = existing?.Copy() ?? new Profile { UserId = userId, EmailAddress = context.UserEmail };
-
-        foreach (var entry in data.EnumerateArray())
+        var pairs = new List<(string Key, string Value)>();
+        foreach (var entry in context.RequireArray("data").EnumerateArray())
         {
             if (entry.ValueKind != JsonValueKind.Object
                 || !entry.TryGetProperty("key", out var keyElement) || keyElement.ValueKind != JsonValueKind.String
                 || !entry.TryGetProperty("value", out var valueElement) || valueElement.ValueKind != JsonValueKind.String)
                 throw RequestException.BadRequest("Each entry of \"data\" must be an object with the texts \"key\" and \"value\"");
             var key = OperationContext.ReadText(keyElement, "A \"key\" of \"data\"");
-            Apply(profile, key, OperationContext.ReadText(valueElement, $"Profile value \"{key}\"").Trim(), context);
+            if (!ProfileStore.KeyColumns.ContainsKey(key))
+                throw RequestException.BadRequest($"Unknown profile key \"{key}\"", "unknown profile key");
+            pairs.Add((key, OperationContext.ReadText(valueElement, $"Profile value \"{key}\"").Trim()));
         }
 
+        // Read, applied and written under one write lock, and only the sent keys are written: parallel saves of
+        // different keys both keep their change.
+        int? clubNumber = null;
+        var saved = await profiles.ChangeAsync(userId, () => new Profile { UserId = userId, EmailAddress = context.UserEmail }, profile =>
+        {
+            var columns = new HashSet<string>();
+            foreach (var (key, value) in pairs)
+            {
+                Apply(profile, key, value, context);
+                columns.Add(ProfileStore.KeyColumns[key]);
+            }
+            Check(profile);
+            clubNumber = profile.ClubNumber;
+            columns.Add("club_number");
+            return columns;
+        }, context.Aborted);
+        if (!saved) throw ClubNumberTaken(clubNumber ?? 0);
+
+        var (profile, areas) = await profiles.FindWithAreasAsync(userId, context.Aborted);
+        return OperationResult.Json(w => ProfileJson.WriteUserData(w, profile!, areas, reference));
+    }
+
+    /// <summary>The whole profile after the sent values: known country and area, a golfer without or a club with its number.</summary>
+    private void Check(Profile profile)
+    {
         if (!reference.Countries.ContainsKey(profile.PhoneCountryId))
             throw RequestException.BadRequest("Profile value \"phoneCountry\" must be the id of a known country");
         if (!reference.Areas.ContainsKey(profile.PrimaryLocationId))
             throw RequestException.BadRequest("Profile value \"primaryLocationId\" must be the id of a known area");
-        if (profile.IsGolfer)
-        {
-            profile.ClubNumber = null;
-        }
-        else
-        {
-            if (profile.ClubNumber is not > 0)
-                throw RequestException.BadRequest("Profile value \"clubId\" must be the club's number, a whole number above 0");
-            if (await profiles.FindClubByNumberAsync(profile.ClubNumber.Value, context.Aborted) is { } other && other.UserId != userId)
-                throw ClubNumberTaken(profile.ClubNumber.Value);
-        }
-        if (!await profiles.SaveAsync(profile, context.Aborted)) throw ClubNumberTaken(profile.ClubNumber ?? 0);
-
-        var (saved, areas) = await profiles.FindWithAreasAsync(userId, context.Aborted);
-        return OperationResult.Json(w => ProfileJson.WriteUserData(w, saved!, areas, reference));
+        if (profile.IsGolfer) profile.ClubNumber = null;
+        else if (profile.ClubNumber is not > 0)
+            throw RequestException.BadRequest("Profile value \"clubId\" must be the club's number, a whole number above 0");
     }
 
     private static RequestException ClubNumberTaken(int number) =>
@@ -75,9 +87,10 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
                 p.UserType = value switch { "0" => 0, "1" => 1, _ => throw Bad(key, "must be 0 (golfer) or 1 (club)") };
                 break;
             case "emailAddress":
-                if (value.Length == 0) value = context.UserEmail;
-                if (!Accounts.AccountService.IsValidEmail(value)) throw Bad(key, "must be an e-mail address");
-                p.EmailAddress = value;
+                // A profile publishes only the account's own address, never someone else's.
+                if (value.Length > 0 && !string.Equals(value, context.UserEmail, StringComparison.OrdinalIgnoreCase))
+                    throw Bad(key, "must be the e-mail address of your account");
+                p.EmailAddress = context.UserEmail;
                 break;
             case "phoneCountry":
                 p.PhoneCountryId = Int(key, value);

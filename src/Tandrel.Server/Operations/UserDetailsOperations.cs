@@ -15,15 +15,22 @@ internal sealed class GetClubInfo(ProfileStore profiles, ReferenceData reference
     }
 }
 
-/// <summary>"userDetails"/"getGolferInfo": a golfer's public details by user id, or "noData".</summary>
-internal sealed class GetGolferInfo(ProfileStore profiles, ReferenceData reference) : IOperation
+/// <summary>
+/// "userDetails"/"getGolferInfo": a golfer's details by user id, or "noData". The e-mail address and phone number
+/// go only to the golfer themself and to a golfer who is shown one of that golfer's requests; anyone else gets
+/// the public details with those two empty.
+/// </summary>
+internal sealed class GetGolferInfo(ProfileStore profiles, GolferRequestStore requests, ReferenceData reference, TimeProvider clock)
+    : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
-        var golfer = await profiles.FindAsync(context.RequireInt("golferId"), context.Aborted);
-        return golfer is not { IsGolfer: true }
-            ? OperationResult.NoData
-            : OperationResult.Json(w => ProfileJson.WriteGolferInfo(w, golfer, reference));
+        var golferId = context.RequireInt("golferId");
+        var golfer = await profiles.FindAsync(golferId, context.Aborted);
+        if (golfer is not { IsGolfer: true }) return OperationResult.NoData;
+        var withContact = golferId == context.UserId
+            || await requests.IsShownToAsync(golferId, context.UserId, RequestDays.FirstCurrentDay(clock), context.Aborted);
+        return OperationResult.Json(w => ProfileJson.WriteGolferInfo(w, golfer, reference, withContact));
     }
 }
 

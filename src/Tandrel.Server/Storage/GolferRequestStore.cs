@@ -1,7 +1,11 @@
 using System.Data.Common;
 using Dapper;
+using Tandrel.Server.Api;
 
 namespace Tandrel.Server.Storage;
+
+/// <summary>What a change of an owned row came to.</summary>
+internal enum ChangeOutcome { Done, NotFound, OverLimit }
 
 /// <summary>A golfer's standing towards another golfer's request.</summary>
 internal enum RequestStanding
@@ -97,14 +101,28 @@ internal sealed class GolferRequestStore
 
     private long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Stores a new request and answers its identifier.</summary>
-    public async Task<int> InsertAsync(GolferRequestRow row, CancellationToken cancellation)
+    /// <summary>
+    /// Stores a new request and answers its identifier, or null when the golfer already has
+    /// <paramref name="maxCurrent"/> current requests (last day not before <paramref name="firstDay"/>).
+    /// The count and the insert run under the write lock, so parallel posts cannot pass the limit together.
+    /// </summary>
+    public async Task<int?> InsertAsync(GolferRequestRow row, int firstDay, int maxCurrent, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), cancellationToken: cancellation));
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        if (row.LastDay >= firstDay && await CurrentCountAsync(connection, transaction, row.GolferId, firstDay, null, cancellation) >= maxCurrent)
+            return null;
+        var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), transaction, cancellationToken: cancellation));
+        await transaction.CommitAsync(cancellation);
         _areas.Remove(row.LocationId);
         return id;
     }
+
+    private static Task<int> CurrentCountAsync(DbConnection connection, DbTransaction transaction, int golferId, int firstDay, int? except,
+        CancellationToken cancellation) =>
+        connection.ExecuteScalarAsync<int>(new CommandDefinition(
+            "SELECT COUNT(*) FROM golfer_requests WHERE golfer_id = @golferId AND last_day >= @firstDay AND id <> @except",
+            new { golferId, firstDay, except = except ?? 0 }, transaction, cancellationToken: cancellation));
 
     /// <summary>Stores many requests in one transaction of the caller (demo world, benchmark set-up).</summary>
     public static void InsertMany(DbConnection connection, DbTransaction transaction, IEnumerable<GolferRequestRow> rows, long now)
@@ -119,35 +137,47 @@ internal sealed class GolferRequestStore
         row.PlaceJson, Now = now,
     };
 
-    /// <summary>Replaces every field of a stored request but its poster; false when there is no such request.</summary>
-    public async Task<bool> UpdateAsync(GolferRequestRow row, CancellationToken cancellation)
+    /// <summary>
+    /// Replaces every field but the poster of the owner's request <paramref name="item"/>. Every statement matches
+    /// the owner as well as the id: another golfer's request is as missing as one that does not exist.
+    /// </summary>
+    public async Task<ChangeOutcome> UpdateAsync(OwnedItem item, GolferRequestRow row, int firstDay, int maxCurrent,
+        CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
+        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
         var oldArea = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
-            "SELECT location_id FROM golfer_requests WHERE id = @Id", new { row.Id }, cancellationToken: cancellation));
-        if (oldArea is null) return false;
+            "SELECT location_id FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId", new { item.Id, item.OwnerId }, transaction,
+            cancellationToken: cancellation));
+        if (oldArea is null) return ChangeOutcome.NotFound;
+        if (row.LastDay >= firstDay && await CurrentCountAsync(connection, transaction, item.OwnerId, firstDay, item.Id, cancellation) >= maxCurrent)
+            return ChangeOutcome.OverLimit;
+        row.Id = item.Id;
+        row.GolferId = item.OwnerId;
         var updated = await connection.ExecuteAsync(new CommandDefinition("""
             UPDATE golfer_requests SET latitude = @Latitude, longitude = @Longitude, radius = @Radius,
                 location_id = @LocationId, start_day = @StartDay, end_day = @EndDay, last_day = @LastDay,
                 start_time = @StartTime, end_time = @EndTime, preferred_club = @PreferredClub,
                 total_players = @TotalPlayers, comment = @Comment, place_json = @PlaceJson, updated_at = @Now
-            WHERE id = @Id
-            """, Parameters(row, Now), cancellationToken: cancellation)) == 1;
+            WHERE id = @Id AND golfer_id = @GolferId
+            """, Parameters(row, Now), transaction, cancellationToken: cancellation)) == 1;
+        await transaction.CommitAsync(cancellation);
         _areas.Remove(oldArea.Value);
         _areas.Remove(row.LocationId);
-        return updated;
+        return updated ? ChangeOutcome.Done : ChangeOutcome.NotFound;
     }
 
-    /// <summary>Deletes a request with every standing towards it; false when there is no such request.</summary>
-    public async Task<bool> DeleteAsync(int requestId, CancellationToken cancellation)
+    /// <summary>Deletes the owner's request <paramref name="item"/> with every standing towards it; false when it matched nothing.</summary>
+    public async Task<bool> DeleteAsync(OwnedItem item, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
         var area = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
-            "DELETE FROM golfer_requests WHERE id = @requestId RETURNING location_id", new { requestId }, cancellationToken: cancellation));
+            "DELETE FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId RETURNING location_id", new { item.Id, item.OwnerId },
+            cancellationToken: cancellation));
         if (area is null) return false;
         _areas.Remove(area.Value);
         // Standings towards the request went with it.
-        _standings.RemoveWhere(s => s.ContainsKey(requestId));
+        _standings.RemoveWhere(s => s.ContainsKey(item.Id));
         return true;
     }
 
@@ -159,25 +189,27 @@ internal sealed class GolferRequestStore
             "SELECT golfer_id FROM golfer_requests WHERE id = @requestId", new { requestId }, cancellationToken: cancellation));
     }
 
-    /// <summary>The golfer's own requests, past ones included, by start day.</summary>
-    public async Task<List<GolferRequestRow>> ByGolferAsync(int golferId, CancellationToken cancellation)
+    /// <summary>The golfer's own requests, past ones included, by start day: the latest <paramref name="max"/>.</summary>
+    public async Task<List<GolferRequestRow>> ByGolferAsync(int golferId, int max, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        return (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM golfer_requests q WHERE q.golfer_id = @golferId ORDER BY q.start_day, q.id",
-            new { golferId }, cancellationToken: cancellation))).AsList();
+        var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
+            $"SELECT {Columns} FROM golfer_requests q WHERE q.golfer_id = @golferId ORDER BY q.start_day DESC, q.id DESC LIMIT @max",
+            new { golferId, max }, cancellationToken: cancellation))).AsList();
+        rows.Reverse();
+        return rows;
     }
 
-    /// <summary>The requests the golfer has responded to or declined, with that standing, by start day.</summary>
-    public async Task<List<GolferRequestWithStanding>> WithResponsesAsync(int golferId, CancellationToken cancellation)
+    /// <summary>The requests the golfer has responded to or declined, with that standing, by start day: the latest <paramref name="max"/>.</summary>
+    public async Task<List<GolferRequestWithStanding>> WithResponsesAsync(int golferId, int max, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        return (await connection.QueryAsync<GolferRequestRow, StandingRow, GolferRequestWithStanding>(new CommandDefinition($"""
+        var rows = (await connection.QueryAsync<GolferRequestRow, StandingRow, GolferRequestWithStanding>(new CommandDefinition($"""
             SELECT {Columns}, r.status, r.message, r.num_players
             FROM golfer_request_responses r JOIN golfer_requests q ON q.id = r.request_id
             WHERE r.golfer_id = @golferId AND r.status IN (1, 2)
-            ORDER BY q.start_day, q.id
-            """, new { golferId }, cancellationToken: cancellation),
+            ORDER BY q.start_day DESC, q.id DESC LIMIT @max
+            """, new { golferId, max }, cancellationToken: cancellation),
             (request, standing) => new GolferRequestWithStanding
             {
                 Request = request,
@@ -185,6 +217,23 @@ internal sealed class GolferRequestStore
                 Message = standing.Message,
                 NumPlayers = standing.NumPlayers,
             }, splitOn: "status")).AsList();
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>
+    /// True when the golfer <paramref name="viewer"/> is shown a request of <paramref name="poster"/>: one that is
+    /// current in the viewer's home region or further areas (where the app's Requests tab and map look). A standing
+    /// does not count: any golfer can answer or decline any request id.
+    /// </summary>
+    public async Task<bool> IsShownToAsync(int poster, int viewer, int firstDay, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition("""
+            SELECT EXISTS (SELECT 1 FROM golfer_requests q JOIN profiles p ON p.user_id = @viewer AND p.user_type = 0
+                WHERE q.golfer_id = @poster AND q.last_day >= @firstDay AND (q.location_id = p.primary_location_id
+                    OR q.location_id IN (SELECT a.area_id FROM golfer_areas a WHERE a.user_id = @viewer)))
+            """, new { poster, viewer, firstDay }, cancellationToken: cancellation)) != 0;
     }
 
     /// <summary>

@@ -83,46 +83,85 @@ internal sealed class ProfileStore
             $"SELECT {Columns} FROM profiles WHERE club_number = @clubNumber AND user_type = 1", new { clubNumber }, cancellationToken: cancellation));
     }
 
-    /// <summary>Inserts or replaces the profile; false when its club number belongs to another club.</summary>
-    public async Task<bool> SaveAsync(Profile profile, CancellationToken cancellation)
+    /// <summary>Profile keys of the wire and the columns they are stored in; nothing else is ever written into a statement.</summary>
+    public static readonly IReadOnlyDictionary<string, string> KeyColumns = new Dictionary<string, string>
     {
-        _cache.Remove(profile.UserId);
-        await using var connection = await _database.OpenAsync(cancellation);
+        ["userType"] = "user_type", ["emailAddress"] = "email_address", ["phoneCountry"] = "phone_country_id",
+        ["phoneNumber"] = "phone_number", ["primaryLocationId"] = "primary_location_id",
+        ["golferFirstName"] = "golfer_first_name", ["golferLastName"] = "golfer_last_name", ["golferGender"] = "golfer_gender",
+        ["golferClubId"] = "golfer_club_id", ["golferPlaceholderClubName"] = "golfer_placeholder_club_name",
+        ["golferMembershipId"] = "golfer_membership_id", ["golferMembershipExpiry"] = "golfer_membership_expiry",
+        ["golferHandicap"] = "golfer_handicap", ["clubName"] = "club_name", ["clubContactName"] = "club_contact_name",
+        ["clubId"] = "club_number",
+    };
+
+    private static readonly Dictionary<string, string> ColumnParameters = new()
+    {
+        ["user_type"] = "UserType", ["email_address"] = "EmailAddress", ["phone_country_id"] = "PhoneCountryId",
+        ["phone_number"] = "PhoneNumber", ["primary_location_id"] = "PrimaryLocationId",
+        ["golfer_first_name"] = "GolferFirstName", ["golfer_last_name"] = "GolferLastName", ["golfer_gender"] = "GolferGender",
+        ["golfer_club_id"] = "GolferClubId", ["golfer_placeholder_club_name"] = "GolferPlaceholderClubName",
+        ["golfer_membership_id"] = "GolferMembershipId", ["golfer_membership_expiry"] = "GolferMembershipExpiry",
+        ["golfer_handicap"] = "GolferHandicap", ["club_name"] = "ClubName", ["club_contact_name"] = "ClubContactName",
+        ["club_number"] = "ClubNumber",
+    };
+
+    /// <summary>
+    /// Changes a profile in one transaction holding the write lock: reads the stored row (or <paramref name="create"/>s
+    /// one), lets <paramref name="change"/> apply and check the sent values (it may throw to refuse), and writes only
+    /// <paramref name="columns"/> of an existing row, so two saves of different keys both keep their change. False
+    /// when the club number belongs to another club.
+    /// </summary>
+    public async Task<bool> ChangeAsync(int userId, Func<Profile> create, Func<Profile, IReadOnlyCollection<string>> change,
+        CancellationToken cancellation)
+    {
         try
         {
-            await connection.ExecuteAsync(new CommandDefinition("""
-                INSERT INTO profiles (user_id, user_type, email_address, phone_country_id, phone_number, primary_location_id,
-                    golfer_first_name, golfer_last_name, golfer_gender, golfer_club_id, golfer_placeholder_club_name,
-                    golfer_membership_id, golfer_membership_expiry, golfer_handicap, club_name, club_contact_name, club_number, updated_at)
-                VALUES (@UserId, @UserType, @EmailAddress, @PhoneCountryId, @PhoneNumber, @PrimaryLocationId,
-                    @GolferFirstName, @GolferLastName, @GolferGender, @GolferClubId, @GolferPlaceholderClubName,
-                    @GolferMembershipId, @GolferMembershipExpiry, @GolferHandicap, @ClubName, @ClubContactName, @ClubNumber, @UpdatedAt)
-                ON CONFLICT (user_id) DO UPDATE SET
-                    user_type = excluded.user_type, email_address = excluded.email_address,
-                    phone_country_id = excluded.phone_country_id, phone_number = excluded.phone_number,
-                    primary_location_id = excluded.primary_location_id, golfer_first_name = excluded.golfer_first_name,
-                    golfer_last_name = excluded.golfer_last_name, golfer_gender = excluded.golfer_gender,
-                    golfer_club_id = excluded.golfer_club_id, golfer_placeholder_club_name = excluded.golfer_placeholder_club_name,
-                    golfer_membership_id = excluded.golfer_membership_id, golfer_membership_expiry = excluded.golfer_membership_expiry,
-                    golfer_handicap = excluded.golfer_handicap, club_name = excluded.club_name,
-                    club_contact_name = excluded.club_contact_name, club_number = excluded.club_number, updated_at = excluded.updated_at
-                """,
-                new
-                {
-                    profile.UserId, profile.UserType, profile.EmailAddress, profile.PhoneCountryId, profile.PhoneNumber,
-                    profile.PrimaryLocationId, profile.GolferFirstName, profile.GolferLastName, profile.GolferGender,
-                    profile.GolferClubId, profile.GolferPlaceholderClubName, profile.GolferMembershipId,
-                    profile.GolferMembershipExpiry, profile.GolferHandicap, profile.ClubName, profile.ClubContactName,
-                    profile.ClubNumber, UpdatedAt = _clock.GetUtcNow().ToUnixTimeSeconds(),
-                }, cancellationToken: cancellation));
-            _cache.Remove(profile.UserId);
+            await using var connection = await _database.OpenAsync(cancellation);
+            await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+            var stored = await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
+                $"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));
+            var profile = stored ?? create();
+            var columns = change(profile);
+            var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+            if (stored is null)
+            {
+                await connection.ExecuteAsync(new CommandDefinition(InsertSql, Parameters(profile, now), transaction, cancellationToken: cancellation));
+            }
+            else if (columns.Count > 0)
+            {
+                var set = string.Join(", ", columns.Select(c => $"{c} = @{ColumnParameters[c]}"));
+                await connection.ExecuteAsync(new CommandDefinition($"UPDATE profiles SET {set}, updated_at = @UpdatedAt WHERE user_id = @UserId",
+                    Parameters(profile, now), transaction, cancellationToken: cancellation));
+            }
+            await transaction.CommitAsync(cancellation);
             return true;
         }
         catch (Exception e) when (_database.IsUniqueViolation(e))
         {
             return false;
         }
+        finally
+        {
+            _cache.Remove(userId);
+        }
     }
+
+    private const string InsertSql = """
+        INSERT INTO profiles (user_id, user_type, email_address, phone_country_id, phone_number, primary_location_id,
+            golfer_first_name, golfer_last_name, golfer_gender, golfer_club_id, golfer_placeholder_club_name,
+            golfer_membership_id, golfer_membership_expiry, golfer_handicap, club_name, club_contact_name, club_number, updated_at)
+        VALUES (@UserId, @UserType, @EmailAddress, @PhoneCountryId, @PhoneNumber, @PrimaryLocationId,
+            @GolferFirstName, @GolferLastName, @GolferGender, @GolferClubId, @GolferPlaceholderClubName,
+            @GolferMembershipId, @GolferMembershipExpiry, @GolferHandicap, @ClubName, @ClubContactName, @ClubNumber, @UpdatedAt)
+        """;
+
+    private static object Parameters(Profile p, long now) => new
+    {
+        p.UserId, p.UserType, p.EmailAddress, p.PhoneCountryId, p.PhoneNumber, p.PrimaryLocationId, p.GolferFirstName,
+        p.GolferLastName, p.GolferGender, p.GolferClubId, p.GolferPlaceholderClubName, p.GolferMembershipId,
+        p.GolferMembershipExpiry, p.GolferHandicap, p.ClubName, p.ClubContactName, p.ClubNumber, UpdatedAt = now,
+    };
 
     /// <summary>Replaces the golfer's further areas with <paramref name="areaIds"/>, in that order.</summary>
     public async Task SetGolferAreasAsync(int userId, IReadOnlyList<int> areaIds, CancellationToken cancellation)

@@ -11,8 +11,13 @@ internal sealed class SqliteDialect : ISqlDialect
 
     public SqliteDialect(string path)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory)) PrivateFiles.CreateFolder(directory);
+        // SQLite gives its -wal and -shm files the database file's mode: made 0600 here, they are too.
+        PrivateFiles.Restrict(full);
+        foreach (var side in new[] { full + "-wal", full + "-shm", full + "-journal" })
+            if (File.Exists(side)) PrivateFiles.Restrict(side);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

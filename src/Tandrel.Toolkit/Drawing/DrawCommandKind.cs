@@ -17,7 +17,7 @@ public enum DrawCommandKind : byte
     Arc,
     /// <summary>One run of text on one line: Rect = the run's line box (X left, Rect top = top of the line), Text, FontSize, Bold, Color.</summary>
     Text,
-    /// <summary>A texture stretched over Rect: Texture, Color = tint (multiplied), Source = part of the texture in 0..1 UV with v = 0 at the top, Radius = corner rounding (0 = square).</summary>
+    /// <summary>A texture stretched over Rect: Texture, Color = tint (multiplied), Source = part of the texture in 0..1 UV with v = 0 at the top, Radius = corner rounding (0 = square), StartAngle = clockwise turn in degrees about P1.</summary>
     Texture,
     /// <summary>An icon glyph by name (Text) from the backend's icon font, centred in Rect at FontSize pixels, Color.</summary>
     Icon,

@@ -274,6 +274,15 @@ public sealed partial class RaylibBackend
             return;
         }
         var src = new Rectangle(s.X * t.Width, s.Y * t.Height, s.Width * t.Width, s.Height * t.Height);
+        if (c.StartAngle != 0)
+        {
+            // Turned clockwise about P1 (map markers).
+            var dst = Flip(c.Rect);
+            var pivot = Flip(c.P1);
+            var origin = new Vector2(pivot.X - dst.X, pivot.Y - dst.Y);
+            RL.DrawTexturePro(handle.Texture, src, new Rectangle(pivot.X, pivot.Y, dst.Width, dst.Height), origin, c.StartAngle, ToRl(c.Color));
+            return;
+        }
         RL.DrawTexturePro(handle.Texture, src, Flip(c.Rect), Vector2.Zero, 0, ToRl(c.Color));
     }
 

@@ -34,7 +34,7 @@ public abstract class PictureScene : HeadlessTest
         scene = BuildScene(settings);
         picker = scene.imagePicker;
         chooser = PictureChooser.instance!;
-        var card = ScenePieces.Card(layer, "Form", 80);
+        var card = Kit.PinnedCard(layer, "Form", 80);
         icon = ImagePickerLayout.BuildIconPicker(card);
         ui.RunFrame();
     }

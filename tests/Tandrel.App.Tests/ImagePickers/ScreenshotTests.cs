@@ -42,7 +42,7 @@ public sealed class ScreenshotTests
         scene.registerView.placeholder?.SetActive(false);
         // the card stands alone on the page, not over the choice of golfer or club
         foreach (var child in scene.registerView.content.children.ToList()) child.SetActive(false);
-        var card = ScenePieces.Card(scene.registerView.content, "Form", 16);
+        var card = Kit.PinnedCard(scene.registerView.content, "Form", 16);
         ScenePieces.Text(card, "Heading", "Your profile", Theme.current.fontSizeTitle, bold: true);
         var icon = ImagePickerLayout.BuildIconPicker(card);
         ScenePieces.Text(card, "PhoneCaption", "Phone", Theme.current.fontSizeCaption, bold: true, color: Theme.current.textSecondary);

@@ -19,7 +19,7 @@ public sealed class PhonePickerTests : HeadlessTest
     private void Build()
     {
         scene = BuildScene();
-        phone = PhonePickerLayout.BuildPhonePicker(ScenePieces.Card(layer, "Form", 80));
+        phone = PhonePickerLayout.BuildPhonePicker(Kit.PinnedCard(layer, "Form", 80));
         ui.RunFrame();
     }
 

@@ -170,7 +170,8 @@ public sealed class AccountLoginClientTests : IClassFixture<ServerFixture>
 
     [Theory]
     [InlineData("shared phrase", "tandrel", false, null)]
-    [InlineData("shared phrase", "tandrel", true, null)]
+    // The server refuses a password in the address, so the client's opt-in query form cannot log in.
+    [InlineData("shared phrase", "tandrel", true, "Send the password in the form body, never in the address")]
     [InlineData("another phrase", "tandrel", false, "Invalid request signature")]
     [InlineData("", "tandrel", false, "Invalid request signature")]
     [InlineData("shared phrase", "another-game", false, "Unknown game")]

@@ -60,7 +60,7 @@ public sealed class CountryCodePickerTests : AppTest, IClassFixture<CountryServe
         LogIn(server.Host.AccountAddress, $"phone-{Guid.NewGuid():N}@example.org");
         scene = AppScene.Build(runtime);
         picker = scene.countryCodePicker;
-        phone = PhonePickerLayout.BuildPhonePicker(ScenePieces.Card(runtime.root["controllers"], "Form", 80));
+        phone = PhonePickerLayout.BuildPhonePicker(Kit.PinnedCard(runtime.root["controllers"], "Form", 80));
         PumpUntil(() => picker.loaded, "the country list");
     }
 

@@ -163,8 +163,10 @@ public sealed class GolferRequestOperationsTests : AppTest, IClassFixture<Reques
         var (mallory, _) = Golfer("Mallory");
         const string refused = "HTTP/1.1 403 Forbidden: You can only use your own account's data";
         var hijack = new GolferRequest(id, mallory.Id, place, auckland, DateTime.Today.AddDays(2), null, 20f, null, null, "", 9, "Mine now");
-        Assert.Equal(refused, Await<string?>(done => data.EditRequest(hijack, e => done(e))));
-        Assert.Equal(refused, Await<string?>(done => data.DeleteRequest(id, e => done(e))));
+        // Another golfer's request is changed only by a statement matching its poster: to anyone else it does not exist.
+        var missing = $"HTTP/1.1 404 Not Found: There is no request with id {id}";
+        Assert.Equal(missing, Await<string?>(done => data.EditRequest(hijack, e => done(e))));
+        Assert.Equal(missing, Await<string?>(done => data.DeleteRequest(id, e => done(e))));
         Assert.Equal(refused, Await<string?>(done => data.AcceptRequest(kiri.Id, id, e => done(e))));
         Assert.Equal(refused, Await<string?>(done => data.NewGolferRequest(original, e => done(e))));
         var (listError, list) = Await<(string?, List<GolferRequest>?)>(done => data.GetGolferRequestsByGolfer(kiri.Id, (e, l) => done((e, l))));

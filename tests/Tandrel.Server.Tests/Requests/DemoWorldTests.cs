@@ -27,6 +27,13 @@ public sealed class DemoWorldTests
     {
         await using var rig = await StartAsync(seed: 7);
         var kiri = await GolferAsync(rig, "kiri");
+        // Home region 1 and further areas 2 to 4: the posters' contact details go to golfers of their regions.
+        await rig.CallAsync(kiri, "userData", "setGolferLocations", new()
+        {
+            ["userId"] = kiri.Id,
+            ["locations"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonArray(kiri.Id, 2),
+                new System.Text.Json.Nodes.JsonArray(kiri.Id, 3), new System.Text.Json.Nodes.JsonArray(kiri.Id, 4)),
+        });
 
         var requests = (await NearbyAsync(rig, kiri, 1, 2, 3, 4)).EnumerateArray().ToList();
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Tandrel.Server.Accounts;
+using Tandrel.Server.Api;
 using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Tests.Requests;
@@ -31,11 +32,11 @@ public sealed class GolferRequestStoreTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private Task<int> InsertAsync() => store.InsertAsync(new GolferRequestRow
+    private async Task<int> InsertAsync() => (await store.InsertAsync(new GolferRequestRow
     {
         GolferId = poster, Latitude = -36.85, Longitude = 174.76, Radius = 25, LocationId = 1,
         StartDay = DateOnly.FromDateTime(DateTime.Today).DayNumber + 3, PlaceJson = "{}",
-    }, default);
+    }, 0, 20, default))!.Value;
 
     [Fact]
     public async Task A_standing_towards_a_request_deleted_after_it_was_looked_up_is_refused_not_a_fault()
@@ -44,7 +45,7 @@ public sealed class GolferRequestStoreTests : IDisposable
         var gone = await InsertAsync();
         // The handler has found the request's poster; then the poster deletes it before the standing is stored.
         Assert.Equal(poster, await store.OwnerOfAsync(gone, default));
-        Assert.True(await store.DeleteAsync(gone, default));
+        Assert.True(await store.DeleteAsync(new OwnedItem(gone, poster), default));
 
         Assert.False(await store.SetStandingAsync(gone, answerer, RequestStanding.Responded, "", 0, default));
         Assert.True(await store.SetStandingAsync(kept, answerer, RequestStanding.Ignored, "", 0, default));

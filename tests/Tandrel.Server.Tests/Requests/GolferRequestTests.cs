@@ -127,7 +127,7 @@ public sealed class GolferRequestTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(ForeignActs))]
-    public async Task Acting_for_another_golfer_or_on_their_request_is_403_and_changes_nothing(string category)
+    public async Task Acting_for_another_golfer_is_403_on_their_request_404_and_changes_nothing(string category)
     {
         var kiri = await GolferAsync(rig, "kiri");
         var mallory = await GolferAsync(rig, "mallory");
@@ -145,9 +145,12 @@ public sealed class GolferRequestTests : IAsyncLifetime
             _ => new JsonObject { ["golferId"] = kiri.Id },
         };
 
-        var text = await rig.RefusedAsync(mallory.Token, HttpStatusCode.Forbidden, "golferRequests", category, members);
+        // Another golfer's request is changed only through a statement matching its poster: to anyone else it does not exist.
+        var text = category is "editRequest" or "deleteRequest"
+            ? await rig.RefusedAsync(mallory.Token, HttpStatusCode.NotFound, "golferRequests", category, members)
+            : await rig.RefusedAsync(mallory.Token, HttpStatusCode.Forbidden, "golferRequests", category, members);
 
-        Assert.Equal("You can only use your own account's data", text);
+        Assert.Equal(category is "editRequest" or "deleteRequest" ? $"There is no request with id {kirisRequest}" : "You can only use your own account's data", text);
         var kirisList = await ByGolferAsync(rig, kiri);
         Assert.Equal([kirisRequest], Ids(kirisList));
         Assert.Equal("original", kirisList[0].GetProperty("comment").GetString());

@@ -32,21 +32,9 @@ public static partial class ProfileFormLayout
     /// </summary>
     public static Button AddEditProfileRow(AccountPlaceholderScreen accountScreen)
     {
-        var t = Theme.current;
         var menu = accountScreen.rootMenu?.FindDeep("Menu") ?? accountScreen.screenObject!;
-        var o = new UiObject("EditProfileRow", menu);
-        o.siblingIndex = 0;
-        o.AddComponent<LayoutElement>().preferredHeight = AccountPlaceholderLayout.RowHeight;
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = t.controlCornerRadius;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = glow;
-        button.colors = new ColorBlock(t.primary.WithAlpha(0), t.primary.WithAlpha(16), t.primary.WithAlpha(36), t.primary.WithAlpha(0));
-        ScenePieces.Glyph(o, "Icon", "pencil", 22, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(4, 0));
-        var label = ScenePieces.Text(o, "Label", ProfileTexts.EditTitle, t.fontSizeBody);
-        label.gameObject.Stretch(40, 0, 8, 0);
-        button.onClick.AddListener(() => OpenEditProfile(accountScreen));
+        var button = Kit.MenuRow(menu, "EditProfileRow", "pencil", ProfileTexts.EditTitle, () => OpenEditProfile(accountScreen));
+        button.gameObject.siblingIndex = 0;
         return button;
     }
 

@@ -35,17 +35,17 @@ public static class ImagePickerLayout
     // A dimmer over everything with a small card: spinner and what is going on.
     private static UiObject BuildOverlay(UiObject parent)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var overlay = new UiObject("ImageProcessing", parent);
         overlay.Stretch();
-        overlay.AddComponent<Image>().color = look.backdrop;
+        Kit.Paint(overlay.AddComponent<Image>(), t.backdrop);
         var card = new UiObject("Card", overlay);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 128));
-        card.AddComponent<Image>().AsCard();
+        Kit.CardSurface(card.AddComponent<Image>());
         var spinner = new UiObject("Spinner", card);
         spinner.Place(new Vector2(0.5f, 1), new Vector2(48, 48), new Vector2(0, -22));
-        spinner.AddComponent<Spinner>().color = look.primary;
-        var text = PopUpLayout.Text(card, "Text", PreparingText, look.bodySize - 1, bold: false, look.textSecondary, Alignment.Center);
+        spinner.AddComponent<Spinner>().color = t.primary;
+        var text = Kit.Paragraph(card, "Text", PreparingText, t.fontSizeBody - 1, bold: false, t.textSecondary, Alignment.Center);
         text.wrap = false;
         text.gameObject.Place(new Vector2(0.5f, 0), new Vector2(220, 24), new Vector2(0, 22));
         overlay.SetActive(false);
@@ -55,7 +55,7 @@ public static class ImagePickerLayout
     /// <summary>The chooser alone (hidden until opened).</summary>
     public static PictureChooser BuildChooser(UiObject parent, ImagePickerSettings settings)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var holder = new UiObject("PictureChooser", parent);
         holder.Stretch();
 
@@ -63,16 +63,16 @@ public static class ImagePickerLayout
 
         // header: up, title over the folder's path, close
         const float headerHeight = 64;
-        var header = PopUpLayout.PageHeader(safe, headerHeight);
-        var up = PopUpLayout.IconButton("Up", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
-        var close = PopUpLayout.IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
-        var title = PopUpLayout.Text(header, "Title", Title, look.titleSize, bold: true, look.onPrimary, Alignment.Center);
+        var header = Kit.PageHeader(safe, headerHeight);
+        var up = Kit.HeaderIconButton(header, "Up", "arrow-left", t.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
+        var close = Kit.HeaderIconButton(header, "Close", "x", t.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
+        var title = Kit.Paragraph(header, "Title", Title, t.fontSizePopUpTitle, bold: true, t.onPrimary, Alignment.Center);
         title.wrap = false;
         title.gameObject.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         title.gameObject.pivot = new Vector2(0.5f, 1);
         title.gameObject.offsetMin = new Vector2(60, -36);
         title.gameObject.offsetMax = new Vector2(-60, -10);
-        var path = PopUpLayout.Text(header, "Path", "", look.captionSize, bold: false, look.onPrimary.WithAlpha(200), Alignment.Center);
+        var path = Kit.Paragraph(header, "Path", "", t.fontSizeCaption, bold: false, t.onPrimary.WithAlpha(200), Alignment.Center);
         path.wrap = false;
         path.overflow = TextOverflow.Ellipsis;
         path.gameObject.SetAnchors(Vector2.Zero, new Vector2(1, 0));
@@ -88,8 +88,8 @@ public static class ImagePickerLayout
         places.offsetMin = new Vector2(0, -(headerHeight + placesHeight));
         places.offsetMax = new Vector2(0, -headerHeight);
         var placesRow = places.AddComponent<HorizontalLayoutGroup>();
-        placesRow.padding = new Padding(look.padding, look.padding, 10, 10);
-        placesRow.spacing = look.spacing;
+        placesRow.padding = new Padding(t.padding, t.padding, 10, 10);
+        placesRow.spacing = t.spacing;
         placesRow.childControlWidth = true;
         placesRow.childControlHeight = true;
         placesRow.childForceExpandHeight = true;
@@ -102,8 +102,8 @@ public static class ImagePickerLayout
         scroll.keepPositionOnRefill = true;
         var grid = new UiObject("Grid", body);
         var gridStack = grid.AddComponent<VerticalLayoutGroup>();
-        gridStack.padding = new Padding(0, 0, 2, look.padding);
-        gridStack.spacing = look.spacing + 4;
+        gridStack.padding = new Padding(0, 0, 2, t.padding);
+        gridStack.spacing = t.spacing + 4;
         gridStack.childForceExpandWidth = true;
         grid.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = grid;
@@ -111,12 +111,12 @@ public static class ImagePickerLayout
         var loading = ScenePieces.Panel(body, "Loading");
         var spinnerObject = new UiObject("Spinner", loading);
         spinnerObject.Place(new Vector2(0.5f, 0.62f), new Vector2(48, 48));
-        spinnerObject.AddComponent<Spinner>().color = look.primary;
+        spinnerObject.AddComponent<Spinner>().color = t.primary;
 
         var empty = ScenePieces.Panel(body, "Empty");
-        var emptyIcon = ScenePieces.Glyph(empty, "Icon", "photo", 48, look.border);
+        var emptyIcon = ScenePieces.Glyph(empty, "Icon", "photo", 48, t.border);
         emptyIcon.gameObject.Place(new Vector2(0.5f, 0.62f), new Vector2(52, 52));
-        var emptyLabel = PopUpLayout.Text(empty, "Text", "", look.bodySize, bold: false, look.textSecondary, Alignment.Top);
+        var emptyLabel = Kit.Paragraph(empty, "Text", "", t.fontSizeBody, bold: false, t.textSecondary, Alignment.Top);
         emptyLabel.gameObject.SetAnchors(new Vector2(0, 0.62f), new Vector2(1, 0.62f));
         emptyLabel.gameObject.pivot = new Vector2(0.5f, 1);
         emptyLabel.gameObject.offsetMin = new Vector2(32, -100);
@@ -124,18 +124,14 @@ public static class ImagePickerLayout
 
         // the hint along the bottom
         var footer = ScenePieces.BottomStrip(safe, "Footer", footerHeight);
-        var footerImage = footer.AddComponent<Image>();
-        footerImage.color = look.surface;
-        footerImage.shadowColor = look.shadow;
-        footerImage.shadowBlur = 6;
-        footerImage.shadowOffset = new Vector2(0, 1);
+        Kit.Surface(footer, t.surface, shadow: t.bottomBarShadow);
         var hint = new UiObject("Hint", footer);
-        var hintText = PopUpLayout.Text(hint, "Text", DropHint, look.captionSize, bold: false, look.textSecondary, Alignment.Left);
+        var hintText = Kit.Paragraph(hint, "Text", DropHint, t.fontSizeCaption, bold: false, t.textSecondary, Alignment.Left);
         hintText.wrap = false;
         float hintWidth = 22 + hintText.PreferredWidth();
         hint.Place(new Vector2(0.5f, 0.5f), new Vector2(hintWidth, 24));
         hintText.gameObject.Stretch(22, 0, 0, 0);
-        var hintIcon = ScenePieces.Glyph(hint, "Icon", "upload", 16, look.textSecondary);
+        var hintIcon = ScenePieces.Glyph(hint, "Icon", "upload", 16, t.textSecondary);
         hintIcon.gameObject.Place(new Vector2(0, 0.5f), new Vector2(16, 16), new Vector2(0, 0));
 
         var chooser = holder.AddComponent(new PictureChooser
@@ -154,8 +150,8 @@ public static class ImagePickerLayout
             loadingObject = loading,
             emptyObject = empty,
             emptyLabel = emptyLabel,
-            gridPadding = look.padding,
-            tileSpacing = look.spacing + 4,
+            gridPadding = t.padding,
+            tileSpacing = t.spacing + 4,
         });
         up.onClick.AddListener(chooser.Up);
         close.onClick.AddListener(chooser.Cancel);
@@ -166,17 +162,14 @@ public static class ImagePickerLayout
 
     private static UiObject PlaceChipTemplate(UiObject holder)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var chip = new UiObject("PlaceTemplate", holder);
-        var image = chip.AddComponent<Image>();
-        image.color = look.surface;
-        image.cornerRadius = 16;
-        image.outlineColor = look.border;
+        Kit.Paint(chip.AddComponent<Image>(), t.surface, t.dialogCornerRadius).outlineColor = t.border;
         var row = chip.AddComponent<HorizontalLayoutGroup>();
         row.padding = new Padding(16, 16, 6, 6);
         row.childAlignment = Alignment.Center;
         chip.AddComponent<Button>();
-        var label = PopUpLayout.Text(chip, "Label", "", look.bodySize - 2, bold: true, look.text, Alignment.Center);
+        var label = Kit.Paragraph(chip, "Label", "", t.fontSizeBody - 2, bold: true, t.text, Alignment.Center);
         label.wrap = false;
         chip.SetActive(false);
         return chip;
@@ -184,12 +177,12 @@ public static class ImagePickerLayout
 
     private static UiObject RowTemplate(UiObject holder)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var row = new UiObject("RowTemplate", holder);
         row.AddComponent<LayoutElement>();
         var group = row.AddComponent<HorizontalLayoutGroup>();
-        group.padding = new Padding(look.padding, look.padding, 0, 0);
-        group.spacing = look.spacing + 4;
+        group.padding = new Padding(t.padding, t.padding, 0, 0);
+        group.spacing = t.spacing + 4;
         group.childControlWidth = false;
         group.childControlHeight = false;
         row.SetActive(false);
@@ -200,18 +193,13 @@ public static class ImagePickerLayout
     // the name below.
     private static UiObject TileTemplate(UiObject holder)
     {
-        var look = Look.current;
+        var t = Theme.current;
         const float nameHeight = 24;
         var tile = new UiObject("TileTemplate", holder);
         var thumbObject = new UiObject("Thumb", tile);
         thumbObject.Stretch(0, nameHeight, 0, 0);
-        var thumb = thumbObject.AddComponent<Image>();
-        thumb.color = new Color(228, 232, 236);
         // the thumbnail brings its own rounded corners; until it comes the grey square stands in
-        thumb.cornerRadius = 10;
-        thumb.shadowColor = new Color(0, 0, 0, 28);
-        thumb.shadowBlur = 5;
-        thumb.shadowOffset = new Vector2(0, -1);
+        var thumb = Kit.Surface(thumbObject, t.pictureStandIn, t.thumbnailCornerRadius, t.buttonShadow);
         var button = tile.AddComponent<Button>();
         button.targetGraphic = thumb;
 
@@ -222,32 +210,20 @@ public static class ImagePickerLayout
 
         var folder = new UiObject("Folder", thumbObject);
         folder.Stretch();
-        var folderBack = folder.AddComponent<Image>();
-        folderBack.color = new Color(226, 238, 229);
-        folderBack.cornerRadius = 10;
-        folderBack.raycastTarget = false;
+        Kit.Surface(folder, t.folderTile, t.thumbnailCornerRadius).raycastTarget = false;
         var shape = new UiObject("Shape", folder);
         shape.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 46));
         var tab = new UiObject("Tab", shape);
         tab.Place(new Vector2(0, 1), new Vector2(26, 12), new Vector2(0, 0));
-        var tabImage = tab.AddComponent<Image>();
-        tabImage.color = look.primary.WithAlpha(190);
-        tabImage.cornerRadius = 4;
-        tabImage.raycastTarget = false;
+        Kit.Surface(tab, t.primary.WithAlpha(190), t.markCornerRadius).raycastTarget = false;
         var back = new UiObject("Back", shape);
         back.Stretch(0, 0, 0, 6);
-        var backImage = back.AddComponent<Image>();
-        backImage.color = look.primary.WithAlpha(190);
-        backImage.cornerRadius = 6;
-        backImage.raycastTarget = false;
+        Kit.Surface(back, t.primary.WithAlpha(190), t.markCornerRadius).raycastTarget = false;
         var front = new UiObject("Front", shape);
         front.Stretch(0, 0, 0, 12);
-        var frontImage = front.AddComponent<Image>();
-        frontImage.color = look.primary;
-        frontImage.cornerRadius = 6;
-        frontImage.raycastTarget = false;
+        Kit.Surface(front, t.primary, t.markCornerRadius).raycastTarget = false;
 
-        var name = PopUpLayout.Text(tile, "Name", "", look.captionSize, bold: false, look.text, Alignment.Center);
+        var name = Kit.Paragraph(tile, "Name", "", t.fontSizeCaption, bold: false, t.text, Alignment.Center);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
         name.gameObject.SetAnchors(Vector2.Zero, new Vector2(1, 0));
@@ -260,17 +236,14 @@ public static class ImagePickerLayout
 
     private static UiObject MoreTemplate(UiObject holder)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var row = new UiObject("MoreTemplate", holder);
         row.AddComponent<LayoutElement>().preferredHeight = 44;
         var pill = new UiObject("Button", row);
         pill.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40));
-        var image = pill.AddComponent<Image>();
-        image.color = look.surface;
-        image.cornerRadius = 20;
-        image.outlineColor = look.border;
+        Kit.Pill(Kit.Paint(pill.AddComponent<Image>(), t.surface), 40).outlineColor = t.border;
         pill.AddComponent<Button>();
-        var label = PopUpLayout.Text(pill, "Label", "", look.bodySize - 1, bold: true, look.primary, Alignment.Center);
+        var label = Kit.Paragraph(pill, "Label", "", t.fontSizeBody - 1, bold: true, t.primary, Alignment.Center);
         label.wrap = false;
         label.gameObject.Stretch();
         row.SetActive(false);
@@ -284,16 +257,14 @@ public static class ImagePickerLayout
     /// <remarks><paramref name="background"/> is the colour the control sits on (the card's white by default).</remarks>
     public static IconPicker BuildIconPicker(UiObject parent, string name = "IconPicker", float size = 104, Color? background = null)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var row = new UiObject(name, parent);
         row.AddComponent<LayoutElement>().preferredHeight = size + 8;
         row.sizeDelta = new Vector2(row.sizeDelta.X, size + 8);
 
         var frame = new UiObject("Frame", row);
         frame.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
-        var circle = frame.AddComponent<Image>();
-        circle.color = new Color(226, 231, 235);
-        circle.cornerRadius = size / 2;
+        var circle = Kit.Pill(Kit.Paint(frame.AddComponent<Image>(), t.avatarStandIn), size);
         var button = frame.AddComponent<Button>();
         button.targetGraphic = circle;
         // the round mask below covers the edge, so the ring is drawn over it, round like the picture
@@ -304,30 +275,24 @@ public static class ImagePickerLayout
 
         var iconObject = new UiObject("Icon", frame);
         iconObject.Stretch();
-        var iconImage = iconObject.AddComponent<Image>();
-        iconImage.color = Color.White;
-        iconImage.cornerRadius = size / 2;
+        var iconImage = Kit.Pill(Kit.Paint(iconObject.AddComponent<Image>(), Color.White), size);
         iconImage.raycastTarget = false;
         // a ring in the colour behind the control trims the square picture to a circle
         float trim = MathF.Ceiling(size * 0.21f) + 2;
         var mask = new UiObject("RoundMask", iconObject);
         mask.Stretch(-trim, -trim, -trim, -trim);
-        var maskImage = mask.AddComponent<Image>();
-        maskImage.color = Color.Transparent;
-        maskImage.outlineColor = background ?? look.surface;
+        var maskImage = Kit.Pill(Kit.Paint(mask.AddComponent<Image>(), Color.Transparent), size + 2 * trim);
+        maskImage.outlineColor = background ?? t.surface;
         maskImage.outlineWidth = trim;
-        maskImage.cornerRadius = size / 2 + trim;
         maskImage.raycastTarget = false;
 
         var badge = new UiObject("Badge", frame);
         badge.Place(new Vector2(1, 0), new Vector2(34, 34), new Vector2(2, -2));
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.color = look.primary;
-        badgeImage.cornerRadius = 17;
-        badgeImage.outlineColor = look.surface;
+        var badgeImage = Kit.Pill(Kit.Paint(badge.AddComponent<Image>(), t.primary), 34);
+        badgeImage.outlineColor = t.surface;
         badgeImage.outlineWidth = 2;
         badgeImage.raycastTarget = false;
-        var camera = ScenePieces.Glyph(badge, "Camera", "camera", 18, look.onPrimary);
+        var camera = ScenePieces.Glyph(badge, "Camera", "camera", 18, t.onPrimary);
         camera.gameObject.Stretch();
 
         var picker = row.AddComponent(new IconPicker { iconObject = iconObject, iconImage = iconImage });

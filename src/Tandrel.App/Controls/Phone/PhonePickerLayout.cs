@@ -19,7 +19,7 @@ public static class PhonePickerLayout
     /// <summary>The scene's country code picker on <paramref name="dialogsLayer"/>; it loads the list when it starts.</summary>
     public static CountryCodePicker BuildCountryCodePicker(UiObject dialogsLayer)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var holder = new UiObject("CountryCodePicker", dialogsLayer);
         holder.Stretch();
 
@@ -27,42 +27,40 @@ public static class PhonePickerLayout
 
         // green header with back arrow and title, running on into the search strip
         float searchStrip = 64;
-        var header = PopUpLayout.PageHeader(safe, look.headerHeight + searchStrip);
-        var titleBar = ScenePieces.TopStrip(header, "TitleBar", look.headerHeight);
-        var back = PopUpLayout.IconButton("Back", titleBar, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
-        var title = PopUpLayout.Text(titleBar, "Title", Title, look.titleSize, bold: true, look.onPrimary, Alignment.Center);
+        var header = Kit.PageHeader(safe, t.headerHeight + searchStrip);
+        var titleBar = ScenePieces.TopStrip(header, "TitleBar", t.headerHeight);
+        var back = Kit.HeaderIconButton(titleBar, "Back", "arrow-left", t.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
+        var title = Kit.Paragraph(titleBar, "Title", Title, t.fontSizePopUpTitle, bold: true, t.onPrimary, Alignment.Center);
         title.wrap = false;
         title.gameObject.Stretch(64, 0, 64, 0);
 
         var search = new UiObject("Search", header);
         search.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         search.pivot = new Vector2(0.5f, 0);
-        search.offsetMin = new Vector2(look.padding, 12);
-        search.offsetMax = new Vector2(-look.padding, 12 + 44);
-        var searchImage = search.AddComponent<Image>();
-        searchImage.color = look.surface;
-        searchImage.cornerRadius = 22;
+        search.offsetMin = new Vector2(t.padding, 12);
+        search.offsetMax = new Vector2(-t.padding, 12 + 44);
+        Kit.Pill(Kit.Paint(search.AddComponent<Image>(), t.surface), 44);
         var filter = search.AddComponent<InputField>();
         filter.placeholder = FilterPlaceholder;
         filter.textPadding = new Padding(44, 16, 10, 10);
         filter.characterLimit = 40;
-        var searchIcon = ScenePieces.Glyph(search, "Icon", "search", 20, look.textSecondary);
+        var searchIcon = ScenePieces.Glyph(search, "Icon", "search", 20, t.textSecondary);
         searchIcon.gameObject.Place(new Vector2(0, 0.5f), new Vector2(20, 20), new Vector2(14, 0));
 
         // the body below the header: loading, the list, or the empty text
-        var body = ScenePieces.Panel(safe, "Body", 0, 0, 0, look.headerHeight + searchStrip);
+        var body = ScenePieces.Panel(safe, "Body", 0, 0, 0, t.headerHeight + searchStrip);
 
         var loading = ScenePieces.Panel(body, "Loading");
         var spinnerObject = new UiObject("Spinner", loading);
         spinnerObject.Place(new Vector2(0.5f, 0.6f), new Vector2(48, 48));
-        spinnerObject.AddComponent<Spinner>().color = look.primary;
-        var loadingText = PopUpLayout.Text(loading, "Text", "Loading countries\u2026", look.bodySize, bold: false, look.textSecondary, Alignment.Center);
+        spinnerObject.AddComponent<Spinner>().color = t.primary;
+        var loadingText = Kit.Paragraph(loading, "Text", "Loading countries\u2026", t.fontSizeBody, bold: false, t.textSecondary, Alignment.Center);
         loadingText.gameObject.Place(new Vector2(0.5f, 0.6f), new Vector2(300, 24), new Vector2(0, -48));
 
         var empty = ScenePieces.Panel(body, "Empty");
-        var emptyIcon = ScenePieces.Glyph(empty, "Icon", "search", 44, look.border);
+        var emptyIcon = ScenePieces.Glyph(empty, "Icon", "search", 44, t.border);
         emptyIcon.gameObject.Place(new Vector2(0.5f, 0.62f), new Vector2(48, 48));
-        var emptyLabel = PopUpLayout.Text(empty, "Text", "", look.bodySize, bold: false, look.textSecondary, Alignment.Top);
+        var emptyLabel = Kit.Paragraph(empty, "Text", "", t.fontSizeBody, bold: false, t.textSecondary, Alignment.Top);
         emptyLabel.gameObject.SetAnchors(new Vector2(0, 0.62f), new Vector2(1, 0.62f));
         emptyLabel.gameObject.pivot = new Vector2(0.5f, 1);
         emptyLabel.gameObject.offsetMin = new Vector2(32, -96);
@@ -74,18 +72,12 @@ public static class PhonePickerLayout
         var scroll = list.AddComponent<ScrollList>();
         var content = new UiObject("Content", list);
         var contentStack = content.AddComponent<VerticalLayoutGroup>();
-        contentStack.padding = new Padding(look.padding - 4, look.padding - 4, 12, look.padding);
+        contentStack.padding = new Padding(t.padding - 4, t.padding - 4, 12, t.padding);
         contentStack.childForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content;
         var rows = new UiObject("Rows", content);
-        var rowsImage = rows.AddComponent<Image>();
-        rowsImage.color = look.surface;
-        rowsImage.cornerRadius = look.radius;
-        rowsImage.shadowColor = look.shadow;
-        rowsImage.shadowBlur = look.spacing;
-        rowsImage.shadowOffset = new Vector2(0, -1);
-        rowsImage.raycastTarget = false;
+        Kit.Surface(rows, t.surface, t.cardCornerRadius, t.listShadow).raycastTarget = false;
         var stack = rows.AddComponent<VerticalLayoutGroup>();
         stack.padding = new Padding(0, 0, 6, 6);
         stack.childForceExpandWidth = true;
@@ -114,21 +106,18 @@ public static class PhonePickerLayout
     // One entry: the country's name on the left, its two-letter code and the prefix in a green pill on the right.
     private static UiObject EntryTemplate(UiObject holder)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var entry = new UiObject("CountryTemplate", holder);
         entry.AddComponent<LayoutElement>().preferredHeight = RowHeight;
         // clear over the card, tinted green on hover and press
-        var image = entry.AddComponent<Image>();
-        image.color = Color.White;
-        var button = entry.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), new Color(238, 244, 240), new Color(220, 234, 225), Color.White.WithAlpha(0));
+        Kit.ListRow(entry);
 
-        var name = PopUpLayout.Text(entry, "CountryName", "", look.bodySize, bold: false, look.text, Alignment.Left);
+        var name = Kit.Paragraph(entry, "CountryName", "", t.fontSizeBody, bold: false, t.text, Alignment.Left);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
-        name.gameObject.Stretch(look.padding + 4, 0, 140, 0);
+        name.gameObject.Stretch(t.padding + 4, 0, 140, 0);
 
-        var code = PopUpLayout.Text(entry, "CountryCode", "", look.captionSize, bold: false, look.textSecondary, Alignment.Center);
+        var code = Kit.Paragraph(entry, "CountryCode", "", t.fontSizeCaption, bold: false, t.textSecondary, Alignment.Center);
         code.wrap = false;
         code.gameObject.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
         code.gameObject.pivot = new Vector2(1, 0.5f);
@@ -136,22 +125,19 @@ public static class PhonePickerLayout
         code.gameObject.anchoredPosition = new Vector2(-88, 0);
 
         var pill = new UiObject("Pill", entry);
-        pill.Place(new Vector2(1, 0.5f), new Vector2(68, 30), new Vector2(-look.padding, 0));
-        var pillImage = pill.AddComponent<Image>();
-        pillImage.color = look.primary.WithAlpha(28);
-        pillImage.cornerRadius = 15;
-        pillImage.raycastTarget = false;
-        var prefix = PopUpLayout.Text(pill, "PhonePrefix", "", look.bodySize - 1, bold: true, look.primary, Alignment.Center);
+        pill.Place(new Vector2(1, 0.5f), new Vector2(68, 30), new Vector2(-t.padding, 0));
+        Kit.Pill(Kit.Paint(pill.AddComponent<Image>(), t.primary.WithAlpha(28)), 30).raycastTarget = false;
+        var prefix = Kit.Paragraph(pill, "PhonePrefix", "", t.fontSizeBody - 1, bold: true, t.primary, Alignment.Center);
         prefix.wrap = false;
         prefix.gameObject.Stretch();
 
         var rule = new UiObject("Separator", entry);
         rule.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         rule.pivot = new Vector2(0.5f, 0);
-        rule.offsetMin = new Vector2(look.padding + 4, 0);
+        rule.offsetMin = new Vector2(t.padding + 4, 0);
         rule.offsetMax = new Vector2(0, 1);
         var ruleImage = rule.AddComponent<Image>();
-        ruleImage.color = look.border.WithAlpha(140);
+        ruleImage.color = t.border.WithAlpha(140);
         ruleImage.raycastTarget = false;
 
         entry.SetActive(false);
@@ -165,7 +151,7 @@ public static class PhonePickerLayout
     /// </summary>
     public static PhonePicker BuildPhonePicker(UiObject parent, string name = "PhonePicker", float height = 48)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var row = new UiObject(name, parent);
         row.AddComponent<LayoutElement>().preferredHeight = height;
         row.sizeDelta = new Vector2(row.sizeDelta.X, height);
@@ -176,30 +162,27 @@ public static class PhonePickerLayout
         prefixButtonObject.pivot = new Vector2(0, 0.5f);
         prefixButtonObject.sizeDelta = new Vector2(prefixWidth, 0);
         prefixButtonObject.anchoredPosition = Vector2.Zero;
-        var prefixImage = prefixButtonObject.AddComponent<Image>();
-        prefixImage.color = look.surface;
-        prefixImage.cornerRadius = Theme.current.controlCornerRadius;
-        prefixImage.outlineColor = look.border;
+        Kit.FieldSurface(prefixButtonObject.AddComponent<Image>());
         var prefixButton = prefixButtonObject.AddComponent<Button>();
 
         var shown = ScenePieces.Panel(prefixButtonObject, "Prefix", 12, 0, 28, 0);
-        var prefixText = PopUpLayout.Text(shown, "PrefixText", "", look.bodySize, bold: true, look.text, Alignment.Left);
+        var prefixText = Kit.Paragraph(shown, "PrefixText", "", t.fontSizeBody, bold: true, t.text, Alignment.Left);
         prefixText.wrap = false;
         prefixText.gameObject.Stretch(0, 0, 26, 0);
-        var countryText = PopUpLayout.Text(shown, "CountryText", "", look.captionSize, bold: false, look.textSecondary, Alignment.Right);
+        var countryText = Kit.Paragraph(shown, "CountryText", "", t.fontSizeCaption, bold: false, t.textSecondary, Alignment.Right);
         countryText.wrap = false;
         countryText.gameObject.Stretch();
 
         var placeholder = ScenePieces.Panel(prefixButtonObject, "Placeholder", 12, 0, 28, 0);
-        var placeholderText = PopUpLayout.Text(placeholder, "Text", "Code", look.bodySize, bold: false, Theme.current.placeholder, Alignment.Left);
+        var placeholderText = Kit.Paragraph(placeholder, "Text", "Code", t.fontSizeBody, bold: false, Theme.current.placeholder, Alignment.Left);
         placeholderText.wrap = false;
         placeholderText.gameObject.Stretch();
 
-        var chevron = ScenePieces.Glyph(prefixButtonObject, "Chevron", "chevron-down", 18, look.textSecondary);
+        var chevron = ScenePieces.Glyph(prefixButtonObject, "Chevron", "chevron-down", 18, t.textSecondary);
         chevron.gameObject.Place(new Vector2(1, 0.5f), new Vector2(18, 18), new Vector2(-8, 0));
 
         var numberObject = new UiObject("Number", row);
-        numberObject.Stretch(prefixWidth + look.spacing, 0, 0, 0);
+        numberObject.Stretch(prefixWidth + t.spacing, 0, 0, 0);
         var field = numberObject.AddComponent<InputField>();
         field.placeholder = "Phone number";
         field.characterLimit = 20;

@@ -26,10 +26,7 @@ public static partial class PickerLayout
         var t = Theme.current;
         var field = new UiObject(name, parent);
         field.AddComponent<LayoutElement>().preferredHeight = FieldHeight;
-        var image = field.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = t.controlCornerRadius;
-        image.outlineColor = t.border;
+        Kit.FieldSurface(field.AddComponent<Image>());
         var dropdown = new NullableDropdown();
 
         // entries are names from the server, shown as they are written (no mark-up)
@@ -50,13 +47,7 @@ public static partial class PickerLayout
         template.pivot = new Vector2(0.5f, 1);
         template.sizeDelta = new Vector2(0, ItemHeight * ListMaxRows + 8);
         template.anchoredPosition = new Vector2(0, -4);
-        var card = template.AddComponent<Image>();
-        card.color = t.surface;
-        card.cornerRadius = t.controlCornerRadius;
-        card.shadowColor = new Color(0, 0, 0, 60);
-        card.shadowBlur = 14;
-        card.shadowOffset = new Vector2(0, -4);
-        card.outlineColor = t.border.WithAlpha(120);
+        Kit.Surface(template, t.surface, t.controlCornerRadius, t.menuShadow).outlineColor = t.border.WithAlpha(120);
         var content = new UiObject("Content", template);
         var stack = content.AddComponent<VerticalLayoutGroup>();
         stack.padding = new Padding(0, 0, 4, 4);
@@ -69,7 +60,7 @@ public static partial class PickerLayout
         var itemImage = item.AddComponent<Image>();
         itemImage.color = Style.current.highlightRow.WithAlpha(0);
         var toggle = item.AddComponent<Toggle>();
-        toggle.colors = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
+        Kit.Tint(toggle, t.menuItemTint);
         var itemLabel = ScenePieces.Text(item, "Item Label", "");
         itemLabel.richText = false;
         itemLabel.gameObject.Stretch(14, 0, 52, 0);
@@ -143,10 +134,9 @@ public static partial class PickerLayout
         // closed: the address line
         var closed = new UiObject("Closed", root);
         closed.Stretch();
-        var closedImage = closed.AddComponent<Image>().AsCard();
-        closedImage.cornerRadius = 26;
+        Kit.Pill(Kit.CardSurface(closed.AddComponent<Image>()), 52);
         var openButton = closed.AddComponent<Button>();
-        openButton.colors = ColorBlock.Default with { highlightedColor = new Color(246, 248, 247) };
+        Kit.Tint(openButton, t.fieldButtonTint);
         ScenePieces.Glyph(closed, "Pin", "map-pin", 20, t.primary).gameObject
             .Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(26, 0));
         // addresses from the server and what the user typed are shown as written (no mark-up)
@@ -162,11 +152,7 @@ public static partial class PickerLayout
         var open = new UiObject("Open", root);
         open.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         open.pivot = new Vector2(0.5f, 1);
-        var panelImage = open.AddComponent<Image>().AsCard();
-        panelImage.cornerRadius = 16;
-        panelImage.shadowColor = new Color(0, 0, 0, 55);
-        panelImage.shadowBlur = 16;
-        panelImage.shadowOffset = new Vector2(0, -4);
+        Kit.Surface(open, t.surface, t.dialogCornerRadius, t.panelShadow);
         var panelStack = open.AddComponent<VerticalLayoutGroup>();
         panelStack.padding = new Padding(0, 0, 0, 6);
         open.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
@@ -175,9 +161,7 @@ public static partial class PickerLayout
         searchRow.AddComponent<LayoutElement>().preferredHeight = 56;
         var fieldObject = new UiObject("Field", searchRow);
         fieldObject.Stretch(8, 6, 52, 6);
-        var fieldImage = fieldObject.AddComponent<Image>();
-        fieldImage.color = t.background;
-        fieldImage.cornerRadius = 22;
+        Kit.Pill(Kit.Paint(fieldObject.AddComponent<Image>(), t.background), 44);
         var field = fieldObject.AddComponent<InputField>();
         field.placeholder = "Type part of an address";
         field.textPadding = new Padding(16, 12, 10, 10);
@@ -221,20 +205,11 @@ public static partial class PickerLayout
         var t = Theme.current;
         var o = new UiObject("PredictionTemplate", parent);
         o.AddComponent<LayoutElement>().preferredHeight = 52;
-        var image = o.AddComponent<Image>();
-        image.color = t.surface;
-        var button = o.AddComponent<Button>();
-        button.colors = ColorBlock.Default with { highlightedColor = new Color(232, 240, 234), pressedColor = new Color(214, 228, 218) };
+        var button = Kit.ListRow(o);
         var label = ScenePieces.Text(o, "Label", "", t.fontSizeBody - 1);
         label.richText = false;
         label.gameObject.Stretch(72, 0, 16, 0);
-        var pin = new UiObject("Pin", o);
-        pin.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(24, 0));
-        var disc = pin.AddComponent<Image>();
-        disc.color = Style.current.highlightRow;
-        disc.cornerRadius = 16;
-        disc.raycastTarget = false;
-        ScenePieces.Glyph(pin, "Icon", "map-pin", 16, t.primary).gameObject.Stretch();
+        Kit.GlyphDisc(o, "Pin", 32, Style.current.highlightRow, "map-pin", 16, t.primary, new Vector2(0, 0.5f), new Vector2(24, 0));
         var line = new UiObject("Separator", o);
         line.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         line.pivot = new Vector2(0.5f, 0);
@@ -252,7 +227,7 @@ public static partial class PickerLayout
         var t = Theme.current;
         var o = new UiObject(name, parent);
         o.Place(anchor, new Vector2(40, 40), position);
-        var button = GlowButton(o);
+        var button = Kit.GlowButton(o);
         ScenePieces.Glyph(o, "Icon", glyph, 22, t.textSecondary).gameObject.Stretch();
         return button;
     }

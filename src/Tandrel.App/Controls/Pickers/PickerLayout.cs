@@ -17,7 +17,7 @@ public static partial class PickerLayout
     public const float DialogButtonsHeight = 56;
 
     /// <summary>Dims what lies below a dialog.</summary>
-    public static Color Backdrop => new(16, 24, 20, 115);
+    public static Color Backdrop => Theme.current.backdrop;
 
     /// <summary>The picker component with the date and the time dialog; one per scene.</summary>
     public static DateAndTimePicker BuildDateAndTimePicker(UiObject dialogsLayer)
@@ -166,39 +166,14 @@ public static partial class PickerLayout
 
         var card = new UiObject("Card", shown);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
-        var image = card.AddComponent<Image>();
-        image.color = t.surface;
-        image.cornerRadius = 16;
-        image.shadowColor = new Color(0, 0, 0, 70);
-        image.shadowBlur = 24;
-        image.shadowOffset = new Vector2(0, -6);
+        Kit.Surface(card, t.surface, t.dialogCornerRadius, t.dialogShadow);
         card.AddComponent<KeepFocusArea>();
         card.AddComponent<FitInWindow>();
         return (shown, card);
     }
 
     // The green band at the top of a dialog, rounded like the card at the top only.
-    private static UiObject Header(UiObject card)
-    {
-        var t = Theme.current;
-        var header = new UiObject("Header", card);
-        header.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        header.pivot = new Vector2(0.5f, 1);
-        header.sizeDelta = new Vector2(0, DialogHeaderHeight);
-        var band = header.AddComponent<Image>();
-        band.color = t.primary;
-        band.cornerRadius = 16;
-        band.raycastTarget = false;
-        var square = new UiObject("Square", header);
-        square.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        square.pivot = new Vector2(0.5f, 0);
-        square.sizeDelta = new Vector2(0, 20);
-        var squareImage = square.AddComponent<Image>();
-        squareImage.color = t.primary;
-        squareImage.raycastTarget = false;
-        square.siblingIndex = 0;
-        return header;
-    }
+    private static UiObject Header(UiObject card) => Kit.TopRoundedHeader(card, DialogHeaderHeight, Theme.current.dialogCornerRadius);
 
     private static (Button cancel, Button ok) Buttons(UiObject card)
     {
@@ -212,24 +187,13 @@ public static partial class PickerLayout
         return (cancel, ok);
     }
 
-    /// <summary>A button on <paramref name="o"/> whose round primary shape is clear at rest and shows faintly on hover and press.</summary>
-    private static Button GlowButton(UiObject o)
-    {
-        var glow = o.AddComponent<Image>();
-        glow.color = Theme.current.primary;
-        glow.cornerRadius = 20;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(28), Color.White.WithAlpha(56), Color.White.WithAlpha(0));
-        return button;
-    }
-
     private static Button TextButton(UiObject row, string name, string text, Vector2 position, float width)
     {
         var t = Theme.current;
         var o = new UiObject(name, row);
         o.Place(new Vector2(1, 0), new Vector2(width, 40), position);
         o.pivot = new Vector2(1, 0);
-        var button = GlowButton(o);
+        var button = Kit.GlowButton(o);
         var label = Label(o, text, t.fontSizeBody, bold: true, t.primary, Alignment.Center);
         label.gameObject.name = "Label";
         return button;
@@ -240,7 +204,7 @@ public static partial class PickerLayout
         var t = Theme.current;
         var o = new UiObject(name, parent);
         o.Place(anchor, new Vector2(40, 40), position);
-        var button = GlowButton(o);
+        var button = Kit.GlowButton(o);
         button.tabStop = false;
         var iconObject = new UiObject("Icon", o);
         iconObject.Stretch();

@@ -11,7 +11,7 @@ public static class LinkSheetLayout
 {
     public static LinkSheet Build(UiObject dialogsLayer)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var holder = new UiObject("LinkSheet", dialogsLayer);
         holder.Stretch();
         var sheet = holder.AddComponent<LinkSheet>();
@@ -20,9 +20,7 @@ public static class LinkSheetLayout
         shown.Stretch();
         // modal: Tab and Shift+Tab stay on the sheet
         shown.AddComponent<FocusScope>();
-        var dimmer = new UiObject("Dimmer", shown);
-        dimmer.Stretch();
-        dimmer.AddComponent<Image>().color = look.backdrop;
+        Kit.Backdrop(shown);
 
         // The sheet runs past the bottom edge so that only its top corners show rounded. It is as tall as its
         // content, up to the window below the status strip; a longer message scrolls inside it.
@@ -32,34 +30,23 @@ public static class LinkSheetLayout
         sheetCard.offsetMin = new Vector2(0, -PopUpLayout.SheetRadius);
         sheetCard.offsetMax = Vector2.Zero;
         sheetCard.AddComponent<CentredMaxWidth>().maxWidth = PopUpLayout.SheetMaxWidth;
-        var cardImage = sheetCard.AddComponent<Image>();
-        cardImage.color = look.surface;
-        cardImage.cornerRadius = PopUpLayout.SheetRadius;
-        cardImage.shadowColor = new Color(0, 0, 0, 60);
-        cardImage.shadowBlur = 18;
-        cardImage.shadowOffset = new Vector2(0, 2);
+        Kit.Surface(sheetCard, t.surface, t.sheetCornerRadius, t.sheetShadow);
         var viewport = new UiObject("Scroll", sheetCard);
         viewport.Stretch(0, PopUpLayout.SheetRadius, 0, 0);
         var scroll = viewport.AddComponent<ScrollList>();
         var card = new UiObject("Card", viewport);
         var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(look.padding + 4);
-        stack.spacing = look.spacing + 4;
+        stack.padding = Padding.All(t.padding + 4);
+        stack.spacing = t.spacing + 4;
         card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = card;
         sheetCard.AddComponent(new FitToContent { content = card, overhang = PopUpLayout.SheetRadius });
         sheet.scroll = scroll;
 
-        var grip = new UiObject("Grip", card);
-        grip.AddComponent<LayoutElement>().preferredHeight = 4;
-        var gripBar = new UiObject("Bar", grip);
-        gripBar.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 4));
-        var gripImage = gripBar.AddComponent<Image>();
-        gripImage.color = new Color(200, 205, 210);
-        gripImage.cornerRadius = 2;
+        Kit.SheetGrip(card);
 
-        sheet.titleLabel = PopUpLayout.Text(card, "Title", "", look.titleSize, bold: true, look.text);
-        sheet.hintLabel = PopUpLayout.Text(card, "Hint", "", look.captionSize, bold: false, look.textSecondary);
+        sheet.titleLabel = Kit.Paragraph(card, "Title", "", t.fontSizePopUpTitle, bold: true, t.text);
+        sheet.hintLabel = Kit.Paragraph(card, "Hint", "", t.fontSizeCaption, bold: false, t.textSecondary);
 
         var (recipientRow, recipientCaption, recipientValue, copyRecipient) = Field(card, "Recipient", "To");
         sheet.recipientCaption = recipientCaption;
@@ -77,7 +64,7 @@ public static class LinkSheetLayout
         sheet.bodyLabel = bodyValue;
         copyBody.onClick.AddListener(sheet.CopyBody);
 
-        var close = PrimaryButton(card, "Done", "Done");
+        var close = Kit.Button(card, "Done", "Done");
         close.onClick.AddListener(sheet.Hide);
 
         sheet.sheetObject = shown;
@@ -88,48 +75,23 @@ public static class LinkSheetLayout
     // A grey rounded field: caption above, the value, a copy button on the right.
     private static (UiObject row, Label caption, Label value, Button copy) Field(UiObject parent, string name, string caption)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var row = new UiObject(name, parent);
-        var rowImage = row.AddComponent<Image>();
-        rowImage.color = look.background;
-        rowImage.cornerRadius = look.radius;
+        Kit.Surface(row, t.background, t.cardCornerRadius);
         var stack = row.AddComponent<VerticalLayoutGroup>();
         stack.padding = new Padding(14, 56, 10, 12);
         stack.spacing = 2;
 
-        var captionLabel = PopUpLayout.Text(row, "Caption", caption, look.captionSize, bold: true, look.textSecondary);
-        var value = PopUpLayout.Text(row, "Value", "", look.bodySize, bold: false, look.text);
+        var captionLabel = Kit.Paragraph(row, "Caption", caption, t.fontSizeCaption, bold: true, t.textSecondary);
+        var value = Kit.Paragraph(row, "Value", "", t.fontSizeBody, bold: false, t.text);
 
         var copy = new UiObject("Copy", row);
         copy.AddComponent<LayoutElement>().ignoreLayout = true;
         copy.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-8, -6));
-        var copyImage = copy.AddComponent<Image>();
-        copyImage.color = look.surface;
-        copyImage.cornerRadius = 20;
-        copyImage.shadowColor = new Color(0, 0, 0, 30);
-        copyImage.shadowBlur = 4;
+        Kit.Lift(Kit.Pill(Kit.Paint(copy.AddComponent<Image>(), t.surface), 40), t.buttonShadow);
         var button = copy.AddComponent<Button>();
-        ScenePieces.Glyph(copy, "Icon", "copy", 20, look.primary).gameObject.Stretch();
+        ScenePieces.Glyph(copy, "Icon", "copy", 20, t.primary).gameObject.Stretch();
         return (row, captionLabel, value, button);
-    }
-
-    internal static Button PrimaryButton(UiObject parent, string name, string text)
-    {
-        var look = Look.current;
-        var o = new UiObject(name, parent);
-        o.AddComponent<LayoutElement>().preferredHeight = look.controlHeight + 4;
-        var image = o.AddComponent<Image>();
-        image.color = look.primary;
-        image.cornerRadius = (look.controlHeight + 4) / 2;
-        var button = o.AddComponent<Button>();
-        var labelObject = new UiObject("Label", o);
-        labelObject.Stretch();
-        var label = labelObject.AddComponent<Label>();
-        label.text = text;
-        label.bold = true;
-        label.color = look.onPrimary;
-        label.alignment = Alignment.Center;
-        return button;
     }
 }
 

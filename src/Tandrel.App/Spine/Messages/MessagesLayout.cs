@@ -17,7 +17,7 @@ public static class MessagesLayout
     /// </summary>
     public static MessageBox BuildMessageBox(UiObject messagesLayer, float displayTime, float fillRate)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var holder = new UiObject("MessageBox", messagesLayer);
         holder.Stretch();
         var safe = PopUpLayout.SafePanel(holder, "SafeArea");
@@ -26,17 +26,11 @@ public static class MessagesLayout
         box.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         box.pivot = new Vector2(0.5f, 0);
         // above an area's tab bar
-        box.anchoredPosition = new Vector2(0, look.tabBarHeight + look.padding);
+        box.anchoredPosition = new Vector2(0, t.tabBarHeight + t.padding);
         var width = box.AddComponent<ToastWidth>();
-        width.margin = look.padding + 8;
+        width.margin = t.padding + 8;
         width.maxWidth = ToastMaxWidth;
-        var image = box.AddComponent<Image>();
-        image.color = look.toast;
-        image.cornerRadius = 14;
-        image.shadowColor = new Color(0, 0, 0, 60);
-        image.shadowBlur = 12;
-        image.shadowOffset = new Vector2(0, -3);
-        image.raycastTarget = false;
+        Kit.Surface(box, t.toast, t.toastCornerRadius, t.toastShadow).raycastTarget = false;
         var stack = box.AddComponent<VerticalLayoutGroup>();
         stack.padding = new Padding(18, 18, 13, 13);
         box.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
@@ -47,7 +41,7 @@ public static class MessagesLayout
         var textObject = new UiObject("Text", box);
         var label = textObject.AddComponent<Label>();
         label.color = Color.White;
-        label.fontSize = look.bodySize;
+        label.fontSize = t.fontSizeBody;
         label.wrap = true;
         label.overflow = TextOverflow.Overflow;
         label.alignment = Alignment.Center;
@@ -71,29 +65,24 @@ public static class MessagesLayout
     /// </summary>
     public static LockScreen BuildLockScreen(UiObject lockLayer, IEnumerable<UiObject> lockedLayers)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var holder = new UiObject("LockScreen", lockLayer);
         holder.Stretch();
         var lockScreen = holder.AddComponent<LockScreen>();
 
         var dimmer = new UiObject("Dimmer", holder);
         dimmer.Stretch();
-        var dim = dimmer.AddComponent<Image>();
-        dim.color = new Color(12, 18, 15, 128);
-        dim.raycastTarget = true;
+        Kit.Paint(dimmer.AddComponent<Image>(), t.lockDimmer).raycastTarget = true;
 
         var card = new UiObject("BusyCard", dimmer);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(132, 116));
-        var cardImage = card.AddComponent<Image>().AsCard();
-        cardImage.cornerRadius = 20;
-        cardImage.shadowColor = new Color(0, 0, 0, 70);
-        cardImage.shadowBlur = 18;
+        Kit.Surface(card, t.surface, t.dialogCornerRadius, t.dialogShadow);
 
         // a faint track under the turning arc
         var track = new UiObject("Track", card);
         track.Stretch(0, 36, 0, 12);
         var ring = track.AddComponent<Spinner>();
-        ring.color = look.primary.WithAlpha(36);
+        ring.color = t.primary.WithAlpha(36);
         ring.radius = 22;
         ring.thickness = 5f;
         ring.sweep = 360;
@@ -102,12 +91,12 @@ public static class MessagesLayout
         var spinnerObject = new UiObject("Spinner", card);
         spinnerObject.Stretch(0, 36, 0, 12);
         var spinner = spinnerObject.AddComponent<Spinner>();
-        spinner.color = look.primary;
+        spinner.color = t.primary;
         spinner.radius = 22;
         spinner.thickness = 5f;
         spinner.sweep = 280;
 
-        var caption = ScenePieces.Text(card, "Caption", "Please wait", look.captionSize, color: look.textSecondary, alignment: Alignment.Center).gameObject;
+        var caption = ScenePieces.Text(card, "Caption", "Please wait", t.fontSizeCaption, color: t.textSecondary, alignment: Alignment.Center).gameObject;
         caption.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         caption.pivot = new Vector2(0.5f, 0);
         caption.offsetMin = new Vector2(8, 14);

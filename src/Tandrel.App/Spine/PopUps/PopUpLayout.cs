@@ -43,7 +43,7 @@ public static class PopUpLayout
 {
     /// <summary>Space between the top of the safe area and the sheet, where the dimmed controller shows.</summary>
     public const float SheetTopMargin = 14;
-    public const float SheetRadius = 18;
+    public static float SheetRadius => Theme.current.sheetCornerRadius;
 
     /// <summary>In a wide window the sheets keep a phone's width, centred.</summary>
     public const float SheetMaxWidth = 560;
@@ -55,50 +55,24 @@ public static class PopUpLayout
     /// </summary>
     public static PopUpFrame BuildFrame(UiObject popUpsLayer)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var frame = new UiObject("PopUpFrame", popUpsLayer);
         frame.Stretch();
         // while a pop-up is open, Tab and Shift+Tab stay inside it (the controller below takes no clicks either)
         frame.AddComponent<FocusScope>();
 
-        ScenePieces.Fill(frame, "Backdrop", look.backdrop);
+        Kit.Backdrop(frame, "Backdrop");
 
         var safe = SafePanel(frame, "SafeArea");
         var sheet = new UiObject("Sheet", safe);
         // the sheet runs past the bottom edge so that only its top corners show rounded
         sheet.Stretch(0, -SheetRadius, 0, SheetTopMargin);
         sheet.AddComponent<CentredMaxWidth>().maxWidth = SheetMaxWidth;
-        var sheetImage = sheet.AddComponent<Image>();
-        sheetImage.color = look.background;
-        sheetImage.cornerRadius = SheetRadius;
-        sheetImage.shadowColor = look.shadow;
-        sheetImage.shadowBlur = 16;
-        sheetImage.shadowOffset = new Vector2(0, 2);
-
-        var header = new UiObject("Header", sheet);
-        header.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        header.pivot = new Vector2(0.5f, 1);
-        header.offsetMin = new Vector2(0, -look.headerHeight);
-        header.offsetMax = Vector2.Zero;
-        var headerImage = header.AddComponent<Image>();
-        headerImage.color = look.primary;
-        headerImage.cornerRadius = SheetRadius;
-        // squares off the header's lower corners
-        var headerFoot = new UiObject("HeaderFoot", header);
-        headerFoot.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        headerFoot.offsetMin = Vector2.Zero;
-        headerFoot.offsetMax = new Vector2(0, SheetRadius);
-        headerFoot.AddComponent<Image>().color = look.primary;
-
-        var back = IconButton("Back", header, "arrow-left", look.onPrimary, new Vector2(0, 0.5f), new Vector2(8, 0));
-        var close = IconButton("Close", header, "x", look.onPrimary, new Vector2(1, 0.5f), new Vector2(-8, 0));
-
-        var title = ScenePieces.Text(header, "Title", "", look.titleSize, bold: true, color: look.onPrimary, alignment: Alignment.Center);
-        title.richText = false;
-        title.gameObject.Stretch(64, 0, 64, 0);
+        Kit.Surface(sheet, t.background, t.sheetCornerRadius, t.sheetShadow);
+        var (_, back, close, title) = Kit.PopUpHeader(sheet);
 
         var content = new UiObject("Content", sheet);
-        content.Stretch(0, SheetRadius, 0, look.headerHeight);
+        content.Stretch(0, SheetRadius, 0, t.headerHeight);
         content.AddComponent<RectMask>();
 
         var screens = frame.AddComponent<PopUpScreens>();
@@ -162,44 +136,39 @@ public static class PopUpLayout
     /// <summary>The about screen: the app's mark, name, purpose, version and credits.</summary>
     public static AboutUsScreen BuildAbout(PopUpFrame frame)
     {
-        var look = Look.current;
+        var t = Theme.current;
         var popUp = AddScrollingPopUp<AboutUsScreen>(frame, "AboutUs", out var content);
 
-        var hero = Card(content, "Hero", Alignment.Top);
+        var hero = Kit.Card(content, "Hero", Alignment.Top);
         var markHolder = new UiObject("Mark", hero);
         markHolder.AddComponent<LayoutElement>().preferredHeight = 84;
-        var mark = new UiObject("Badge", markHolder);
-        mark.Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76));
-        var badge = mark.AddComponent<Image>();
-        badge.color = look.primary;
-        badge.cornerRadius = 38;
-        badge.shadowColor = look.shadow;
-        ScenePieces.Glyph(mark, "Flag", "golf", 40, look.onPrimary).gameObject.Stretch();
+        Kit.GlyphDisc(markHolder, "Badge", 76, t.primary, "golf", 40, t.onPrimary, new Vector2(0.5f, 0.5f), shadow: t.pageHeaderShadow,
+            glyphName: "Flag");
 
-        Text(hero, "Name", "Tandrel", 26, bold: true, look.text, Alignment.Center);
-        Text(hero, "Tagline", "Golfers and golf clubs, together.", look.bodySize, bold: false, look.primary, Alignment.Center);
-        Text(hero, "Version", "Version " + AppVersion(), look.captionSize, bold: false, look.textSecondary, Alignment.Center);
+        Kit.Paragraph(hero, "Name", "Tandrel", 26, bold: true, t.text, Alignment.Center);
+        Kit.Paragraph(hero, "Tagline", "Golfers and golf clubs, together.", t.fontSizeBody, bold: false, t.primary, Alignment.Center);
+        Kit.Paragraph(hero, "Version", "Version " + AppVersion(), t.fontSizeCaption, bold: false, t.textSecondary, Alignment.Center);
 
-        var what = Card(content, "What", Alignment.TopLeft);
-        Text(what, "Heading", "What Tandrel does", look.bodySize + 1, bold: true, look.text);
-        Text(what, "Body",
+        var what = Kit.Card(content, "What", Alignment.TopLeft);
+        Kit.Paragraph(what, "Heading", "What Tandrel does", t.fontSizeBody + 1, bold: true, t.text);
+        Kit.Paragraph(what, "Body",
             "Tandrel helps golfers find partners for a round: publish where and when you would like to play, " +
             "and answer other golfers' requests by text message or e-mail.\n\n" +
             "Golf clubs and organisations reach golfers near them with their events and deals, and golfers " +
-            "answer them with one e-mail.", look.bodySize, bold: false, look.text);
+            "answer them with one e-mail.", t.fontSizeBody, bold: false, t.text);
 
-        var who = Card(content, "Who", Alignment.TopLeft);
-        Text(who, "Heading", "Who we are", look.bodySize + 1, bold: true, look.text);
-        Text(who, "Body",
+        var who = Kit.Card(content, "Who", Alignment.TopLeft);
+        Kit.Paragraph(who, "Heading", "Who we are", t.fontSizeBody + 1, bold: true, t.text);
+        Kit.Paragraph(who, "Body",
             "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
             "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
-            "Information.", look.bodySize, bold: false, look.text);
+            "Information.", t.fontSizeBody, bold: false, t.text);
 
-        var credits = Card(content, "Credits", Alignment.TopLeft);
-        Text(credits, "Heading", "Credits", look.bodySize + 1, bold: true, look.text);
-        Text(credits, "Body",
+        var credits = Kit.Card(content, "Credits", Alignment.TopLeft);
+        Kit.Paragraph(credits, "Heading", "Credits", t.fontSizeBody + 1, bold: true, t.text);
+        Kit.Paragraph(credits, "Body",
             "Text in Noto Sans (SIL Open Font License). Icons from Tabler Icons (MIT License). Drawn with raylib.",
-            look.captionSize, bold: false, look.textSecondary);
+            t.fontSizeCaption, bold: false, t.textSecondary);
         return popUp;
     }
 
@@ -274,75 +243,19 @@ public static class PopUpLayout
         var page = ScenePieces.Fill(holder, name, Theme.current.primaryDark).gameObject;
         page.AddComponent<FocusScope>();
         var safe = SafePanel(page, "SafeArea");
-        safe.AddComponent<Image>().color = Look.current.background;
+        safe.AddComponent<Image>().color = Theme.current.background;
         return (page, safe);
-    }
-
-    /// <summary>The green header of a full-window page, <paramref name="height"/> tall, with a soft shadow below.</summary>
-    internal static UiObject PageHeader(UiObject safe, float height)
-    {
-        var look = Look.current;
-        var header = ScenePieces.TopStrip(safe, "Header", height);
-        var image = header.AddComponent<Image>();
-        image.color = look.primary;
-        image.shadowColor = look.shadow;
-        image.shadowBlur = 8;
-        image.shadowOffset = new Vector2(0, -2);
-        return header;
-    }
-
-    internal static Button IconButton(string name, UiObject parent, string glyph, Color color, Vector2 anchor, Vector2 position, float size = 44)
-    {
-        var o = new UiObject(name, parent);
-        o.Place(anchor, new Vector2(size, size), position);
-        // a round glow that shows only on hover and press
-        var glow = o.AddComponent<Image>();
-        glow.color = Color.White;
-        glow.cornerRadius = size / 2;
-        var button = o.AddComponent<Button>();
-        button.colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(38), Color.White.WithAlpha(70), Color.White.WithAlpha(0));
-        button.targetGraphic = glow;
-        // these sit on the coloured header, where the ring in the house colour would not show
-        button.focusRingColor = color;
-        ScenePieces.Glyph(o, "Icon", glyph, 24, color).gameObject.Stretch();
-        return button;
     }
 
     /// <summary>A top-down stack with the house padding that grows with its content, filling the width.</summary>
     internal static UiObject StackedContent(UiObject parent) =>
-        ScenePieces.TopStack(parent, "ContentStack", Look.current.padding - 4);
-
-    internal static UiObject Card(UiObject parent, string name, Alignment alignment)
-    {
-        var look = Look.current;
-        var card = new UiObject(name, parent);
-        card.AddComponent<Image>().AsCard();
-        var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(look.padding);
-        stack.spacing = look.spacing;
-        stack.childAlignment = alignment;
-        return card;
-    }
-
-    internal static Label Text(UiObject parent, string name, string text, float size, bool bold, Color color, Alignment alignment = Alignment.TopLeft)
-    {
-        var o = new UiObject(name, parent);
-        var label = o.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.bold = bold;
-        label.color = color;
-        label.wrap = true;
-        label.overflow = TextOverflow.Overflow;
-        label.alignment = alignment;
-        return label;
-    }
+        ScenePieces.TopStack(parent, "ContentStack", Theme.current.padding - 4);
 
     private static Label TextCard(UiObject content)
     {
-        var card = Card(content, "TextCard", Alignment.TopLeft);
-        var look = Look.current;
-        return Text(card, "Text", "", look.bodySize - 1, bold: false, look.text);
+        var card = Kit.Card(content, "TextCard", Alignment.TopLeft);
+        var t = Theme.current;
+        return Kit.Paragraph(card, "Text", "", t.fontSizeBody - 1, bold: false, t.text);
     }
 }
 
@@ -372,34 +285,4 @@ internal sealed class CentredMaxWidth : Component
 internal sealed class ScrollToStartOnShow : Component
 {
     protected override void OnEnable() => GetComponent<ScrollList>()?.ScrollToStart();
-}
-
-/// <summary>The values the pop-up, message and link layouts take from the app's theme.</summary>
-internal sealed class Look
-{
-    private readonly Theme t = Theme.current;
-
-    public static Look current => new();
-
-    public Color primary => t.primary;
-    public Color onPrimary => t.onPrimary;
-    public Color background => t.background;
-    public Color surface => t.surface;
-    public Color text => t.text;
-    public Color textSecondary => t.textSecondary;
-    public Color shadow => t.shadow;
-    public Color border => t.border;
-    /// <summary>Dims what lies below a modal sheet.</summary>
-    public Color backdrop => new(16, 24, 20, 115);
-    /// <summary>The message toast.</summary>
-    public Color toast => new(33, 37, 41, 240);
-    public float titleSize => t.fontSizeTitle - 2;
-    public float bodySize => t.fontSizeBody;
-    public float captionSize => t.fontSizeCaption;
-    public float padding => t.padding;
-    public float spacing => t.spacing;
-    public float radius => t.cardCornerRadius;
-    public float controlHeight => 44;
-    public float headerHeight => t.headerHeight;
-    public float tabBarHeight => t.tabBarHeight;
 }
