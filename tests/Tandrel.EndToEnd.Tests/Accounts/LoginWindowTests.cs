@@ -56,7 +56,8 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 }
 
                 var c = app.controller;
-                Keys(() => keyboard!.Press(XTest.XK_Tab), () => FocusManager.selected == c.loginEmailField, "Tab to the e-mail field");
+                // the panel opens with the e-mail field focused, ready to type
+                Keys(() => { }, () => FocusManager.selected == c.loginEmailField, "the e-mail field focused on opening");
                 // A window takes a limited number of typed characters per frame: one key per frame, as a person types.
                 void TypeSlowly(string text)
                 {
