@@ -304,6 +304,24 @@ public sealed class ProfileFormSceneTests : PickerServerTest
     }
 
     [Fact]
+    public void The_golfer_form_opens_in_its_first_field_and_Esc_goes_back_to_the_choice()
+    {
+        var form = OpenGolferRegistration();
+        Assert.Same(form.firstNameField, FocusManager.selected);
+        ui.TypeText("Hemi");
+        Assert.Equal("Hemi", form.firstNameField!.text);
+
+        // the first Esc ends the typing, the next one goes back, as the form's Back button does
+        ui.KeyPress(Key.Escape);
+        ui.RunFrame();
+        Assert.True(register.registerGolferScreen!.target!.activeSelf);
+        ui.KeyPress(Key.Escape);
+        ui.RunFrame();
+        Assert.False(register.registerGolferScreen.target.activeSelf);
+        Assert.True(register.mainScreen!.activeSelf);
+    }
+
+    [Fact]
     public void Tab_from_a_club_number_that_is_not_found_reaches_the_club_name_it_unlocks()
     {
         var form = OpenGolferRegistration();
