@@ -61,6 +61,8 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 // A window takes a limited number of typed characters per frame: one key per frame, as a person types.
                 void TypeSlowly(string text)
                 {
+                    // windows of other test processes on this display may have taken the keyboard since this one opened
+                    Raylib_cs.Raylib.SetWindowFocused();
                     foreach (var ch in text)
                     {
                         keyboard!.Press(ch);
