@@ -108,6 +108,7 @@ public sealed class TextShaper
         var runs = new List<(int Start, int End, FontFace Face)>();
         FontFace? current = null;
         int runStart = 0;
+        bool inRtl = false, runIsDigits = false;
         for (int i = 0; i < text.Length;)
         {
             Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used);
@@ -116,37 +117,104 @@ public sealed class TextShaper
                 face = current;
             else
                 face = Covering(rune.Value, bold, current) ?? current ?? primary;
-            if (face != current)
+            // Numbers inside right-to-left text read left to right: they get runs of their own.
+            bool digit = Rune.IsDigit(rune);
+            bool split = current is not null && inRtl && digit != runIsDigits && !Attaches(rune);
+            if (face != current || split)
             {
                 if (current is not null) runs.Add((runStart, i, current));
                 current = face;
                 runStart = i;
+                runIsDigits = digit;
             }
+            if (IsStrongRtl(rune.Value)) inRtl = true;
+            else if (Rune.IsLetter(rune)) inRtl = false;
             i += Math.Max(1, used);
         }
         runs.Add((runStart, text.Length, current!));
 
-        var glyphs = new List<ShapedGlyph>(text.Length);
-        float pen = 0;
+        // Shape each run, then put the runs in visual order (see VisualOrder).
+        var shapedRuns = new List<(List<ShapedGlyph> Glyphs, float Advance, bool Rtl, bool Strong, bool Digits)>(runs.Count);
         using var buffer = new Buffer();
+        bool? paragraphRtl = null;
         foreach (var (start, end, face) in runs)
         {
             buffer.ClearContents();
             buffer.AddUtf16(text.AsSpan(), start, end - start);
             buffer.GuessSegmentProperties();
+            bool strong = false, rtl = false, digits = char.IsDigit(text[start]);
+            for (int k = start; k < end; k++)
+            {
+                if (char.IsLetter(text[k])) { strong = true; rtl = IsStrongRtl(text[k]) || (char.IsHighSurrogate(text[k]) && k + 1 < end && IsStrongRtl(char.ConvertToUtf32(text[k], text[k + 1]))); break; }
+            }
+            if (!strong) buffer.Direction = Direction.LeftToRight; // numbers and symbols run left to right
+            else if (rtl) buffer.Direction = Direction.RightToLeft;
+            paragraphRtl ??= strong ? rtl : null;
             face.Font.Shape(buffer);
             var infos = buffer.GetGlyphInfoSpan();
             var positions = buffer.GetGlyphPositionSpan();
-            float em = 1f / face.UnitsPerEm;
+            float em = 1f / face.UnitsPerEm, x = 0;
+            var list = new List<ShapedGlyph>(infos.Length);
             for (int k = 0; k < infos.Length; k++)
             {
                 var p = positions[k];
-                glyphs.Add(new ShapedGlyph(face, infos[k].Codepoint, pen + p.XOffset * em, p.YOffset * em, (int)infos[k].Cluster));
-                pen += p.XAdvance * em;
+                list.Add(new ShapedGlyph(face, infos[k].Codepoint, x + p.XOffset * em, p.YOffset * em, (int)infos[k].Cluster));
+                x += p.XAdvance * em;
             }
+            shapedRuns.Add((list, x, rtl, strong, digits && !strong));
+        }
+
+        var order = VisualOrder(shapedRuns.Select(r => (r.Rtl, r.Strong, r.Digits)).ToList(), paragraphRtl ?? false);
+        var glyphs = new List<ShapedGlyph>(text.Length);
+        float pen = 0;
+        foreach (var index in order)
+        {
+            var (list, advance, _, _, _) = shapedRuns[index];
+            foreach (var g in list) glyphs.Add(g with { X = g.X + pen });
+            pen += advance;
         }
         return new ShapedText(glyphs.ToArray(), pen);
     }
+
+    /// <summary>
+    /// The order runs are drawn in, from the left: a simplified bidirectional ordering with one level per run.
+    /// In a left-to-right line, each stretch of right-to-left runs (with the numbers and neutral runs between
+    /// them, and numbers right after them) is reversed; in a right-to-left line (its first letter is Arabic, Hebrew, …) the whole line is
+    /// reversed and each stretch of left-to-right runs is put back in reading order.
+    /// </summary>
+    internal static List<int> VisualOrder(IReadOnlyList<(bool Rtl, bool Strong, bool Digits)> runs, bool paragraphRtl)
+    {
+        var order = Enumerable.Range(0, runs.Count).ToList();
+        if (!paragraphRtl)
+        {
+            for (int i = 0; i < runs.Count;)
+            {
+                if (!(runs[i].Strong && runs[i].Rtl)) { i++; continue; }
+                int j = i + 1, last = i;
+                for (; j < runs.Count && (!runs[j].Strong || runs[j].Rtl); j++)
+                    if (runs[j].Strong || runs[j].Digits) last = j;
+                order.Reverse(i, last - i + 1);
+                i = last + 1;
+            }
+            return order;
+        }
+        order.Reverse();
+        // now put left-to-right stretches (Latin words, numbers) back in reading order
+        for (int i = 0; i < order.Count;)
+        {
+            var r = runs[order[i]];
+            if (r.Rtl && r.Strong) { i++; continue; }
+            int j = i;
+            while (j + 1 < order.Count && !(runs[order[j + 1]].Rtl && runs[order[j + 1]].Strong)) j++;
+            order.Reverse(i, j - i + 1);
+            i = j + 1;
+        }
+        return order;
+    }
+
+    private static bool IsStrongRtl(int cp) =>
+        cp is >= 0x0590 and <= 0x08FF || cp is >= 0xFB1D and <= 0xFDFF || cp is >= 0xFE70 and <= 0xFEFF
+        || cp is >= 0x10800 and <= 0x10FFF || cp is >= 0x1E800 and <= 0x1EFFF;
 
     private static bool Attaches(Rune r)
     {
