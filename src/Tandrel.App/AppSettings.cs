@@ -54,6 +54,17 @@ public sealed class AppSettings
 
     /// <summary>The picture chooser and the limits of the pictures it accepts.</summary>
     public ImagePickerSettings ImagePicker { get; set; } = new();
+
+    /// <summary>The request form's radius slider, in kilometres.</summary>
+    public RequestFormSettings RequestForm { get; set; } = new();
+}
+
+/// <summary>The request form's radius slider: its limits, and the radius used where a region gives none.</summary>
+public sealed class RequestFormSettings
+{
+    public float MinRadius { get; set; } = 1;
+    public float MaxRadius { get; set; } = 100;
+    public float DefaultRadius { get; set; } = 25;
 }
 
 /// <summary>Whole-pixel insets from the four edges.</summary>

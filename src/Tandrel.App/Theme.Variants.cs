@@ -76,6 +76,8 @@ public sealed partial class Theme
     public Color lockDimmer;
     /// <summary>The message toast.</summary>
     public Color toast;
+    /// <summary>The row under the mouse or the keys in a list (the toolkit's lists too).</summary>
+    public Color highlightRow;
     /// <summary>The grip bar of a bottom sheet.</summary>
     public Color grip;
     /// <summary>A picture's grey stand-in until it loads.</summary>
@@ -129,6 +131,7 @@ public sealed partial class Theme
         lockDimmer = new Color(12, 18, 15, 128);
         toast = new Color(33, 37, 41, 240);
         grip = new Color(200, 205, 210);
+        highlightRow = Color.FromHex("#E6F0E9");
         pictureStandIn = new Color(228, 232, 236);
         folderTile = new Color(226, 238, 229);
         avatarStandIn = new Color(226, 231, 235);

@@ -83,6 +83,7 @@ public sealed partial class Theme
         style.shadow = shadow;
         style.focusRing = primary;
         style.selection = primary.WithAlpha(0x55);
+        style.highlightRow = highlightRow;
         style.fontSizeTitle = fontSizeTitle;
         style.fontSizeBody = fontSizeBody;
         style.fontSizeCaption = fontSizeCaption;

@@ -17,6 +17,12 @@ public sealed class CommandLine
     /// <summary>Start the operator tools instead of the app.</summary>
     public bool Operator { get; private init; }
 
+    /// <summary>Open the scene gallery (every screen builder with sample data) instead of the app.</summary>
+    public bool Gallery { get; private init; }
+
+    /// <summary>The gallery's first screen: its name or its number in the list (from 1); the first when not given.</summary>
+    public string? GalleryScreen { get; private init; }
+
     public bool ShowHelp { get; private init; }
 
     /// <summary>The arguments left for the configuration.</summary>
@@ -27,6 +33,7 @@ public sealed class CommandLine
           --screenshot <file.png>  write a screenshot after the frames given by --frames (default 10), then exit
           --frames <n>             run n frames, then exit
           --operator               start the operator tools
+          --gallery[=<screen>]     open the scene gallery: any screen with sample data, resizable, theme values to try
           --help                   show this text
         Settings can also be given as --Window:Width=500, or as TANDREL_Window__Width=500 in the environment.
         """;
@@ -37,7 +44,8 @@ public sealed class CommandLine
         error = null;
         string? screenshot = null;
         int? frames = null;
-        bool op = false, help = false;
+        bool op = false, help = false, gallery = false;
+        string? galleryScreen = null;
         var rest = new List<string>();
 
         for (int i = 0; i < args.Count; i++)
@@ -57,6 +65,10 @@ public sealed class CommandLine
                     break;
                 case "--operator":
                     op = true;
+                    break;
+                case "--gallery":
+                    gallery = true;
+                    galleryScreen = inline;
                     break;
                 case "--help" or "-h" or "-?":
                     help = true;
@@ -80,7 +92,7 @@ public sealed class CommandLine
             if (error != null) break;
         }
 
-        return new CommandLine { ScreenshotPath = screenshot, Frames = frames, Operator = op, ShowHelp = help, SettingArgs = rest };
+        return new CommandLine { ScreenshotPath = screenshot, Frames = frames, Operator = op, Gallery = gallery, GalleryScreen = galleryScreen, ShowHelp = help, SettingArgs = rest };
     }
 
     /// <summary>The number of frames to run before exiting, or none to run until the window closes.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tandrel.App.Spine;
 using Tandrel.App;
 using Tandrel.App.Accounts;
@@ -52,77 +51,74 @@ public static class Program
 
     private static int RunWindow(DesktopSettings settings, CommandLine commandLine)
     {
-        var window = settings.Window;
         var theme = new Theme(settings.App);
-
-        // Ctrl+C and a polite kill end the program the way closing the window does. The handlers are in place
-        // before the window exists: a signal that comes while it opens closes it as soon as it is there.
-        var signalGate = new object();
-        RaylibBackend? signalTarget = null;
-        bool closeBySignal = false;
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
-        void CloseWindow(PosixSignalContext signal)
-        {
-            signal.Cancel = true;
-            lock (signalGate)
-            {
-                closeBySignal = true;
-                signalTarget?.RequestClose();
-            }
-        }
-
-        using var backend = new RaylibBackend(new RaylibBackendOptions
-        {
-            Width = window.Width,
-            Height = window.Height,
-            MinWidth = window.MinWidth,
-            MinHeight = window.MinHeight,
-            Title = window.Title,
-            VSync = window.VSync,
-            TargetFps = window.TargetFps,
-            Multisample = window.Multisample,
-            ClearColor = theme.primaryDark,
-        });
-        lock (signalGate)
-        {
-            signalTarget = backend;
-            if (closeBySignal) backend.RequestClose();
-        }
-
+        // Ctrl+C and a polite kill end the program the way closing the window does, even while it opens.
+        using var signals = new CloseOnSignal();
+        using var backend = OpenWindow(settings.Window, theme);
+        signals.Attach(backend);
+        if (commandLine.Gallery) return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit,
+            commandLine.ScreenshotPath);
         using var runtime = new UiRuntime(backend);
         // The map's tiles and the device position; neither ever waits on the interface thread.
         runtime.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
         using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
         location.Start();
         runtime.deviceLocation = location;
-        var folder = string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder;
-        using var preferences = new PreferencesStore(folder, warn: message => Log.Warning("[Preferences] " + message));
 
+        using var preferences = new PreferencesStore(
+            string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
+            warn: message => Log.Warning("[Preferences] " + message));
         if (commandLine.Operator)
             Log.Warning("The operator tools are not part of this build yet; starting the app.");
 
         // The server (configured or embedded) and the transport exist before the first frame; the runtime was
         // created first because it resets the class-wide instances.
-        ServerConnection connection;
+        using var connection = StartServer(settings);
+        if (connection == null) return 1;
+        _ = new DataManager();
+        (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
+            ServiceAddresses.Resolve(settings.Accounts.Address, settings.App.ForgotPasswordAddress, connection.Transport.address);
+        using var login = WPLogin.Create(settings.Accounts, connection.Transport);
+        login.app = AppScene.Build(runtime, settings.App, preferences, login, theme).app;
+        return RunFrames(runtime, backend, commandLine);
+    }
+
+    private static RaylibBackend OpenWindow(WindowSettings window, Theme theme) => new(new RaylibBackendOptions
+    {
+        Width = window.Width,
+        Height = window.Height,
+        MinWidth = window.MinWidth,
+        MinHeight = window.MinHeight,
+        Title = window.Title,
+        VSync = window.VSync,
+        TargetFps = window.TargetFps,
+        Multisample = window.Multisample,
+        ClearColor = theme.primaryDark,
+        IconGlyph = "golf",
+        IconColor = theme.primary,
+    });
+
+    // The configured server, or the embedded one; null (with the reason written out) when it cannot start.
+    private static ServerConnection? StartServer(DesktopSettings settings)
+    {
         try
         {
-            connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
+            var connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
                 embeddedPort: settings.EmbeddedServer.Port);
+            if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
+            return connection;
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "The application server could not be started");
             Console.Error.WriteLine("The application server could not be started: " + ex.Message);
-            return 1;
+            return null;
         }
-        using var serverConnection = connection;
-        if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
-        _ = new DataManager();
-        using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
-        login.app = scene.app;
+    }
 
+    // Until the window closes, or the frames the command line asks for (with its screenshot after the last).
+    private static int RunFrames(UiRuntime runtime, RaylibBackend backend, CommandLine commandLine)
+    {
         var limit = commandLine.FrameLimit;
         if (limit is { } frames)
         {

@@ -7,8 +7,8 @@ namespace Tandrel.App.Accounts;
 public sealed class AccountLoginSettings
 {
     /// <summary>
-    /// The full address of the account endpoint, for example http://127.0.0.1:5080/account.
-    /// Empty: the "/account" address beside the application server in use.
+    /// The full address of the account endpoint, for example http://127.0.0.1:5080/account. The program resolves
+    /// an empty setting (the "/account" address beside the application server in use) before it makes the client.
     /// </summary>
     public string Address { get; set; } = "";
 
@@ -27,10 +27,4 @@ public sealed class AccountLoginSettings
 
     /// <summary>Seconds before a request that has not been answered fails.</summary>
     public double TimeoutSeconds { get; set; } = 30;
-
-    /// <summary>The account endpoint of the application server that takes envelopes at <paramref name="apiAddress"/>.</summary>
-    public static string AccountAddressBeside(string apiAddress) => new Uri(new Uri(apiAddress), "/account").ToString();
-
-    /// <summary>The password-reset page of the application server that takes envelopes at <paramref name="apiAddress"/>.</summary>
-    public static string ResetPageBeside(string apiAddress) => new Uri(new Uri(apiAddress), "/reset-password").ToString();
 }

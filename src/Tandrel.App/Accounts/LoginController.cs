@@ -54,7 +54,7 @@ public class LoginController : TandrelController
         var result = await answered.Task;
         if (result.successfulLogin)
         {
-            (app ?? TandrelApp.instance)?.LoggedIn(result.userId, result.emailAddress);
+            app?.LoggedIn(result.userId, result.emailAddress);
             return;
         }
         Open(true);
@@ -107,12 +107,10 @@ public class LoginController : TandrelController
 
     public void OnSwitchToRegister() => Open(false);
 
-    /// <summary>Opens <see cref="forgotPasswordAddress"/>; when it is empty, the reset page of the server the app talks to.</summary>
+    /// <summary>Opens <see cref="forgotPasswordAddress"/> (the program resolves it before the scene is built).</summary>
     public void OnForgotPasswordClicked()
     {
         var address = forgotPasswordAddress;
-        if (string.IsNullOrWhiteSpace(address) && APIInterface.instance is { } transport)
-            address = AccountLoginSettings.ResetPageBeside(transport.address);
         if (string.IsNullOrWhiteSpace(address))
         {
             log.Warning("No password-reset address is set.");
@@ -133,7 +131,7 @@ public class LoginController : TandrelController
         {
             if (data.successfulLogin)
             {
-                (app ?? TandrelApp.instance)?.LoggedIn(data.userId, data.emailAddress);
+                app?.LoggedIn(data.userId, data.emailAddress);
                 return;
             }
             log.Error(data.error);
@@ -153,7 +151,7 @@ public class LoginController : TandrelController
         {
             if (data.successfulLogin)
             {
-                (app ?? TandrelApp.instance)?.LoggedIn(data.userId, data.emailAddress);
+                app?.LoggedIn(data.userId, data.emailAddress);
                 return;
             }
             log.Error(data.error);

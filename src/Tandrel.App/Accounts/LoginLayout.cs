@@ -36,6 +36,7 @@ public static class LoginLayout
         {
             canvasObject = view.canvas,
             login = login,
+            app = scene.app,
             forgotPasswordAddress = forgotPasswordAddress,
         };
 

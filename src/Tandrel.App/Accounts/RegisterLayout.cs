@@ -25,7 +25,7 @@ public static class RegisterLayout
 
         var golferTarget = ScenePieces.Panel(view.content, "RegisterGolfer");
         var golferStack = ProfileFormLayout.ScrollingStack(golferTarget, out _);
-        var golfer = golferTarget.AddComponent(new RegisterGolferScreen { target = golferTarget });
+        var golfer = golferTarget.AddComponent(new RegisterGolferScreen { target = golferTarget, app = scene.app });
         BackRow(golferStack, controller);
         ProfileFormLayout.BuildGolferForm(golferStack, golfer.form, "About you", "Golfers and clubs near you will see your name and picture.");
         Kit.Button(golferStack, "SaveButton", "Save Profile").onClick.AddListener(golfer.OnRegisterClicked);
@@ -33,7 +33,7 @@ public static class RegisterLayout
 
         var clubTarget = ScenePieces.Panel(view.content, "RegisterClub");
         var clubStack = ProfileFormLayout.ScrollingStack(clubTarget, out _);
-        var club = clubTarget.AddComponent(new RegisterClubScreen { target = clubTarget });
+        var club = clubTarget.AddComponent(new RegisterClubScreen { target = clubTarget, app = scene.app });
         BackRow(clubStack, controller);
         ProfileFormLayout.BuildClubForm(clubStack, club.form, "Your club or organisation",
             "Golfers see these details with your events and deals.", "Location");

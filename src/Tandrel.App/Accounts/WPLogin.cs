@@ -82,9 +82,11 @@ public sealed class WPLogin : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(transport);
+        if (string.IsNullOrWhiteSpace(settings.Address))
+            throw new ArgumentException("The account endpoint's address is not set.", nameof(settings));
         var resolved = new AccountLoginSettings
         {
-            Address = string.IsNullOrWhiteSpace(settings.Address) ? AccountLoginSettings.AccountAddressBeside(transport.address) : settings.Address,
+            Address = settings.Address,
             GameId = settings.GameId,
             SecurityPhrase = settings.SecurityPhrase,
             UseQueryParameters = settings.UseQueryParameters,

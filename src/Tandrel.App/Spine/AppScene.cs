@@ -1,30 +1,27 @@
-using System.Numerics;
-using Tandrel.App.Accounts.Forms;
 using Tandrel.App.Accounts;
-using Tandrel.App.Controls.Images;
-using Tandrel.App.Controls.Phone;
-using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Spine;
-using Tandrel.App.Controls;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Preferences;
 
 namespace Tandrel.App.Spine;
 
 /// <summary>
-/// Builds and wires the app's interface on a runtime: the theme, the layers, the safe-area trimmer, the five
-/// controllers with their canvases and the golfer and club areas with their tab bars, then runs the first
-/// routing before any frame is drawn. Later pieces add their own layer content through
-/// <see cref="AddSafePanel"/>, <see cref="BuildControllerView"/> and the builders of <see cref="ScenePieces"/>.
+/// Builds and wires the app's interface on a runtime. The spine builds its own part here (the layers, the
+/// safe-area trimmer, the swipes, the app object, the welcome, the golfer and club areas with their tab bars, the
+/// pop-up frame with the information pop-ups, the link sheet, the message box and the lock screen); then each
+/// subsystem adds its screens through its one build method, called here in one line; then the first routing
+/// runs before any frame is drawn. Objects are wired as they are made.
 /// </summary>
 public sealed class AppScene
 {
-    private AppScene(UiRuntime runtime, AppSettings settings, Theme theme)
+    private AppScene(UiRuntime runtime, AppSettings settings, Theme theme, PreferencesStore? preferences, WPLogin? login)
     {
+        this.preferences = preferences;
+        this.login = login;
         this.runtime = runtime;
         this.settings = settings;
         this.theme = theme;
@@ -38,6 +35,10 @@ public sealed class AppScene
     }
 
     public UiRuntime runtime { get; }
+    /// <summary>The device's preferences store; none in tests that do not need one.</summary>
+    public PreferencesStore? preferences { get; }
+    /// <summary>The login adapter; without one the login panel shows at once.</summary>
+    public WPLogin? login { get; }
     public AppSettings settings { get; }
     public Theme theme { get; }
 
@@ -59,14 +60,10 @@ public sealed class AppScene
     public SafeAreaTrimmer safeAreaTrimmer { get; private set; } = null!;
     public SwipeManager swipeManager { get; private set; } = null!;
 
-    public LoginController loginController { get; private set; } = null!;
-    public RegisterController registerController { get; private set; } = null!;
     public FirstLoginController firstLoginController { get; private set; } = null!;
     public GolferController golferController { get; private set; } = null!;
     public ClubController clubController { get; private set; } = null!;
 
-    public ControllerView loginView { get; private set; } = null!;
-    public ControllerView registerView { get; private set; } = null!;
     public ControllerView firstLoginView { get; private set; } = null!;
     public AreaView golferArea { get; private set; } = null!;
     public AreaView clubArea { get; private set; } = null!;
@@ -91,21 +88,30 @@ public sealed class AppScene
         Theme.current = theme;
         theme.ApplyToToolkit(Style.current);
 
-        var scene = new AppScene(runtime, settings, theme);
+        var scene = new AppScene(runtime, settings, theme, preferences, login);
         current = scene;
-        scene.BuildFrame();
-        scene.BuildControllers(preferences, login);
-        scene.BuildPopUpsMessagesAndLinks();
-        scene.BuildProfileForms();
+        scene.BuildSpine();
+        scene.controls = ControlsScene.Build(scene);
+        scene.accounts = AccountsScene.Build(scene);
         Posts.PostsScene.Build(scene);
-
-        // The content of the upper layers (pop-up frame, map, dialogs, message box, lock screen) is added here,
-        // one builder call per piece, bottom layer first; each builder takes this scene.
-        scene.golferMap = Requests.RequestsScene.Build(scene);
+        Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
         return scene;
+    }
+
+    /// <summary>The account screens: login, registration, membership card, account tabs and profile pop-ups.</summary>
+    public AccountsScene accounts { get; private set; } = null!;
+
+    /// <summary>The shared dialogs of the form controls: country codes, picture chooser, date and time.</summary>
+    public ControlsScene controls { get; private set; } = null!;
+
+    private void BuildSpine()
+    {
+        BuildFrame();
+        BuildControllers();
+        BuildPopUpsMessagesAndLinks();
     }
 
     private void BuildFrame()
@@ -125,42 +131,25 @@ public sealed class AppScene
         {
             swipeDistanceThreshold = settings.SwipeDistanceThreshold,
         });
+        app = appObject.AddComponent(new TandrelApp { preferences = preferences, login = login });
     }
 
-    private void BuildControllers(PreferencesStore? preferences, WPLogin? login)
+    // The spine's controllers: the welcome and the two areas; the account tabs and the membership card are the
+    // account screens' own.
+    private void BuildControllers()
     {
-        (loginView, loginController) = LoginLayout.Build(this, login, settings.ForgotPasswordAddress);
-
-        (registerView, registerController) = RegisterLayout.Build(this);
-
         firstLoginView = BuildControllerView("FirstLoginCanvas", "Welcome");
-        firstLoginController = appObject.AddComponent(new FirstLoginController { canvasObject = firstLoginView.canvas });
+        firstLoginController = app.firstLoginController = appObject.AddComponent(new FirstLoginController { canvasObject = firstLoginView.canvas });
         WelcomeLayout.Build(firstLoginView, firstLoginController);
 
         golferArea = BuildArea("GolferCanvas");
-        golferController = appObject.AddComponent(new GolferController { canvasObject = golferArea.view.canvas });
+        golferController = app.golferController = appObject.AddComponent(new GolferController { canvasObject = golferArea.view.canvas });
         BuildGolferTabs(golferController, golferArea);
-        membershipScreen = MembershipLayout.Build(golferArea, swipeManager, settings.MembershipChangeRate);
-        golferController.membershipScreen = firstLoginController.membershipScreen = membershipScreen;
-        firstLoginController.accountScreen = (AccountPlaceholderScreen)golferController.accountScreen!;
 
         clubArea = BuildArea("ClubCanvas");
-        clubController = appObject.AddComponent(new ClubController { canvasObject = clubArea.view.canvas });
+        clubController = app.clubController = appObject.AddComponent(new ClubController { canvasObject = clubArea.view.canvas });
         clubController.clubDealsScreen = AddPlaceholderScreen(clubArea, "Deals", "tag", "Deals", "The deals your club offers.");
         clubController.clubEventsScreen = AddPlaceholderScreen(clubArea, "Events", "calendar-event", "Events", "The events your club runs.");
-        clubController.clubAccountScreen = AccountPlaceholderLayout.Add(clubArea, "building", "Your club's profile and club levels come here.");
-
-        app = appObject.AddComponent(new TandrelApp
-        {
-            loginController = loginController,
-            registerController = registerController,
-            firstLoginController = firstLoginController,
-            golferController = golferController,
-            clubController = clubController,
-            preferences = preferences,
-            login = login,
-        });
-        loginController.app = app;
     }
 
     public PopUpFrame popUpFrame { get; private set; } = null!;
@@ -168,66 +157,37 @@ public sealed class AppScene
     public PopUps.TermsAndConditionsPopup termsAndConditionsPopup { get; private set; } = null!;
     public PopUps.AboutUsScreen aboutUsScreen { get; private set; } = null!;
     public Links.LinkSheet linkSheet { get; private set; } = null!;
-    public Controls.Phone.CountryCodePicker countryCodePicker { get; private set; } = null!;
-    public Controls.Images.ImagePicker imagePicker { get; private set; } = null!;
     public Messages.MessageBox messageBox { get; private set; } = null!;
     public Messages.LockScreen lockScreen { get; private set; } = null!;
-    public Controls.Pickers.DateAndTimePicker dateAndTimePicker { get; private set; } = null!;
 
     // The shared pop-up frame with the information pop-ups, the link sheet, the message box and the lock screen.
     private void BuildPopUpsMessagesAndLinks()
     {
         (popUpFrame, helpPopup, termsAndConditionsPopup, aboutUsScreen) = PopUpLayout.Build(popupsLayer);
         linkSheet = LinkSheetLayout.Build(dialogsLayer);
-        countryCodePicker = PhonePickerLayout.BuildCountryCodePicker(dialogsLayer);
-        imagePicker = ImagePickerLayout.Build(dialogsLayer, settings.ImagePicker);
-        dateAndTimePicker = PickerLayout.BuildDateAndTimePicker(dialogsLayer);
         Links.ExternalLinks.opener = new Platform.DesktopLinkOpener(
             string.IsNullOrWhiteSpace(settings.LinkOpener) ? null : settings.LinkOpener, settings.LinkOpenerSettleSeconds);
         (messageBox, lockScreen) = MessagesLayout.Build(runtime.root, settings.MessageDisplayTime, settings.MessageFillRate);
     }
 
-    public Accounts.EditGolferScreen editGolferScreen { get; private set; } = null!;
-    public Accounts.EditClubScreen editClubScreen { get; private set; } = null!;
-
-    // The profile forms' pop-ups and, until the account screens come, an "Edit Profile" row and the information
-    // pop-ups on the account tabs.
-    private void BuildProfileForms()
-    {
-        registerController.registerGolferScreen!.app = app;
-        registerController.registerClubScreen!.app = app;
-        (editGolferScreen, editClubScreen) = ProfileFormLayout.BuildEditPopUps(popUpFrame, app);
-        editGolferScreen.membershipCardOpen = () => MembershipScreen.open;
-        editGolferScreen.forceCloseMembershipCard = () => membershipScreen.Close(true);
-        foreach (var area in new[] { golferArea, clubArea })
-            foreach (var screen in area.screens)
-                if (screen is AccountPlaceholderScreen account)
-                {
-                    ProfileFormLayout.AddEditProfileRow(account);
-                    account.helpPopup = helpPopup;
-                    account.termsAndConditionsPopup = termsAndConditionsPopup;
-                    account.aboutUsScreen = aboutUsScreen;
-                }
-    }
-
-    /// <summary>The shared map of the request screens.</summary>
-    public Requests.GolferMap golferMap { get; private set; } = null!;
-
-    /// <summary>The membership card over the golfer area.</summary>
-    public MembershipScreen membershipScreen { get; private set; } = null!;
+    /// <summary>The shared map and the request form pop-ups, set by the request screens' build.</summary>
+    public Requests.GolferMap golferMap { get; internal set; } = null!;
+    public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
+    public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
+    public Requests.AcceptGolferRequestScreen acceptGolferRequestScreen { get; internal set; } = null!;
 
     // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
     private static void BuildGolferTabs(GolferController c, AreaView area)
     {
-        c.nearbyRequestsScreen = AddPlaceholderScreen(area, "Requests", "flag", "Requests", "Golfers near you who are looking for partners.");
+        c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
         c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
         c.eventsScreen = AddPlaceholderScreen(area, "Events", "calendar-event", "Events", "Competitions and events in your regions.");
         c.dealsScreen = AddPlaceholderScreen(area, "Deals", "tag", "Deals", "Offers from clubs in your regions.");
         c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
-        c.accountScreen = AccountPlaceholderLayout.Add(area, "user", "Your regions and notification settings come here.");
     }
 
-    private static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)
+    /// <summary>A tab of <paramref name="area"/> that shows a titled empty state until its screen is built.</summary>
+    public static PlaceholderScreen AddPlaceholderScreen(AreaView area, string tabLabel, string icon, string title, string body)
     {
         var screen = area.AddScreen<PlaceholderScreen>(tabLabel, icon, s => s.title = title);
         screen.gameObject.name = "Placeholder" + tabLabel.Replace(" ", "") + "Screen";

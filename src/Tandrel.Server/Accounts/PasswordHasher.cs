@@ -11,6 +11,12 @@ internal sealed class PasswordHasher
     private readonly int _iterations;
     private readonly Lazy<string> _dummy;
 
+    /// <summary>
+    /// Stored instead of a hash for an account that has no password (the demo world's): no password matches it,
+    /// and checking one against it costs what a real check costs.
+    /// </summary>
+    public const string NoPassword = "!no-password";
+
     public PasswordHasher(int iterations)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
@@ -27,6 +33,11 @@ internal sealed class PasswordHasher
 
     public bool Verify(string password, string stored)
     {
+        if (stored == NoPassword)
+        {
+            VerifyDummy(password);
+            return false;
+        }
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256"
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1)

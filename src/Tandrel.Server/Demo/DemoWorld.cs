@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Security.Cryptography;
 using Dapper;
 using Microsoft.Extensions.Logging;
 using Tandrel.Server.Accounts;
@@ -29,7 +28,7 @@ public sealed class DemoWorldOptions
 }
 
 /// <summary>
-/// Seeds demo golfers (accounts whose passwords are random and never kept) with golfer profiles and open requests
+/// Seeds demo golfers (accounts without a password, so nobody can log in to them) with golfer profiles and open requests
 /// in the coming four weeks, spread over the regions of the configured countries. Runs inside the start-up lock
 /// on the migrating connection, and only once per database.
 /// </summary>
@@ -98,7 +97,6 @@ internal static class DemoWorld
         var now = clock.GetUtcNow();
         var nowSeconds = now.ToUnixTimeSeconds();
         var today = DateOnly.FromDateTime(now.LocalDateTime);
-        var hasher = new PasswordHasher(options.PasswordIterations);
 
         var names = Names.OrderBy(_ => random.Next()).Take(Math.Min(settings.Golfers, Names.Length)).ToList();
         var golfers = new List<int>();
@@ -107,8 +105,9 @@ internal static class DemoWorld
             var (first, last, gender) = names[g];
             var home = regions[g % regions.Count];
             var email = $"{Ascii(first)}.{Ascii(last)}@{EmailDomain}";
-            // A password nobody knows: random, hashed, then forgotten.
-            var hash = hasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            // No password at all: a marker that no password matches (hashing throw-away passwords at the full
+            // work factor cost a first start more than a second).
+            var hash = PasswordHasher.NoPassword;
             var id = connection.ExecuteScalar<int>(
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@email, @key, @hash, 0, @now) RETURNING id",
                 new { email, key = AccountStore.EmailKey(email), hash, now = nowSeconds }, transaction);

@@ -6,7 +6,8 @@ namespace Tandrel.Server.Geography;
 /// <summary>
 /// The world's cities and towns held in memory, answering reverse geocoding (nearest town through a grid of
 /// one-degree cells) and address completion (a sorted index of name words). Immutable once built, so one
-/// instance serves every request thread.
+/// instance serves every request thread. <see cref="InBackground"/> builds it off the caller's thread; look-ups
+/// wait for the build.
 /// </summary>
 public sealed class Gazetteer
 {
@@ -30,22 +31,64 @@ public sealed class Gazetteer
 
     private const int MaxQueryWords = 8;
 
-    private readonly GazetteerRecord[] _places;
-    private readonly double[] _latRad;
-    private readonly double[] _lngRad;
-    private readonly double[] _cosLat;
-    private readonly int[] _cellStart;
-    private readonly int[] _cellItems;
+    // Written once by Build (in the constructor, or on a background thread before _building completes) and only
+    // read afterwards; readers wait for _building first, which also makes the written arrays visible to them.
+    private GazetteerRecord[] _places = [];
+    private double[] _latRad = [];
+    private double[] _lngRad = [];
+    private double[] _cosLat = [];
+    private int[] _cellStart = [];
+    private int[] _cellItems = [];
 
-    private readonly string[] _nameFolded;
-    private readonly int[] _wordStart;
-    private readonly int[] _nameWordCount;
-    private readonly string[] _words;
-    private readonly string[] _indexWords;
-    private readonly int[] _postingStart;
-    private readonly int[] _postings;
+    private string[] _nameFolded = [];
+    private int[] _wordStart = [];
+    private int[] _nameWordCount = [];
+    private string[] _words = [];
+    private string[] _indexWords = [];
+    private int[] _postingStart = [];
+    private int[] _postings = [];
 
-    public Gazetteer(IEnumerable<GazetteerRecord> places)
+    // The background build, when there is one; null once the gazetteer was built in its constructor.
+    private readonly Task? _building;
+
+    public Gazetteer(IEnumerable<GazetteerRecord> places) => Build(places);
+
+    private Gazetteer(Func<IEnumerable<GazetteerRecord>> load, Action<Exception> failed) =>
+        _building = Task.Run(() =>
+        {
+            try
+            {
+                Build(load());
+            }
+            catch (Exception e)
+            {
+                // An unreadable file leaves an empty gazetteer (seas and unknown locations), as a missing one does.
+                failed(e);
+                Build([]);
+            }
+        });
+
+    /// <summary>
+    /// A gazetteer whose places are read with <paramref name="load"/> and indexed on a background thread, so the
+    /// caller goes on at once; every look-up waits until the index is built. When <paramref name="load"/> or the
+    /// build fails, <paramref name="failed"/> hears of it and the gazetteer stays empty.
+    /// </summary>
+    public static Gazetteer InBackground(Func<IEnumerable<GazetteerRecord>> load, Action<Exception> failed)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        ArgumentNullException.ThrowIfNull(failed);
+        return new Gazetteer(load, failed);
+    }
+
+    /// <summary>Completes when the places are indexed (at once for a gazetteer built in its constructor).</summary>
+    public Task Ready => _building ?? Task.CompletedTask;
+
+    private void WaitBuilt()
+    {
+        if (_building is { IsCompleted: false } building) building.GetAwaiter().GetResult();
+    }
+
+    private void Build(IEnumerable<GazetteerRecord> places)
     {
         // Largest places first; equal populations keep file order.
         _places = places.Select((p, i) => (p, i)).OrderByDescending(x => x.p.Population).ThenBy(x => x.i)
@@ -114,7 +157,14 @@ public sealed class Gazetteer
     }
 
     /// <summary>Number of cities and towns.</summary>
-    public int Count => _places.Length;
+    public int Count
+    {
+        get
+        {
+            WaitBuilt();
+            return _places.Length;
+        }
+    }
 
     // ---- reverse geocoding ------------------------------------------------------------------------------
 
@@ -127,6 +177,7 @@ public sealed class Gazetteer
     public GeoPlace ReverseGeocode(double latitude, double longitude)
     {
         GeoMath.Validate(latitude, longitude);
+        WaitBuilt();
         int nearest = FindNearest(latitude, longitude, RegionMaxKm, out double distanceKm);
         if (nearest >= 0 && distanceKm <= LocalityMaxKm)
             return LocalityPlace(_places[nearest], latitude, longitude);
@@ -238,6 +289,7 @@ public sealed class Gazetteer
         string[] query = TextFolding.Words(TextFolding.Fold(input));
         if (query.Length == 0) return [];
         if (query.Length > MaxQueryWords) query = query[..MaxQueryWords];
+        WaitBuilt();
 
         // The rarest typed word bounds the candidates; checking the rarer words first rejects sooner.
         var ranges = new (int Lo, int Hi, int Count)[query.Length];

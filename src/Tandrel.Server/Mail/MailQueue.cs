@@ -34,20 +34,27 @@ internal sealed class MailQueue : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
-        await foreach (var work in _work.Reader.ReadAllAsync(stopping))
+        try
         {
-            try
+            await foreach (var work in _work.Reader.ReadAllAsync(stopping))
             {
-                await work(stopping);
+                try
+                {
+                    await work(stopping);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !stopping.IsCancellationRequested)
+                {
+                    _logger.LogError(e, "Mail work failed");
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _pending);
+                }
             }
-            catch (Exception e) when (e is not OperationCanceledException || !stopping.IsCancellationRequested)
-            {
-                _logger.LogError(e, "Mail work failed");
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _pending);
-            }
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // Stopping, also when the host is disposed after a failed start: an end, not a fault to report.
         }
     }
 }

@@ -48,7 +48,8 @@ internal static class PlaceInput
 
 /// <summary>
 /// The server's gazetteer: gazetteer.tsv of the data folder, else the one shipped beside the server's binaries.
-/// Loaded once per file and process (it is immutable), so several servers in one process share it.
+/// Loaded once per file and process (it is immutable), so several servers in one process share it; it is built
+/// in the background and look-ups wait for it.
 /// </summary>
 internal static class GazetteerSource
 {
@@ -64,9 +65,15 @@ internal static class GazetteerSource
             return new Gazetteer([]);
         }
         var key = path + "|" + File.GetLastWriteTimeUtc(path).Ticks;
-        var gazetteer = Loaded.GetOrAdd(key, _ => new Lazy<Gazetteer>(() =>
-            new Gazetteer(GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!)))).Value;
-        logger.LogDebug("Gazetteer with {Count} places from {Path}", gazetteer.Count, path);
-        return gazetteer;
+        // Read and indexed in the background (about half a second), so the server starts without waiting for it;
+        // place look-ups wait until it is ready.
+        return Loaded.GetOrAdd(key, _ => new Lazy<Gazetteer>(() =>
+        {
+            var gazetteer = Gazetteer.InBackground(() => GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!),
+                e => logger.LogError(e, "The gazetteer {Path} could not be read: places are geocoded as seas or unknown locations", path));
+            gazetteer.Ready.ContinueWith(_ => logger.LogDebug("Gazetteer with {Count} places from {Path}", gazetteer.Count, path),
+                TaskScheduler.Default);
+            return gazetteer;
+        })).Value;
     }
 }

@@ -24,8 +24,14 @@ public sealed record RaylibBackendOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Colour behind everything the interface draws.</summary>
     public Color ClearColor { get; init; } = new(0xF2, 0xF4, 0xF3);
-    /// <summary>Window icon: RGBA8 pixels, first row at the top. Null gives the default (see <see cref="RaylibBackend.DefaultIcon"/>).</summary>
+    /// <summary>Window icon: RGBA8 pixels, first row at the top. Null: <see cref="IconGlyph"/>, or the desktop's default.</summary>
     public Texture? Icon { get; init; }
+    /// <summary>
+    /// Without <see cref="Icon"/>: a glyph of the icon font drawn in white on a rounded square of
+    /// <see cref="IconColor"/> (see <see cref="RaylibBackend.GlyphIcon"/>); null leaves the desktop's default.
+    /// </summary>
+    public string? IconGlyph { get; init; }
+    public Color IconColor { get; init; } = new(0x44, 0x4C, 0x56);
 }
 
 /// <summary>Pixels of a rendered frame, first row at the top (RGBA8, physical pixels).</summary>
@@ -74,10 +80,10 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
             EventsInOrder = GlfwEvents.TryInstall();
             if (_options.Icon is { } icon) SetWindowIcon(icon);
-            else
+            else if (_options.IconGlyph is { } glyph)
             {
-                using var fallback = DefaultIcon(64);
-                SetWindowIcon(fallback);
+                using var drawn = GlyphIcon(64, glyph, _options.IconColor);
+                SetWindowIcon(drawn);
             }
         }
         catch
@@ -357,11 +363,11 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         });
     }
 
-    /// <summary>The app's icon: the golf flag in white on a deep green rounded square.</summary>
+    /// <summary>An icon: <paramref name="glyph"/> of the icon font in white on a rounded square of <paramref name="color"/>.</summary>
     /// <remarks>Needs the window's GL context (the glyph comes from a font atlas).</remarks>
-    public static unsafe Texture DefaultIcon(int size)
+    public static unsafe Texture GlyphIcon(int size, string glyph, Color color)
     {
-        var green = RaylibDemo.Green;
+        var green = color;
         var px = new byte[size * size * 4];
         float radius = size * 0.22f, half = size / 2f;
         for (int y = 0; y < size; y++)
@@ -375,7 +381,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
                 px[i] = green.R; px[i + 1] = green.G; px[i + 2] = green.B; px[i + 3] = (byte)(cover * 255);
             }
         var glyphSize = (int)(size * 0.7f);
-        var cp = Resources.IconFont.Codepoint("golf")!.Value;
+        var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
         using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
         var g = atlas.Font.Glyphs[atlas.Index(cp)];
         // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.

@@ -18,7 +18,7 @@ public sealed class Style
     /// <summary>The style new components take their look from.</summary>
     public static Style current = new();
 
-    public Color primary = Color.FromHex("#1E5631");
+    public Color primary = Color.FromHex("#2F5D8A");
     public Color onPrimary = Color.White;
     public Color background = Color.FromHex("#F1F3F4");
     public Color surface = Color.White;
@@ -30,10 +30,10 @@ public sealed class Style
     public Color borderHover = Color.FromHex("#7D8790");
     public Color disabledFill = Color.FromHex("#E4E7EA");
     public Color disabledText = Color.FromHex("#A3AAB1");
-    public Color selection = Color.FromHex("#1E563155");
-    public Color focusRing = Color.FromHex("#2E7D4F");
+    public Color selection = Color.FromHex("#2F5D8A55");
+    public Color focusRing = Color.FromHex("#3B73A8");
     public Color shadow = new(0, 0, 0, 40);
-    public Color highlightRow = Color.FromHex("#E6F0E9");
+    public Color highlightRow = Color.FromHex("#E6EDF4");
 
     public float fontSizeTitle = 20;
     public float fontSizeBody = 16;

@@ -189,7 +189,7 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Equal("Golfer 42", scene.golferArea.view.titleLabel.text);
         Assert.True(account.settingsMenu!.activeInHierarchy);
         // The card opened with the area and now slides out to the left.
-        var card = scene.membershipScreen;
+        var card = scene.accounts.membershipScreen;
         Assert.False(MembershipScreen.open);
         Assert.Equal(-1f, card.target);
         Assert.True(card.state > -1f);
@@ -204,7 +204,7 @@ public sealed class AreaControllerTests : HeadlessTest
         LogIn(Golfer(42));
         scene.firstLoginController.Skip();
         ui.RunFrame();
-        var card = scene.membershipScreen;
+        var card = scene.accounts.membershipScreen;
         Assert.Equal("Requests", scene.golferArea.view.titleLabel.text);
         Assert.True(Tab(scene.golferArea, "Requests").screenOpen);
         Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
@@ -237,7 +237,7 @@ public sealed class AreaControllerTests : HeadlessTest
         before.golferMembershipId = 310;
         before.golferHandicap = 20.1f;
         LogIn(before);
-        var card = scene.membershipScreen;
+        var card = scene.accounts.membershipScreen;
         Assert.Equal(("Golfer 42", "20.1"), (card.nameField!.text, card.handicapField!.text));
         card.Close();
         ui.RunSeconds(1);
@@ -281,18 +281,18 @@ public sealed class AreaControllerTests : HeadlessTest
         var first = Golfer(42);
         first.golferFirstName = "Aroha";
         LogIn(first);
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
         Assert.Equal("Aroha 42", scene.golferArea.view.titleLabel.text);
         Click("LogOutRow", account.rootMenu!);
-        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+        Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
 
         var second = Golfer(43);
         second.golferFirstName = "Wiremu";
         LogIn(second);
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         ui.RunFrame();
 
         // the tab stays, but it shows the golfer now logged in, never the one before
@@ -352,6 +352,32 @@ public sealed class AreaControllerTests : HeadlessTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AnAreaThatClosesGivesTheMapBackToItsDefaultArea(bool golfer)
+    {
+        preferences.SetInt("FirstLogin.42", 1);
+        LogIn(golfer ? Golfer(42) : Club(42));
+        var map = scene.golferMap;
+        Assert.True(ui.RunUntil(() => map.mapReady, 20), "the map did not become ready");
+        var area = golfer ? scene.golferArea : scene.clubArea;
+        // a screen of the area shows the map in a part of itself
+        var part = new UiObject("MapPart", area.view.canvas);
+        part.Stretch(0, 300, 0, 100);
+        map.SetMapRect(part);
+        ui.RunFrame();
+        Assert.Same(part, map.mapRect);
+        Assert.Equal(part.worldRect, map.map!.gameObject.worldRect);
+
+        scene.app.LogOut();
+        ui.RunFrame();
+
+        Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
+        Assert.Same(map.defaultRect, map.mapRect);
+        Assert.Equal(map.defaultRect!.worldRect, map.map.gameObject.worldRect);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void LoggingOutWithAPopUpOpenClosesItBeforeTheLoginShows(bool golfer)
     {
         var probe = PopUpLayout.AddPopUp<ProbePopUp>(scene.popUpFrame, "Probe");
@@ -359,7 +385,7 @@ public sealed class AreaControllerTests : HeadlessTest
         LogIn(golfer ? Golfer(42) : Club(42));
         var area = golfer ? scene.golferArea : scene.clubArea;
         var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
-        if (golfer) scene.membershipScreen.ForceClose();
+        if (golfer) scene.accounts.membershipScreen.ForceClose();
         account.Open();
         probe.OpenScreen();
         ui.RunFrame();
@@ -371,7 +397,7 @@ public sealed class AreaControllerTests : HeadlessTest
         Assert.Null(PopUpScreen.currentlyOpen);
         Assert.False(scene.popUpFrame.popUpObject.activeInHierarchy);
         Assert.False(probe.screenObject!.activeSelf);
-        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+        Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
         var controller = golfer ? (TandrelController)scene.golferController : scene.clubController;
         Assert.Equal([controller], probe.closedUnder);
         Assert.False(area.view.canvas.activeInHierarchy);
@@ -382,7 +408,7 @@ public sealed class AreaControllerTests : HeadlessTest
     {
         preferences.SetInt("FirstLogin.42", 1);
         LogIn(Golfer(42));
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
@@ -390,7 +416,7 @@ public sealed class AreaControllerTests : HeadlessTest
 
         Click("LogOutRow", account.rootMenu!);
         Assert.Null(TandrelApp.currentUser);
-        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+        Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
     }
 
     [Fact]
@@ -401,7 +427,7 @@ public sealed class AreaControllerTests : HeadlessTest
         user.golferFirstName = "<b>Kiri";
         user.golferLastName = "<color=red>Ngata";
         LogIn(user);
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
@@ -419,7 +445,7 @@ public sealed class AreaControllerTests : HeadlessTest
     {
         preferences.SetInt(golfer ? "FirstLogin.42" : "FirstLogin.9", 1);
         LogIn(golfer ? Golfer(42) : Club(9));
-        if (golfer) scene.membershipScreen.ForceClose();
+        if (golfer) scene.accounts.membershipScreen.ForceClose();
         var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();

@@ -17,7 +17,7 @@ public sealed class MembershipCardTests : HeadlessTest
     public MembershipCardTests()
     {
         scene = BuildScene(new AppSettings { MembershipChangeRate = 4f });
-        card = scene.membershipScreen;
+        card = scene.accounts.membershipScreen;
         ui.RunFrame();
         Assert.Equal((false, -1f, -1f), Now());   // made force-closed
 

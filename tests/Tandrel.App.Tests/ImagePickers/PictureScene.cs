@@ -32,7 +32,7 @@ public abstract class PictureScene : HeadlessTest
         settings.ImagePicker.Folders.Add(pictures);
         configure?.Invoke(settings.ImagePicker);
         scene = BuildScene(settings);
-        picker = scene.imagePicker;
+        picker = scene.controls.imagePicker;
         chooser = PictureChooser.instance!;
         var card = Kit.PinnedCard(layer, "Form", 80);
         icon = ImagePickerLayout.BuildIconPicker(card);

@@ -39,10 +39,10 @@ public sealed class ScreenshotTests
         settings.ImagePicker.Folders.Add(pictures);
         var scene = AppScene.Build(runtime, settings);
         scene.app.OpenRegister();
-        scene.registerView.placeholder?.SetActive(false);
+        scene.accounts.registerView.placeholder?.SetActive(false);
         // the card stands alone on the page, not over the choice of golfer or club
-        foreach (var child in scene.registerView.content.children.ToList()) child.SetActive(false);
-        var card = Kit.PinnedCard(scene.registerView.content, "Form", 16);
+        foreach (var child in scene.accounts.registerView.content.children.ToList()) child.SetActive(false);
+        var card = Kit.PinnedCard(scene.accounts.registerView.content, "Form", 16);
         ScenePieces.Text(card, "Heading", "Your profile", Theme.current.fontSizeTitle, bold: true);
         var icon = ImagePickerLayout.BuildIconPicker(card);
         ScenePieces.Text(card, "PhoneCaption", "Phone", Theme.current.fontSizeCaption, bold: true, color: Theme.current.textSecondary);

@@ -66,7 +66,7 @@ public sealed class PhonePickerTests : HeadlessTest
         transport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
         _ = new DataManager();
         Build();
-        var picker = scene.countryCodePicker;
+        var picker = scene.controls.countryCodePicker;
         for (int i = 0; i < 20; i++) ui.RunFrame();
         Assert.False(picker.loaded);
         Assert.Empty(Messages());
@@ -88,7 +88,7 @@ public sealed class PhonePickerTests : HeadlessTest
         transport.bearerToken = "token-of-a-logged-in-user";
         _ = new DataManager();
         Build();
-        var picker = scene.countryCodePicker;
+        var picker = scene.controls.countryCodePicker;
         for (int i = 0; i < 3000 && !picker.loaded; i++)
         {
             ui.RunFrame();
@@ -123,11 +123,11 @@ public sealed class PhonePickerTests : HeadlessTest
         var second = new List<string>();
         CountryCodePicker.OpenCountryPicker(c => first.Add(c?.countryCode ?? "none"));
         CountryCodePicker.OpenCountryPicker(c => second.Add(c?.countryCode ?? "none"));
-        scene.countryCodePicker.OnButtonClicked(CountryCode.DefaultCode);
+        scene.controls.countryCodePicker.OnButtonClicked(CountryCode.DefaultCode);
 
         Assert.Equal(["none"], first);
         Assert.Equal(["NZ"], second);
-        scene.countryCodePicker.OnButtonClicked(CountryCode.DefaultCode); // nothing open: nothing happens
+        scene.controls.countryCodePicker.OnButtonClicked(CountryCode.DefaultCode); // nothing open: nothing happens
         Assert.Equal(["NZ"], second);
     }
 

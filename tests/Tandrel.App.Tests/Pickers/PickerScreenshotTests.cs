@@ -29,8 +29,8 @@ public sealed class PickerScreenshotTests
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();
         // the golfer area opens on the membership card; the pickers are shown over the area itself
-        scene.membershipScreen.Close(true);
-        var picker = scene.dateAndTimePicker;
+        scene.accounts.membershipScreen.Close(true);
+        var picker = scene.controls.dateAndTimePicker;
         picker.calendarDialog!.today = () => new DateTime(2026, 3, 12);
         for (int i = 0; i < 5; i++) runtime.RunFrame();
 

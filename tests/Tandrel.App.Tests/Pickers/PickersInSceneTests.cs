@@ -12,7 +12,7 @@ public sealed class PickersInSceneTests : AppFrameScene
     [Fact]
     public void The_scene_has_one_picker_and_esc_cancels_a_dialog_over_a_pop_up_without_closing_the_pop_up()
     {
-        Assert.Same(scene.dateAndTimePicker, DateAndTimePicker.instance);
+        Assert.Same(scene.controls.dateAndTimePicker, DateAndTimePicker.instance);
         help.OpenScreen();
         ui.RunFrame();
         var outcome = new List<DateTime?>();
@@ -48,7 +48,7 @@ public sealed class PickersInSceneTests : AppFrameScene
         ui.RunFrames(3);
 
         Assert.Equal(["none"], answers);
-        Assert.False(scene.countryCodePicker.isOpen);
+        Assert.False(scene.controls.countryCodePicker.isOpen);
         Assert.False(global::Tandrel.App.Controls.Images.PictureChooser.instance!.isOpen);
         Assert.Same(help, global::Tandrel.App.Spine.PopUps.PopUpScreen.currentlyOpen);
     }
@@ -59,7 +59,7 @@ public sealed class PickersInSceneTests : AppFrameScene
         var outcome = new List<TimeOfDay?>();
         DateAndTimePicker.PickTime(new TimeOfDay(8, 0), (_, t) => outcome.Add(t));
         ui.RunFrame();
-        var dialog = scene.dateAndTimePicker.timeDialog!;
+        var dialog = scene.controls.dateAndTimePicker.timeDialog!;
         LockScreen.AddLock("LogIn");
         ui.RunFrame();
 

@@ -361,7 +361,7 @@ public sealed class PostFormSceneTests : PickerServerTest
         Shown();
         form.EndClicked();
         Assert.Equal([PostFormScreen.FirstStartDateText], Shown());
-        var calendar = scene.dateAndTimePicker.calendarDialog!;
+        var calendar = scene.controls.dateAndTimePicker.calendarDialog!;
         Assert.False(calendar.isOpen);
 
         form.start = new DateTime(y, m, d);
@@ -425,11 +425,11 @@ public sealed class PostFormSceneTests : PickerServerTest
         Assert.False(form.startButton!.IsInteractable());
         form.StartClicked();
         ui.RunFrame();
-        Assert.False(scene.dateAndTimePicker.calendarDialog!.isOpen);
+        Assert.False(scene.controls.dateAndTimePicker.calendarDialog!.isOpen);
 
         Click(form.endButton!);
-        Assert.True(scene.dateAndTimePicker.calendarDialog.isOpen);
-        scene.dateAndTimePicker.calendarDialog.Select(today.AddDays(5));
+        Assert.True(scene.controls.dateAndTimePicker.calendarDialog.isOpen);
+        scene.controls.dateAndTimePicker.calendarDialog.Select(today.AddDays(5));
         ui.KeyPress(Key.Enter);
         ui.RunFrame();
         Click(SubmitButton(form));

@@ -50,7 +50,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         PumpUntil(() => transport.pendingRequests == 0, "the country list");
     }
 
-    private RegisterController register => scene.registerController;
+    private RegisterController register => scene.accounts.registerController;
 
     private GolferForm OpenGolferRegistration()
     {
@@ -122,8 +122,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditGolferScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
-            form = scene.editGolferScreen.form;
-            root = scene.editGolferScreen.screenObject!;
+            form = scene.accounts.editGolferScreen.form;
+            root = scene.accounts.editGolferScreen.screenObject!;
             Assert.Equal("Omaha Beach", form.clubNameField!.text);
             form.clubNumberField!.text = "";
             form.clubNameField.text = "";
@@ -171,7 +171,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         scene.app.Refresh();
         EditGolferScreen.Open(TandrelApp.currentUser);
         PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
-        var form = scene.editGolferScreen.form;
+        var form = scene.accounts.editGolferScreen.form;
         Assert.True(form.hasClubToggle!.isOn);
         Assert.True(form.clubSection!.activeSelf);
         Assert.Equal(("", "Omaha Beach", "310", "20.1"),
@@ -179,7 +179,7 @@ public sealed class ProfileFormSceneTests : PickerServerTest
         Assert.True(form.clubNameField.interactable);
         Assert.Equal(new DateTime(2026, 12, 31), form.membershipExpiry);
 
-        Click(scene.editGolferScreen.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        Click(scene.accounts.editGolferScreen.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
         PumpUntil(() => server.Requests.Any(r => Member(r, "category") == "setUserData") && transport.pendingRequests == 0, "the save");
 
         var values = SentProfile().ToDictionary(p => p.Key, p => p.Value);
@@ -429,8 +429,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditClubScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
-            form = scene.editClubScreen.form;
-            root = scene.editClubScreen.screenObject!;
+            form = scene.accounts.editClubScreen.form;
+            root = scene.accounts.editClubScreen.screenObject!;
             Assert.Equal(("Waitemata Golf Club", "91"), (form.clubNameField!.text, form.clubNumberField!.text));
         }
         else
@@ -453,6 +453,82 @@ public sealed class ProfileFormSceneTests : PickerServerTest
 
         Assert.Equal(expected, shown);
         Assert.Equal(expected == null, sent);
+    }
+
+    private static readonly string[] ClubKeys =
+    [
+        "userType", "emailAddress", "phoneCountry", "phoneNumber", "primaryLocationId", "golferFirstName", "golferLastName",
+        "golferGender", "golferClubId", "golferMembershipId", "golferHandicap", "clubName", "clubContactName", "clubId",
+    ];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_club_forms_send_every_key_in_order_with_the_golfer_keys_empty_and_without_the_placeholder_and_expiry(bool editing)
+    {
+        ClubForm form;
+        UiObject root;
+        if (editing)
+        {
+            TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedClub));
+            scene.app.Refresh();
+            EditClubScreen.Open(TandrelApp.currentUser);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's icon");
+            form = scene.accounts.editClubScreen.form;
+            root = scene.accounts.editClubScreen.screenObject!;
+        }
+        else
+        {
+            ui.Click(register.canvasObject!.FindDeep("SelectClub")!.GetComponent<Button>()!);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the areas");
+            form = register.registerClubScreen!.form;
+            root = register.registerClubScreen.target!;
+            Type(form.phonePicker!.numberField!, "93334444");
+            form.locationPicker!.location = new Location(1, "Oceania", "New Zealand", "Auckland", new GeoPoint(0, 0), 0);
+        }
+        Type(form.clubNameField!, "Waitemata Golf Club");
+        Type(form.clubContactNameField!, "Mere Walker");
+        Type(form.clubNumberField!, "91");
+
+        var (shown, sent) = Save(root);
+
+        Assert.Null(shown);
+        Assert.True(sent);
+        var profile = SentProfile();
+        Assert.Equal(ClubKeys, profile.Select(p => p.Key));
+        Assert.Equal(
+            ["1", "kiri@example.org", "151", "93334444", "1", "", "", "", "", "", "", "Waitemata Golf Club", "Mere Walker", "91"],
+            profile.Select(p => p.Value));
+        if (editing) Assert.Null(PopUpScreen.currentlyOpen);
+    }
+
+    [Fact]
+    public void The_edit_pop_up_closes_after_a_save_the_server_refuses_and_the_refusal_is_shown()
+    {
+        TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedGolfer));
+        scene.app.Refresh();
+        var before = TandrelApp.currentUser;
+        EditGolferScreen.Open(TandrelApp.currentUser);
+        PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
+        var edit = scene.accounts.editGolferScreen;
+        Assert.Same(edit, PopUpScreen.currentlyOpen);
+        var answer = server.Reply;
+        server.Reply = r => Member(r, "category") == "setUserData" ? CannedReply.Text(409, "That club number belongs to another club") : answer(r);
+        Type(edit.form.firstNameField!, "Aroha");
+
+        Click(edit.screenObject!.FindDeep("SaveButton")!.GetComponent<Button>()!);
+        PumpUntil(() => server.Requests.Any(r => Member(r, "category") == "setUserData") && transport.pendingRequests == 0, "the refusal");
+
+        Assert.Null(PopUpScreen.currentlyOpen);
+        Assert.False(edit.screenObject!.activeInHierarchy);
+        Assert.Contains(Shown(), m => m.Contains("That club number belongs to another club", StringComparison.Ordinal));
+        Assert.Same(before, TandrelApp.currentUser);
+        Assert.Equal("Kiri", TandrelApp.currentUser!.golferFirstName);
+        Assert.False(Tandrel.App.Spine.Messages.LockScreen.locked);
+        // the next opening is filled from the stored profile again, not from the refused edit
+        EditGolferScreen.Open(TandrelApp.currentUser);
+        PumpUntil(() => transport.pendingRequests == 0, "the profile's club and icon");
+        Assert.Equal("Kiri", edit.form.firstNameField!.text);
     }
 
     public static TheoryData<bool, int, string?> GolferClubRules => new()
@@ -481,8 +557,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
             scene.app.Refresh();
             EditGolferScreen.Open(TandrelApp.currentUser);
             PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0, "the profile's club and icon");
-            form = scene.editGolferScreen.form;
-            root = scene.editGolferScreen.screenObject!;
+            form = scene.accounts.editGolferScreen.form;
+            root = scene.accounts.editGolferScreen.screenObject!;
         }
         else
         {

@@ -27,7 +27,7 @@ public sealed class MapScreenshotTests
         runtime.mapBaseLayerFactory = () => new TileLayer(new MapSettings());
         var scene = AppScene.Build(runtime);
         scene.app.OpenGolfer();
-        scene.membershipScreen.Close(true);
+        scene.accounts.membershipScreen.Close(true);
         var map = scene.golferMap;
         for (int i = 0; i < 600 && !map.mapReady; i++)
         {

@@ -19,8 +19,8 @@ public sealed class RoutingTests : HeadlessTest
 
     private static TandrelController ControllerNamed(AppScene scene, string name) => name switch
     {
-        "login" => scene.loginController,
-        "register" => scene.registerController,
+        "login" => scene.accounts.loginController,
+        "register" => scene.accounts.registerController,
         "firstTime" => scene.firstLoginController,
         "golfer" => scene.golferController,
         "club" => scene.clubController,
@@ -28,7 +28,7 @@ public sealed class RoutingTests : HeadlessTest
     };
 
     private static IEnumerable<TandrelController> All(AppScene s) =>
-        [s.loginController, s.registerController, s.firstLoginController, s.golferController, s.clubController];
+        [s.accounts.loginController, s.accounts.registerController, s.firstLoginController, s.golferController, s.clubController];
 
     [Fact]
     public void StartUpRoutesToLoginBeforeTheFirstFrame()
@@ -39,9 +39,9 @@ public sealed class RoutingTests : HeadlessTest
         Assert.Same(scene.app, TandrelApp.instance);
         Assert.Null(TandrelApp.currentUser);
         Assert.False(scene.app.loggedIn);
-        Assert.Same(scene.loginController, TandrelController.currentlyOpen);
-        Assert.True(scene.loginView.canvas.activeInHierarchy);
-        Assert.All(All(scene).Where(c => c != scene.loginController), c => Assert.False(c.canvasObject!.activeInHierarchy));
+        Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
+        Assert.True(scene.accounts.loginView.canvas.activeInHierarchy);
+        Assert.All(All(scene).Where(c => c != scene.accounts.loginController), c => Assert.False(c.canvasObject!.activeInHierarchy));
     }
 
     [Theory]
@@ -127,11 +127,11 @@ public sealed class RoutingTests : HeadlessTest
         var steps = new (Action open, TandrelController expected)[]
         {
             (scene.app.OpenClub, scene.clubController),
-            (scene.app.OpenRegister, scene.registerController),
+            (scene.app.OpenRegister, scene.accounts.registerController),
             (scene.app.OpenFirstTime, scene.firstLoginController),
             (scene.app.OpenGolfer, scene.golferController),
-            (scene.app.OpenLogin, scene.loginController),
-            (scene.app.OpenLogin, scene.loginController), // no switch, still a forced refit
+            (scene.app.OpenLogin, scene.accounts.loginController),
+            (scene.app.OpenLogin, scene.accounts.loginController), // no switch, still a forced refit
         };
         foreach (var (open, expected) in steps) { open(); Assert.Same(expected, TandrelController.currentlyOpen); }
 
@@ -155,7 +155,7 @@ public sealed class RoutingTests : HeadlessTest
             Assert.Null(TandrelController.currentlyOpen);
             var scene = AppScene.Build(second);
             Assert.Same(scene.app, TandrelApp.instance);
-            Assert.Same(scene.loginController, TandrelController.currentlyOpen);
+            Assert.Same(scene.accounts.loginController, TandrelController.currentlyOpen);
         }
         finally { second.Dispose(); }
     }

@@ -13,17 +13,17 @@ public sealed class SceneLayoutTests : HeadlessTest
         var scene = BuildScene(settings);
         ui.RunFrame();
 
-        Assert.Equal(new Rect(2, 6, 414, 830), scene.loginView.canvas.worldRect);
+        Assert.Equal(new Rect(2, 6, 414, 830), scene.accounts.loginView.canvas.worldRect);
         Assert.Equal(new RectOffset(2, 4, 24, 6), SafeAreaTrimmer.margins);
-        var header = scene.loginView.titleLabel.gameObject.parent!;
+        var header = scene.accounts.loginView.titleLabel.gameObject.parent!;
         Assert.Equal(836, header.worldRect.YMax);
         Assert.Equal(scene.theme.headerHeight, header.worldRect.Height);
-        Assert.Equal("Log In", scene.loginView.titleLabel.text);
+        Assert.Equal("Log In", scene.accounts.loginView.titleLabel.text);
 
         ui.SetScreen(600, 700);
         ui.RunFrame();
 
-        Assert.Equal(new Rect(2, 6, 594, 670), scene.loginView.canvas.worldRect);
+        Assert.Equal(new Rect(2, 6, 594, 670), scene.accounts.loginView.canvas.worldRect);
         Assert.Equal(676, header.worldRect.YMax);
     }
 
@@ -32,15 +32,15 @@ public sealed class SceneLayoutTests : HeadlessTest
     {
         var scene = BuildScene();
         scene.app.OpenLogin();
-        scene.loginController.Open(true);
+        scene.accounts.loginController.Open(true);
         ui.RunFrame();
-        Assert.Same(scene.loginController.loginEmailField, FocusManager.selected);
+        Assert.Same(scene.accounts.loginController.loginEmailField, FocusManager.selected);
         ui.TypeText("kiri@example.com");
-        Assert.Equal("kiri@example.com", scene.loginController.loginEmailField!.text);
+        Assert.Equal("kiri@example.com", scene.accounts.loginController.loginEmailField!.text);
 
-        scene.loginController.Open(false);
+        scene.accounts.loginController.Open(false);
         ui.RunFrame();
-        Assert.Same(scene.loginController.registerEmailField, FocusManager.selected);
+        Assert.Same(scene.accounts.loginController.registerEmailField, FocusManager.selected);
     }
 
     [Theory]
@@ -51,14 +51,14 @@ public sealed class SceneLayoutTests : HeadlessTest
         var scene = BuildScene();
         ui.SetScreen(320, 480);
         scene.app.OpenLogin();
-        scene.loginController.Open(loginPanel);
+        scene.accounts.loginController.Open(loginPanel);
         ui.RunFrames(3);
 
-        var panel = loginPanel ? scene.loginController.loginObject! : scene.loginController.registerObject!;
+        var panel = loginPanel ? scene.accounts.loginController.loginObject! : scene.accounts.loginController.registerObject!;
         var card = panel.FindDeep(loginPanel ? "LoginCard" : "RegisterCard")!;
         var button = panel.FindDeep(loginPanel ? "LogInButton" : "CreateAccountButton")!;
         var link = panel.FindDeep("SwitchRow")!;
-        var view = scene.loginView.canvas.worldRect;
+        var view = scene.accounts.loginView.canvas.worldRect;
         Assert.True(link.worldRect.YMax <= card.worldRect.Y, $"switch link {link.worldRect} under card {card.worldRect}");
         Assert.True(button.worldRect.Y < view.Y, "the form is taller than the window");
 

@@ -39,7 +39,7 @@ public sealed class ScreenTests : HeadlessTest
         c = area.AddScreen<JournalScreen>("C", "user", s => { s.journal = journal; s.label = "C"; });
         scene.golferController.nearbyRequestsScreen = null;
         scene.golferController.Open();
-        scene.membershipScreen.ForceClose();   // the card opens with the area and covers the tabs
+        scene.accounts.membershipScreen.ForceClose();   // the card opens with the area and covers the tabs
         ui.RunFrame();
     }
 
@@ -150,7 +150,7 @@ public sealed class ScreenTests : HeadlessTest
         Assert.True(scene.golferArea.screens[0].screenObject!.activeInHierarchy);
 
         // Later opens of the golfer area keep the tab the user chose (once the membership card is put away).
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         ui.RunFrame();
         ui.Click(scene.golferArea.screens[3].screenSelectToggle!);
         Assert.Equal("Deals", scene.golferArea.view.titleLabel.text);

@@ -119,7 +119,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
 
         Assert.Contains(WPLogin.RegisterSuccessfulText, app.shownMessages);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         Assert.NotNull(TandrelApp.currentUser);
         Assert.False(TandrelApp.currentUser.hasData);
         Assert.Equal(email, TandrelApp.currentUser.emailAddress);
@@ -147,14 +147,14 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
         LogInThroughForm(app, email, Password);
         Assert.Equal(account.Id, TandrelApp.currentUser?.userId);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         if (profile == "golfer") SaveProfile(app, GolferProfile(email));
         if (profile == "club") SaveProfile(app, ClubProfile(email, 70_000 + account.Id));
         TandrelController expectedOf(LoginRig r, bool firstRun) => profile switch
         {
             "golfer" => firstRun ? r.scene.firstLoginController : r.scene.golferController,
             "club" => r.scene.clubController,
-            _ => r.scene.registerController,
+            _ => r.scene.accounts.registerController,
         };
         Assert.Same(expectedOf(app, firstRun: true), TandrelController.currentlyOpen);
         // The welcome was seen on this device.
@@ -246,7 +246,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         if (stored)
         {
             Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         }
         else
         {
@@ -338,7 +338,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         app.Settle();
 
         Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
     }
 
     [Fact]
@@ -534,7 +534,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
             app.Settle();
 
             Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
-            Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+            Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
             Assert.False(tryAgain.gameObject.activeInHierarchy);
             Assert.Single(app.shownMessages);
         }
@@ -681,7 +681,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Directory.CreateDirectory(device);
         File.WriteAllText(script, "#!/bin/sh\nprintf '%s' \"$1\" > \"" + opened + "\"\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var app = Start(forgotPasswordAddress: setting);
+        // as the program resolves it: an empty setting is the server's own page
+        var app = Start(forgotPasswordAddress: Tandrel.Desktop.ServiceAddresses.Resolve("", setting, server.Host.ApiAddress.ToString()).resetPage);
         app.Settle();
         ExternalLinks.opener = new DesktopLinkOpener(script);
 
@@ -711,7 +712,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         NewAccount(email);
         using var transport = new Tandrel.App.ServerAccess.APIInterface(new() { Address = server.Host.ApiAddress.ToString() });
         var store = new EncryptedFileCredentialStore(Path.Combine(device, "c", "credentials.bin"), Path.Combine(device, "k", "credentials.key"));
-        var login = WPLogin.Create(new AccountLoginSettings(), transport, store);
+        var (account, _) = Tandrel.Desktop.ServiceAddresses.Resolve("", "", server.Host.ApiAddress.ToString());
+        var login = WPLogin.Create(new AccountLoginSettings { Address = account }, transport, store);
         try
         {
             Assert.Equal(server.Host.AccountAddress.ToString(), login.loginClient.endpoint);

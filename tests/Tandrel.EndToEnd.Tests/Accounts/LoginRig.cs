@@ -61,7 +61,7 @@ public sealed class LoginRig : IDisposable
     public readonly AppScene scene;
 
     public TandrelApp app => scene.app;
-    public LoginController controller => scene.loginController;
+    public LoginController controller => scene.accounts.loginController;
     public bool LoginPanelShown => controller.loginObject!.activeInHierarchy;
     public bool RegisterPanelShown => controller.registerObject!.activeInHierarchy;
 

@@ -79,7 +79,7 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
 
                 bool lockSeen = false, lockDrawn = false, lockShot = false;
                 keyboard!.Press(XTest.XK_Return);
-                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.registerController && !LockScreen.locked, "the registration controller",
+                app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.accounts.registerController && !LockScreen.locked, "the registration controller",
                     () =>
                     {
                         lockSeen |= LockScreen.locked;
@@ -96,11 +96,51 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 Assert.True(lockDrawn, "the busy indicator was never shown");
                 Assert.Equal(email, TandrelApp.currentUser?.emailAddress);
                 // the registration controller shows its golfer-or-club choice
-                Assert.True(app.scene.registerController.canvasObject!.activeInHierarchy);
-                Assert.True(app.scene.registerController.mainScreen!.activeInHierarchy);
+                Assert.True(app.scene.accounts.registerController.canvasObject!.activeInHierarchy);
+                Assert.True(app.scene.accounts.registerController.mainScreen!.activeInHierarchy);
                 Assert.False(app.controller.canvasObject!.activeInHierarchy);
                 app.Settle();
                 Screenshot("screenshot-after-login.png");
+            });
+        }
+        finally
+        {
+            TestServer.DeleteFolder(device);
+        }
+    }
+
+    [SkippableFact]
+    public void An_automatic_login_that_cannot_connect_shows_the_login_card_with_Try_again_on_it()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (DISPLAY is not set)");
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var device = TestServer.NewFolder();
+        var screenshots = WindowThread.ScreenshotFolder();
+        Log.SetStandardErrorEnabled(false);
+
+        try
+        {
+            WindowThread.Run("Tandrel try again test", "login window", window =>
+            {
+                var down = new Uri($"http://127.0.0.1:{port}/account");
+                using var app = new LoginRig(device, down, new Uri($"http://127.0.0.1:{port}/api"), backend: window);
+                // nothing stored yet at start; then a login is stored and the automatic login runs again, as at the next start
+                app.Settle();
+                app.Store("kiri@example.org", "a stored password");
+                app.controller.OnTryAgainClicked();
+                app.Settle();
+                Assert.True(app.LoginPanelShown);
+                var tryAgain = app.ButtonNamed("TryAgainButton").gameObject;
+                Assert.True(tryAgain.activeInHierarchy);
+                var card = app.controller.loginObject!.FindDeep("LoginCard")!.worldRect;
+                Assert.True(card.Contains(tryAgain.worldRect.Center), "Try again lies on the login card");
+                var path = Path.Combine(screenshots, "screenshot-login-try-again.png");
+                File.Delete(path);
+                window.RequestScreenshot(path);
+                app.PumpUntil(() => File.Exists(path), "the screenshot");
             });
         }
         finally

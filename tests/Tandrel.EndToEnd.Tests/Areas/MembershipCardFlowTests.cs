@@ -47,7 +47,7 @@ public sealed class MembershipCardFlowTests : IClassFixture<ServerFixture>, IDis
         app.PumpUntil(() => TandrelController.currentlyOpen == app.scene.firstLoginController, "the welcome");
         app.Click(app.scene.firstLoginView.canvas.FindDeep("SkipButton")!.GetComponent<Button>()!);
         Assert.Same(app.scene.golferController, TandrelController.currentlyOpen);
-        var card = app.scene.membershipScreen;
+        var card = app.scene.accounts.membershipScreen;
         app.PumpUntil(() => card.clubName!.text.Length > 0, "the club name");
         app.Settle();
 
@@ -73,7 +73,7 @@ public sealed class MembershipCardFlowTests : IClassFixture<ServerFixture>, IDis
         app.scene.firstLoginController.Skip();
         app.Settle();
 
-        var card = app.scene.membershipScreen;
+        var card = app.scene.accounts.membershipScreen;
         Assert.Equal("Wiremu Pohatu", card.nameField!.text);
         Assert.False(card.membershipDetails!.activeInHierarchy);
         Assert.Equal("", card.clubName!.text);
@@ -95,6 +95,6 @@ public sealed class MembershipCardFlowTests : IClassFixture<ServerFixture>, IDis
         using var second = Run();
         second.PumpUntil(() => TandrelController.currentlyOpen == second.scene.golferController, "the golfer area");
         Assert.True(second.preferences.HasKey("FirstLogin." + golfer.Id));
-        Assert.Equal("Mere Kawhia", second.scene.membershipScreen.nameField!.text);
+        Assert.Equal("Mere Kawhia", second.scene.accounts.membershipScreen.nameField!.text);
     }
 }

@@ -48,7 +48,7 @@ public sealed class MembershipWindowTests : IClassFixture<ServerFixture>
                 Screenshot("screenshot-welcome.png");
 
                 app.scene.firstLoginController.Skip();
-                var card = app.scene.membershipScreen;
+                var card = app.scene.accounts.membershipScreen;
                 app.PumpUntil(() => card.clubName!.text.Length > 0, "the club name");
                 app.Settle();
                 Assert.Equal("Titirangi Golf Club", card.clubName!.text);

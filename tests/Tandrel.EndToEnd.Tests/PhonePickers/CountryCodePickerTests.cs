@@ -59,7 +59,7 @@ public sealed class CountryCodePickerTests : AppTest, IClassFixture<CountryServe
     {
         LogIn(server.Host.AccountAddress, $"phone-{Guid.NewGuid():N}@example.org");
         scene = AppScene.Build(runtime);
-        picker = scene.countryCodePicker;
+        picker = scene.controls.countryCodePicker;
         phone = PhonePickerLayout.BuildPhonePicker(Kit.PinnedCard(runtime.root["controllers"], "Form", 80));
         PumpUntil(() => picker.loaded, "the country list");
     }

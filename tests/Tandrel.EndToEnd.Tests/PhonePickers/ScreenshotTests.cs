@@ -31,7 +31,7 @@ public sealed class ScreenshotTests
         _ = new DataManager();
         var scene = AppScene.Build(runtime);
         scene.app.OpenRegister();
-        var picker = scene.countryCodePicker;
+        var picker = scene.controls.countryCodePicker;
         for (int i = 0; i < 3000 && !picker.loaded; i++) { runtime.RunFrame(); Thread.Sleep(2); }
         Assert.True(picker.loaded);
         Assert.True(picker.countryCodes.Count > 200);

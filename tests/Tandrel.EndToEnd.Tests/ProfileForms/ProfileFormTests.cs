@@ -52,8 +52,8 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         rig.Type(rig.controller.loginPasswordField!, TestServer.Password);
         rig.Click(rig.ButtonNamed("LogInButton"));
         rig.Settle();
-        Assert.Same(rig.scene.registerController, TandrelController.currentlyOpen);
-        Assert.True(rig.scene.registerController.mainScreen!.activeSelf);
+        Assert.Same(rig.scene.accounts.registerController, TandrelController.currentlyOpen);
+        Assert.True(rig.scene.accounts.registerController.mainScreen!.activeSelf);
         return (rig, user);
     }
 
@@ -82,7 +82,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     /// <summary>Picks golfer or club on the first page; the form's region list loads under a lock meanwhile.</summary>
     private void Choose(string button)
     {
-        rig!.Click(Named(rig.scene.registerView.canvas, button));
+        rig!.Click(Named(rig.scene.accounts.registerView.canvas, button));
         rig.Settle();
     }
 
@@ -182,9 +182,9 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         NewClub(number, "Titirangi Golf Club");
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var screen = app.scene.registerController.registerGolferScreen!;
+        var screen = app.scene.accounts.registerController.registerGolferScreen!;
         Assert.True(screen.target!.activeInHierarchy);
-        Assert.False(app.scene.registerController.mainScreen!.activeSelf);
+        Assert.False(app.scene.accounts.registerController.mainScreen!.activeSelf);
         var form = screen.form;
         FillGolfer(form);
         Click(form.hasClubToggle!);
@@ -222,7 +222,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var screen = app.scene.registerController.registerGolferScreen!;
+        var screen = app.scene.accounts.registerController.registerGolferScreen!;
         var form = screen.form;
         FillGolfer(form, female: true);
         Click(form.hasClubToggle!);
@@ -262,7 +262,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         NewClub(number, "Omaha Beach Golf Club");
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var screen = app.scene.registerController.registerGolferScreen!;
+        var screen = app.scene.accounts.registerController.registerGolferScreen!;
         var form = screen.form;
         FillGolfer(form);
         Click(form.hasClubToggle!);
@@ -300,7 +300,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var screen = app.scene.registerController.registerGolferScreen!;
+        var screen = app.scene.accounts.registerController.registerGolferScreen!;
         var form = screen.form;
         Type(form.firstNameField!, first);
         Type(form.lastNameField!, last);
@@ -310,7 +310,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
 
         Assert.Equal([expected], app.shownMessages);
         Assert.False(Stored(user).hasData);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
     }
 
     [Fact]
@@ -318,7 +318,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var screen = app.scene.registerController.registerGolferScreen!;
+        var screen = app.scene.accounts.registerController.registerGolferScreen!;
         var form = screen.form;
         FillGolfer(form);
         // filled while the section was on, then switched off
@@ -341,7 +341,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectClub");
-        var screen = app.scene.registerController.registerClubScreen!;
+        var screen = app.scene.accounts.registerController.registerClubScreen!;
         Assert.True(screen.target!.activeInHierarchy);
         var form = screen.form;
         Type(form.phonePicker!.numberField!, "93334444");
@@ -364,7 +364,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Save(screen.target);
         app.PumpUntil(() => app.PendingMessages().Any(m => m.Contains("409", StringComparison.Ordinal)), "the refusal");
         Assert.False(Stored(user).hasData);
-        Assert.Same(app.scene.registerController, TandrelController.currentlyOpen);
+        Assert.Same(app.scene.accounts.registerController, TandrelController.currentlyOpen);
         Assert.True(screen.target.activeInHierarchy);
         Assert.Equal("Waitemata Golf Club", form.clubNameField!.text);
 
@@ -384,7 +384,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectGolfer");
-        var form = app.scene.registerController.registerGolferScreen!.form;
+        var form = app.scene.accounts.registerController.registerGolferScreen!.form;
         FillGolfer(form);
         form.iconPicker!.value = icon;
         Click(form.hasClubToggle!);
@@ -393,21 +393,21 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Type(form.memberNumberField!, "310");
         Type(form.handicapField!, "20.1");
         form.membershipExpiry = new DateTime(2026, 12, 31);
-        Save(app.scene.registerController.registerGolferScreen!.target!);
+        Save(app.scene.accounts.registerController.registerGolferScreen!.target!);
         Assert.Same(app.scene.firstLoginController, TandrelController.currentlyOpen);
         app.scene.app.OpenGolfer();
         app.Settle();
 
         var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
         // the golfer area opens with the membership card over it; it slides away to show the account tab
-        app.scene.membershipScreen.Close(true);
+        app.scene.accounts.membershipScreen.Close(true);
         account.Open();
         Click(Named(account.screenObject!, "EditProfileRow"));
-        var edit = app.scene.editGolferScreen;
+        var edit = app.scene.accounts.editGolferScreen;
         Assert.Same(edit, PopUpScreen.currentlyOpen);
         app.Settle();
         // a card opened while the pop-up is open is closed at once
-        app.scene.membershipScreen.Open(true);
+        app.scene.accounts.membershipScreen.Open(true);
         app.ui.RunFrame();
         Assert.False(MembershipScreen.open);
         return (app, user, edit);
@@ -444,7 +444,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(TandrelApp.currentUser!.hasClub);
 
         // the card brought back shows the saved profile: no club any more
-        var card = app.scene.membershipScreen;
+        var card = app.scene.accounts.membershipScreen;
         card.Open();
         app.PumpUntil(() => !MembershipScreen.busy, "the card to come in");
         Assert.Equal((true, 0f), (MembershipScreen.open, card.state));
@@ -513,7 +513,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     {
         var (app, user) = NewAccountInRegistration();
         Choose("SelectClub");
-        var register = app.scene.registerController.registerClubScreen!;
+        var register = app.scene.accounts.registerController.registerClubScreen!;
         int number = 93_000 + Random.Shared.Next(1000);
         Type(register.form.phonePicker!.numberField!, "93334444");
         ChooseRegion(register.form.locationPicker!, "Auckland");
@@ -526,7 +526,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         var account = app.scene.clubArea.screens.OfType<AccountPlaceholderScreen>().Single();
         account.Open();
         Click(Named(account.screenObject!, "EditProfileRow"));
-        var edit = app.scene.editClubScreen;
+        var edit = app.scene.accounts.editClubScreen;
         Assert.Same(edit, PopUpScreen.currentlyOpen);
         app.Settle();
         var form = edit.form;

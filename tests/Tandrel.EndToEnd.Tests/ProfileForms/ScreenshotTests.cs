@@ -33,11 +33,11 @@ public sealed class ScreenshotTests
         var scene = AppScene.Build(runtime);
         TandrelApp.currentUser = new UserData(user.Id, user.Email);
         scene.app.Refresh();
-        scene.registerController.OnSelectClubClicked();
+        scene.accounts.registerController.OnSelectClubClicked();
         for (int i = 0; i < 3000 && (!LocationPicker.locationsReady || transport.pendingRequests > 0); i++) { runtime.RunFrame(); Thread.Sleep(2); }
         Assert.True(LocationPicker.locationsReady);
 
-        var screen = scene.registerController.registerClubScreen!;
+        var screen = scene.accounts.registerController.registerClubScreen!;
         var form = screen.form;
         form.iconPicker!.value = App.Controls.Images.EditorImagePicker.DummyTexture();
         form.clubNameField!.text = "Waitemata Golf Club";

@@ -103,15 +103,15 @@ public sealed class DemoWorldTests
     }
 
     [Fact]
-    public async Task Demo_accounts_have_random_hashed_passwords_that_no_login_guesses()
+    public async Task Demo_accounts_hold_the_marker_that_no_password_matches_and_no_login_gets_in()
     {
         await using var rig = await StartAsync(seed: 3);
         var accounts = DemoAccounts(rig);
 
         Assert.NotEmpty(accounts);
-        Assert.All(accounts, a => Assert.StartsWith("pbkdf2-sha256$", a.Hash));
-        Assert.Equal(accounts.Count, accounts.Select(a => a.Hash).Distinct().Count());
-        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email })
+        // no hash to spend the start on: a marker that is no hash form at all
+        Assert.All(accounts, a => Assert.Equal(Tandrel.Server.Accounts.PasswordHasher.NoPassword, a.Hash));
+        foreach (var guess in new[] { "", "password", ServerRig.Password, "demo", accounts[0].Email, Tandrel.Server.Accounts.PasswordHasher.NoPassword })
             Assert.Equal("false", (await rig.LoginAsync(accounts[0].Email, guess))["success"]);
     }
 

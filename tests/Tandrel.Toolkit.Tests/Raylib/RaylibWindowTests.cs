@@ -337,11 +337,11 @@ public sealed class RaylibWindowTests
 
 
     [SkippableFact]
-    public void The_default_window_icon_is_a_white_flag_on_a_green_rounded_square()
+    public void A_glyph_icon_is_the_white_glyph_on_a_rounded_square_of_the_colour()
     {
         TestWindow.Run(backend =>
         {
-            using var icon = RaylibBackend.DefaultIcon(64);
+            using var icon = RaylibBackend.GlyphIcon(64, "golf", RaylibDemo.Green);
             var px = icon.Pixels.ToArray();
             Color At(int x, int y) { var i = (y * 64 + x) * 4; return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]); }
             Assert.Equal(0, At(0, 0).A);                       // the corners are cut round

@@ -19,7 +19,6 @@ internal static class ProfileSave
             MessageBox.DisplayMessage(validation);
             return false;
         }
-        app ??= TandrelApp.instance;
         if (app == null)
         {
             Log.Error("[ProfileForms] No app object to save the profile");

@@ -58,7 +58,7 @@ public static partial class PickerLayout
         var item = new UiObject("Item", content);
         item.AddComponent<LayoutElement>().preferredHeight = ItemHeight;
         var itemImage = item.AddComponent<Image>();
-        itemImage.color = Style.current.highlightRow.WithAlpha(0);
+        itemImage.color = t.highlightRow.WithAlpha(0);
         var toggle = item.AddComponent<Toggle>();
         Kit.Tint(toggle, t.menuItemTint);
         var itemLabel = ScenePieces.Text(item, "Item Label", "");
@@ -209,7 +209,7 @@ public static partial class PickerLayout
         var label = ScenePieces.Text(o, "Label", "", t.fontSizeBody - 1);
         label.richText = false;
         label.gameObject.Stretch(72, 0, 16, 0);
-        Kit.GlyphDisc(o, "Pin", 32, Style.current.highlightRow, "map-pin", 16, t.primary, new Vector2(0, 0.5f), new Vector2(24, 0));
+        Kit.GlyphDisc(o, "Pin", 32, t.highlightRow, "map-pin", 16, t.primary, new Vector2(0, 0.5f), new Vector2(24, 0));
         var line = new UiObject("Separator", o);
         line.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         line.pivot = new Vector2(0.5f, 0);

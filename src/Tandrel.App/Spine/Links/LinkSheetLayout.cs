@@ -40,7 +40,13 @@ public static class LinkSheetLayout
         stack.spacing = t.spacing + 4;
         card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = card;
-        sheetCard.AddComponent(new FitToContent { content = card, overhang = PopUpLayout.SheetRadius });
+        // as tall as the message, but never above the safe area's top and the pop-up sheets' gap
+        sheetCard.AddComponent(new FitToContent
+        {
+            content = card,
+            overhang = PopUpLayout.SheetRadius,
+            topInset = () => Controls.SafeAreaTrimmer.margins.top + PopUpLayout.SheetTopMargin,
+        });
         sheet.scroll = scroll;
 
         Kit.SheetGrip(card);
@@ -92,33 +98,5 @@ public static class LinkSheetLayout
         var button = copy.AddComponent<Button>();
         ScenePieces.Glyph(copy, "Icon", "copy", 20, t.primary).gameObject.Stretch();
         return (row, captionLabel, value, button);
-    }
-}
-
-/// <summary>
-/// Keeps a bottom sheet as tall as its scrolling content plus the part below the window's edge, but never taller
-/// than the window below the top margin of the safe area and the pop-up sheets' gap.
-/// </summary>
-internal sealed class FitToContent : Component
-{
-    public UiObject? content;
-    /// <summary>How far the sheet runs past the bottom edge.</summary>
-    public float overhang;
-
-    protected override void OnEnable() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    private void Fit()
-    {
-        if (content == null) return;
-        var o = gameObject;
-        var room = o.parentWorldRect.Height - Controls.SafeAreaTrimmer.margins.top - PopUpLayout.SheetTopMargin;
-        var height = MathF.Min(content.worldRect.Height, MathF.Max(0, room)) + overhang;
-        if (MathF.Abs(o.sizeDelta.Y - height) > 0.01f)
-        {
-            o.offsetMin = new Vector2(o.offsetMin.X, -overhang);
-            o.offsetMax = new Vector2(o.offsetMax.X, height - overhang);
-        }
     }
 }

@@ -155,14 +155,15 @@ public static class PopUpLayout
             "Tandrel helps golfers find partners for a round: publish where and when you would like to play, " +
             "and answer other golfers' requests by text message or e-mail.\n\n" +
             "Golf clubs and organisations reach golfers near them with their events and deals, and golfers " +
-            "answer them with one e-mail.", t.fontSizeBody, bold: false, t.text);
+            "answer them with one e-mail.\n\n" +
+            "This version holds the accounts, the golfer and club profiles and the membership card; requests, " +
+            "club posts and notifications follow.", t.fontSizeBody, bold: false, t.text);
 
         var who = Kit.Card(content, "Who", Alignment.TopLeft);
         Kit.Paragraph(who, "Heading", "Who we are", t.fontSizeBody + 1, bold: true, t.text);
         Kit.Paragraph(who, "Body",
             "We are golfers who wanted an easier way to fill a tee time and to hear about what the clubs around " +
-            "us offer. Tandrel is free for golfers. Questions and ideas are welcome: use Contact under Account, " +
-            "Information.", t.fontSizeBody, bold: false, t.text);
+            "us offer. Tandrel is free for golfers.", t.fontSizeBody, bold: false, t.text);
 
         var credits = Kit.Card(content, "Credits", Alignment.TopLeft);
         Kit.Paragraph(credits, "Heading", "Credits", t.fontSizeBody + 1, bold: true, t.text);
@@ -256,28 +257,6 @@ public static class PopUpLayout
         var card = Kit.Card(content, "TextCard", Alignment.TopLeft);
         var t = Theme.current;
         return Kit.Paragraph(card, "Text", "", t.fontSizeBody - 1, bold: false, t.text);
-    }
-}
-
-/// <summary>
-/// Keeps a horizontally stretched object at most <see cref="maxWidth"/> wide, centred in its parent, and at least
-/// <see cref="minInset"/> from either side.
-/// </summary>
-internal sealed class CentredMaxWidth : Component
-{
-    public float maxWidth = 560;
-    public float minInset;
-
-    protected override void OnEnable() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    public void Fit()
-    {
-        var o = gameObject;
-        var inset = MathF.Max(minInset, (o.parentWorldRect.Width - maxWidth) / 2);
-        o.offsetMin = new Vector2(inset, o.offsetMin.Y);
-        o.offsetMax = new Vector2(-inset, o.offsetMax.Y);
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class ScreenshotTests
             hasData = true, isGolfer = true, golferFirstName = "Aroha", golferLastName = "Te Rangi",
         };
         scene.app.OpenGolfer();
-        scene.membershipScreen.ForceClose();
+        scene.accounts.membershipScreen.ForceClose();
         for (int i = 0; i < 5; i++) runtime.RunFrame();
         var s = window.backend.Screen;
 

@@ -6,7 +6,7 @@ namespace Tandrel.App.Tests.Spine.PopUps;
 public sealed class TextPopUpTests : AppFrameScene
 {
     [Theory]
-    [InlineData("Help", "Help", new[] { "Requests", "Seek a golfer", "My requests", "Events and deals", "Notifications", "Account", "membership card", "For clubs" })]
+    [InlineData("Help", "Help", new[] { "Getting started", "Tabs still to come", "Account", "membership card", "For clubs", "Try again" })]
     [InlineData("TermsAndConditions", "Terms And Conditions", new[] { "Terms of use", "On the Tandrel server", "On this computer", "keyring", "encrypted", "salted hash", "never pass through the Tandrel server", "runs a Tandrel server of its own inside the app", "~/.local/share/tandrel", "~/.config/tandrel" })]
     public void The_shipped_text_is_loaded_into_the_pop_up_and_drawn_when_it_opens(string which, string title, string[] phrases)
     {
@@ -27,6 +27,30 @@ public sealed class TextPopUpTests : AppFrameScene
     }
 
     [Fact]
+    public void Every_way_through_the_account_tab_that_help_terms_and_about_name_is_there()
+    {
+        // the rows a user finds in either area's account tab
+        var rows = new[] { scene.golferArea, scene.clubArea }
+            .SelectMany(a => a.screens.OfType<global::Tandrel.App.Accounts.AccountPlaceholderScreen>())
+            .SelectMany(s => s.screenObject!.GetComponentsInChildren<Button>(includeInactive: true))
+            .Select(b => b.gameObject.FindDeep("Label")?.GetComponent<Label>()?.plainText)
+            .OfType<string>().ToHashSet();
+        Assert.Contains("Log Out", rows);
+        var about = string.Join("\n", this.about.screenObject!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.text));
+        var named = new[] { help.text, terms.text, about }
+            .SelectMany(t => System.Text.RegularExpressions.Regex.Matches(t,
+                @"(?:\b([A-Z]\w*) under )?\bAccount, ([A-Z][A-Za-z ]*[a-z])(?:, ([A-Z][A-Za-z ]*[a-z]))?"))
+            .ToList();
+        Assert.NotEmpty(named);
+        foreach (var path in named)
+            foreach (var step in new[] { path.Groups[1], path.Groups[2], path.Groups[3] }.Where(g => g.Success))
+                Assert.True(rows.Contains(step.Value), $"\"{path.Value}\" names {step.Value}, which no account tab has");
+        // nothing points at a contact page the app does not offer
+        if (!rows.Any(r => r.StartsWith("Contact", StringComparison.Ordinal)))
+            Assert.All(new[] { help.text, terms.text, about }, t => Assert.DoesNotContain("Contact under", t));
+    }
+
+    [Fact]
     public void A_missing_text_resource_leaves_the_text_empty_and_says_so_in_the_log()
     {
         Assert.Equal("", TextResources.Load("NoSuchText"));
@@ -41,7 +65,7 @@ public sealed class TextPopUpTests : AppFrameScene
         var scroll = help.screenObject!.GetComponent<ScrollList>()!;
         var viewport = help.screenObject.worldRect;
         var content = help.textArea!.gameObject.worldRect;
-        Assert.True(content.Height > viewport.Height * 2, "the help text is long");
+        Assert.True(content.Height > viewport.Height * 1.5f, $"the help text is long: {content.Height} in {viewport.Height}");
         Assert.Contains("Welcome to Tandrel", ui.DrawnTexts());
 
         var topBefore = content.YMax;

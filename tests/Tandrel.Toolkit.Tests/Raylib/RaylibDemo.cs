@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tandrel.Toolkit.Raylib;
 
-namespace Tandrel.Toolkit.Raylib;
+namespace Tandrel.Toolkit.Tests.Raylib;
 
 /// <summary>
 /// A hand-built frame showing what the backend draws (header bar, card with shadow, text styles, input fields,

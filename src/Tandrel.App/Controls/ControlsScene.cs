@@ -1,0 +1,26 @@
+using Tandrel.App.Controls.Images;
+using Tandrel.App.Controls.Phone;
+using Tandrel.App.Controls.Pickers;
+using Tandrel.App.Spine;
+
+namespace Tandrel.App.Controls;
+
+/// <summary>The form controls' shared dialogs on the scene's dialogs layer: country codes, picture chooser, date and time.</summary>
+public sealed class ControlsScene
+{
+    private ControlsScene(CountryCodePicker countryCodePicker, ImagePicker imagePicker, DateAndTimePicker dateAndTimePicker)
+    {
+        this.countryCodePicker = countryCodePicker;
+        this.imagePicker = imagePicker;
+        this.dateAndTimePicker = dateAndTimePicker;
+    }
+
+    public CountryCodePicker countryCodePicker { get; }
+    public ImagePicker imagePicker { get; }
+    public DateAndTimePicker dateAndTimePicker { get; }
+
+    public static ControlsScene Build(AppScene scene) => new(
+        PhonePickerLayout.BuildCountryCodePicker(scene.dialogsLayer),
+        ImagePickerLayout.Build(scene.dialogsLayer, scene.settings.ImagePicker),
+        PickerLayout.BuildDateAndTimePicker(scene.dialogsLayer));
+}
