@@ -32,7 +32,7 @@ internal static class FontConfig
         }
     }
 
-    private static bool IsEmoji(int cp) => cp is >= 0x1F000 and <= 0x1FAFF || cp is >= 0x2600 and <= 0x27BF || cp is 0x2B50 or 0x2B55 or 0x231A or 0x231B;
+    internal static bool IsEmoji(int cp) => cp is >= 0x1F000 and <= 0x1FAFF || cp is >= 0x2600 and <= 0x27BF || cp is 0x2B50 or 0x2B55 or 0x231A or 0x231B;
 
     private static (string, int)? Find(int codepoint, bool bold, bool colour)
     {

@@ -77,6 +77,15 @@ public sealed class TextShaper
         if (current is not null && current != primary && current.Has(cp)) return current;
         if (bold && Regular.Has(cp)) return Regular;
         if (_fallbackFor.TryGetValue((cp, bold), out var known)) return known;
+        // A font already taken for the same script usually has the neighbours too: asking fontconfig for every
+        // new character of a long Chinese name would cost a match each. Emoji still ask for their colour font.
+        if (!FontConfig.IsEmoji(cp))
+            foreach (var face in _loaded.Values)
+                if (face.Has(cp))
+                {
+                    _fallbackFor[(cp, bold)] = face;
+                    return face;
+                }
         FontFace? found = null;
         if (_findInstalled(cp, bold) is { } file)
         {
