@@ -1,8 +1,11 @@
 using BenchmarkDotNet.Running;
 
 // Runs the benchmarks named on the command line, e.g. `dotnet run -c Release --project bench/Tandrel.Bench -- --filter '*'`.
-// `seed-requests DB` builds the database of bench/requests-throughput.sh instead.
+// `seed-requests DB` builds the database of bench/requests-throughput.sh instead, `seed-posts DB TOKENS` that of
+// bench/deals-throughput.sh.
 if (args is ["seed-requests", ..])
     return Tandrel.Bench.RequestsSeed.Run(args);
+if (args is ["seed-posts", ..])
+    return Tandrel.Bench.PostsSeed.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Tandrel.Bench.RequestsSeed).Assembly).Run(args);
 return 0;

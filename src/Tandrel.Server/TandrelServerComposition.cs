@@ -35,6 +35,8 @@ internal static class TandrelServerComposition
         services.AddTandrelStorage(options);
         services.AddSingleton(s => ReferenceData.Load(s.GetRequiredService<Database>()));
         services.AddSingleton<GolferRequestStore>();
+        services.AddSingleton<PostStore>();
+        services.AddSingleton<SettingsStore>();
         services.AddSingleton(s => GazetteerSource.Load(TandrelServerHost.ResolveDataFolder(options.DataFolder),
             s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));

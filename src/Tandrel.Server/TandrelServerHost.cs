@@ -71,6 +71,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             {
                 ReferenceData.Seed(connection, transaction, dataFolder, logger);
                 DemoWorld.Seed(connection, transaction, options, gazetteer, app.Services.GetRequiredService<TimeProvider>(), logger);
+                DemoPosts.Seed(connection, transaction, options, app.Services.GetRequiredService<TimeProvider>(), logger);
             });
             app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
 

@@ -67,6 +67,9 @@ public sealed class TandrelServerOptions
 
     public MailOptions Mail { get; set; } = new();
 
+    /// <summary>Bounds of club events and deals.</summary>
+    public PostOptions Posts { get; set; } = new();
+
     /// <summary>Demo golfers and requests seeded into a fresh database (on by default; <c>DemoWorld:Enabled=false</c> turns it off).</summary>
     public Demo.DemoWorldOptions DemoWorld { get; set; } = new();
 

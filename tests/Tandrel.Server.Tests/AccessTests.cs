@@ -84,18 +84,41 @@ public class AccessTests
     [Theory]
     [InlineData("admin", "deleteDeal")]
     [InlineData("userClubManager", "resolveUserClub")]
-    [InlineData("clubLevels", "setClubLevels")]
     public async Task OperatorOnlyPairsNeedTheRoleWhateverRuleTheyAreRegisteredWith(string type, string category)
     {
         await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero, t => t
             .Add<OperatorProbe>(type, category, AccessRule.AnyUser)
-            .Add<OperatorProbe>("clubLevels", "getClubLevels", AccessRule.AnyUser));
+            .Add<OperatorProbe>("clubLevels", "levelsProbe", AccessRule.AnyUser));
         var user = await rig.NewUserAsync("op@example.com");
         Assert.Contains("operator", await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, type, category));
-        Assert.True((await rig.CallAsync(user, "clubLevels", "getClubLevels")).GetProperty("done").GetBoolean());
+        // Only the one pair of its type is the operator's.
+        Assert.True((await rig.CallAsync(user, "clubLevels", "levelsProbe")).GetProperty("done").GetBoolean());
 
         Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, user.Email, true));
         Assert.True((await rig.CallAsync(user, type, category)).GetProperty("done").GetBoolean());
+    }
+
+    /// <summary>"setClubLevels" is registered with the club's own rule, and still needs the operator role.</summary>
+    [Fact]
+    public async Task ClubLevelsAreSetOnlyByAnOperatorAndReadByTheClubItselfOrAnOperator()
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero);
+        var club = await rig.NewUserAsync("links@example.com");
+        await rig.SaveProfileAsync(club, ServerRig.ClubForm(club.Email, "880"));
+        var other = await rig.NewUserAsync("other@example.com");
+        await rig.SaveProfileAsync(other, ServerRig.ClubForm(other.Email, "881"));
+        var levels = ServerRig.Data(("greenFees", "1"));
+        levels["data"]![0]!["value"] = 1;
+        levels.Insert(0, "clubId", 880);
+
+        Assert.Contains("operator", await rig.RefusedAsync(club.Token, HttpStatusCode.Forbidden, "clubLevels", "setClubLevels", levels.DeepClone().AsObject()));
+        Assert.Equal(0, (await rig.CallAsync(club, "clubLevels", "getClubLevels", new JsonObject { ["clubId"] = 880 })).GetProperty("greenFees").GetInt32());
+        await rig.RefusedAsync(other.Token, HttpStatusCode.Forbidden, "clubLevels", "getClubLevels", new JsonObject { ["clubId"] = 880 });
+
+        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, other.Email, true));
+        Assert.Equal(1, (await rig.CallAsync(other, "clubLevels", "setClubLevels", levels)).GetProperty("greenFees").GetInt32());
+        Assert.Equal(1, (await rig.CallAsync(club, "clubLevels", "getClubLevels", new JsonObject { ["clubId"] = 880 })).GetProperty("greenFees").GetInt32());
+        Assert.Equal(1, (await rig.CallAsync(other, "clubLevels", "getClubLevels", new JsonObject { ["clubId"] = 880 })).GetProperty("greenFees").GetInt32());
     }
 
     private sealed class OwnedProbe : IOperation

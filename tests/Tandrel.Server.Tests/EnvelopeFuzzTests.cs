@@ -12,8 +12,9 @@ namespace Tandrel.Server.Tests;
 public sealed class EnvelopeFuzzTests : IAsyncLifetime
 {
     private ServerRig rig = null!;
-    private User kiri = null!;
+    private User kiri = null!, links = null!, op = null!;
     private int kirisRequest, kirisSecondRequest, tamasRequest;
+    private int linksDeal, linksSecondDeal, linksEvent, linksSecondEvent;
 
     public async Task InitializeAsync()
     {
@@ -25,6 +26,19 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         kirisRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
         kirisSecondRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
         tamasRequest = await Requests.RequestRig.PostAsync(rig, tama, Requests.RequestRig.Fields());
+
+        // A club posts deals and events; an operator (granted before it first uses the server) sets levels.
+        op = await rig.NewUserAsync("op@example.com");
+        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, op.Email, true));
+        links = await rig.NewUserAsync("links@example.com");
+        await rig.SaveProfileAsync(links, ServerRig.ClubForm(links.Email, "880"));
+        async Task<int> Post(string type, string category, string fields) =>
+            (await rig.CallAsync(links, type, category, JsonNode.Parse("{\"clubId\":880," + Resolve(fields) + "}")!.AsObject()))
+                .GetProperty("id").GetInt32();
+        linksDeal = await Post("deals", "newDeal", "DEAL");
+        linksSecondDeal = await Post("deals", "newDeal", "DEAL");
+        linksEvent = await Post("events", "newEvent", "EVENT");
+        linksSecondEvent = await Post("events", "newEvent", "EVENT");
     }
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
@@ -51,7 +65,50 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("golferRequests", "rejectRequest")] = """{"requestId":OTHER,"golferId":SELF}""",
         [("places", "getPlaceFromLatLng")] = """{"latitude":-36.8485,"longitude":174.7633}""",
         [("places", "autoCompleteAddress")] = """{"partialAddress":"auck"}""",
+        [("deals", "newDeal")] = """{"clubId":880,DEAL}""",
+        [("deals", "editDeal")] = """{"dealId":DEAL1,DEAL}""",
+        [("deals", "deleteDeal")] = """{"dealId":DEAL2}""",
+        [("deals", "getDealsByClub")] = """{"clubId":880}""",
+        [("deals", "respondToDeal")] = """{"status":1,"dealId":DEAL1,"message":"","golferId":SELF}""",
+        [("deals", "getDealsForGolfer")] = """{"golferId":SELF,"clubId":17}""",
+        [("events", "newEvent")] = """{"clubId":880,EVENT}""",
+        [("events", "editEvent")] = """{"eventId":EVENT1,EVENT}""",
+        [("events", "deleteEvent")] = """{"eventId":EVENT2}""",
+        [("events", "getEventsByClub")] = """{"clubId":880}""",
+        [("events", "respondToEvent")] = """{"status":2,"eventId":EVENT1,"message":"","golferId":SELF}""",
+        [("events", "getEventsForGolfer")] = """{"golferId":SELF,"clubId":17}""",
+        [("notificationSettings", "getUserSettings")] = """{"userId":SELF}""",
+        [("notificationSettings", "setUserSettings")] = """{"userId":SELF,"data":[{"key":"coachingLocal","value":1},{"key":"eventsGlobal","value":2}]}""",
+        [("clubLevels", "getClubLevels")] = """{"clubId":880}""",
+        [("clubLevels", "setClubLevels")] = """{"clubId":880,"data":[{"key":"greenFees","value":1},{"key":"events","value":3}]}""",
     };
+
+    /// <summary>Who sends each pair's body: kiri (a golfer) unless named here.</summary>
+    private static readonly Dictionary<(string, string), string> Actors = new()
+    {
+        [("deals", "newDeal")] = "club", [("deals", "editDeal")] = "club", [("deals", "deleteDeal")] = "club",
+        [("deals", "getDealsByClub")] = "club", [("events", "newEvent")] = "club", [("events", "editEvent")] = "club",
+        [("events", "deleteEvent")] = "club", [("events", "getEventsByClub")] = "club", [("clubLevels", "getClubLevels")] = "club",
+        [("clubLevels", "setClubLevels")] = "operator",
+    };
+
+    private User ActorOf(string type, string category) => Actors.GetValueOrDefault((type, category)) switch
+    {
+        "club" => links,
+        "operator" => op,
+        _ => kiri,
+    };
+
+    private const string DealFields = """
+        "name":"Twilight","value":"$25","start":"START","end":"","description":"After 4pm","dealCategory":0,
+        "otherCategory":"","contactEmail":"pro@links.example.com","notificationRange":0,"published":1
+        """;
+
+    private const string EventFields = """
+        "name":"Open Day","value":"Free","start":"START","end":"","gender":0,"handicapType":3,"handicapMin":5.000000E+000,
+        "handicapMax":1.800000E+001,"description":"Stableford","venue":"Old Course","contactEmail":"pro@links.example.com",
+        "notificationRange":0,"published":1
+        """;
 
     private const string RequestFields = """
         "latitude":-36.8485,"longitude":174.7633,"radius":2.500000E+001,"locationId":1,"start":"START","end":"",
@@ -88,14 +145,15 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
     public async Task Members_of_the_wrong_kind_are_refused_and_never_fault(string type, string category)
     {
         var valid = JsonNode.Parse(Resolve(ValidMembers[(type, category)]))!.AsObject();
-        using (var ok = await rig.PostAsync(kiri.Token, Body(type, category, valid)))
+        var actor = ActorOf(type, category);
+        using (var ok = await rig.PostAsync(actor.Token, Body(type, category, valid)))
             Assert.True(ok.StatusCode == HttpStatusCode.OK, $"{type}/{category} unchanged: {(int)ok.StatusCode} {await ok.Content.ReadAsStringAsync()}");
 
         var faults = new List<string>();
         foreach (var variant in Variants(valid))
         {
             var body = Body(type, category, variant);
-            using var response = await rig.PostAsync(kiri.Token, body);
+            using var response = await rig.PostAsync(actor.Token, body);
             var status = (int)response.StatusCode;
             var text = await response.Content.ReadAsStringAsync();
             if (status is not (200 or 400 or 403 or 404 or 409) || (status != 200 && string.IsNullOrWhiteSpace(text)))
@@ -106,6 +164,12 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
 
     private string Resolve(string members) => members
         .Replace("FIELDS", RequestFields.Replace("START", Requests.RequestRig.Day(3)))
+        .Replace("DEAL1", linksDeal.ToString())
+        .Replace("DEAL2", linksSecondDeal.ToString())
+        .Replace("DEAL", DealFields.Replace("START", Requests.RequestRig.Day(3)))
+        .Replace("EVENT1", linksEvent.ToString())
+        .Replace("EVENT2", linksSecondEvent.ToString())
+        .Replace("EVENT", EventFields.Replace("START", Requests.RequestRig.Day(3)))
         .Replace("IMAGE", Convert.ToBase64String(TestImages.Jpeg(16, 16)))
         .Replace("OWN2", kirisSecondRequest.ToString())
         .Replace("OWN", kirisRequest.ToString())

@@ -316,17 +316,9 @@ public sealed class AccountLoginClient : IDisposable
         return reason.Length == 0 ? line : line + ": " + reason;
     }
 
-    private void RaiseStateChanged()
-    {
-        try { StateChanged?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "[AccountLogin] A state handler failed"); }
-    }
+    private void RaiseStateChanged() => Log.Guard(() => StateChanged?.Invoke(), "[AccountLogin] A state handler failed");
 
-    private static void Raise<T>(Action<T>? handler, T value)
-    {
-        try { handler?.Invoke(value); }
-        catch (Exception e) { Log.Exception(e, "[AccountLogin] An event handler failed"); }
-    }
+    private static void Raise<T>(Action<T>? handler, T value) => Log.Guard(() => handler?.Invoke(value), "[AccountLogin] An event handler failed");
 
     public void Dispose()
     {

@@ -308,11 +308,7 @@ public sealed class WPLogin : IDisposable
         }
     }
 
-    private static void Call(LoginDataHandler callback, LoginData data)
-    {
-        try { callback(data); }
-        catch (Exception e) { Log.Exception(e, "[WPLogin] A login callback failed"); }
-    }
+    private static void Call(LoginDataHandler callback, LoginData data) => Log.Guard(() => callback(data), "[WPLogin] A login callback failed");
 
     public void Dispose()
     {

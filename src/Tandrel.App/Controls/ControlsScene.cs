@@ -6,19 +6,8 @@ using Tandrel.App.Spine;
 namespace Tandrel.App.Controls;
 
 /// <summary>The form controls' shared dialogs on the scene's dialogs layer: country codes, picture chooser, date and time.</summary>
-public sealed class ControlsScene
+public sealed record ControlsScene(CountryCodePicker countryCodePicker, ImagePicker imagePicker, DateAndTimePicker dateAndTimePicker)
 {
-    private ControlsScene(CountryCodePicker countryCodePicker, ImagePicker imagePicker, DateAndTimePicker dateAndTimePicker)
-    {
-        this.countryCodePicker = countryCodePicker;
-        this.imagePicker = imagePicker;
-        this.dateAndTimePicker = dateAndTimePicker;
-    }
-
-    public CountryCodePicker countryCodePicker { get; }
-    public ImagePicker imagePicker { get; }
-    public DateAndTimePicker dateAndTimePicker { get; }
-
     public static ControlsScene Build(AppScene scene) => new(
         PhonePickerLayout.BuildCountryCodePicker(scene.dialogsLayer),
         ImagePickerLayout.Build(scene.dialogsLayer, scene.settings.ImagePicker),

@@ -27,15 +27,7 @@ public static class ScenePieces
     }
 
     /// <summary>A strip pinned to the top of its parent, <paramref name="height"/> tall.</summary>
-    public static UiObject TopStrip(UiObject parent, string name, float height)
-    {
-        var o = new UiObject(name, parent);
-        o.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        o.pivot = new Vector2(0.5f, 1);
-        o.anchoredPosition = Vector2.Zero;
-        o.sizeDelta = new Vector2(0, height);
-        return o;
-    }
+    public static UiObject TopStrip(UiObject parent, string name, float height) => Strip(parent, name, height, 1);
 
     /// <summary>
     /// Places <paramref name="o"/> as a row <paramref name="height"/> tall whose top lies <paramref name="top"/>
@@ -69,11 +61,14 @@ public static class ScenePieces
     }
 
     /// <summary>A strip pinned to the bottom of its parent, <paramref name="height"/> tall.</summary>
-    public static UiObject BottomStrip(UiObject parent, string name, float height)
+    public static UiObject BottomStrip(UiObject parent, string name, float height) => Strip(parent, name, height, 0);
+
+    // A full-width strip along the edge at <paramref name="edge"/> (0 bottom, 1 top) of its parent.
+    private static UiObject Strip(UiObject parent, string name, float height, float edge)
     {
         var o = new UiObject(name, parent);
-        o.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        o.pivot = new Vector2(0.5f, 0);
+        o.SetAnchors(new Vector2(0, edge), new Vector2(1, edge));
+        o.pivot = new Vector2(0.5f, edge);
         o.anchoredPosition = Vector2.Zero;
         o.sizeDelta = new Vector2(0, height);
         return o;

@@ -11,11 +11,7 @@ public sealed class MapClickedEvent : UiEventBase<Action<GeoPoint>>
 
     internal static void Raise<T>(Action<T>[] listeners, T arg)
     {
-        foreach (var l in listeners)
-        {
-            try { l(arg); }
-            catch (Exception ex) { Log.Exception(ex, "Map event listener failed"); }
-        }
+        foreach (var l in listeners) Log.Guard(() => l(arg), "Map event listener failed");
     }
 }
 

@@ -105,8 +105,7 @@ public static class NearbyRequestsLayout
         ScenePieces.Glyph(avatar.gameObject, "Placeholder", "user", 22, t.placeholder).gameObject.Stretch();
         var picture = new UiObject("Picture", avatar.gameObject);
         picture.Stretch();
-        var pictureImage = picture.AddComponent<Image>();
-        pictureImage.cornerRadius = 22;
+        var pictureImage = Kit.Pill(picture.AddComponent<Image>(), 44);
         pictureImage.preserveAspect = false;
         var icon = avatar.gameObject.AddComponent(new IconPicker { iconObject = picture, iconImage = pictureImage, acceptsDrops = false });
         var name = ScenePieces.Text(head, "UserName", "", t.fontSizeBody + 1, bold: true);

@@ -318,11 +318,7 @@ public sealed class APIInterface : IDisposable
         return Encoding.UTF8.GetString(span);
     }
 
-    private static void Invoke(Action callback, string tag)
-    {
-        try { callback(); }
-        catch (Exception e) { Log.Exception(e, "[APIInterface] " + tag + "A request callback failed"); }
-    }
+    private static void Invoke(Action callback, string tag) => Log.Guard(callback, "[APIInterface] " + tag + "A request callback failed");
 
     private static void Complete(SynchronizationContext? context, Action action)
     {

@@ -236,9 +236,5 @@ public sealed partial class DataManager
     }
 
     /// <summary>Runs a caller's callback; an exception it throws is logged, not passed on.</summary>
-    internal static void Call(Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { Log.Exception(e, "[DataManager] A callback failed"); }
-    }
+    internal static void Call(Action callback) => Log.Guard(callback, "[DataManager] A callback failed");
 }

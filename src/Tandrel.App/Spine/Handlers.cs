@@ -9,9 +9,5 @@ internal static class Handlers
     /// Runs <paramref name="handler"/> of <paramref name="owner"/>; a failure is logged as
     /// "Type.<paramref name="what"/>" and goes no further, so a switch is never left half done.
     /// </summary>
-    public static void Run(Component owner, Action handler, string what)
-    {
-        try { handler(); }
-        catch (Exception ex) { Log.Exception(ex, $"{owner.GetType().Name}.{what}"); }
-    }
+    public static void Run(Component owner, Action handler, string what) => Log.Guard(handler, $"{owner.GetType().Name}.{what}");
 }

@@ -116,9 +116,6 @@ public sealed partial class TandrelApp
         Refresh();
     }
 
-    private static void Answer(ErrorHandler callback, string? error)
-    {
-        try { callback(error); }
-        catch (Exception e) { Log.Exception(e, "[TandrelApp] A profile form callback failed"); }
-    }
+    private static void Answer(ErrorHandler callback, string? error) =>
+        Log.Guard(() => callback(error), "[TandrelApp] A profile form callback failed");
 }

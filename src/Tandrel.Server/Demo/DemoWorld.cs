@@ -62,7 +62,7 @@ internal static class DemoWorld
     private static readonly string[] StartTimes = ["0700", "0730", "0800", "0900", "1000", "1230", "1400"];
     private static readonly float[] Radii = [10, 15, 20, 25, 30, 40, 50];
 
-    private sealed class Region
+    internal sealed class Region
     {
         public int Id { get; set; }
         public string Country { get; set; } = "";
@@ -139,7 +139,7 @@ internal static class DemoWorld
             golfers.Count, rows.Count, regions.Count);
     }
 
-    private static List<Region> ChooseRegions(DbConnection connection, DbTransaction transaction, string countries)
+    internal static List<Region> ChooseRegions(DbConnection connection, DbTransaction transaction, string countries)
     {
         var all = connection.Query<Region>(
             "SELECT id, country, latitude, longitude, radius_km FROM areas ORDER BY id",

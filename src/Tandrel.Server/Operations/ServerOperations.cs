@@ -31,5 +31,22 @@ internal static class ServerOperations
         .Add<AcceptGolferRequest>("golferRequests", "acceptRequest", AccessRule.Golfer("golferId"))
         .Add<RejectGolferRequest>("golferRequests", "rejectRequest", AccessRule.Golfer("golferId"))
         .Add<GetPlaceFromLatLng>("places", "getPlaceFromLatLng", AccessRule.AnyUser, Read)
-        .Add<AutoCompleteAddress>("places", "autoCompleteAddress", AccessRule.AnyUser, Read);
+        .Add<AutoCompleteAddress>("places", "autoCompleteAddress", AccessRule.AnyUser, Read)
+        .Add<NewDeal>("deals", "newDeal", ClubAccess.OwnClub("clubId"))
+        .Add<EditDeal>("deals", "editDeal", AccessRule.All(ClubAccess.AnyClub, AccessRule.OwnItem("dealId")))
+        .Add<DeleteDeal>("deals", "deleteDeal", AccessRule.All(ClubAccess.AnyClub, AccessRule.OwnItem("dealId")))
+        .Add<GetDealsByClub>("deals", "getDealsByClub", ClubAccess.OwnClubOrOperator("clubId"), Read)
+        .Add<RespondToDeal>("deals", "respondToDeal", AccessRule.Self("golferId"))
+        .Add<GetDealsForGolfer>("deals", "getDealsForGolfer", AccessRule.Self("golferId"), Read)
+        .Add<NewEvent>("events", "newEvent", ClubAccess.OwnClub("clubId"))
+        .Add<EditEvent>("events", "editEvent", AccessRule.All(ClubAccess.AnyClub, AccessRule.OwnItem("eventId")))
+        .Add<DeleteEvent>("events", "deleteEvent", AccessRule.All(ClubAccess.AnyClub, AccessRule.OwnItem("eventId")))
+        .Add<GetEventsByClub>("events", "getEventsByClub", ClubAccess.OwnClubOrOperator("clubId"), Read)
+        .Add<RespondToEvent>("events", "respondToEvent", AccessRule.Self("golferId"))
+        .Add<GetEventsForGolfer>("events", "getEventsForGolfer", AccessRule.Self("golferId"), Read)
+        .Add<GetUserSettings>("notificationSettings", "getUserSettings", AccessRule.Self("userId"), Read)
+        .Add<SetUserSettings>("notificationSettings", "setUserSettings", AccessRule.Self("userId"))
+        .Add<GetClubLevels>("clubLevels", "getClubLevels", ClubAccess.OwnClubOrOperator("clubId"), Read)
+        // Operator-only whatever its rule says (OperationTable.IsOperatorOnly).
+        .Add<SetClubLevels>("clubLevels", "setClubLevels", ClubAccess.OwnClubOrOperator("clubId"));
 }

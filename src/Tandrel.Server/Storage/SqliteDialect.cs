@@ -184,5 +184,56 @@ internal sealed class SqliteDialect : ISqlDialect
                 done_at INTEGER NOT NULL
             );
             """),
+        new(3, "club events and deals, golfers' standings towards them, notification settings, club levels", """
+            CREATE TABLE club_posts (
+                id INTEGER PRIMARY KEY,
+                kind INTEGER NOT NULL,
+                club_user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                name TEXT NOT NULL,
+                value TEXT NOT NULL,
+                start_day INTEGER NOT NULL,
+                end_day INTEGER,
+                last_day INTEGER NOT NULL,
+                description TEXT NOT NULL,
+                category INTEGER NOT NULL,
+                other_category TEXT NOT NULL,
+                gender INTEGER NOT NULL,
+                handicap_type INTEGER NOT NULL,
+                handicap_min REAL NOT NULL,
+                handicap_max REAL NOT NULL,
+                venue TEXT NOT NULL,
+                contact_email TEXT NOT NULL,
+                reach INTEGER NOT NULL,
+                published INTEGER NOT NULL,
+                created_at INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            CREATE INDEX club_posts_club ON club_posts(club_user_id, kind, start_day);
+            CREATE INDEX club_posts_live ON club_posts(kind, published, last_day);
+            CREATE TABLE club_post_responses (
+                post_id INTEGER NOT NULL REFERENCES club_posts(id) ON DELETE CASCADE,
+                golfer_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                status INTEGER NOT NULL,
+                message TEXT NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (post_id, golfer_id)
+            );
+            CREATE INDEX club_post_responses_golfer ON club_post_responses(golfer_id);
+            CREATE TABLE notification_settings (
+                user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                category INTEGER NOT NULL,
+                local_on INTEGER NOT NULL,
+                outside_reach INTEGER NOT NULL,
+                PRIMARY KEY (user_id, category)
+            );
+            CREATE TABLE club_levels (
+                club_user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                category INTEGER NOT NULL,
+                level INTEGER NOT NULL,
+                PRIMARY KEY (club_user_id, category)
+            );
+            CREATE INDEX profiles_primary_location ON profiles(primary_location_id, user_type);
+            CREATE INDEX areas_country ON areas(country);
+            """),
     ];
 }

@@ -20,8 +20,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     private int _value;
     private DropdownList? openList;
-    private string typeAhead = "";
-    private double typeAheadTime = double.NegativeInfinity;
+    private readonly TypeAhead typeAhead = new();
 
     public List<OptionData> options = new();
 
@@ -185,7 +184,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             switch (e.Key)
             {
                 case Key.Escape: Hide(); return true;
-                case Key.Enter or Key.KeypadEnter or Key.Space when e.Key != Key.Space || typeAhead.Length == 0 || Time.timeAsDouble - typeAheadTime > 1:
+                case Key.Enter or Key.KeypadEnter or Key.Space when e.Key != Key.Space || !typeAhead.active:
                     Pick(l.highlighted); return true;
                 case Key.Up: l.Move(-1); return true;
                 case Key.Down: l.Move(+1); return true;
@@ -214,38 +213,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public override void OnTextInput(string text)
     {
         if (!IsInteractable() || options.Count == 0) return;
-        foreach (char c in text)
-        {
-            if (char.IsControl(c)) continue;
-            if (Time.timeAsDouble - typeAheadTime > 1.0) typeAhead = "";
-            typeAheadTime = Time.timeAsDouble;
-            typeAhead += c;
-            int from = isExpanded ? openList!.highlighted : _value;
-            int match = FindMatch(typeAhead, from);
-            if (match < 0) continue;
-            if (isExpanded) openList!.MoveTo(match);
-            else value = match;
-        }
+        int match = typeAhead.Type(text, isExpanded ? openList!.highlighted : _value, options.Count, i => options[i].text);
+        if (match < 0) return;
+        if (isExpanded) openList!.MoveTo(match);
+        else value = match;
     }
 
     /// <summary>
     /// The option starting with <paramref name="prefix"/> (ignoring case) nearest after <paramref name="from"/>;
     /// a repeated single letter steps through the options with that letter. -1 when none matches.
     /// </summary>
-    public int FindMatch(string prefix, int from)
-    {
-        if (prefix.Length == 0 || options.Count == 0) return -1;
-        bool sameLetter = prefix.Length > 1 && prefix.All(ch => char.ToLowerInvariant(ch) == char.ToLowerInvariant(prefix[0]));
-        string p = sameLetter ? prefix[..1] : prefix;
-        // A fresh single letter or a cycling letter looks after the current option; a longer prefix may stay on it.
-        int start = p.Length == 1 ? from + 1 : from;
-        for (int k = 0; k < options.Count; k++)
-        {
-            int i = ((start + k) % options.Count + options.Count) % options.Count;
-            if (options[i].text.StartsWith(p, StringComparison.CurrentCultureIgnoreCase)) return i;
-        }
-        return -1;
-    }
+    public int FindMatch(string prefix, int from) => TypeAhead.FindMatch(prefix, from, options.Count, i => options[i].text);
 
     public override void Draw(DrawList list, Rect rect, float alpha)
     {

@@ -30,6 +30,30 @@ public static class Log
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context == null ? ex.ToString() : context + ": " + ex);
 
+    /// <summary>
+    /// Runs <paramref name="callback"/> (a caller's callback or handler); what it throws is logged with
+    /// <paramref name="context"/> and goes no further, so the code that called it finishes its own work.
+    /// </summary>
+    public static void Guard(Action callback, string context)
+    {
+        try { callback(); }
+        catch (Exception ex) { Exception(ex, context); }
+    }
+
+    /// <summary><see cref="Guard(Action, string)"/> for a callback with an argument (no closure needed).</summary>
+    public static void Guard<T>(Action<T> callback, T arg, string context)
+    {
+        try { callback(arg); }
+        catch (Exception ex) { Exception(ex, context); }
+    }
+
+    /// <summary><see cref="Guard(Action, string)"/> for a callback with two arguments (no closure needed).</summary>
+    public static void Guard<T1, T2>(Action<T1, T2> callback, T1 a, T2 b, string context)
+    {
+        try { callback(a, b); }
+        catch (Exception ex) { Exception(ex, context); }
+    }
+
     /// <summary>A logger that puts <paramref name="prefix"/> in front of each line (e.g. "[GolferMap] ").</summary>
     public static Logger For(string prefix) => new(prefix);
 

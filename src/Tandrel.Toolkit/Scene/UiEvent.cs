@@ -3,6 +3,8 @@ namespace Tandrel.Toolkit;
 /// <summary>Shared listener bookkeeping: listeners may add or remove listeners (themselves too) during Invoke.</summary>
 public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
 {
+    protected const string ListenerFailed = "Event listener failed";
+
     private TDelegate[] listeners = [];
 
     /// <summary>Number of listeners.</summary>
@@ -36,11 +38,7 @@ public sealed class UiEvent : UiEventBase<Action>
 {
     public void Invoke()
     {
-        foreach (var l in Snapshot)
-        {
-            try { l(); }
-            catch (Exception ex) { Log.Exception(ex, "Event listener failed"); }
-        }
+        foreach (var l in Snapshot) Log.Guard(l, ListenerFailed);
     }
 }
 
@@ -49,11 +47,7 @@ public sealed class UiEvent<T> : UiEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
-        foreach (var l in Snapshot)
-        {
-            try { l(arg); }
-            catch (Exception ex) { Log.Exception(ex, "Event listener failed"); }
-        }
+        foreach (var l in Snapshot) Log.Guard(l, arg, ListenerFailed);
     }
 }
 
@@ -62,10 +56,6 @@ public sealed class UiEvent<T1, T2> : UiEventBase<Action<T1, T2>>
 {
     public void Invoke(T1 a, T2 b)
     {
-        foreach (var l in Snapshot)
-        {
-            try { l(a, b); }
-            catch (Exception ex) { Log.Exception(ex, "Event listener failed"); }
-        }
+        foreach (var l in Snapshot) Log.Guard(l, a, b, ListenerFailed);
     }
 }

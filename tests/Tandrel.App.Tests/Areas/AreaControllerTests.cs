@@ -9,9 +9,8 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Areas;
 
 /// <summary>The golfer, club and welcome controllers in the app's scene, driven through their buttons and tabs.</summary>
-public sealed class AreaControllerTests : HeadlessTest
+public sealed class AreaControllerTests : SceneHost
 {
-    private readonly AppScene scene;
 
     public AreaControllerTests()
     {

@@ -9,9 +9,8 @@ using Tandrel.App.Tests.Spine;
 namespace Tandrel.App.Tests.Areas;
 
 /// <summary>The membership card of the app's scene: its moves, swipes, slide and filling.</summary>
-public sealed class MembershipCardTests : HeadlessTest
+public sealed class MembershipCardTests : SceneHost
 {
-    private readonly AppScene scene;
     private readonly MembershipScreen card;
 
     public MembershipCardTests()

@@ -5,13 +5,13 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Controls;
 
-public sealed class SafeAreaTrimmerTests : HeadlessTest
+public sealed class SafeAreaTrimmerTests : SceneHost
 {
     private readonly List<(Rect area, RectOffset margins)> announced = new();
     private UiObject panel = null!;
     private SafeAreaTrimmer trimmer = null!;
 
-    public SafeAreaTrimmerTests() : base(1080, 2400) { }
+    public SafeAreaTrimmerTests() : base(new HostOptions { width = 1080, height = 2400 }) { }
 
     private void Make(RectOffset padding, Rect? screenSafeArea = null, float width = 1080, float height = 2400)
     {

@@ -5,7 +5,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Controls;
 
-public sealed class SwipeManagerTests : HeadlessTest
+public sealed class SwipeManagerTests : SceneHost
 {
     private readonly SwipeManager swipes;
     private readonly List<string> heard = new();

@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Controls;
 
-public sealed class ToggleLookTests : HeadlessTest
+public sealed class ToggleLookTests : SceneHost
 {
     private static readonly Color Normal = Color.FromHex("#777777");
     private static readonly Color Selected = Color.FromHex("#1E5631");

@@ -5,12 +5,12 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.ImagePickers;
 
-public sealed class IconPickerTests : PictureScene
+public sealed class IconPickerTests : SceneHost
 {
     [Fact]
     public void Writing_none_hides_the_icon_and_writing_a_picture_after_that_shows_the_new_one()
     {
-        Build();
+        BuildPictureScene();
         var first = Texture.Solid(8, 8, Color.White);
         var second = Texture.Solid(4, 6, new Color(200, 0, 0));
         Assert.False(icon.iconObject!.activeSelf);
@@ -33,20 +33,20 @@ public sealed class IconPickerTests : PictureScene
     public void Choosing_a_picture_in_the_chooser_makes_it_the_icon_at_full_size()
     {
         Write("Fairway.png", Picture(300, 200, SKColors.ForestGreen));
-        Build();
+        BuildPictureScene();
         icon.value = Texture.Solid(2, 2, Color.White);
 
         OpenChooser();
-        Assert.True(picker.imageProcessingScreen!.activeSelf);
+        Assert.True(imagePicker.imageProcessingScreen!.activeSelf);
         ui.Click(Tile("Fairway.png"));
         Assert.False(chooser.isOpen);
-        Pump(() => !picker.isPicking, "the picture");
+        Pump(() => !imagePicker.isPicking, "the picture");
 
         Assert.NotNull(icon.value);
         Assert.Equal((300, 200), (icon.value!.Width, icon.value.Height));
         var p = icon.value.Pixels;
         Assert.Equal((SKColors.ForestGreen.Red, SKColors.ForestGreen.Green, SKColors.ForestGreen.Blue), (p[0], p[1], p[2]));
-        Assert.False(picker.imageProcessingScreen.activeSelf);
+        Assert.False(imagePicker.imageProcessingScreen.activeSelf);
         Assert.Empty(Messages());
     }
 
@@ -66,7 +66,7 @@ public sealed class IconPickerTests : PictureScene
     public void A_file_that_cannot_be_used_gives_its_error_and_the_old_icon_stays(string name, byte[] bytes, string expected)
     {
         Write(name, bytes);
-        Build(s =>
+        BuildPictureScene(s =>
         {
             s.MaxPixelsPerSide = 1000;
             s.MaxFileBytes = 40 * 1024;
@@ -76,7 +76,7 @@ public sealed class IconPickerTests : PictureScene
 
         OpenChooser();
         ui.Click(Tile(name));
-        Pump(() => !picker.isPicking, "the answer");
+        Pump(() => !imagePicker.isPicking, "the answer");
         Settle();
 
         Assert.Same(old, icon.value);
@@ -95,13 +95,13 @@ public sealed class IconPickerTests : PictureScene
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
             mkfifo.WaitForExit();
         Assert.True(File.Exists(path));
-        Build();
+        BuildPictureScene();
         var old = Texture.Solid(3, 3, Color.White);
         icon.value = old;
 
         OpenChooser();
         ui.Click(Tile("pipe.png"));
-        Pump(() => !picker.isPicking, "the answer");
+        Pump(() => !imagePicker.isPicking, "the answer");
 
         Assert.Same(old, icon.value);
         Assert.Contains("\u201Cpipe.png\u201D is not a picture that can be used.", Assert.Single(Messages()));
@@ -130,11 +130,11 @@ public sealed class IconPickerTests : PictureScene
         using var image = SKImage.FromBitmap(bitmap);
         using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 95);
         Write("Turned.jpg", WithOrientation(jpeg.ToArray(), orientation));
-        Build();
+        BuildPictureScene();
 
         OpenChooser();
         ui.Click(Tile("Turned.jpg"));
-        Pump(() => !picker.isPicking, "the picture");
+        Pump(() => !imagePicker.isPicking, "the picture");
 
         Assert.Equal((width, height), (icon.value!.Width, icon.value.Height));
         var p = icon.value.Pixels;
@@ -167,19 +167,19 @@ public sealed class IconPickerTests : PictureScene
     {
         Write("Fairway.png", Picture(40, 40, SKColors.Green));
         Write("corrupt.jpg", [1, 2, 3, 4, 5, 6, 7, 8]);
-        Build();
+        BuildPictureScene();
         var old = Texture.Solid(3, 3, Color.White);
         icon.value = old;
 
         OpenChooser();
         UiObject.Destroy(icon.gameObject.parent); // the form closes while the chooser is up
         ui.Click(Tile(chosen));
-        Pump(() => !picker.isPicking, "the answer");
+        Pump(() => !imagePicker.isPicking, "the answer");
         Settle();
 
         Assert.Same(old, icon.value);
         Assert.Empty(Messages());
-        Assert.False(picker.imageProcessingScreen!.activeSelf);
+        Assert.False(imagePicker.imageProcessingScreen!.activeSelf);
     }
 
     [Theory]
@@ -188,7 +188,7 @@ public sealed class IconPickerTests : PictureScene
     public void Closing_the_chooser_without_a_choice_keeps_the_icon_and_says_nothing(string how)
     {
         Write("Fairway.png", Picture(40, 40, SKColors.Green));
-        Build();
+        BuildPictureScene();
         var old = Texture.Solid(3, 3, Color.White);
         icon.value = old;
 
@@ -198,8 +198,8 @@ public sealed class IconPickerTests : PictureScene
         Settle();
 
         Assert.False(chooser.isOpen);
-        Assert.False(picker.isPicking);
-        Assert.False(picker.imageProcessingScreen!.activeSelf);
+        Assert.False(imagePicker.isPicking);
+        Assert.False(imagePicker.imageProcessingScreen!.activeSelf);
         Assert.Same(old, icon.value);
         Assert.Empty(Messages());
     }
@@ -211,12 +211,12 @@ public sealed class IconPickerTests : PictureScene
         Directory.CreateDirectory(outside);
         var dropped = Path.Combine(outside, "Dropped Shot.jpg");
         File.WriteAllBytes(dropped, Picture(64, 48, SKColors.Orange, SKEncodedImageFormat.Jpeg));
-        Build();
+        BuildPictureScene();
 
         OpenChooser();
         ui.DropFiles(dropped);
         Assert.False(chooser.isOpen);
-        Pump(() => !picker.isPicking, "the dropped picture");
+        Pump(() => !imagePicker.isPicking, "the dropped picture");
 
         Assert.Equal((64, 48), (icon.value!.Width, icon.value.Height));
     }
@@ -225,20 +225,20 @@ public sealed class IconPickerTests : PictureScene
     public void A_picture_dropped_on_the_icon_is_taken_and_one_dropped_elsewhere_is_not()
     {
         var file = Write("Dropped.png", Picture(50, 50, SKColors.Purple));
-        Build();
+        BuildPictureScene();
 
         var away = layer.worldRect;
         ui.SetMouse(away.X + 10, away.Y + 10);
         ui.DropFiles(file);
         Settle();
         Assert.Null(icon.value);
-        Assert.False(picker.isPicking);
+        Assert.False(imagePicker.isPicking);
 
         var centre = icon.gameObject.Find("Frame")!.worldRect.Center;
         ui.SetMouse(centre.X, centre.Y);
         ui.DropFiles(file);
         // the decoding may already be over by the end of the drop's frame, so wait for the icon, not the busy state
-        Pump(() => icon.value != null && !picker.isPicking, "the dropped picture");
+        Pump(() => icon.value != null && !imagePicker.isPicking, "the dropped picture");
         Assert.Equal((50, 50), (icon.value!.Width, icon.value.Height));
         Assert.False(chooser.isOpen);
     }
@@ -247,7 +247,7 @@ public sealed class IconPickerTests : PictureScene
     public void A_picture_dropped_where_a_dialog_covers_the_icon_is_not_taken()
     {
         var file = Write("Dropped.png", Picture(50, 50, SKColors.Purple));
-        Build();
+        BuildPictureScene();
         var centre = icon.gameObject.Find("Frame")!.worldRect.Center;
         Tandrel.App.Controls.Pickers.DateAndTimePicker.PickDate(null, (_, _) => { });
         ui.RunFrame();
@@ -256,7 +256,7 @@ public sealed class IconPickerTests : PictureScene
         ui.SetMouse(centre.X, centre.Y);
         ui.DropFiles(file);
         Settle();
-        Assert.False(picker.isPicking);
+        Assert.False(imagePicker.isPicking);
         Assert.Null(icon.value);
 
         // with the dialog gone, a drop on the icon's row beside the round picture is taken
@@ -267,14 +267,14 @@ public sealed class IconPickerTests : PictureScene
         Assert.True(row.Contains(beside));
         ui.SetMouse(beside.X, beside.Y);
         ui.DropFiles(file);
-        Pump(() => !picker.isPicking, "the dropped picture");
+        Pump(() => !imagePicker.isPicking, "the dropped picture");
         Assert.Equal((50, 50), (icon.value!.Width, icon.value.Height));
     }
 
     [Fact]
     public void The_development_picker_answers_with_a_new_copy_of_the_shipped_picture_each_time()
     {
-        Build(s => s.UseDevelopmentPicker = true);
+        BuildPictureScene(s => s.UseDevelopmentPicker = true);
         icon.IconPickerClicked();
         var first = icon.value;
         icon.IconPickerClicked();
@@ -293,8 +293,8 @@ public sealed class IconPickerTests : PictureScene
     [Fact]
     public void Picking_without_a_picker_in_the_scene_answers_with_an_error_once()
     {
-        Build();
-        UiObject.Destroy(picker.gameObject);
+        BuildPictureScene();
+        UiObject.Destroy(imagePicker.gameObject);
         var calls = new List<(string?, Texture?)>();
         ImagePicker.PickImage((e, t) => calls.Add((e, t)));
         var (error, texture) = Assert.Single(calls);

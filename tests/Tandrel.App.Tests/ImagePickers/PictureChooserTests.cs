@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.ImagePickers;
 
-public sealed class PictureChooserTests : PictureScene
+public sealed class PictureChooserTests : SceneHost
 {
     [Fact]
     public void A_folder_shows_its_folders_then_its_pictures_by_name_without_hidden_or_other_files()
@@ -16,7 +16,7 @@ public sealed class PictureChooserTests : PictureScene
         Write("Holiday/beach.webp", Picture(20, 20, SKColors.Yellow, SKEncodedImageFormat.Webp));
         Directory.CreateDirectory(Path.Combine(pictures, ".cache"));
         Directory.CreateDirectory(Path.Combine(pictures, "Archive"));
-        Build();
+        BuildPictureScene();
 
         OpenChooser();
 
@@ -31,7 +31,7 @@ public sealed class PictureChooserTests : PictureScene
     public void Folders_open_with_a_tap_and_the_up_button_and_backspace_go_back_out()
     {
         Write("Holiday/Fiji/reef.png", Picture(20, 20, SKColors.Blue));
-        Build();
+        BuildPictureScene();
         OpenChooser();
 
         ui.Click(Tile("Holiday"));
@@ -67,7 +67,7 @@ public sealed class PictureChooserTests : PictureScene
         Write("tall.jpg", Picture(120, 600, SKColors.SkyBlue, SKEncodedImageFormat.Jpeg));
         Write("tiny.png", Picture(12, 12, SKColors.Gold));
         Write("broken.png", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
-        Build(s => s.ThumbnailPixels = 96);
+        BuildPictureScene(s => s.ThumbnailPixels = 96);
         OpenChooser();
 
         Pump(() => chooser.thumbnailsPending == 0, "the thumbnails");
@@ -103,7 +103,7 @@ public sealed class PictureChooserTests : PictureScene
     public void The_grid_takes_as_many_columns_as_the_window_width_allows()
     {
         for (int i = 1; i <= 12; i++) Write($"shot{i:00}.png", Picture(10, 10, SKColors.Gray));
-        Build();
+        BuildPictureScene();
         OpenChooser();
         ui.RunFrame();
         int RowsNow() => chooser.gridParent!.children.Count(c => c.name.StartsWith("Row ", StringComparison.Ordinal));
@@ -124,7 +124,7 @@ public sealed class PictureChooserTests : PictureScene
     public void Thumbnails_are_as_sharp_as_the_tile_on_the_screen_up_to_the_setting(float dpiScale, int limit)
     {
         Write("big.jpg", Picture(1600, 1200, SKColors.Teal, SKEncodedImageFormat.Jpeg));
-        Build(s => s.ThumbnailPixels = limit);
+        BuildPictureScene(s => s.ThumbnailPixels = limit);
         ui.SetScreen(420, 860, dpiScale: dpiScale);
         ui.RunFrame();
         OpenChooser();
@@ -139,7 +139,7 @@ public sealed class PictureChooserTests : PictureScene
     public void A_long_folder_shows_a_page_of_tiles_and_the_rest_on_request()
     {
         for (int i = 1; i <= 5; i++) Write($"shot{i}.png", Picture(10, 10, SKColors.Gray));
-        Build(s => s.EntriesPerPage = 2);
+        BuildPictureScene(s => s.EntriesPerPage = 2);
         OpenChooser();
 
         Assert.Equal(["shot1.png", "shot2.png"], chooser.shownEntries.Select(e => e.Name));
@@ -161,7 +161,7 @@ public sealed class PictureChooserTests : PictureScene
         Write("Holiday/Fiji/reef.png", Picture(20, 20, SKColors.Blue));
         foreach (var n in new[] { "p1", "p2", "p3", "p4", "p5", "p6" })
             Write(n + ".png", Picture(30, 20, SKColors.Green));
-        Build();
+        BuildPictureScene();
         var frame = icon.gameObject.Find("Frame")!.GetComponent<Button>()!;
         FocusManager.Select(frame, fromKeyboard: true);
 
@@ -195,7 +195,7 @@ public sealed class PictureChooserTests : PictureScene
 
         ui.KeyPress(Key.Enter);
         Assert.False(chooser.isOpen);
-        Pump(() => !picker.isPicking, "the picture");
+        Pump(() => !imagePicker.isPicking, "the picture");
         Assert.Equal("p1.png", icon.value?.Name);
         Assert.Same(frame, FocusManager.selected);
     }
@@ -204,7 +204,7 @@ public sealed class PictureChooserTests : PictureScene
     public void An_empty_folder_and_a_vanished_folder_say_so()
     {
         Directory.CreateDirectory(Path.Combine(pictures, "Empty"));
-        Build();
+        BuildPictureScene();
         OpenChooser();
         ui.Click(Tile("Empty"));
         Pump(() => !chooser.listing);
@@ -229,7 +229,7 @@ public sealed class PictureChooserTests : PictureScene
         File.SetUnixFileMode(locked, UnixFileMode.None);
         try
         {
-            Build();
+            BuildPictureScene();
             OpenChooser();
             ui.Click(Tile("Private"));
             Pump(() => !chooser.listing);
@@ -249,7 +249,7 @@ public sealed class PictureChooserTests : PictureScene
     {
         Write("A/one.png", Picture(10, 10, SKColors.Gray));
         Write("B/two.png", Picture(10, 10, SKColors.Gray));
-        Build();
+        BuildPictureScene();
         OpenChooser();
 
         chooser.Navigate(Path.Combine(pictures, "A"));

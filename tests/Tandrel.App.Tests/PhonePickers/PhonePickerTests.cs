@@ -10,11 +10,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.PhonePickers;
 
-public sealed class PhonePickerTests : HeadlessTest
+public sealed class PhonePickerTests : SceneHost
 {
-    private AppScene scene = null!;
     private PhonePicker phone = null!;
-    private APIInterface? transport;
+    private APIInterface? phoneTransport;
 
     private void Build()
     {
@@ -23,7 +22,7 @@ public sealed class PhonePickerTests : HeadlessTest
         ui.RunFrame();
     }
 
-    private List<string> Messages() =>
+    private List<string> MessageLines() =>
         log.Messages(LogLevel.Info).Where(m => m.StartsWith("[Message] ", StringComparison.Ordinal)).ToList();
 
     [Fact]
@@ -63,13 +62,13 @@ public sealed class PhonePickerTests : HeadlessTest
     [Fact]
     public void Before_a_login_the_list_is_loaded_when_the_picker_first_opens()
     {
-        transport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
+        phoneTransport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
         _ = new DataManager();
         Build();
         var picker = scene.controls.countryCodePicker;
         for (int i = 0; i < 20; i++) ui.RunFrame();
         Assert.False(picker.loaded);
-        Assert.Empty(Messages());
+        Assert.Empty(MessageLines());
 
         ui.Click(phone.gameObject.Find("PrefixButton")!);
         for (int i = 0; i < 3000 && !picker.loaded; i++)
@@ -78,14 +77,14 @@ public sealed class PhonePickerTests : HeadlessTest
             Thread.Sleep(1);
         }
         Assert.True(picker.loaded);
-        Assert.Single(Messages());
+        Assert.Single(MessageLines());
     }
 
     [Fact]
     public void A_list_that_cannot_be_loaded_is_reported_once_and_the_picker_can_only_be_closed()
     {
-        transport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
-        transport.bearerToken = "token-of-a-logged-in-user";
+        phoneTransport = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ClosedPort()}/api" });
+        phoneTransport.bearerToken = "token-of-a-logged-in-user";
         _ = new DataManager();
         Build();
         var picker = scene.controls.countryCodePicker;
@@ -95,7 +94,7 @@ public sealed class PhonePickerTests : HeadlessTest
             Thread.Sleep(1);
         }
         Assert.True(picker.loaded);
-        var report = Assert.Single(Messages());
+        var report = Assert.Single(MessageLines());
         Assert.False(string.IsNullOrWhiteSpace(report["[Message] ".Length..]));
 
         phone.countryCode = CountryCode.DefaultCode;
@@ -112,7 +111,7 @@ public sealed class PhonePickerTests : HeadlessTest
             Assert.False(picker.isOpen);
         }
         Assert.Equal(151, phone.countryCode!.id);
-        Assert.Single(Messages()); // not loaded again, not reported again
+        Assert.Single(MessageLines()); // not loaded again, not reported again
     }
 
     [Fact]
@@ -142,7 +141,7 @@ public sealed class PhonePickerTests : HeadlessTest
 
     public override void Dispose()
     {
-        transport?.Dispose();
+        phoneTransport?.Dispose();
         base.Dispose();
     }
 }

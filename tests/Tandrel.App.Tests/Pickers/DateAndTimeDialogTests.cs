@@ -7,7 +7,7 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The date and time picker service with its in-window dialogs, driven by taps, keys and the wheel.</summary>
-public sealed class DateAndTimeDialogTests : HeadlessTest
+public sealed class DateAndTimeDialogTests : SceneHost
 {
     private static readonly DateTime Today = new(2024, 3, 20);
 

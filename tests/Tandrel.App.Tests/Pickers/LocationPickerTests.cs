@@ -11,7 +11,7 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The location picker as the layout builds it, over an area list served on 127.0.0.1.</summary>
-public sealed class LocationPickerTests : PickerServerTest
+public sealed class LocationPickerTests : SceneHost
 {
     private static readonly (int Id, string Continent, string Country, string Region)[] Areas =
     [
@@ -26,12 +26,12 @@ public sealed class LocationPickerTests : PickerServerTest
     private static string AreasJson => "[" + string.Join(",", Areas.Select(a =>
         $$"""{"id":{{a.Id}},"continent":"{{a.Continent}}","country":"{{a.Country}}","region":"{{a.Region}}","defaultLatitude":-36.8,"defaultLongitude":174.7,"defaultRadius":40}""")) + "]";
 
-    private readonly MessageBox messageBox;
+    private readonly MessageBox messages;
     private UiObject stack = null!;
 
-    public LocationPickerTests()
+    public LocationPickerTests() : base(HostOptions.ReplyServer)
     {
-        (messageBox, _) = MessagesLayout.Build(runtime.root, 3f, 4f);
+        (messages, _) = MessagesLayout.Build(runtime.root, 3f, 4f);
         server.Reply = _ => CannedReply.Json(AreasJson, delayMs: 100);
     }
 
@@ -220,7 +220,7 @@ public sealed class LocationPickerTests : PickerServerTest
 
         Assert.Empty(LocationPicker.locations!);
         Assert.Empty(LockScreen.locks);
-        Assert.StartsWith("HTTP/1.1 503", messageBox.currentMessage ?? messageBox.waiting.FirstOrDefault());
+        Assert.StartsWith("HTTP/1.1 503", messages.currentMessage ?? messages.waiting.FirstOrDefault());
         Assert.True(Shown(picker.formObject));
         Assert.Empty(picker.continentDropdown!.options);
 

@@ -8,7 +8,7 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The nullable dropdown as the layout builds it, driven by taps and keys in a headless window.</summary>
-public sealed class NullableDropdownTests : HeadlessTest
+public sealed class NullableDropdownTests : SceneHost
 {
     private readonly NullableDropdown dropdown;
     private readonly List<int> announced = new();
@@ -225,6 +225,24 @@ public sealed class NullableDropdownTests : HeadlessTest
         ui.RunSeconds(1.5);                                // the type-ahead has lapsed: Space picks again
         ui.KeyPress(Key.Space);
         Assert.Equal([2], announced);
+    }
+
+    [Fact]
+    public void The_same_letter_typed_again_steps_through_the_entries_with_it_as_the_toolkit_list_does()
+    {
+        Fill(dropdown, "Fiji", "New Caledonia", "New Zealand", "Niue", "Samoa");
+        dropdown.Select();
+        ui.KeyPress(Key.Enter);
+        var steps = new List<int>();
+        foreach (var c in "nnnn")
+        {
+            ui.TypeText(c.ToString());
+            steps.Add(dropdown.highlighted);
+        }
+        // round the N entries and back to the first of them, as the toolkit's dropdown does with the same rule
+        Assert.Equal([1, 2, 3, 1], steps);
+        var options = new[] { "Fiji", "New Caledonia", "New Zealand", "Niue", "Samoa" };
+        Assert.Equal(steps[^1], TypeAhead.FindMatch("nnnn", steps[^2], options.Length, i => options[i]));
     }
 
     [Fact]

@@ -7,8 +7,10 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The date and time dialogs in the app's whole scene, above a pop-up and below the lock screen.</summary>
-public sealed class PickersInSceneTests : AppFrameScene
+public sealed class PickersInSceneTests : SceneHost
 {
+    public PickersInSceneTests() : base(HostOptions.AppScene) { }
+
     [Fact]
     public void The_scene_has_one_picker_and_esc_cancels_a_dialog_over_a_pop_up_without_closing_the_pop_up()
     {

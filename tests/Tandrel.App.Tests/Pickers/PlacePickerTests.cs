@@ -8,7 +8,7 @@ using Tandrel.Toolkit;
 namespace Tandrel.App.Tests.Pickers;
 
 /// <summary>The place picker as the layout builds it, completing addresses and geocoding points through the real transport.</summary>
-public sealed class PlacePickerTests : PickerServerTest
+public sealed class PlacePickerTests : SceneHost
 {
     private readonly PlacePicker picker;
     private readonly List<Place> picked = new();
@@ -21,7 +21,7 @@ public sealed class PlacePickerTests : PickerServerTest
         ["Auck"] = [PlaceJson("auck1", "Auckland, New Zealand", "Auckland", "New Zealand", -36.85, 174.76), PlaceJson("auck2", "Auckland Park, South Africa", "Auckland Park", "South Africa", -26.18, 28.0)],
     };
 
-    public PlacePickerTests()
+    public PlacePickerTests() : base(HostOptions.ReplyServer)
     {
         picker = PickerLayout.BuildPlacePicker(layer);
         picker.onPlacePicked.AddListener(picked.Add);

@@ -17,16 +17,15 @@ namespace Tandrel.App.Tests.Posts;
 /// The event and deal forms in the app's scene, with the real transport talking to a local server that answers
 /// the club levels as set by each test and records the posts the forms send.
 /// </summary>
-public sealed class PostFormSceneTests : PickerServerTest
+public sealed class PostFormSceneTests : SceneHost
 {
-    private readonly AppScene scene;
     private string levels = Levels(events: 2, membership: 1);
     private bool levelsFail;
     private int levelsDelayMs;
     private int postDelayMs;
     private int shownBefore;
 
-    public PostFormSceneTests()
+    public PostFormSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {

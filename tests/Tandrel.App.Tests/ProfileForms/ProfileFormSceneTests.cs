@@ -17,7 +17,7 @@ namespace Tandrel.App.Tests.ProfileForms;
 /// The profile forms in the app's scene, with the real transport talking to a local server that answers like
 /// the application server and records what the forms send.
 /// </summary>
-public sealed class ProfileFormSceneTests : PickerServerTest
+public sealed class ProfileFormSceneTests : SceneHost
 {
     private const string Areas = """
         [{"id":1,"continent":"Oceania","country":"New Zealand","region":"Auckland","defaultLatitude":-36.8485,"defaultLongitude":174.7633,"defaultRadius":50},
@@ -32,9 +32,8 @@ public sealed class ProfileFormSceneTests : PickerServerTest
          "golferMembershipExpiry":"31/12/2026","golferHandicap":20.1,"locations":[]}
         """;
 
-    private readonly AppScene scene;
 
-    public ProfileFormSceneTests()
+    public ProfileFormSceneTests() : base(HostOptions.ReplyServer)
     {
         server.Reply = r => Member(r, "category") switch
         {

@@ -10,9 +10,8 @@ using Tandrel.Toolkit.Map;
 namespace Tandrel.App.Tests.Requests;
 
 /// <summary>The shared map wrapper in the app's scene, on the real map view.</summary>
-public sealed class GolferMapTests : HeadlessTest
+public sealed class GolferMapTests : SceneHost
 {
-    private readonly AppScene scene;
     private GolferMap map => scene.golferMap;
 
     public GolferMapTests()

@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class ControllerSwitchTests : HeadlessTest
+public sealed class ControllerSwitchTests : SceneHost
 {
     /// <summary>A controller that writes its calls, with whether its canvas was shown at that moment, into a shared journal.</summary>
     private sealed class JournalController : TandrelController

@@ -5,7 +5,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class RoutingTests : HeadlessTest
+public sealed class RoutingTests : SceneHost
 {
     public enum UserKind { None, NoProfile, Club, Golfer }
 

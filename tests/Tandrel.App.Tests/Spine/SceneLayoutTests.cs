@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class SceneLayoutTests : HeadlessTest
+public sealed class SceneLayoutTests : SceneHost
 {
     [Fact]
     public void TheControllersFillTheSafeAreaMinusThePaddingAndFollowAResize()

@@ -4,7 +4,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;
 
-public sealed class ScreenTests : HeadlessTest
+public sealed class ScreenTests : SceneHost
 {
     /// <summary>A screen that journals its calls and every read of its title.</summary>
     private sealed class JournalScreen : TandrelScreen
@@ -26,7 +26,6 @@ public sealed class ScreenTests : HeadlessTest
     }
 
     private readonly List<string> journal = new();
-    private AppScene scene = null!;
     private JournalScreen a = null!, b = null!, c = null!;
 
     private void BuildArea()

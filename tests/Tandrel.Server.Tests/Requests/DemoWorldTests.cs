@@ -90,8 +90,12 @@ public sealed class DemoWorldTests
         try
         {
             using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
-            Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
+            Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 0"));
+            // One demo club in each of the fixture's three New Zealand and Australian regions, and no other account.
+            Assert.Equal(3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 1"));
+            Assert.Equal(options.DemoWorld.Golfers + 3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
             Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM seeding_marks WHERE name = 'demo-world'"));
+            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM seeding_marks WHERE name = 'demo-posts'"));
             Assert.InRange(connection.ExecuteScalar<long>("SELECT COUNT(*) FROM golfer_requests"), 3, 3 * options.DemoWorld.MaxRequestsPerRegion);
         }
         finally

@@ -55,8 +55,7 @@ public class NullableDropdown : Selectable, IPointerClickHandler
     // the list is fading out after Hide: it takes no more picks, keys or clicks
     private bool closing;
     private int m_Highlighted;
-    private string typeAhead = "";
-    private double typeAheadTime = double.NegativeInfinity;
+    private readonly TypeAhead typeAhead = new();
 
     /// <summary>The hidden list template: a panel holding a content area with one item (a toggle) in it.</summary>
     public UiObject? template { get => m_Template; set { m_Template = value; RefreshShownValue(); } }
@@ -223,32 +222,13 @@ public class NullableDropdown : Selectable, IPointerClickHandler
         return false;
     }
 
-    private bool TypingAhead() => typeAhead.Length > 0 && Time.timeAsDouble - typeAheadTime <= 1.0;
+    private bool TypingAhead() => typeAhead.active;
 
     public override void OnTextInput(string text)
     {
         if (!IsExpanded || closing || m_Items.Count == 0) return;
-        foreach (char c in text)
-        {
-            if (char.IsControl(c)) continue;
-            if (Time.timeAsDouble - typeAheadTime > 1.0) typeAhead = "";
-            typeAheadTime = Time.timeAsDouble;
-            typeAhead += c;
-            int match = FindMatch(typeAhead, m_Highlighted);
-            if (match >= 0) Highlight(match);
-        }
-    }
-
-    // The entry starting with the prefix (ignoring case) at or after the highlight; a fresh letter looks after it.
-    private int FindMatch(string prefix, int from)
-    {
-        int start = prefix.Length == 1 ? from + 1 : from;
-        for (int k = 0; k < options.Count; k++)
-        {
-            int i = ((start + k) % options.Count + options.Count) % options.Count;
-            if ((options[i].text ?? "").StartsWith(prefix, StringComparison.CurrentCultureIgnoreCase)) return i;
-        }
-        return -1;
+        int match = typeAhead.Type(text, m_Highlighted, options.Count, i => options[i].text);
+        if (match >= 0) Highlight(match);
     }
 
     internal void Highlight(int index)

@@ -80,8 +80,8 @@ public sealed class ImagePicker : Component
             answered = true;
             picking = Math.Max(0, picking - 1);
             if (picking == 0 && imageProcessingScreen != null && !imageProcessingScreen.destroyed) imageProcessingScreen.SetActive(false);
-            try { callback(string.IsNullOrEmpty(error) ? null : error, string.IsNullOrEmpty(error) ? image : null); }
-            catch (Exception e) { Log.Exception(e, "[ImagePicker] A picture callback failed"); }
+            Log.Guard(() => callback(string.IsNullOrEmpty(error) ? null : error, string.IsNullOrEmpty(error) ? image : null),
+                "[ImagePicker] A picture callback failed");
         }
         try { start(Done); }
         catch (Exception e)

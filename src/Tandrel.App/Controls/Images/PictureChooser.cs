@@ -511,11 +511,7 @@ public sealed class PictureChooser : Component
         if (isOpen && !LockScreen.locked) Cancel();
     }
 
-    private static void Answer(Action<string?> receiver, string? path)
-    {
-        try { receiver(path); }
-        catch (Exception e) { Log.Exception(e, log.Prefix + "A picture callback failed"); }
-    }
+    private static void Answer(Action<string?> receiver, string? path) => Log.Guard(() => receiver(path), log.Prefix + "A picture callback failed");
 
     private enum TileState { None, Waiting, Loading, Shown, Broken }
 

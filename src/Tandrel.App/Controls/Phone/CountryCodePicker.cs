@@ -286,9 +286,6 @@ public sealed class CountryCodePicker : Component
         scrollList?.ScrollIntoView(shown[next].gameObject);
     }
 
-    private static void Answer(CountryCodeHandler receiver, CountryCode? code)
-    {
-        try { receiver(code); }
-        catch (Exception e) { Log.Exception(e, log.Prefix + "A country code callback failed"); }
-    }
+    private static void Answer(CountryCodeHandler receiver, CountryCode? code) =>
+        Log.Guard(() => receiver(code), log.Prefix + "A country code callback failed");
 }

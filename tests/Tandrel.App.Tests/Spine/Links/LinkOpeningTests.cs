@@ -11,8 +11,10 @@ namespace Tandrel.App.Tests.Spine.Links;
 /// Opens links with a real handler program: a small script standing in for xdg-open that writes each argument
 /// it receives to a file and ends with a chosen exit code.
 /// </summary>
-public sealed class LinkOpeningTests : AppFrameScene
+public sealed class LinkOpeningTests : SceneHost
 {
+    public LinkOpeningTests() : base(HostOptions.AppScene) { }
+
     private readonly string dir = Directory.CreateTempSubdirectory("tandrel-links-").FullName;
 
     private string Handler(int exitCode, double sleepSeconds = 0)

@@ -5,8 +5,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.Links;
 
-public sealed class ScreenRectTests : AppFrameScene
+public sealed class ScreenRectTests : SceneHost
 {
+    public ScreenRectTests() : base(HostOptions.AppScene) { }
+
     [Fact]
     public void ScreenSpaceRect_runs_from_the_bottom_left_to_the_top_right_corner_on_the_screen()
     {

@@ -5,8 +5,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.Messages;
 
-public sealed class LockScreenTests : AppFrameScene
+public sealed class LockScreenTests : SceneHost
 {
+    public LockScreenTests() : base(HostOptions.AppScene) { }
+
     [Theory]
     [InlineData("+LogIn +LogIn -LogIn", false)]           // two flows share one named lock; the first removal frees it
     [InlineData("+LogIn +UpdateUserData -LogIn", true)]

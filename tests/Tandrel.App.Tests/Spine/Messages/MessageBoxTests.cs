@@ -4,8 +4,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.Messages;
 
-public sealed class MessageBoxTests : AppFrameScene
+public sealed class MessageBoxTests : SceneHost
 {
+    public MessageBoxTests() : base(HostOptions.AppScene) { }
+
     // One sample per frame: what the box shows and how visible it is.
     private readonly List<(double time, string? message, float state, bool shown, double expires)> samples = new();
 
@@ -152,9 +154,10 @@ public sealed class MessageBoxSettingsTests
         Assert.Equal(displayTime, Time.timeAsDouble - shownAt, 1);
     }
 
-    private sealed class SettingsScene : AppFrameScene
+    private sealed class SettingsScene : SceneHost
     {
-        public SettingsScene(float displayTime, float fillRate) : base(displayTime, fillRate) { }
+        public SettingsScene(float displayTime, float fillRate)
+            : base(HostOptions.AppScene with { configure = s => (s.MessageDisplayTime, s.MessageFillRate) = (displayTime, fillRate) }) { }
         public HeadlessBackend Ui => ui;
         public MessageBox Box => messageBox;
     }

@@ -7,8 +7,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.PopUps;
 
-public sealed class PopUpScreenTests : AppFrameScene
+public sealed class PopUpScreenTests : SceneHost
 {
+    public PopUpScreenTests() : base(HostOptions.AppScene) { }
+
     /// <summary>A two-page pop-up whose back button returns to its first page before it closes.</summary>
     private sealed class TwoPagePopUp : PopUpScreen
     {

@@ -13,7 +13,7 @@ namespace Tandrel.App.Tests.Spine.PopUps;
 /// and writes PNGs to the folder named by TANDREL_SCREENSHOTS (e.g. docs/), checking a few pixels on the way.
 /// Runs only when that variable and a display are set, so the test process never opens a second window.
 /// </summary>
-[Collection(AppFrameSceneCollection.Name)]
+[Collection(SceneCollection.Name)]
 public sealed class ScreenshotTests
 {
     [SkippableFact]

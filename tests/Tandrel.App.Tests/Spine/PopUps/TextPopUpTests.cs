@@ -3,8 +3,10 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.PopUps;
 
-public sealed class TextPopUpTests : AppFrameScene
+public sealed class TextPopUpTests : SceneHost
 {
+    public TextPopUpTests() : base(HostOptions.AppScene) { }
+
     [Theory]
     [InlineData("Help", "Help", new[] { "Getting started", "Tabs still to come", "Account", "membership card", "For clubs", "Try again" })]
     [InlineData("TermsAndConditions", "Terms And Conditions", new[] { "Terms of use", "On the Tandrel server", "On this computer", "keyring", "encrypted", "salted hash", "never pass through the Tandrel server", "runs a Tandrel server of its own inside the app", "~/.local/share/tandrel", "~/.config/tandrel" })]
