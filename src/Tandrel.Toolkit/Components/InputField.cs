@@ -416,11 +416,14 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         var m = TextMetrics.measurer;
         float acc = 0;
         int end = Math.Min(line.end, shown.Length);
-        for (int i = line.start; i < end; i++)
+        for (int i = line.start; i < end;)
         {
-            float w = m.MeasureWidth(shown.AsSpan(i, 1), fontSize, false);
+            // a character outside the basic plane (an emoji) is two units: measured and stepped over together
+            int n = char.IsHighSurrogate(shown[i]) && i + 1 < end && char.IsLowSurrogate(shown[i + 1]) ? 2 : 1;
+            float w = m.MeasureWidth(shown.AsSpan(i, n), fontSize, false);
             if (x < acc + w / 2) return i;
             acc += w;
+            i += n;
         }
         return end;
     }

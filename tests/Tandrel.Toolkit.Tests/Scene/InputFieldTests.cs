@@ -136,6 +136,19 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Theory]
+    [InlineData(5 * 1.5f, 1)]   // left half of the emoji: before it
+    [InlineData(5 * 2.6f, 3)]   // right half: after it, never between its two units
+    [InlineData(5 * 3.8f, 4)]
+    public void A_tap_on_an_emoji_puts_the_caret_beside_it_not_inside_it(float x, int caret)
+    {
+        var f = Field();
+        f.text = "a\U0001F600b"; // 'a', an emoji (two UTF-16 units), 'b'
+        ui.RunFrame();
+        ui.Tap(20 + x, 620);
+        Assert.Equal(caret, f.caretPosition);
+    }
+
+    [Theory]
     [InlineData(ContentType.IntegerNumber, "-12a3-4.5", "-12345")]
     [InlineData(ContentType.DecimalNumber, "-1.2.3x-", "-1.23")]
     [InlineData(ContentType.DecimalNumber, "..5", ".5")]

@@ -93,4 +93,18 @@ public sealed class ShapingTests
         var runs = kinds.Split(',').Select(k => (Rtl: k == "R", Strong: k is "R" or "L", Digits: k == "D")).ToList();
         Assert.Equal(expected.Split(',').Select(int.Parse), TextShaper.VisualOrder(runs, rtlLine));
     }
+
+    [SkippableFact]
+    public void Wrapping_keeps_emoji_whole_and_lines_within_the_width()
+    {
+        const string text = "😀😀😀😀😀";
+        NeedFontFor(text);
+        var m = FontTextMeasurer.Shared;
+        float one = m.MeasureWidth("😀", 20, false);
+        var spans = new List<StyleSpan> { new(0, text.Length, false, null) };
+        var lines = new List<TextLine>();
+        TextLayout.Build(text, spans, 20, wrap: true, maxWidth: one * 2.5f, maxLines: 0, ellipsis: false, m, lines);
+        Assert.Equal([4, 4, 2], lines.Select(l => l.end - l.start));   // two emoji a line, each two UTF-16 units
+        Assert.All(lines, l => Assert.True(l.width <= one * 2.5f + 0.01f, $"line of {l.width} px"));
+    }
 }
