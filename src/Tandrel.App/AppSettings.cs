@@ -29,6 +29,9 @@ public sealed class AppSettings
 
     public ColorSettings Colors { get; set; } = new();
 
+    /// <summary>The operator's address to which a club writes to ask for a wider reach of its posts.</summary>
+    public string OperatorEmail { get; set; } = "operator@tandrel.localhost";
+
     /// <summary>Seconds each message of the message box stays on screen.</summary>
     public float MessageDisplayTime { get; set; } = 3f;
 

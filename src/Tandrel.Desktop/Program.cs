@@ -1,12 +1,12 @@
-using Tandrel.App.Spine;
 using Tandrel.App;
 using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
 using Tandrel.Desktop.Server;
 using Tandrel.Toolkit;
-using Tandrel.Toolkit.Raylib;
 using Tandrel.Toolkit.Preferences;
+using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.Desktop;
 

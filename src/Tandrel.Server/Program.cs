@@ -19,6 +19,7 @@ const string Description = """
       --Server:PublicAddress=https://...        base of the links in reset mails
       --Server:Mail:Transport=Smtp              send mail by SMTP instead of the outbox folder
       --Server:DemoWorld:Enabled=false          no demo golfers in a fresh database
+      --Server:Limits:WritesPerUser=120         bounds of inputs, lists and rates (Limits:*)
       TANDREL_Server__DatabasePath=/var/lib/tandrel/tandrel.db
     Every setting is listed in docs/notes/server.md.
     """;

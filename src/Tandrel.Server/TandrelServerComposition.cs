@@ -42,6 +42,8 @@ internal static class TandrelServerComposition
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));
         services.AddSingleton<IRateCounter>(s => new MemoryRateCounter(s.GetRequiredService<TimeProvider>(), options.Limits.MaxRateKeys));
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton(s => CommonPasswords.Load(TandrelServerHost.ResolveDataFolder(options.DataFolder),
+            s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ =>
         {

@@ -35,6 +35,12 @@ public sealed class TandrelServerOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>A session not used for this long ends (its use is recorded at most once a minute).</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(14);
+
+    /// <summary>Sessions one account keeps at most; a new login ends the oldest beyond it.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
     public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Shared phrase of the account form; when set, every form must carry a matching "digest".</summary>

@@ -21,6 +21,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--gallery" }, true, null, 0)]
+    [InlineData(new[] { "--gallery=8", "--frames", "2" }, true, "8", 7)]
+    [InlineData(new[] { "--gallery=membership card" }, true, "membership card", 6)]
+    [InlineData(new[] { "--gallery=no such screen" }, true, "no such screen", 0)]
+    [InlineData(new[] { "--frames", "2" }, false, null, 0)]
+    public void The_gallery_option_names_its_first_screen_by_name_or_number(string[] args, bool gallery, string? screen, int entry)
+    {
+        var parsed = CommandLine.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(gallery, parsed.Gallery);
+        Assert.Equal(screen, parsed.GalleryScreen);
+        Assert.Equal(entry, Gallery.SceneGallery.Find(parsed.GalleryScreen));
+    }
+
+    [Theory]
     [InlineData("--frames 0")]
     [InlineData("--frames -2")]
     [InlineData("--frames ten")]

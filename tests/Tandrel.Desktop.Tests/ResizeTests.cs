@@ -1,8 +1,8 @@
 using Tandrel.App;
-using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Preferences;

@@ -98,6 +98,19 @@ public class AccessTests
         Assert.True((await rig.CallAsync(user, type, category)).GetProperty("done").GetBoolean());
     }
 
+    [Fact]
+    public async Task OwnerRuleForLookUpsRefusesOtherUsersItemsAndMissingOnes()
+    {
+        // An owner look-up as read-only operations may declare it: the item's owner comes from the request's "itemId".
+        await using var rig = await ServerRig.StartAsync(moreOperations: t => t.Add<OperatorProbe>("items", "read",
+            AccessRule.OwnerOf(c => ValueTask.FromResult<int?>(c.RequireInt("itemId") == 0 ? null : c.RequireInt("itemId"))), OperationKind.Read));
+        var user = await rig.NewUserAsync("kiri@example.com");
+        await rig.CallAsync(user, "items", "read", new JsonObject { ["itemId"] = user.Id });
+        await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "items", "read", new JsonObject { ["itemId"] = user.Id + 1 });
+        // A missing item is never passed on to the handler.
+        await rig.RefusedAsync(user.Token, HttpStatusCode.NotFound, "items", "read", new JsonObject { ["itemId"] = 0 });
+    }
+
     /// <summary>"setClubLevels" is registered with the club's own rule, and still needs the operator role.</summary>
     [Fact]
     public async Task ClubLevelsAreSetOnlyByAnOperatorAndReadByTheClubItselfOrAnOperator()

@@ -11,40 +11,19 @@ namespace Tandrel.Server.Tests;
 /// </summary>
 public sealed class EnvelopeFuzzTests : IAsyncLifetime
 {
+    private FuzzWorld world = null!;
     private ServerRig rig = null!;
-    private User kiri = null!, links = null!, op = null!;
-    private int kirisRequest, kirisSecondRequest, tamasRequest;
-    private int linksDeal, linksSecondDeal, linksEvent, linksSecondEvent;
 
     public async Task InitializeAsync()
     {
-        rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
-        kiri = await rig.NewUserAsync("kiri@example.com");
-        var tama = await rig.NewUserAsync("tama@example.com");
-        await rig.SaveProfileAsync(kiri, ServerRig.GolferForm(kiri.Email));
-        await rig.SaveProfileAsync(tama, ServerRig.GolferForm(tama.Email));
-        kirisRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        kirisSecondRequest = await Requests.RequestRig.PostAsync(rig, kiri, Requests.RequestRig.Fields());
-        tamasRequest = await Requests.RequestRig.PostAsync(rig, tama, Requests.RequestRig.Fields());
-
-        // A club posts deals and events; an operator (granted before it first uses the server) sets levels.
-        op = await rig.NewUserAsync("op@example.com");
-        Assert.Equal(0, ServerCommands.SetOperator(rig.Host.Options, op.Email, true));
-        links = await rig.NewUserAsync("links@example.com");
-        await rig.SaveProfileAsync(links, ServerRig.ClubForm(links.Email, "880"));
-        async Task<int> Post(string type, string category, string fields) =>
-            (await rig.CallAsync(links, type, category, JsonNode.Parse("{\"clubId\":880," + Resolve(fields) + "}")!.AsObject()))
-                .GetProperty("id").GetInt32();
-        linksDeal = await Post("deals", "newDeal", "DEAL");
-        linksSecondDeal = await Post("deals", "newDeal", "DEAL");
-        linksEvent = await Post("events", "newEvent", "EVENT");
-        linksSecondEvent = await Post("events", "newEvent", "EVENT");
+        world = await FuzzWorld.StartAsync();
+        rig = world.Rig;
     }
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
 
     /// <summary>A body each pair accepts from kiri, with "SELF", "OWN", "OWN2" and "OTHER" standing for the ids.</summary>
-    private static readonly Dictionary<(string, string), string> ValidMembers = new()
+    internal static readonly Dictionary<(string, string), string> ValidMembers = new()
     {
         [("userData", "getUserData")] = """{"userId":SELF}""",
         [("userData", "setUserData")] = """{"userId":SELF,"data":[{"key":"golferFirstName","value":"Kiri"},{"key":"golferHandicap","value":"12.5"}]}""",
@@ -83,8 +62,8 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("clubLevels", "setClubLevels")] = """{"clubId":880,"data":[{"key":"greenFees","value":1},{"key":"events","value":3}]}""",
     };
 
-    /// <summary>Who sends each pair's body: kiri (a golfer) unless named here.</summary>
-    private static readonly Dictionary<(string, string), string> Actors = new()
+    /// <summary>Who sends each pair's body: kiri (a golfer) unless named here ("club": links, "operator": op).</summary>
+    internal static readonly Dictionary<(string, string), string> Actors = new()
     {
         [("deals", "newDeal")] = "club", [("deals", "editDeal")] = "club", [("deals", "deleteDeal")] = "club",
         [("deals", "getDealsByClub")] = "club", [("events", "newEvent")] = "club", [("events", "editEvent")] = "club",
@@ -92,28 +71,7 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("clubLevels", "setClubLevels")] = "operator",
     };
 
-    private User ActorOf(string type, string category) => Actors.GetValueOrDefault((type, category)) switch
-    {
-        "club" => links,
-        "operator" => op,
-        _ => kiri,
-    };
-
-    private const string DealFields = """
-        "name":"Twilight","value":"$25","start":"START","end":"","description":"After 4pm","dealCategory":0,
-        "otherCategory":"","contactEmail":"pro@links.example.com","notificationRange":0,"published":1
-        """;
-
-    private const string EventFields = """
-        "name":"Open Day","value":"Free","start":"START","end":"","gender":0,"handicapType":3,"handicapMin":5.000000E+000,
-        "handicapMax":1.800000E+001,"description":"Stableford","venue":"Old Course","contactEmail":"pro@links.example.com",
-        "notificationRange":0,"published":1
-        """;
-
-    private const string RequestFields = """
-        "latitude":-36.8485,"longitude":174.7633,"radius":2.500000E+001,"locationId":1,"start":"START","end":"",
-        "startTime":"0905","endTime":"","preferredClub":"Titirangi","totalPlayers":4,"comment":"All welcome"
-        """;
+    private User ActorOf(string type, string category) => world.ActorOf(type, category);
 
     /// <summary>Values of every JSON kind, edges of the number ranges and awkward texts.</summary>
     private static readonly string[] OddValues =
@@ -162,19 +120,7 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private string Resolve(string members) => members
-        .Replace("FIELDS", RequestFields.Replace("START", Requests.RequestRig.Day(3)))
-        .Replace("DEAL1", linksDeal.ToString())
-        .Replace("DEAL2", linksSecondDeal.ToString())
-        .Replace("DEAL", DealFields.Replace("START", Requests.RequestRig.Day(3)))
-        .Replace("EVENT1", linksEvent.ToString())
-        .Replace("EVENT2", linksSecondEvent.ToString())
-        .Replace("EVENT", EventFields.Replace("START", Requests.RequestRig.Day(3)))
-        .Replace("IMAGE", Convert.ToBase64String(TestImages.Jpeg(16, 16)))
-        .Replace("OWN2", kirisSecondRequest.ToString())
-        .Replace("OWN", kirisRequest.ToString())
-        .Replace("OTHER", tamasRequest.ToString())
-        .Replace("SELF", kiri.Id.ToString());
+    private string Resolve(string members) => world.Resolve(members);
 
     private static string Body(string type, string category, JsonObject members)
     {

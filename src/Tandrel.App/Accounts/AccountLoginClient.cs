@@ -62,7 +62,7 @@ public sealed class AccountLoginClient : IDisposable
     private bool disposed;
 
     /// <param name="settings">Its <see cref="AccountLoginSettings.Address"/> must be an absolute http(s) address.</param>
-    /// <param name="transport">Receives the session token; <see cref="APIInterface.instance"/> when null.</param>
+    /// <param name="transport">Receives the session token; none when null.</param>
     /// <param name="handler">The HTTP handler to send with; a new one when null.</param>
     public AccountLoginClient(AccountLoginSettings settings, APIInterface? transport = null, HttpMessageHandler? handler = null)
     {
@@ -81,7 +81,7 @@ public sealed class AccountLoginClient : IDisposable
 
     private readonly APIInterface? transport;
 
-    private APIInterface? Transport => transport ?? APIInterface.instance;
+    private APIInterface? Transport => transport;
 
     /// <summary>The account endpoint's address.</summary>
     public string endpoint => address.ToString();

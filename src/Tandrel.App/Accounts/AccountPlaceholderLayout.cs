@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine;
 using Tandrel.Toolkit;

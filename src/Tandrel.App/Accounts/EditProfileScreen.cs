@@ -1,7 +1,7 @@
 using Tandrel.App.Accounts.Forms;
+using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -1,7 +1,7 @@
+using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

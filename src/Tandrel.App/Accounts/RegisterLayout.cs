@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Tandrel.App.Platform;
+using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts;

@@ -56,6 +56,6 @@ public sealed class CreateDealScreen : DealFormScreen
     public void CreateDeal() => Submit(ValidateDeal, done => PostRequests.NewDeal(BuildDeal(-1), done), () =>
     {
         CloseScreen();
-        if (dealsScreen is { screenOpen: true } list) list.Open();
+        dealsScreen?.RefreshDeals();
     });
 }

@@ -57,6 +57,6 @@ public sealed class CreateEventScreen : EventFormScreen
     public void CreateEvent() => Submit(ValidateEvent, done => PostRequests.NewEvent(BuildEvent(-1), done), () =>
     {
         CloseScreen();
-        if (eventsScreen is { screenOpen: true } list) list.Open();
+        eventsScreen?.RefreshEvents();
     });
 }

@@ -1,4 +1,3 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
@@ -20,7 +19,7 @@ public abstract class DealFormScreen : PostFormScreen
     public UiObject? otherCategoryRow;
 
     /// <summary>The club's deal list; refreshed or opened after a successful submit.</summary>
-    public TandrelScreen? dealsScreen;
+    public ClubDealsScreen? dealsScreen;
 
     private DealCategory shownCategory;
 

@@ -1,4 +1,3 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Records;
 using Tandrel.Toolkit;
@@ -21,7 +20,7 @@ public abstract class EventFormScreen : PostFormScreen
     public UiObject? handicapMinRow, handicapMaxRow;
 
     /// <summary>The club's event list; refreshed or opened after a successful submit.</summary>
-    public TandrelScreen? eventsScreen;
+    public ClubEventsScreen? eventsScreen;
 
     protected override string sendLock => "SendingEvent";
 

@@ -113,6 +113,18 @@ public static class PostFormLayout
     {
         var card = Card(stack, "Reach", heading, "How far beyond your members the post goes, up to your club's level.");
         screen.notificationRangeDropdown = Choice(card, "NotificationRange", "Reach", []);
+        var t = Theme.current;
+        var loading = new UiObject("LevelsLoading", card);
+        loading.AddComponent<LayoutElement>().preferredHeight = 24;
+        var spinnerObject = new UiObject("Spinner", loading);
+        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(20, 20), new Vector2(10, 0));
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.radius = 8;
+        spinner.thickness = 2.5f;
+        spinner.color = t.primary;
+        ScenePieces.Text(loading, "Text", "Loading your club's levels…", t.fontSizeCaption, color: t.textSecondary).gameObject.Stretch(28, 0, 0, 0);
+        loading.SetActive(false);
+        screen.rangeLoadingObject = loading;
         screen.publishedToggle = Kit.Switch(card, "Published", "Published", "Golfers see the post only while it is published.");
     }
 

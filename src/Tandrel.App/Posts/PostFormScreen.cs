@@ -38,6 +38,8 @@ public abstract class PostFormScreen : PopUpScreen
     /// <summary>Opens the start date picker; the edit forms take it out of input for a post that has begun.</summary>
     public Button? startButton;
     public Button? endButton;
+    /// <summary>Shown while the reach list waits for the club's levels.</summary>
+    public UiObject? rangeLoadingObject;
 
     /// <summary>The club the post belongs to; none until the form is filled.</summary>
     public int? clubId;
@@ -105,8 +107,7 @@ public abstract class PostFormScreen : PopUpScreen
     {
         generation++;
         rangeRequest++;
-        refreshingRange = false;
-        SetControlsInteractable(true);
+        SetRefreshing(false);
         clubId = null;
         name = "";
         value = "";
@@ -170,8 +171,7 @@ public abstract class PostFormScreen : PopUpScreen
     public void RefreshRange(ClubLevelRange target)
     {
         int request = ++rangeRequest;
-        refreshingRange = true;
-        SetControlsInteractable(false);
+        SetRefreshing(true);
         PostRequests.GetClubLevels(TandrelApp.currentUser, (error, levels) =>
         {
             // a newer refresh, or a reset of the form, has taken over
@@ -181,8 +181,7 @@ public abstract class PostFormScreen : PopUpScreen
                 MessageBox.DisplayMessage(error);
                 levels = null;
             }
-            refreshingRange = false;
-            SetControlsInteractable(true);
+            SetRefreshing(false);
             var level = Clamp(LevelFor(levels ?? new ClubLevels()));
             SetRangeOptions(level);
             notificationRange = (ClubLevelRange)Math.Min((int)target, (int)level);
@@ -270,9 +269,12 @@ public abstract class PostFormScreen : PopUpScreen
     private static ClubLevelRange Clamp(ClubLevelRange level) =>
         (ClubLevelRange)Math.Clamp((int)level, (int)ClubLevelRange.Members, (int)ClubLevelRange.Global);
 
-    private void SetControlsInteractable(bool on)
+    // While the levels are on their way the form takes no input and says what it waits for.
+    private void SetRefreshing(bool on)
     {
-        if (allControlsGroup != null) allControlsGroup.interactable = on;
+        refreshingRange = on;
+        if (allControlsGroup != null) allControlsGroup.interactable = !on;
+        rangeLoadingObject?.SetActive(on);
     }
 
     private static Selectable? KeyboardFocus(Selectable? button) =>

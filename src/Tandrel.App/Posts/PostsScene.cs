@@ -1,38 +1,61 @@
-using Tandrel.App.Spine;
+using Tandrel.App.Accounts;
 using Tandrel.App.Layout;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts;
 
-/// <summary>Adds the club's post forms to the scene, and the buttons of the club's Events and Deals tabs that open them.</summary>
+/// <summary>
+/// Adds the club's posts to the scene: the Deals and Events tabs of the club area (in place of their
+/// placeholders, in the same tab order), the four post forms wired to them, and the club-levels pop-up with a
+/// row on the club's account tab that opens it.
+/// </summary>
 public static class PostsScene
 {
     public static void Build(AppScene scene)
     {
         var frame = scene.popUpFrame;
         var club = scene.clubController;
+        var area = scene.clubArea;
+
+        var deals = ClubPostsLayout.BuildDealsTab(area, scene.dialogsLayer);
+        var events = ClubPostsLayout.BuildEventsTab(area, scene.dialogsLayer);
+        Replace(area, club.clubDealsScreen, deals);
+        Replace(area, club.clubEventsScreen, events);
+        club.clubDealsScreen = deals;
+        club.clubEventsScreen = events;
 
         var createEvent = PostFormLayout.BuildEventForm<CreateEventScreen>(frame, "CreateEvent", "Create Event", s => s.CreateEvent());
         var editEvent = PostFormLayout.BuildEventForm<EditEventScreen>(frame, "EditEvent", "Save Changes", s => s.EditEvent());
         var createDeal = PostFormLayout.BuildDealForm<CreateDealScreen>(frame, "CreateDeal", "Create Deal", s => s.CreateDeal());
         var editDeal = PostFormLayout.BuildDealForm<EditDealScreen>(frame, "EditDeal", "Save Changes", s => s.EditDeal());
-        createEvent.eventsScreen = editEvent.eventsScreen = club.clubEventsScreen;
-        createDeal.dealsScreen = editDeal.dealsScreen = club.clubDealsScreen;
+        createEvent.eventsScreen = editEvent.eventsScreen = events;
+        createDeal.dealsScreen = editDeal.dealsScreen = deals;
 
-        AddNewPostButton(club.clubEventsScreen, "NewEventButton", "New Event", () => OpenForClub(CreateEventScreen.Open));
-        AddNewPostButton(club.clubDealsScreen, "NewDealButton", "New Deal", () => OpenForClub(CreateDealScreen.Open));
+        var levels = ClubLevelsLayout.Build(frame, scene.settings.OperatorEmail);
+        if (club.clubAccountScreen is AccountPlaceholderScreen account) AddClubLevelsRow(account, levels);
     }
 
-    // Until the club's post lists take these tabs, their placeholder card carries the button to a new post.
-    private static void AddNewPostButton(TandrelScreen? tab, string name, string text, Action open)
+    // Puts the new tab where the placeholder's was and takes the placeholder out.
+    private static void Replace(AreaView area, TandrelScreen? placeholder, TandrelScreen screen)
     {
-        var card = tab?.screenObject?.FindDeep("Placeholder");
-        if (card == null) return;
-        Kit.Button(card, name, text).onClick.AddListener(open);
+        if (placeholder == null) return;
+        int index = area.screens.IndexOf(placeholder);
+        if (index < 0) return;
+        int holderIndex = placeholder.gameObject.siblingIndex;
+        int tabIndex = placeholder.screenSelectToggle?.gameObject.siblingIndex ?? 0;
+        area.RemoveScreen(placeholder);
+        area.screens.Remove(screen);
+        area.screens.Insert(index, screen);
+        screen.gameObject.siblingIndex = holderIndex;
+        if (screen.screenSelectToggle != null) screen.screenSelectToggle.gameObject.siblingIndex = tabIndex;
     }
 
-    private static void OpenForClub(Action<Records.UserData> open)
+    // Until the club's account screens come, a "Club Levels" row at the top of the account tab's menu opens the panel.
+    private static void AddClubLevelsRow(AccountPlaceholderScreen account, ClubLevelsScreen levels)
     {
-        if (TandrelApp.currentUser is { hasData: true, isGolfer: false } clubUser) open(clubUser);
+        var menu = account.rootMenu?.FindDeep("Menu") ?? account.screenObject!;
+        var row = Kit.MenuRow(menu, "ClubLevelsRow", "world", "Club Levels", levels.OpenScreen);
+        row.gameObject.siblingIndex = 0;
     }
 }

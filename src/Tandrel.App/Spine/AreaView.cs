@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tandrel.App.Layout;
-using Tandrel.App.Spine;
 using Tandrel.App.Controls;
+using Tandrel.App.Layout;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Spine;

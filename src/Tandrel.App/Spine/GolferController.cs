@@ -1,6 +1,6 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Records;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Spine;

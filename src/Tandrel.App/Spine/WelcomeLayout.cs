@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Spine;

@@ -158,6 +158,11 @@ public sealed class SceneGallery : IDisposable
         clubName = "Muriwai Links Golf Club",
     };
 
+    private static GolferRequest Request() => new(31, 12, null,
+        new Location(151, "Oceania", "New Zealand", "Auckland", new GeoPoint(-36.85, 174.76), 40),
+        DateTime.Today.AddDays(9), DateTime.Today.AddDays(10), 25, new TimeOfDay(8, 30), new TimeOfDay(12, 0),
+        "Muriwai Links", 4, "A relaxed round, walking; all handicaps welcome.");
+
     private static UserData NewAccount() => new(11, "new.golfer@example.org");
 
     private static void LogIn(AppScene scene, UserData user)
@@ -188,6 +193,9 @@ public sealed class SceneGallery : IDisposable
         new("Golfer area", GolferArea),
         new("Account tab", s => { GolferArea(s); s.accounts.golferAccountScreen.Open(); }),
         new("Club area", s => LogIn(s, Club())),
+        new("New request", s => { GolferArea(s); s.createGolferRequestScreen.Open(); }),
+        new("Edit request", s => { GolferArea(s); Tandrel.App.Requests.EditGolferRequestScreen.Open(Request()); }),
+        new("Answer a request", s => { GolferArea(s); Tandrel.App.Requests.AcceptGolferRequestScreen.Open(Request()); }),
         new("Edit golfer profile", s => { GolferArea(s); EditGolferScreen.Open(TandrelApp.currentUser!); }),
         new("Edit club profile", s => { LogIn(s, Club()); EditClubScreen.Open(TandrelApp.currentUser!); }),
         new("Help", s => { GolferArea(s); s.helpPopup.Open(); }),

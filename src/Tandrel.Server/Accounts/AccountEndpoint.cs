@@ -132,12 +132,32 @@ internal sealed class AccountEndpoint
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         void Add(IEnumerable<KeyValuePair<string, StringValues>> source)
         {
-            foreach (var (name, values) in source) fields[name] = values.ToString();
+            foreach (var (name, values) in source)
+            {
+                var value = values.ToString();
+                // Bytes that are not UTF-8 come out of the form decoder as U+FFFD: refused, never stored repaired.
+                if (!IsSoundText(name) || !IsSoundText(value))
+                    throw new BadHttpRequestException("Malformed form", StatusCodes.Status400BadRequest);
+                fields[name] = value;
+            }
         }
         Add(request.Query);
         if (request.HasFormContentType)
             Add(await FormReader.TryReadAsync(request) ?? throw new BadHttpRequestException("Malformed form", StatusCodes.Status400BadRequest));
         return fields;
+    }
+
+    private static bool IsSoundText(string text) =>
+        !text.Contains('\uFFFD') && !HasLoneSurrogate(text);
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     private static Task Plain(HttpContext context, int status, string text)

@@ -22,9 +22,12 @@ internal sealed class AccountService
     private readonly IRateCounter _rates;
     private readonly RateLimit _creationsPerClient, _creationsPerAddress;
 
+    private readonly CommonPasswords _common;
+
     public AccountService(AccountStore store, PasswordHasher hasher, LoginThrottle throttle, TandrelServerOptions options, TimeProvider clock,
-        IRateCounter rates)
+        IRateCounter rates, CommonPasswords common)
     {
+        _common = common;
         _clock = clock;
         _rates = rates;
         _creationsPerClient = new("create-client", options.Limits.AccountsPerClient, options.Limits.AccountCreationWindow);
@@ -46,8 +49,13 @@ internal sealed class AccountService
         && parsed.Address == email
         && parsed.Host.Contains('.');
 
+    public const string CommonPassword = "This password is one of the most common ones; please choose another";
+
     public string? CheckNewPassword(string password) =>
-        password.Length < _options.MinPasswordLength ? PasswordTooShort : null;
+        password.Length < _options.MinPasswordLength ? PasswordTooShort
+        : password.Length > _options.Limits.MaxAccountFieldLength ? $"Password must be at most {_options.Limits.MaxAccountFieldLength} characters long"
+        : _common.Contains(password) ? CommonPassword
+        : null;
 
     public string HashPassword(string password) => _hasher.Hash(password);
 
@@ -74,6 +82,9 @@ internal sealed class AccountService
         var valid = account is null ? DummyVerify(password) : _hasher.Verify(password, account.PasswordHash);
         if (!valid || account is null) return new(false, BadCredentials);
         await _throttle.SucceededAsync(attempt, cancellation);
+        // The work factor has grown since this hash was made: the password is at hand, so it is hashed anew.
+        if (_hasher.NeedsRehash(account.PasswordHash))
+            await _store.SetPasswordHashAsync(account.Id, account.PasswordHash, _hasher.Hash(password), cancellation);
         var token = await _store.CreateSessionAsync(account.Id, _options.SessionLifetime, cancellation);
         return new(true, "", account.Id, account.Email, token);
     }

@@ -17,8 +17,11 @@ internal sealed class AccountStore
     private readonly TimeProvider _clock;
     private readonly ReadCache<string, AccountUser> _sessions;
 
+    private readonly TandrelServerOptions _options;
+
     public AccountStore(Database database, TimeProvider clock, TandrelServerOptions options)
     {
+        _options = options;
         _database = database;
         _clock = clock;
         _sessions = new ReadCache<string, AccountUser>(clock, options.CacheLifetime);
@@ -56,6 +59,7 @@ internal sealed class AccountStore
         return row is null ? null : new StoredAccount(row.Id, row.Email, row.PasswordHash);
     }
 
+    /// <summary>A new session token of the account; beyond <see cref="TandrelServerOptions.MaxSessionsPerAccount"/> the oldest sessions end.</summary>
     public async Task<string> CreateSessionAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
@@ -63,24 +67,55 @@ internal sealed class AccountStore
         await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
         await connection.ExecuteAsync(Command(
             "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
+            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) }, cancellation));
+        var ended = await connection.ExecuteAsync(Command("""
+            DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
+            """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation));
+        if (ended > 0) _sessions.RemoveWhere(u => u.Id == userId);
         return token;
     }
 
-    /// <summary>The account of a valid, unexpired session token, or null.</summary>
+    private static long Seconds(TimeSpan span) => Math.Max(1, (long)span.TotalSeconds);
+
+    private long IdleSeconds => Seconds(_options.SessionIdleTimeout);
+
+    // A session's expiry moves with its use at most this often, not on every request.
+    private const long TouchSeconds = 60;
+
+    /// <summary>
+    /// The account of a valid session token, or null. A session's expiry slides with its use: it ends
+    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use, and at the latest its lifetime
+    /// after its creation.
+    /// </summary>
     public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
-        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
-            "SELECT u.id, u.email, u.is_operator, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @Hash AND s.expires_at > @Now",
-            new { Hash = hash, Now }, cancellation));
+        var now = Now;
+        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
+            SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+            WHERE s.token_hash = @Hash AND s.expires_at > @now
+            """, new { Hash = hash, now }, cancellation));
         if (row is null) return null;
+        var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
+        if (expires - row.ExpiresAt >= TouchSeconds)
+            await connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash", new { Hash = hash, expires }, cancellation));
+        else expires = row.ExpiresAt;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
-        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(row.ExpiresAt));
+        _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
         return user;
+    }
+
+    /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
+    public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        // Only over the hash that was checked: a password changed meanwhile is not overwritten.
+        await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
+            new { userId, oldHash, newHash }, cancellation));
     }
 
     public async Task<bool> RevokeSessionAsync(string token, CancellationToken cancellation)
@@ -126,7 +161,8 @@ internal sealed class AccountStore
     public async Task<StoredAccount?> ResetPasswordAsync(string token, string newHash, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         var account = await connection.QuerySingleOrDefaultAsync<UserRow>(Command(
             "SELECT u.id, u.email FROM password_resets r JOIN users u ON u.id = r.user_id WHERE r.token_hash = @Hash AND r.used = 0 AND r.expires_at > @Now",
             new { Hash = SecretTokens.HashOf(token), Now }, cancellation, transaction));
@@ -148,5 +184,6 @@ internal sealed class AccountStore
         public string PasswordHash { get; set; } = "";
         public int IsOperator { get; set; }
         public long ExpiresAt { get; set; }
+        public long CreatedAt { get; set; }
     }
 }

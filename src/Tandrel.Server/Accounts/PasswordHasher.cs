@@ -31,6 +31,14 @@ internal sealed class PasswordHasher
         return $"pbkdf2-sha256${_iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
+    /// <summary>True when <paramref name="stored"/> was made with fewer iterations than new hashes get (or is no hash of ours).</summary>
+    public bool NeedsRehash(string stored)
+    {
+        var parts = stored.Split('$');
+        return parts.Length != 4 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations)
+            || iterations < _iterations;
+    }
+
     public bool Verify(string password, string stored)
     {
         if (stored == NoPassword)

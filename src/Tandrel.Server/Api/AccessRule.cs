@@ -28,6 +28,13 @@ public abstract class AccessRule
     /// </summary>
     public static AccessRule OwnItem(string idMember) => new OwnItemRule(idMember);
 
+    /// <summary>
+    /// For look-ups only: the owner <paramref name="owner"/> finds must be the token's user; a missing item (null)
+    /// is a 404 "Not found", never passed on. An operation that changes or deletes the item uses
+    /// <see cref="OwnItem"/> instead: a check before the change can go stale before the change runs.
+    /// </summary>
+    public static AccessRule OwnerOf(Func<OperationContext, ValueTask<int?>> owner) => new OwnerRule(owner);
+
     /// <summary><see cref="Self"/>, and the token's user has a golfer profile.</summary>
     public static AccessRule Golfer(string member) => new KindRule(Self(member), golfer: true);
 
@@ -64,6 +71,15 @@ public abstract class AccessRule
         {
             context.Owned = new OwnedItem(context.RequireInt(idMember), context.UserId);
             return ValueTask.CompletedTask;
+        }
+    }
+
+    private sealed class OwnerRule(Func<OperationContext, ValueTask<int?>> owner) : AccessRule
+    {
+        public override async ValueTask CheckAsync(OperationContext context)
+        {
+            var id = await owner(context) ?? throw new RequestException(404, "Not found");
+            if (id != context.UserId) throw RequestException.Forbidden(NotYours);
         }
     }
 

@@ -59,7 +59,8 @@ internal sealed class ApiEndpoint
             var type = ReadName(root, "type");
             var category = ReadName(root, "category");
             var entry = _table.Find(type, category)
-                ?? throw RequestException.BadRequest($"Unknown request \"{type}\"/\"{category}\"", "unknown request type or category");
+                ?? throw RequestException.BadRequest($"Unknown request \"{LogText.Clean(type, 60)}\"/\"{LogText.Clean(category, 60)}\"",
+                    "unknown request type or category");
             pair = type + "/" + category;
 
             var context = new OperationContext(number, type, category, root, user, _services, _options.Limits, http.RequestAborted);
@@ -75,7 +76,9 @@ internal sealed class ApiEndpoint
         {
             _logger.LogDebug("[{Number}]: {Pair} refused with {Status}: {Reason}", number, pair, e.Status,
                 LogText.Clean(e.LogReason, _options.Limits.MaxLogLineLength));
-            if (e.Status == 429) http.Response.Headers.RetryAfter = "60";
+            if (e.Status == 429)
+                http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(_options.Limits.WriteWindow.TotalSeconds))
+                    .ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Text(http, e.Status, e.Message);
         }
         catch (BadHttpRequestException e)

@@ -22,9 +22,27 @@ internal sealed class Database
     /// <summary>A connection for a request, opened without blocking a thread.</summary>
     public Task<DbConnection> OpenAsync(CancellationToken cancellation) => _dialect.OpenAsync(cancellation);
 
-    /// <summary>Starts a transaction that takes the write lock at once, so a read-then-write inside it cannot interleave with another writer.</summary>
-    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation) =>
-        _dialect.BeginWriteAsync(connection, cancellation);
+    // Writers of this process queue here, without blocking a thread, before they take the database's lock: SQLite
+    // would otherwise let them wait in its busy handler, which sleeps in steps far longer than a write takes.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    /// <summary>
+    /// Starts a transaction that takes the write lock at once, so a read-then-write inside it cannot interleave with
+    /// another writer. Disposing the scope ends the transaction (rolled back unless committed).
+    /// </summary>
+    public async Task<WriteTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    {
+        await _writeGate.WaitAsync(cancellation);
+        try
+        {
+            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, cancellation), _writeGate);
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
+    }
 
     public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
 
@@ -58,5 +76,28 @@ internal sealed class Database
         seed?.Invoke(connection, transaction);
         transaction.Commit();
         return current;
+    }
+}
+
+/// <summary>A write transaction holding the process's write gate until it is disposed.</summary>
+internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim gate) : IAsyncDisposable
+{
+    private int _disposed;
+
+    public DbTransaction Transaction { get; } = transaction;
+
+    public Task CommitAsync(CancellationToken cancellation) => Transaction.CommitAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        try
+        {
+            await Transaction.DisposeAsync();
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 }

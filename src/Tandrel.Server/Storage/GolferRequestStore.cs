@@ -109,7 +109,8 @@ internal sealed class GolferRequestStore
     public async Task<int?> InsertAsync(GolferRequestRow row, int firstDay, int maxCurrent, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         if (row.LastDay >= firstDay && await CurrentCountAsync(connection, transaction, row.GolferId, firstDay, null, cancellation) >= maxCurrent)
             return null;
         var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), transaction, cancellationToken: cancellation));
@@ -145,7 +146,8 @@ internal sealed class GolferRequestStore
         CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         var oldArea = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
             "SELECT location_id FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId", new { item.Id, item.OwnerId }, transaction,
             cancellationToken: cancellation));

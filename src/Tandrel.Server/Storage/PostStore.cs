@@ -106,12 +106,15 @@ internal sealed class PostStore
 
     private readonly record struct LiveKey(int Kind, Scope Scope, int Number, string Country);
 
-    private const string Select = """
+    /// <summary>The reach in effect: the post's, lowered to its club's level for the category (portable SQL).</summary>
+    private const string Effective = "CASE WHEN c.reach < COALESCE(l.level, 0) THEN c.reach ELSE COALESCE(l.level, 0) END";
+
+    private const string Select = $"""
         SELECT c.id, c.kind, c.club_user_id, COALESCE(p.club_number, 0) AS club_number,
             COALESCE(p.primary_location_id, 0) AS club_area_id, COALESCE(a.country, '') AS club_country, c.name, c.value,
             c.start_day, c.end_day, c.description, c.category, c.other_category, c.gender, c.handicap_type,
             c.handicap_min, c.handicap_max, c.venue, c.contact_email, c.reach,
-            MIN(c.reach, COALESCE(l.level, 0)) AS effective_reach, c.published
+            {Effective} AS effective_reach, c.published
         FROM club_posts c
         LEFT JOIN profiles p ON p.user_id = c.club_user_id
         LEFT JOIN areas a ON a.id = p.primary_location_id
@@ -235,10 +238,16 @@ internal sealed class PostStore
     /// scope (by club number) holds every reach; a region's the posts of its clubs reaching at least the region, a
     /// country's those reaching at least the country, the world's the global ones.
     /// </summary>
-    public async Task<LivePosts> LiveAsync(PostKind kind, Scope scope, int number, string country, int firstDay, CancellationToken cancellation)
+    public ValueTask<LivePosts> LiveAsync(PostKind kind, Scope scope, int number, string country, int firstDay, CancellationToken cancellation)
     {
         var key = new LiveKey((int)kind, scope, number, country);
-        if (_live.TryGet(key, out var cached) && cached.FirstDay <= firstDay) return cached;
+        return _live.TryGet(key, out var cached) && cached.FirstDay <= firstDay
+            ? ValueTask.FromResult(cached)
+            : new ValueTask<LivePosts>(ReadLiveAsync(key, firstDay, cancellation));
+    }
+
+    private async Task<LivePosts> ReadLiveAsync(LiveKey key, int firstDay, CancellationToken cancellation)
+    {
         // Requests that miss together share one read (an expired world list is asked for by every request at once);
         // a read begun before a write is not shared with requests that came after it.
         var stamp = _live.Stamp;
@@ -251,9 +260,9 @@ internal sealed class PostStore
         var where = key.Scope switch
         {
             Scope.Club => "p.club_number = @Number",
-            Scope.Region => "p.primary_location_id = @Number AND MIN(c.reach, COALESCE(l.level, 0)) >= 1",
-            Scope.Country => "a.country = @Country AND MIN(c.reach, COALESCE(l.level, 0)) >= 2",
-            _ => "MIN(c.reach, COALESCE(l.level, 0)) >= 3",
+            Scope.Region => $"p.primary_location_id = @Number AND {Effective} >= 1",
+            Scope.Country => $"a.country = @Country AND {Effective} >= 2",
+            _ => $"{Effective} >= 3",
         };
         try
         {
@@ -273,10 +282,14 @@ internal sealed class PostStore
     }
 
     /// <summary>The golfer's stored standings towards posts of the kind, by post id (cached like the live lists).</summary>
-    public async Task<IReadOnlyDictionary<int, PostStanding>> StandingsOfAsync(PostKind kind, int golferId, CancellationToken cancellation)
+    public ValueTask<IReadOnlyDictionary<int, PostStanding>> StandingsOfAsync(PostKind kind, int golferId, CancellationToken cancellation) =>
+        _standings.TryGet(((int)kind, golferId), out var cached)
+            ? ValueTask.FromResult(cached)
+            : new ValueTask<IReadOnlyDictionary<int, PostStanding>>(ReadStandingsAsync(kind, golferId, cancellation));
+
+    private async Task<IReadOnlyDictionary<int, PostStanding>> ReadStandingsAsync(PostKind kind, int golferId, CancellationToken cancellation)
     {
         var key = ((int)kind, golferId);
-        if (_standings.TryGet(key, out var cached)) return cached;
         var stamp = _standings.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
         var standings = (await connection.QueryAsync<(int PostId, int Status, string Message)>(new CommandDefinition("""

@@ -13,21 +13,31 @@ internal static class PrivateFiles
     public static void CreateFolder(string folder)
     {
         if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, FolderMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Parents first, each made 0700 (the framework gives the mode to the last folder only).
+        if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } parent) CreateFolder(parent);
+        Directory.CreateDirectory(folder, FolderMode);
     }
 
     /// <summary>Creates the file empty as 0600 if it is missing, and takes group and world access from an existing one.</summary>
     public static void Restrict(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        if (!File.Exists(path))
+        try
         {
             using var created = new FileStream(path, new FileStreamOptions
             {
                 Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode,
             });
             return;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // made meanwhile by another server starting on the same file, or there before
         }
         if ((File.GetUnixFileMode(path) & ~FileMode) != 0) File.SetUnixFileMode(path, File.GetUnixFileMode(path) & FileMode);
     }

@@ -54,9 +54,11 @@ internal sealed class SettingsStore
     }
 
     /// <summary>The golfer's settings, or the defaults when none were stored. The object may be shared: copy it before changing it.</summary>
-    public async Task<NotificationPrefs> PrefsOfAsync(int userId, CancellationToken cancellation)
+    public ValueTask<NotificationPrefs> PrefsOfAsync(int userId, CancellationToken cancellation) =>
+        _prefs.TryGet(userId, out var cached) ? ValueTask.FromResult(cached) : new ValueTask<NotificationPrefs>(ReadPrefsAsync(userId, cancellation));
+
+    private async Task<NotificationPrefs> ReadPrefsAsync(int userId, CancellationToken cancellation)
     {
-        if (_prefs.TryGet(userId, out var cached)) return cached;
         var stamp = _prefs.Stamp;
         await using var connection = await _database.OpenAsync(cancellation);
         var rows = (await connection.QueryAsync<(int Category, int LocalOn, int OutsideReach)>(new CommandDefinition(
@@ -77,7 +79,8 @@ internal sealed class SettingsStore
     public async Task SavePrefsAsync(int userId, NotificationPrefs prefs, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO notification_settings (user_id, category, local_on, outside_reach)
             VALUES (@userId, @category, @localOn, @outside)
@@ -105,7 +108,8 @@ internal sealed class SettingsStore
     public async Task SaveLevelsAsync(int clubUserId, int[] levels, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var transaction = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO club_levels (club_user_id, category, level) VALUES (@clubUserId, @category, @level)
             ON CONFLICT (club_user_id, category) DO UPDATE SET level = excluded.level

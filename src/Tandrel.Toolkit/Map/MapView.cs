@@ -131,8 +131,8 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
     {
         animating = false;
         velocity = Vector2.Zero;
-        center = Clamp(target);
         if (newZoom is { } z) zoom = Math.Clamp(z, minZoom, maxZoom);
+        center = Clamp(target, zoom);
     }
 
     /// <summary>Flies the camera to a place and zoom in <paramref name="seconds"/>.</summary>
@@ -142,7 +142,7 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
         newZoom = Math.Clamp(newZoom, minZoom, maxZoom);
         if (seconds <= 0) { MoveCamera(target, newZoom); return; }
         animFrom = WebMercator.ToUnit(center);
-        animTo = WebMercator.ToUnit(Clamp(target));
+        animTo = WebMercator.ToUnit(Clamp(target, newZoom));
         // The shorter way round the world.
         var dx = animTo.X - animFrom.X;
         animTo.X = animFrom.X + dx - Math.Round(dx);
@@ -168,26 +168,26 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
         // Put the place back under the point.
         var after = camera;
         var drift = after.ToScreen(place) - screenPoint;
-        center = Clamp(after.Panned(-drift));
+        center = Clamp(after.Panned(-drift), zoom);
     }
 
     /// <summary>Moves the content by a screen distance (as a finger would).</summary>
     public void PanBy(Vector2 screenDelta)
     {
         animating = false;
-        center = Clamp(camera.Panned(screenDelta));
+        center = Clamp(camera.Panned(screenDelta), zoom);
     }
 
     // Keeps the poles from scrolling into view when the world is taller than the view.
-    private LatLng Clamp(LatLng p)
+    private LatLng Clamp(LatLng p, double atZoom)
     {
         p = p.Wrapped();
         var rect = gameObjectOrNull?.worldRect ?? new Rect(0, 0, 0, 0);
-        var world = WebMercator.WorldSize(zoom);
-        var (x, y) = WebMercator.ToWorld(p, zoom);
+        var world = WebMercator.WorldSize(atZoom);
+        var (x, y) = WebMercator.ToWorld(p, atZoom);
         var half = rect.Height / 2;
         y = world <= rect.Height ? world / 2 : Math.Clamp(y, half, world - half);
-        var lat = WebMercator.FromWorld(x, y, zoom).latitude;
+        var lat = WebMercator.FromWorld(x, y, atZoom).latitude;
         return new LatLng(lat, p.longitude);
     }
 

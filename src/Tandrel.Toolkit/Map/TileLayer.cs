@@ -180,6 +180,20 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                 DrawStandIn(list, key, rect, tint);
                 wanted.Add((key, Distance(rect, c)));
             }
+        // Three levels up, the few tiles over the view are kept at hand (and made first): wherever the view
+        // jumps or zooms to, a coarser picture is there at once.
+        if (z >= 3)
+        {
+            int d = 3, za = z - d, na = 1 << za;
+            int ay0 = ty0 >> d, ay1 = ty1 >> d;
+            for (int ay = ay0; ay <= ay1; ay++)
+                for (int ax = tx0 >> d; ax <= tx1 >> d; ax++)
+                {
+                    var key = new TileKey(za, ((ax % na) + na) % na, ay, pixels);
+                    if (cache.TryGetValue(key, out var e)) e.LastUsed = frame;
+                    else wanted.Add((key, -1));
+                }
+        }
         Request();
     }
 

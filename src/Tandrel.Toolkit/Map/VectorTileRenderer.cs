@@ -71,6 +71,8 @@ public sealed class VectorTileRenderer
         float minY = (float)(y / n - margin), maxY = (float)((y + 1) / n + margin);
         // Points closer than this to the last one drawn are skipped.
         double step = 0.35 / scale;
+        // How far beyond the tile's edge outlines still matter (strokes reaching in).
+        float edge = 4 * density;
 
         using var fill = new SKPaint { Color = Land, IsAntialias = true, Style = SKPaintStyle.Fill };
         using var coast = new SKPaint { Color = Coast, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0.9f * density, StrokeJoin = SKStrokeJoin.Round };
@@ -81,7 +83,7 @@ public sealed class VectorTileRenderer
         // Shapes that cross the date line reach past the unit square; they are drawn again one world over.
         for (int shift = -1; shift <= 1; shift++)
         {
-            var sox = ox + shift * scale;
+            var sox = ox - shift * scale;
             foreach (var polygon in band.Land)
             {
                 var outline = polygon.Rings[0];
@@ -89,7 +91,7 @@ public sealed class VectorTileRenderer
                 foreach (var ring in polygon.Rings)
                 {
                     if (ring.MaxX + shift < minX || ring.MinX + shift > maxX || ring.MaxY < minY || ring.MinY > maxY) continue;
-                    AddRing(landPath, coastPath, ring, scale, sox, oy, step);
+                    AddRing(landPath, coastPath, ring, scale, sox, oy, step, -edge, pixels + edge);
                 }
             }
         }
@@ -101,7 +103,7 @@ public sealed class VectorTileRenderer
             foreach (var line in band.Borders)
             {
                 if (line.MaxX + shift < minX || line.MinX + shift > maxX || line.MaxY < minY || line.MinY > maxY) continue;
-                AddLine(borderPath, line, scale, ox + shift * scale, oy, step);
+                AddLine(borderPath, line, scale, ox - shift * scale, oy, step, -edge, pixels + edge);
             }
         // Borders between sea areas of the data are not drawn: only over land.
         canvas.Save();
@@ -112,30 +114,62 @@ public sealed class VectorTileRenderer
         DrawLabels(canvas, z, x, y, density);
     }
 
+    // Which sides of the tile (grown by the margin) a point lies beyond: 1 left, 2 right, 4 above, 8 below.
+    private static int Outside(float sx, float sy, float lo, float hi) =>
+        (sx < lo ? 1 : 0) | (sx > hi ? 2 : 0) | (sy < lo ? 4 : 0) | (sy > hi ? 8 : 0);
+
     // The ring filled, and its outline stroked except along the world's edges (the date line and the cut at the
-    // projection's latitude limit), which are not coasts.
-    private static void AddRing(SKPath fill, SKPath stroke, BaseMapData.Path ring, double scale, double ox, double oy, double step)
+    // projection's latitude limit), which are not coasts. A run of points beyond one side of the tile is
+    // replaced by its last point: the chord stays beyond that side (a half-plane is convex), so nothing in the
+    // tile changes, and a continent costs only its points near the tile.
+    private static void AddRing(SKPath fill, SKPath stroke, BaseMapData.Path ring, double scale, double ox, double oy, double step, float lo, float hi)
     {
         var xs = ring.Xs;
         var ys = ring.Ys;
         int n = xs.Length;
         if (n < 3) return;
         float lastX = xs[0], lastY = ys[0];
-        fill.MoveTo((float)(xs[0] * scale - ox), (float)(ys[0] * scale - oy));
-        stroke.MoveTo((float)(xs[0] * scale - ox), (float)(ys[0] * scale - oy));
+        var sx0 = (float)(xs[0] * scale - ox);
+        var sy0 = (float)(ys[0] * scale - oy);
+        fill.MoveTo(sx0, sy0);
+        stroke.MoveTo(sx0, sy0);
+        int run = Outside(sx0, sy0, lo, hi);
+        bool pending = false;
+        float pX = 0, pY = 0, pSx = 0, pSy = 0, emittedX = lastX, emittedY = lastY;
         for (int i = 1; i <= n; i++)
         {
             int k = i == n ? 0 : i;
             float px = xs[k], py = ys[k];
             if (i < n && Math.Abs(px - lastX) < step && Math.Abs(py - lastY) < step) continue;
+            lastX = px; lastY = py;
             var sx = (float)(px * scale - ox);
             var sy = (float)(py * scale - oy);
-            fill.LineTo(sx, sy);
-            if (IsWorldEdge(lastX, lastY, px, py)) stroke.MoveTo(sx, sy);
-            else stroke.LineTo(sx, sy);
-            lastX = px; lastY = py;
+            int code = Outside(sx, sy, lo, hi);
+            if (i < n && (run & code) != 0)
+            {
+                run &= code;
+                pending = true;
+                pX = px; pY = py; pSx = sx; pSy = sy;
+                continue;
+            }
+            if (pending)
+            {
+                Emit(fill, stroke, emittedX, emittedY, pX, pY, pSx, pSy);
+                emittedX = pX; emittedY = pY;
+                pending = false;
+            }
+            Emit(fill, stroke, emittedX, emittedY, px, py, sx, sy);
+            emittedX = px; emittedY = py;
+            run = code;
         }
         fill.Close();
+    }
+
+    private static void Emit(SKPath fill, SKPath stroke, float fromX, float fromY, float x, float y, float sx, float sy)
+    {
+        fill.LineTo(sx, sy);
+        if (IsWorldEdge(fromX, fromY, x, y)) stroke.MoveTo(sx, sy);
+        else stroke.LineTo(sx, sy);
     }
 
     private static bool IsWorldEdge(float x0, float y0, float x1, float y1)
@@ -146,19 +180,40 @@ public sealed class VectorTileRenderer
         return false;
     }
 
-    private static void AddLine(SKPath path, BaseMapData.Path line, double scale, double ox, double oy, double step)
+    // A line, with runs beyond one side of the tile left out (the pen lifts there).
+    private static void AddLine(SKPath path, BaseMapData.Path line, double scale, double ox, double oy, double step, float lo, float hi)
     {
         var xs = line.Xs;
         var ys = line.Ys;
         if (xs.Length < 2) return;
         float lastX = xs[0], lastY = ys[0];
-        path.MoveTo((float)(xs[0] * scale - ox), (float)(ys[0] * scale - oy));
+        var sx0 = (float)(xs[0] * scale - ox);
+        var sy0 = (float)(ys[0] * scale - oy);
+        path.MoveTo(sx0, sy0);
+        int prev = Outside(sx0, sy0, lo, hi);
+        float prevSx = sx0, prevSy = sy0;
+        bool penUp = false;
         for (int i = 1; i < xs.Length; i++)
         {
             float px = xs[i], py = ys[i];
             if (i < xs.Length - 1 && Math.Abs(px - lastX) < step && Math.Abs(py - lastY) < step) continue;
-            path.LineTo((float)(px * scale - ox), (float)(py * scale - oy));
             lastX = px; lastY = py;
+            var sx = (float)(px * scale - ox);
+            var sy = (float)(py * scale - oy);
+            int code = Outside(sx, sy, lo, hi);
+            if ((prev & code) != 0)
+            {
+                // Both ends beyond the same side: this piece cannot show.
+                penUp = true;
+            }
+            else
+            {
+                if (penUp) path.MoveTo(prevSx, prevSy);
+                path.LineTo(sx, sy);
+                penUp = false;
+            }
+            prev = code;
+            prevSx = sx; prevSy = sy;
         }
     }
 

@@ -331,6 +331,8 @@ public sealed partial class RaylibBackend
             };
             gpu = RL.LoadTextureFromImage(img);
         }
+        // Edge pixels must not blend with the opposite edge when scaled (map tiles meet edge to edge).
+        RL.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
         var handle = new RaylibTextureHandle(this, gpu);
         t.BackendHandle = handle;
         t.BackendVersion = t.Version;

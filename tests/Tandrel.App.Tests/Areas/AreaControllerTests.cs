@@ -1,8 +1,8 @@
 using Tandrel.App.Accounts;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Spine;
 using Tandrel.Toolkit;
 

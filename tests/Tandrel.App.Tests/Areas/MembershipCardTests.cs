@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tandrel.App.Accounts;
-using Tandrel.App.Spine;
 using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
 using Tandrel.App.Tests.Spine;
 
 namespace Tandrel.App.Tests.Areas;

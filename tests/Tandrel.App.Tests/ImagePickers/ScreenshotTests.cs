@@ -5,8 +5,8 @@ using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.App.Tests.Spine;
-using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
+using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.ImagePickers;

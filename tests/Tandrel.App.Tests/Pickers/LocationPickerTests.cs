@@ -1,10 +1,10 @@
 using System.Globalization;
-using Tandrel.App.Controls.Pickers;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Controls.Locations;
+using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
 

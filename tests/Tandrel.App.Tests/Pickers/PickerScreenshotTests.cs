@@ -4,8 +4,8 @@ using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Tests.ServerAccess;
-using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
+using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.Pickers;

@@ -1,6 +1,6 @@
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Records;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Tests.Spine.PopUps;
 using Tandrel.Toolkit;
 

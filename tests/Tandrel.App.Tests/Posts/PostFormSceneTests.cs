@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Pickers;
-using Tandrel.App.Spine;
 using Tandrel.App.Posts;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
-using Tandrel.App.Spine.Messages;
 
 
 namespace Tandrel.App.Tests.Posts;
@@ -247,6 +247,7 @@ public sealed class PostFormSceneTests : SceneHost
         ui.RunFrames(3);
         Assert.True(createEvent.refreshingRange);
         Assert.False(createEvent.allControlsGroup!.interactable);
+        Assert.True(createEvent.rangeLoadingObject!.activeInHierarchy);
         Assert.False(createEvent.nameField!.IsInteractable());
         Assert.False(SubmitButton(createEvent).IsInteractable());
         FillEvent(createEvent);
@@ -254,6 +255,7 @@ public sealed class PostFormSceneTests : SceneHost
         WaitForLevels(createEvent);
         Assert.Empty(Sent("newEvent"));
         Assert.True(createEvent.nameField.IsInteractable());
+        Assert.False(createEvent.rangeLoadingObject.activeSelf);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using System.Text.Json;
 using Tandrel.App.Accounts;
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;

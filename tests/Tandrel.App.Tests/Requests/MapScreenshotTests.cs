@@ -19,6 +19,46 @@ public sealed class MapScreenshotTests
         ScreenshotWindow.Run(ScreenshotWindow.FolderOrSkip(), Render);
     }
 
+    [SkippableFact]
+    public void The_whole_world_at_zoom_2()
+    {
+        var folder = ScreenshotWindow.FolderOrSkip();
+        Exception? failure = null;
+        // A window as wide as the world at zoom 2 (1024 pixels), on a thread of its own as every test window.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var backend = new Tandrel.Toolkit.Raylib.RaylibBackend(new Tandrel.Toolkit.Raylib.RaylibBackendOptions { Width = 1024, Height = 720, Title = "Map" });
+                using var runtime = new UiRuntime(backend);
+                var map = MapView.Create(new Rect(0, 0, 1024, 720), null, new TileLayer(new MapSettings()));
+                map.MoveCamera(new LatLng(20, 10), 2);
+                var layer = (TileLayer)map.baseLayer!;
+                for (int i = 0; i < 1000 && (!map.isReady || layer.pendingTiles > 0 || layer.cachedTiles == 0 || i < 5); i++)
+                {
+                    runtime.RunFrame();
+                    Thread.Sleep(5);
+                }
+                Assert.Equal(16, layer.cachedTiles);
+                backend.RequestScreenshot(Path.Combine(folder, "map-world-zoom2.png"));
+                runtime.RunFrame();
+                var cam = map.camera;
+                Color At(LatLng p)
+                {
+                    var s = cam.ToScreen(p);
+                    return backend.LastCapture!.PixelAt((int)s.X, (int)(720 - s.Y));
+                }
+                Assert.Equal(new Color(0xAA, 0xD3, 0xDF), At(new LatLng(-30, -140)));  // the Pacific
+                Assert.Equal(new Color(0xF2, 0xEF, 0xE9), At(new LatLng(-24, 134)));   // inland Australia
+                Assert.Equal(new Color(0xF2, 0xEF, 0xE9), At(new LatLng(64, 122)));    // Siberia
+            }
+            catch (Exception e) { failure = e; }
+        }) { Name = "world map window" };
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new Exception("Rendering failed", failure);
+    }
+
     private static readonly GeoPoint Auckland = new(-36.8485, 174.7633);
 
     private static void Render(ScreenshotWindow window)

@@ -1,5 +1,5 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Controls;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;

@@ -1,6 +1,6 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
+using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine;

@@ -4,10 +4,10 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Tandrel.App.Accounts;
 using Tandrel.App.Platform;
+using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.Records;
 using Tandrel.Toolkit;
 
 namespace Tandrel.EndToEnd.Tests.Accounts;

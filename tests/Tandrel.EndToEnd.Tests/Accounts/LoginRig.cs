@@ -1,10 +1,10 @@
-using Tandrel.App.Platform;
 using Tandrel.App;
 using Tandrel.App.Accounts;
+using Tandrel.App.Layout;
+using Tandrel.App.Platform;
+using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.Layout;
-using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Preferences;
 

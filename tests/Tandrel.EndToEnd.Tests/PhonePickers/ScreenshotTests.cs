@@ -2,8 +2,8 @@ using Tandrel.App.Controls.Phone;
 using Tandrel.App.Layout;
 using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
-using Tandrel.Toolkit;
 using Tandrel.Tests.Shared;
+using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.EndToEnd.Tests.PhonePickers;

@@ -423,6 +423,9 @@ public sealed class PostOperationsTests : AppTest, IClassFixture<PostServerFixtu
             Fails(done => data.RespondToDeal(golfer.User.Id, deal.id, DealStatus.Responded, "", done)));
         Assert.Equal($"HTTP/1.1 404 Not Found: There is no deal with id {ev.id + 100000}",
             Fails(done => data.RespondToDeal(other.User.Id, ev.id + 100000, DealStatus.Responded, "", done)));
+        ActAs(club.User);
+        Assert.Equal("HTTP/1.1 403 Forbidden: Only a golfer can do this; save the golfer profile first",
+            Fails(done => data.RespondToDeal(club.User.Id, deal.id, DealStatus.Responded, "", done)));
     }
 
     // ---- settings ----

@@ -3,11 +3,11 @@ using System.Net.Http.Headers;
 using System.Text;
 using Tandrel.App.Accounts;
 using Tandrel.App.Accounts.Forms;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.PopUps;
 using Tandrel.EndToEnd.Tests.Accounts;
 using Tandrel.Toolkit;
 

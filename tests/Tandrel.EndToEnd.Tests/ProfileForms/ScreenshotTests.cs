@@ -1,8 +1,8 @@
-using Tandrel.App.Spine;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Layout;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 

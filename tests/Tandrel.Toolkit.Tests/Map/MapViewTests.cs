@@ -63,6 +63,23 @@ public sealed class MapViewTests : SceneTest
     }
 
     [Theory]
+    [InlineData(-41.0, 174.0, 7.4)]
+    [InlineData(64.1, -21.9, 9.0)]
+    [InlineData(-77.8, 166.7, 6.0)]
+    public void TheCameraGoesWhereItIsSentFromAZoomAtWhichThePlaceIsBeyondTheView(double lat, double lon, double zoom)
+    {
+        // At zoom 1 the whole world is shorter than the view: its centre is held at the equator.
+        map.MoveCamera(new LatLng(0, 0), 1);
+        map.MoveCamera(new LatLng(lat, lon), zoom);
+        Assert.Equal(lat, map.center.latitude, 6);
+        map.MoveCamera(new LatLng(0, 0), 1);
+        map.AnimateCamera(new LatLng(lat, lon), zoom);
+        ui.RunSeconds(1.5);
+        Assert.Equal(lat, map.center.latitude, 6);
+        Assert.Equal(lon, map.center.longitude, 6);
+    }
+
+    [Theory]
     [InlineData(6.0)]
     [InlineData(10.0)]
     [InlineData(12.5)]

@@ -55,6 +55,25 @@ public sealed class TileLayerTests : SceneTest
     }
 
     [Fact]
+    public void ACoarserPictureIsKeptSoThatAJumpNearbyShowsNoHole()
+    {
+        var (map, layer) = Map(new MapSettings(), new Rect(0, 0, 300, 300));
+        map.MoveCamera(new LatLng(-36.85, 174.76), 10);
+        Settle(layer);
+        // The tiles three levels up are made along with the view's.
+        var (ux, uy) = WebMercator.ToUnit(new LatLng(-36.85, 174.76));
+        Assert.True(layer.TryGetCached(new TileKey(7, (int)(ux * 128), (int)(uy * 128), 256), out _));
+
+        // A few kilometres away nothing of zoom 10 is cached yet, but the view is covered at once.
+        map.MoveCamera(new LatLng(-36.80, 174.90), 10);
+        ui.RunFrame();
+        var view = map.gameObject.worldRect;
+        var cover = ui.lastDrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Texture && c.Texture?.Name?.StartsWith("tile ") == true)
+            .Sum(c => c.Rect.Intersect(view).Width * c.Rect.Intersect(view).Height);
+        Assert.True(cover >= 300 * 300 - 1, $"tiles and stand-ins cover {cover} of {300 * 300}");
+    }
+
+    [Fact]
     public void TheTileCacheStaysWithinItsMemoryBound()
     {
         var (map, layer) = Map(new MapSettings { MemoryCacheMegabytes = 3 }, new Rect(0, 0, 200, 200));

@@ -1,11 +1,11 @@
 using System.Globalization;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Controls.Locations;
 using Tandrel.App.Controls.Phone;
 using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts.Forms;

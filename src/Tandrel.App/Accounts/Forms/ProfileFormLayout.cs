@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tandrel.App.Accounts.Forms;
 using Tandrel.App.Controls.Images;
 using Tandrel.App.Controls.Phone;
 using Tandrel.App.Controls.Pickers;

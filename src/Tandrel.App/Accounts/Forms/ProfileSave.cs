@@ -1,6 +1,6 @@
+using Tandrel.App.ServerAccess;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.ServerAccess;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts.Forms;

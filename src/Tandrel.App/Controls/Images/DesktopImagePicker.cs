@@ -22,7 +22,7 @@ public sealed class DesktopImagePicker : IImagePicker
 
     public void OpenImagePicker(Texture2DHandler callback)
     {
-        var view = chooser ?? PictureChooser.instance;
+        var view = chooser;
         if (view == null || view.destroyed)
         {
             callback(NoChooserText, null);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tandrel.App.Controls.Images;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;

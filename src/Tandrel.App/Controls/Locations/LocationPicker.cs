@@ -1,7 +1,7 @@
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Controls.Locations;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Controls.Phone;

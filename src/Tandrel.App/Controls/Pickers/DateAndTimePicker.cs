@@ -87,11 +87,9 @@ public sealed class WindowDateAndTimePicker : IDateAndTimePicker
         this.time = time;
     }
 
-    private CalendarDialog Calendar => calendar ?? CalendarDialog.instance
-        ?? throw new InvalidOperationException("The scene has no date dialog.");
+    private CalendarDialog Calendar => calendar ?? throw new InvalidOperationException("The scene has no date dialog.");
 
-    private TimeDialog Time => time ?? TimeDialog.instance
-        ?? throw new InvalidOperationException("The scene has no time dialog.");
+    private TimeDialog Time => time ?? throw new InvalidOperationException("The scene has no time dialog.");
 
     public void OpenDatePicker(DateTime? initialValue, DateTimeHandler callback) =>
         Calendar.Open(initialValue, null, null, callback);

@@ -1,5 +1,5 @@
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Controls.Pickers;

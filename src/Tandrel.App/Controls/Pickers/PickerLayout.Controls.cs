@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tandrel.App.Controls.Dropdowns;
 using Tandrel.App.Controls.Locations;
-using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.Toolkit;
 

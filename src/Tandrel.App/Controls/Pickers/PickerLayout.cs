@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tandrel.App.Controls.Pickers;
 using Tandrel.App.Layout;
 using Tandrel.Toolkit;
 

@@ -1,6 +1,6 @@
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Controls.Pickers;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tandrel.App.Layout;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 

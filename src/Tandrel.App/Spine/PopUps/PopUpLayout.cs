@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Reflection;
+using Tandrel.App.Controls;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine.Messages;
-using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Controls;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Spine.PopUps;

@@ -1,5 +1,5 @@
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Layout;
+using Tandrel.App.Spine.Messages;
 using Tandrel.App.Tests.Spine.PopUps;
 using Tandrel.Toolkit;
 

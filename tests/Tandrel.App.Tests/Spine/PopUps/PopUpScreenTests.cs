@@ -1,8 +1,8 @@
+using Tandrel.App.Controls;
+using Tandrel.App.Layout;
 using Tandrel.App.Spine.Links;
 using Tandrel.App.Spine.Messages;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Controls;
-using Tandrel.App.Layout;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Tests.Spine.PopUps;

@@ -1,9 +1,9 @@
-using Tandrel.App.Spine.Links;
-using Tandrel.App.Spine.Messages;
 using Tandrel.App.Layout;
 using Tandrel.App.Spine;
-using Tandrel.Toolkit;
+using Tandrel.App.Spine.Links;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Tests.Shared;
+using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
 
 namespace Tandrel.App.Tests.Spine.PopUps;
