@@ -64,6 +64,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheMapAndLocationSectionsBindAtTheTopLevel()
+    {
+        SetVariable("TANDREL_Map__TileUrl", "https://tiles.example.org/{z}/{x}/{y}.png");
+        var settings = SettingsLoader.Bind(SettingsLoader.BuildConfiguration(
+            ["--Map:Attribution=© Example", "--Map:MemoryCacheMegabytes=32", "--Location:Fixed=-36.85,174.76"], folder));
+
+        Assert.Equal("https://tiles.example.org/{z}/{x}/{y}.png", settings.Map.TileUrl);
+        Assert.Equal("© Example", settings.Map.Attribution);
+        Assert.Equal(32, settings.Map.MemoryCacheMegabytes);
+        Assert.Equal(256, settings.Map.DiskCacheMegabytes);
+        Assert.Equal("-36.85,174.76", settings.Location.Fixed);
+        Assert.Equal("", new DesktopSettings().Map.TileUrl);
+    }
+
+    [Fact]
     public void ABrokenSettingsFileIsReportedAsUnreadable()
     {
         // Program.Main turns these two into "The settings could not be read" and exit code 2.

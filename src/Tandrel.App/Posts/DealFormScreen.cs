@@ -23,7 +23,7 @@ public abstract class DealFormScreen : PostFormScreen
 
     private DealCategory shownCategory;
 
-    protected override string sendLock => "SendingDeal";
+    protected override string sendLock => "SubmittingDeal";
 
     public DealCategory category
     {

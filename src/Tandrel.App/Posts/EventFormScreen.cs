@@ -22,7 +22,7 @@ public abstract class EventFormScreen : PostFormScreen
     /// <summary>The club's event list; refreshed or opened after a successful submit.</summary>
     public ClubEventsScreen? eventsScreen;
 
-    protected override string sendLock => "SendingEvent";
+    protected override string sendLock => "SubmittingEvent";
 
     public string venue { get => venueField?.text ?? ""; set { if (venueField != null) venueField.text = value; } }
 

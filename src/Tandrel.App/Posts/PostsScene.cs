@@ -10,9 +10,17 @@ namespace Tandrel.App.Posts;
 /// placeholders, in the same tab order), the four post forms wired to them, and the club-levels pop-up with a
 /// row on the club's account tab that opens it.
 /// </summary>
-public static class PostsScene
+public sealed class PostsScene
 {
-    public static void Build(AppScene scene)
+    public ClubDealsScreen dealsScreen { get; private init; } = null!;
+    public ClubEventsScreen eventsScreen { get; private init; } = null!;
+    public CreateEventScreen createEventScreen { get; private init; } = null!;
+    public EditEventScreen editEventScreen { get; private init; } = null!;
+    public CreateDealScreen createDealScreen { get; private init; } = null!;
+    public EditDealScreen editDealScreen { get; private init; } = null!;
+    public ClubLevelsScreen clubLevelsScreen { get; private init; } = null!;
+
+    public static PostsScene Build(AppScene scene)
     {
         var frame = scene.popUpFrame;
         var club = scene.clubController;
@@ -34,6 +42,17 @@ public static class PostsScene
 
         var levels = ClubLevelsLayout.Build(frame, scene.settings.OperatorEmail);
         if (club.clubAccountScreen is AccountPlaceholderScreen account) AddClubLevelsRow(account, levels);
+
+        return new PostsScene
+        {
+            dealsScreen = deals,
+            eventsScreen = events,
+            createEventScreen = createEvent,
+            editEventScreen = editEvent,
+            createDealScreen = createDeal,
+            editDealScreen = editDeal,
+            clubLevelsScreen = levels,
+        };
     }
 
     // Puts the new tab where the placeholder's was and takes the placeholder out.

@@ -101,7 +101,7 @@ public static class NearbyRequestsLayout
 
         var head = new UiObject("Head", card);
         head.AddComponent<LayoutElement>().preferredHeight = 48;
-        var avatar = Kit.Disc(head, "Avatar", 44, t.background, new Vector2(0, 0.5f), new Vector2(22, 0));
+        var avatar = Kit.Disc(head, "Avatar", 44, t.background, new Vector2(0, 0.5f));
         ScenePieces.Glyph(avatar.gameObject, "Placeholder", "user", 22, t.placeholder).gameObject.Stretch();
         var picture = new UiObject("Picture", avatar.gameObject);
         picture.Stretch();
@@ -196,13 +196,32 @@ public static class NearbyRequestsLayout
         area.AddComponent(new GolferMapRect { golferMap = map });
         screen.mapRect = area;
 
+        // the two ways to answer, pinned to the bottom
+        float answerHeight = Kit.ButtonHeight;
+        var answer = new UiObject("Answer", root);
+        answer.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        answer.pivot = new Vector2(0.5f, 0);
+        answer.sizeDelta = new Vector2(-2 * pad, answerHeight);
+        answer.anchoredPosition = new Vector2(0, pad);
+        var row = answer.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = t.spacing;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
+        screen.emailButton = Kit.Button(answer, "EmailButton", "E-mail", glyph: "mail");
+        screen.emailButton.onClick.AddListener(screen.EmailGolfer);
+        screen.callButton = Kit.Button(answer, "TextMessageButton", "Text message", ButtonKind.Secondary, glyph: "message");
+        screen.callButton.onClick.AddListener(screen.CallGolfer);
+
         var below = new UiObject("Details", root);
         below.SetAnchors(Vector2.Zero, new Vector2(1, 0.58f));
-        below.offsetMin = new Vector2(0, 0);
+        below.offsetMin = new Vector2(0, pad + answerHeight + t.spacing);
         below.offsetMax = new Vector2(0, -t.spacing);
         var scroll = below.AddComponent<ScrollList>();
         var stack = PopUpLayout.StackedContent(below);
         scroll.content = stack;
+        below.AddComponent<RectMask>();
 
         var card = Kit.Card(stack, "Request");
         screen.userNameText = Kit.Paragraph(card, "UserName", "", t.fontSizeTitle, bold: true, t.text);
@@ -217,13 +236,7 @@ public static class NearbyRequestsLayout
         screen.timeObject = timeBlock;
         screen.descriptionText = Kit.Paragraph(card, "Description", "", t.fontSizeBody, bold: false, t.text);
         screen.descriptionText.richText = false;
-
-        var answer = Kit.Card(stack, "Answer");
-        Kit.SectionTitle(answer, "Answer the golfer", "Opens a prepared message to the golfer; the request then moves to your answered requests.");
-        screen.emailButton = Kit.Button(answer, "EmailButton", "Answer by e-mail", glyph: "mail");
-        screen.emailButton.onClick.AddListener(screen.EmailGolfer);
-        screen.callButton = Kit.Button(answer, "TextButton", "Answer by text message", ButtonKind.Secondary, glyph: "message");
-        screen.callButton.onClick.AddListener(screen.CallGolfer);
+        Kit.Hint(card, "AnswerHint", "E-mail or text message opens a prepared answer to the golfer; the request then moves to your answered requests.");
         return screen;
     }
 

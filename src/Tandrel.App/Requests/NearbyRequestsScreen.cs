@@ -69,16 +69,21 @@ public sealed class NearbyRequestsScreen : TandrelScreen
         List<GolferRequestData>? responded = null, ignored = null, open = null;
         bool answered = false, nearby = false, failed = false;
         loadsRunning++;
+        ShowState();
 
         void Join()
         {
             if (!answered || !nearby) return;
             loadsRunning--;
-            if (failed || destroyed || !screenOpen) return;
-            Clear();
-            FillRespondedRequests(responded!);
-            FillIgnoredRequests(ignored!);
-            FillOpenRequests(open!);
+            if (destroyed) return;
+            if (!failed && screenOpen)
+            {
+                Clear();
+                FillRespondedRequests(responded!);
+                FillIgnoredRequests(ignored!);
+                FillOpenRequests(open!);
+            }
+            ShowState();
         }
 
         data.GetGolferRequestsWithResponses(user.userId, (error, list) =>
@@ -124,6 +129,7 @@ public sealed class NearbyRequestsScreen : TandrelScreen
             card.InitOtherRequest(pair.golferRequest, pair.golferRequestResponse);
             requestCards.Add(card);
         }
+        ShowState();
     }
 
     public void FillOpenRequests(IEnumerable<GolferRequestData> requests) => FillRequests(openCardsParent, requests);
@@ -135,15 +141,15 @@ public sealed class NearbyRequestsScreen : TandrelScreen
         foreach (var card in requestCards)
             if (!card.destroyed) UiObject.Destroy(card.gameObject);
         requestCards.Clear();
+        ShowState();
     }
 
     /// <summary>Opens the account tab, where the golfer chooses the regions of this tab.</summary>
     public void EditRegions() => accountScreen?.Open();
 
     // The busy indicator while lists load, and the words of a section without cards.
-    protected override void Update()
+    private void ShowState()
     {
-        if (!screenOpen) return;
         bool loading = loadsRunning > 0;
         loadingObject?.SetActive(loading);
         ShowEmpty(openEmpty, openCardsParent, loading);
@@ -154,7 +160,7 @@ public sealed class NearbyRequestsScreen : TandrelScreen
     private void ShowEmpty(UiObject? empty, UiObject? parent, bool loading)
     {
         if (empty == null || parent == null) return;
-        bool none = !loading && !requestCards.Any(c => !c.destroyed && c.gameObject.parent == parent);
+        bool none = !loading && !requestCards.Any(c => c.gameObject.parent == parent);
         if (empty.activeSelf != none) empty.SetActive(none);
     }
 }

@@ -93,7 +93,7 @@ public sealed class AppScene
         scene.BuildSpine();
         scene.controls = ControlsScene.Build(scene);
         scene.accounts = AccountsScene.Build(scene);
-        Posts.PostsScene.Build(scene);
+        scene.posts = Posts.PostsScene.Build(scene);
         Requests.RequestsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
@@ -103,6 +103,9 @@ public sealed class AppScene
 
     /// <summary>The account screens: login, registration, membership card, account tabs and profile pop-ups.</summary>
     public AccountsScene accounts { get; private set; } = null!;
+
+    /// <summary>The club's posts: the Deals and Events tabs, the event and deal forms, the club-levels pop-up.</summary>
+    public Posts.PostsScene posts { get; private set; } = null!;
 
     /// <summary>The shared dialogs of the form controls: country codes, picture chooser, date and time.</summary>
     public ControlsScene controls { get; private set; } = null!;

@@ -56,6 +56,8 @@ public sealed class SceneGallery : IDisposable
         theme = Wrap(themeIndex, Themes.Count);
         runtime?.Dispose();
         runtime = new UiRuntime(backend, [.. UiRoot.DefaultLayers, Layer]);
+        // Maps draw the shipped offline map.
+        runtime.mapBaseLayerFactory = () => new Tandrel.Toolkit.Map.TileLayer();
         var settings = JsonSerializer.Deserialize<AppSettings>(baseSettings) ?? new AppSettings();
         Themes[theme].apply(settings);
         // the bar lies in a strip of its own below the app's safe area
@@ -156,7 +158,28 @@ public sealed class SceneGallery : IDisposable
         hasData = true,
         isGolfer = false,
         clubName = "Muriwai Links Golf Club",
+        clubId = 9,
     };
+
+    private static List<Deal> SampleDeals() =>
+    [
+        new(1, 9, "Twilight golf", "2 for 1 after 4 pm", DateTime.Today.AddDays(-3), DateTime.Today.AddDays(20),
+            "Nine holes as the sun goes down.", DealCategory.GreenFees, "", "pro@muriwai.example.org", ClubLevelRange.Region, true),
+        new(2, 9, "Junior coaching", "$15 a lesson", DateTime.Today.AddDays(6), null, "Group lessons on Saturday mornings.",
+            DealCategory.Coaching, "", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+        new(3, 9, "Winter membership", "$450", DateTime.Today.AddDays(-60), DateTime.Today.AddDays(-30), "Three months of golf.",
+            DealCategory.Membership, "", "pro@muriwai.example.org", ClubLevelRange.Country, true),
+    ];
+
+    private static List<Event> SampleEvents() =>
+    [
+        new(5, 9, "Club Championship", "$40 including lunch", DateTime.Today.AddDays(12), DateTime.Today.AddDays(13), EventGender.Mixed,
+            HandicapType.Range, 5, 24.5f, "Stroke play over 36 holes.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Region, true),
+        new(6, 9, "Ladies' Ambrose", "$25", DateTime.Today.AddDays(-1), DateTime.Today.AddDays(1), EventGender.Female, HandicapType.None,
+            0, 0, "Teams of four.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+        new(7, 9, "Spring Open", "$30", DateTime.Today.AddDays(-40), null, EventGender.Mixed, HandicapType.Max, 0, 36,
+            "Stableford.", "Muriwai Links", "pro@muriwai.example.org", ClubLevelRange.Members, true),
+    ];
 
     private static GolferRequest Request() => new(31, 12, null,
         new Location(151, "Oceania", "New Zealand", "Auckland", new GeoPoint(-36.85, 174.76), 40),
@@ -203,6 +226,28 @@ public sealed class SceneGallery : IDisposable
         new("About us", s => { GolferArea(s); s.aboutUsScreen.Open(); }),
         new("New event", s => { LogIn(s, Club()); CreateEventScreen.Open(TandrelApp.currentUser!); }),
         new("New deal", s => { LogIn(s, Club()); CreateDealScreen.Open(TandrelApp.currentUser!); }),
+        new("Edit event", s => { LogIn(s, Club()); EditEventScreen.Open(SampleEvents()[0]); }),
+        new("Club deals", s =>
+        {
+            LogIn(s, Club());
+            s.posts.dealsScreen.Open();
+            s.posts.dealsScreen.FillCurrentDeals(SampleDeals().Where(d => !d.hasEnded));
+            s.posts.dealsScreen.FillPastDeals(SampleDeals().Where(d => d.hasEnded));
+        }),
+        new("Club events", s =>
+        {
+            LogIn(s, Club());
+            s.posts.eventsScreen.Open();
+            s.posts.eventsScreen.FillCurrentEvents(SampleEvents().Where(e => !e.hasEnded));
+            s.posts.eventsScreen.FillPastEvents(SampleEvents().Where(e => e.hasEnded));
+        }),
+        new("Club levels", s =>
+        {
+            LogIn(s, Club());
+            s.posts.clubLevelsScreen.OpenScreen();
+            s.posts.clubLevelsScreen.manager!.OnRefresh(null, new ClubLevels(ClubLevelRange.Region, ClubLevelRange.Region,
+                ClubLevelRange.Country, ClubLevelRange.Members, ClubLevelRange.Global, ClubLevelRange.Region, ClubLevelRange.Country));
+        }),
         new("Link sheet", s =>
         {
             GolferArea(s);

@@ -249,6 +249,9 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
         lastOrientation = Screen.orientation;
     }
 
+    // The tiles' textures and downloads end with the map.
+    protected override void OnDestroy() => (baseLayer as IDisposable)?.Dispose();
+
     protected internal override void Update()
     {
         if (Screen.orientation != lastOrientation)
@@ -447,15 +450,28 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
 
     // ---- input ----
 
+    // Fingers down on the map and where each was last seen, for pinching.
+    private readonly Dictionary<int, Vector2> fingers = new();
+    private bool pinched;
+
     public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
         velocity = Vector2.Zero;
+        fingers[e.fingerId] = e.position;
+        if (fingers.Count == 1) pinched = false;
+    }
+
+    public override void OnPointerUp(PointerEvent e)
+    {
+        base.OnPointerUp(e);
+        fingers.Remove(e.fingerId);
     }
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!readyRaised || e.dragging) return;
+        // A pinch ends with fingers that did not travel far: none of them taps.
+        if (!readyRaised || e.dragging || pinched) return;
         var rect = gameObject.worldRect;
         var (zin, zout, loc) = ControlRects(rect);
         if (zin.Contains(e.position)) { AnimateCamera(center, Math.Round(zoom) + 1, 0.25); return; }
@@ -523,6 +539,23 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
     public void OnDrag(PointerEvent e)
     {
         if (!readyRaised) return;
+        var before = e.position - e.delta;
+        fingers[e.fingerId] = e.position;
+        if (fingers.Count >= 2)
+        {
+            // Two fingers: the map follows the point between them and zooms as they spread or close.
+            pinched = true;
+            velocity = Vector2.Zero;
+            var other = Vector2.Zero;
+            foreach (var (id, p) in fingers) if (id != e.fingerId) { other = p; break; }
+            var oldMid = (before + other) / 2;
+            var newMid = (e.position + other) / 2;
+            PanBy(newMid - oldMid);
+            var oldDistance = Vector2.Distance(before, other);
+            var newDistance = Vector2.Distance(e.position, other);
+            if (oldDistance > 1 && newDistance > 1) ZoomAbout(newMid, Math.Log2(newDistance / oldDistance));
+            return;
+        }
         PanBy(e.delta);
         var now = Time.timeAsDouble;
         var dt = (float)Math.Max(now - lastDragTime, 1e-3);
@@ -533,6 +566,12 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
 
     public void OnEndDrag(PointerEvent e)
     {
+        fingers.Remove(e.fingerId);
+        if (pinched)
+        {
+            velocity = Vector2.Zero;
+            return;
+        }
         // A finger that stood still before letting go leaves the map where it is.
         var idle = Time.timeAsDouble - lastDragTime;
         velocity = idle > 0.1 ? Vector2.Zero : dragVelocitySample;

@@ -323,6 +323,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
         disposed = true;
         stop.Cancel();
         foreach (var e in cache.Values) e.Texture.Dispose();

@@ -3,7 +3,6 @@ using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.App.Spine.Messages;
 using Tandrel.App.Spine.PopUps;
-using Tandrel.App.Tests.Pickers;
 using Tandrel.App.Tests.ServerAccess;
 using Tandrel.Toolkit;
 
@@ -35,7 +34,7 @@ public sealed class ClubPostListSceneTests : SceneHost
         var script = Path.Combine(linkDir, "open-link");
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s' \"$1\" > '{Path.Combine(linkDir, "link")}'\nexit 0\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        scene = BuildScene(new AppSettings { LinkOpener = script, OperatorEmail = "levels@operator.example" });
+        BuildScene(new AppSettings { LinkOpener = script, OperatorEmail = "levels@operator.example" });
         TandrelApp.currentUser = new UserData(31, "pro@pinevalley.example") { hasData = true, isGolfer = false, clubName = "Pine Valley", clubId = 42 };
     }
 

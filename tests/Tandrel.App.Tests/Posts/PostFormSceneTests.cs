@@ -468,7 +468,7 @@ public sealed class PostFormSceneTests : SceneHost
         var submit = SubmitButton(form);
         Click(submit);
         Assert.True(form.sendingPost);
-        Assert.Contains("SendingEvent", LockScreen.locks);
+        Assert.Contains("SubmittingEvent", LockScreen.locks);
         form.CreateEvent();
         ui.Click(submit);
         form.contactEmailField!.Select();

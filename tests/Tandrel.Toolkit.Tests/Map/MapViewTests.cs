@@ -117,6 +117,29 @@ public sealed class MapViewTests : SceneTest
     }
 
     [Fact]
+    public void TwoFingersSpreadingZoomInAboutThePointBetweenThemAndDoNotTap()
+    {
+        map.MoveCamera(new LatLng(-36.85, 174.76), 8);
+        int taps = 0;
+        map.mapClicked.AddListener(_ => taps++);
+        var a = Centre + new Vector2(-50, 0);
+        var b = Centre + new Vector2(50, 0);
+        var between = map.camera.FromScreen(Centre);
+        ui.TouchDown(1, a.X, a.Y);
+        ui.TouchDown(2, b.X, b.Y);
+        // The second finger moves out to twice the distance.
+        for (int i = 1; i <= 10; i++) ui.TouchMove(2, b.X + 10 * i, b.Y);
+        var mid = (a + new Vector2(b.X + 100, b.Y)) / 2;
+        Assert.Equal(9, map.zoom, 2);
+        Assert.True(Vector2.Distance(map.camera.ToScreen(between), mid) < 1.5f, "the place between the fingers did not stay between them");
+        ui.TouchUp(2);
+        ui.TouchUp(1);
+        ui.RunFrames(10);
+        Assert.Equal(0, taps);
+        Assert.Equal(9, map.zoom, 2);
+    }
+
+    [Fact]
     public void ALetGoDragKeepsMovingALittleThenStops()
     {
         map.MoveCamera(new LatLng(0, 0), 6);
