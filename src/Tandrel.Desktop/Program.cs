@@ -56,11 +56,14 @@ public static class Program
         using var signals = new CloseOnSignal();
         using var backend = OpenWindow(settings.Window, theme);
         signals.Attach(backend);
-        if (commandLine.Gallery) return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit,
-            commandLine.ScreenshotPath);
-        using var runtime = new UiRuntime(backend);
+        if (string.IsNullOrWhiteSpace(settings.App.Notifications.Icon))
+            settings.App.Notifications.Icon = WriteNotificationIcon(theme) ?? "";
         // The map's tiles and the device position; neither ever waits on the interface thread.
-        runtime.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        void Prepare(UiRuntime r) => r.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
+        if (commandLine.Gallery)
+            return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit, commandLine.ScreenshotPath, Prepare);
+        using var runtime = new UiRuntime(backend);
+        Prepare(runtime);
         using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
         location.Start();
         runtime.deviceLocation = location;
@@ -81,6 +84,29 @@ public static class Program
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
         login.app = AppScene.Build(runtime, settings.App, preferences, login, theme).app;
         return RunFrames(runtime, backend, commandLine);
+    }
+
+    // The window's icon as a file for the desktop's notifications (they take a path, not pixels); null when it
+    // cannot be written, and the service then shows its own.
+    private static string? WriteNotificationIcon(Theme theme)
+    {
+        try
+        {
+            var folder = Path.Combine(Path.GetDirectoryName(Tandrel.Toolkit.Map.MapSettings.DefaultCacheFolder())!, "icons");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "tandrel-64.png");
+            using var icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
+            var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
+            var temporary = path + ".tmp";
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
+            return null;
+        }
     }
 
     private static RaylibBackend OpenWindow(WindowSettings window, Theme theme) => new(new RaylibBackendOptions

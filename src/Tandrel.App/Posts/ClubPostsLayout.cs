@@ -29,10 +29,8 @@ public static class ClubPostsLayout
         where TScreen : ClubPostsScreen<TPost, TCard>, new() where TPost : Records.ClubPost where TCard : ClubPostCard<TPost>, new()
     {
         var t = Theme.current;
-        TScreen? built = null;
         var screen = area.AddScreen<TScreen>(tabLabel, icon, s =>
         {
-            built = s;
             var content = s.screenObject!;
             var segments = ScenePieces.TopStrip(content, "Views", SwitchHeight + 2 * t.padding);
             segments.AddComponent<VerticalLayoutGroup>().padding = Padding.All(t.padding);
@@ -62,7 +60,7 @@ public static class ClubPostsLayout
 
             (s.deleteDialog, s.deleteText) = DeleteDialog(dialogsLayer, tabLabel + "DeleteDialog", s.CancelDelete, s.ConfirmDelete);
         });
-        return built ?? screen;
+        return screen;
     }
 
     // One view: a scrolling stack of cards between the switch and the new-post button, with its empty state.
@@ -86,18 +84,20 @@ public static class ClubPostsLayout
         var c = new TCard();
         c.titleText = Kit.Paragraph(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
         c.titleText.richText = false;
+        // the days on one line, each as wide as its text: "Tue, 5 Mar 2024 – Thu, 7 Mar 2024"
         var dates = new UiObject("Dates", card);
         dates.AddComponent<LayoutElement>().preferredHeight = 20;
-        ScenePieces.Glyph(dates, "Calendar", "calendar-event", 16, t.textSecondary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(18, 18), new Vector2(0, 0));
+        var dateRow = dates.AddComponent<HorizontalLayoutGroup>();
+        dateRow.spacing = 6;
+        dateRow.childControlWidth = true;
+        dateRow.childControlHeight = true;
+        dateRow.childForceExpandWidth = false;
+        dateRow.childForceExpandHeight = true;
+        var calendar = ScenePieces.Glyph(dates, "Calendar", "calendar-event", 16, t.textSecondary);
+        calendar.gameObject.AddComponent<LayoutElement>().preferredWidth = 18;
         c.startText = ScenePieces.Text(dates, "Start", "", t.fontSizeCaption + 1, color: t.textSecondary);
-        c.startText.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0.5f, 1));
-        c.startText.gameObject.offsetMin = new Vector2(24, 0);
-        c.startText.gameObject.offsetMax = new Vector2(-10, 0);
-        ScenePieces.Text(dates, "To", "–", t.fontSizeCaption + 1, color: t.textSecondary, alignment: Alignment.Center).gameObject.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 20));
+        ScenePieces.Text(dates, "To", "–", t.fontSizeCaption + 1, color: t.textSecondary);
         c.endText = ScenePieces.Text(dates, "End", "", t.fontSizeCaption + 1, color: t.textSecondary);
-        c.endText.gameObject.SetAnchors(new Vector2(0.5f, 0), new Vector2(1, 1));
-        c.endText.gameObject.offsetMin = new Vector2(14, 0);
-        c.endText.gameObject.offsetMax = Vector2.Zero;
         var detail = Kit.Paragraph(card, word == "deal" ? "Category" : "Venue", "", t.fontSizeCaption + 1, bold: true, t.primary);
         detail.richText = false;
         setDetail(c, detail);

@@ -15,7 +15,7 @@ public static class NearbyRequestsLayout
 {
     private const float TopHeight = 40, SwitchHeight = 44;
 
-    public static void BuildTab(NearbyRequestsScreen screen, TandrelScreen? accountScreen)
+    public static void BuildTab(NearbyRequestsScreen screen, TandrelScreen? accountScreen, Action newRequest)
     {
         var t = Theme.current;
         float pad = t.padding;
@@ -66,6 +66,11 @@ public static class NearbyRequestsLayout
         screen.loadingObject = loading;
 
         screen.requestCardTemplate = CardTemplate(root);
+
+        // a new request of the golfer's own, over the lists' lower right corner
+        var add = Kit.Button(root, "NewRequestButton", "New Request", glyph: "plus");
+        add.gameObject.Place(new Vector2(1, 0), new Vector2(180, Kit.ButtonHeight), new Vector2(-pad, pad));
+        add.onClick.AddListener(newRequest);
     }
 
     // One section: a scrolling stack of cards shown while its switch is on, with its words for no cards.
@@ -77,6 +82,8 @@ public static class NearbyRequestsLayout
         var stack = PopUpLayout.StackedContent(section);
         scroll.content = stack;
         var words = Kit.Card(stack, "Empty");
+        // room below the last card for the new-request button
+        stack.GetComponent<VerticalLayoutGroup>()!.padding.bottom += Kit.ButtonHeight + Theme.current.padding;
         Kit.SectionTitle(words, emptyTitle, emptyBody);
         var actionRow = new UiObject("EditRegionsRow", words);
         actionRow.AddComponent<LayoutElement>().preferredHeight = Kit.TextButtonHeight;

@@ -26,7 +26,7 @@ public static class RequestsScene
         create.requestsScreen = edit.requestsScreen = golfer.myRequestsScreen;
 
         if (golfer.nearbyRequestsScreen is NearbyRequestsScreen nearby)
-            NearbyRequestsLayout.BuildTab(nearby, golfer.accountScreen);
+            NearbyRequestsLayout.BuildTab(nearby, golfer.accountScreen, create.Open);
         scene.acceptGolferRequestScreen = NearbyRequestsLayout.BuildAcceptScreen(scene.popUpFrame, map);
         if (golfer.myRequestsScreen is { screenObject: { } tab })
             AddNewRequestButton(tab, create);

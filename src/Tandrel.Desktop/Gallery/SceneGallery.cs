@@ -34,12 +34,18 @@ public sealed class SceneGallery : IDisposable
 
     private readonly IUiBackend backend;
     private readonly string baseSettings;
+    private readonly Action<UiRuntime>? prepare;
     private (int entry, int theme)? pending;
 
-    /// <summary>A gallery on <paramref name="backend"/> showing the first screen with the first theme values.</summary>
-    public SceneGallery(IUiBackend backend, AppSettings settings, int entry = 0, int theme = 0)
+    /// <summary>
+    /// A gallery on <paramref name="backend"/> showing the screen <paramref name="entry"/> with the theme values
+    /// <paramref name="theme"/>; <paramref name="prepare"/> sets up each new runtime before its scene is built (the
+    /// map's tiles, as the program does).
+    /// </summary>
+    public SceneGallery(IUiBackend backend, AppSettings settings, int entry = 0, int theme = 0, Action<UiRuntime>? prepare = null)
     {
         this.backend = backend;
+        this.prepare = prepare;
         baseSettings = JsonSerializer.Serialize(settings);
         Show(entry, theme);
     }
@@ -56,8 +62,9 @@ public sealed class SceneGallery : IDisposable
         theme = Wrap(themeIndex, Themes.Count);
         runtime?.Dispose();
         runtime = new UiRuntime(backend, [.. UiRoot.DefaultLayers, Layer]);
-        // Maps draw the shipped offline map.
-        runtime.mapBaseLayerFactory = () => new Tandrel.Toolkit.Map.TileLayer();
+        // the program's map tiles, or else the shipped offline map
+        if (prepare != null) prepare(runtime);
+        else runtime.mapBaseLayerFactory = () => new Tandrel.Toolkit.Map.TileLayer();
         var settings = JsonSerializer.Deserialize<AppSettings>(baseSettings) ?? new AppSettings();
         Themes[theme].apply(settings);
         // the bar lies in a strip of its own below the app's safe area
@@ -82,9 +89,10 @@ public sealed class SceneGallery : IDisposable
     }
 
     /// <summary>Runs the gallery in the window until it closes, or for <paramref name="frames"/> frames with an optional screenshot after the last.</summary>
-    public static int Run(RaylibBackend backend, AppSettings settings, string? screen, int? frames, string? screenshot)
+    public static int Run(RaylibBackend backend, AppSettings settings, string? screen, int? frames, string? screenshot,
+        Action<UiRuntime>? prepare = null)
     {
-        using var gallery = new SceneGallery(backend, settings, Find(screen));
+        using var gallery = new SceneGallery(backend, settings, Find(screen), prepare: prepare);
         for (int i = 1; !backend.CloseRequested && (frames == null || i <= frames); i++)
         {
             if (i == frames && screenshot != null) backend.RequestScreenshot(screenshot);
@@ -160,6 +168,14 @@ public sealed class SceneGallery : IDisposable
         clubName = "Muriwai Links Golf Club",
         clubId = 9,
     };
+
+    private static OrderedDictionary<TPost, TResponse> Standings<TPost, TResponse>(IEnumerable<TPost> posts, Func<TPost, TResponse> standing)
+        where TPost : notnull
+    {
+        var map = new OrderedDictionary<TPost, TResponse>();
+        foreach (var post in posts) map.Add(post, standing(post));
+        return map;
+    }
 
     private static List<Deal> SampleDeals() =>
     [
@@ -248,6 +264,20 @@ public sealed class SceneGallery : IDisposable
             s.posts.clubLevelsScreen.manager!.OnRefresh(null, new ClubLevels(ClubLevelRange.Region, ClubLevelRange.Region,
                 ClubLevelRange.Country, ClubLevelRange.Members, ClubLevelRange.Global, ClubLevelRange.Region, ClubLevelRange.Country));
         }),
+        new("Golfer deals", s =>
+        {
+            GolferArea(s);
+            s.golferController.dealsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.DealsScreen)s.golferController.dealsScreen).FillDeals(Standings(SampleDeals(), d => new DealResponse((DealStatus)(d.id % 3), "")));
+        }),
+        new("Golfer events", s =>
+        {
+            GolferArea(s);
+            s.golferController.eventsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.EventsScreen)s.golferController.eventsScreen).FillEvents(Standings(SampleEvents(), e => new EventResponse(EventStatus.Open, "")));
+        }),
+        new("Respond to deal", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactDealScreen.Open(SampleDeals()[0]); }),
+        new("Respond to event", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactEventScreen.Open(SampleEvents()[0]); }),
         new("Link sheet", s =>
         {
             GolferArea(s);

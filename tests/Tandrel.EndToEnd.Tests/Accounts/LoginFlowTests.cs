@@ -307,7 +307,8 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         Assert.True(app.LoginPanelShown);
         Assert.Equal((null, null), app.Stored());
         Assert.False(app.client.isLoggedIn);
-        Assert.Equal(HttpStatusCode.Unauthorized, PostEnvelope(token, account.Id));
+        // The revocation travels on its own after the logout: wait for the server to refuse the old token.
+        app.PumpUntil(() => PostEnvelope(token, account.Id) == HttpStatusCode.Unauthorized, "the server to refuse the old token");
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(token) || l.Message.Contains(Password));
 
         // The next start shows the login form.

@@ -123,6 +123,12 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
             (card.rejectButton!.activeSelf, card.openButton!.activeSelf, card.editButton!.activeSelf, card.copyButton!.activeSelf));
         Assert.False(tab.openEmpty!.activeSelf);
         Assert.Empty(messages);
+
+        // the tab's own way to a new request
+        b.app.Click(tab.screenObject!.FindDeep("NewRequestButton")!.GetComponent<Button>()!);
+        b.app.Settle();
+        Assert.Same(b.create, PopUpScreen.currentlyOpen);
+        Assert.Equal(b.golfer.Id, b.create.requestorId);
     }
 
     [Fact]
