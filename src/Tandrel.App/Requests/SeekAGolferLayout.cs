@@ -11,7 +11,7 @@ namespace Tandrel.App.Requests;
 /// </summary>
 public static class SeekAGolferLayout
 {
-    private const float RowGap = 8, PlacePickerHeight = 52, SegmentsHeight = 44, RadiusRowHeight = 40, PanelHeight = 168;
+    private const float RowGap = 8, PlacePickerHeight = 52, SegmentsHeight = 44, RadiusRowHeight = 40, PanelHeight = 186;
 
     public static NearbyRequestsViewer BuildTab(SeekAGolferScreen screen, GolferMap map, RequestFormSettings radii)
     {
