@@ -100,6 +100,9 @@ public sealed class LimitOptions
     /// <summary>Most list entries in one reply: lists answer their soonest (or, for one's own, latest) this many.</summary>
     public int MaxListItems { get; set; } = 200;
 
+    /// <summary>Most names in the answers to one request ("getRequestAnswers" counts them all).</summary>
+    public int MaxAnswerNames { get; set; } = 50;
+
     /// <summary>Current requests (last day not passed) one golfer may have at once.</summary>
     public int MaxCurrentRequestsPerGolfer { get; set; } = 20;
 
