@@ -48,6 +48,10 @@ public sealed class MyRequestsTests : IClassFixture<ServerFixture>, IDisposable
     private NearbyRequestsViewer viewer => b.app.scene.nearbyRequestsViewer!;
     private RequestMarkerPopup panel => viewer.popup!;
 
+    private TestUser NewGolfer(string tag, string first, string last) =>
+        Task.Run(() => Profiles.CreateAsync(server.Host.AccountAddress, server.Host.ApiAddress, Profiles.NewEmail(tag),
+            email => Profiles.Golfer(email, first, last, 0, "", 0, "", ""))).GetAwaiter().GetResult();
+
     private static string Day(DateTime d) => $"{d.Day}/{d.Month}/{d.Year}";
 
     /// <summary>A request posted straight to the server by <paramref name="who"/>; its id.</summary>
@@ -134,6 +138,23 @@ public sealed class MyRequestsTests : IClassFixture<ServerFixture>, IDisposable
         mine.Close();
         OpenMine();
         Assert.Equal(2, mine.requestCards.Count);
+    }
+
+    [Fact]
+    public void A_current_request_of_the_golfers_own_says_who_answered_it()
+    {
+        var sam = NewGolfer("sam", "Sam", "Walker");
+        int answered = Post(b.golfer, DateTime.Today.AddDays(2), null, "Answered");
+        int quiet = Post(b.golfer, DateTime.Today.AddDays(3), null, "Quiet");
+        foreach (var who in new[] { a, sam })
+            Send(who.Token, $$"""{"type":"golferRequests","category":"acceptRequest","golferId":{{who.Id}},"requestId":{{answered}}}""");
+        OpenMine();
+        b.app.PumpUntil(() => mine.requestCards.All(c => c.answersText!.text.Length > 0), "the answers");
+
+        var card = Assert.Single(mine.requestCards, c => c.request!.id == answered);
+        Assert.Equal("2 golfers answered: Aroha T., Sam W.", card.answersText!.text);
+        Assert.True(card.answersText.gameObject.activeSelf);
+        Assert.Equal("No golfer has answered yet", Assert.Single(mine.requestCards, c => c.request!.id == quiet).answersText!.text);
     }
 
     [Fact]
