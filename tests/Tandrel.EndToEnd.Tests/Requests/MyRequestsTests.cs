@@ -382,4 +382,20 @@ public sealed class MyRequestsTests : IClassFixture<ServerFixture>, IDisposable
         button.state = -2;
         Assert.Equal(0, button.state);
     }
+
+    [Fact]
+    public void The_view_switch_shows_one_view_and_its_icon_names_the_other()
+    {
+        var holder = new UiObject("SwitchTest", mine.screenObject!);
+        var my = new UiObject("Mine", holder);
+        var nearby = new UiObject("Nearby", holder);
+        var icon = new UiObject("Icon", holder).AddComponent<Icon>();
+        var toggle = holder.AddComponent(new RequestTypeToggle { myRequests = my, nearbyRequests = nearby, iconImage = icon });
+        toggle.state = false;
+        Assert.Equal((false, true, "list"), (my.activeSelf, nearby.activeSelf, icon.glyph));
+        toggle.Toggle();
+        Assert.Equal((true, false, "map"), (my.activeSelf, nearby.activeSelf, icon.glyph));
+        Assert.True(toggle.state);
+        UiObject.Destroy(holder);
+    }
 }
