@@ -32,6 +32,9 @@ public sealed class AppSettings
     /// <summary>The operator's address to which a club writes to ask for a wider reach of its posts.</summary>
     public string OperatorEmail { get; set; } = "operator@tandrel.localhost";
 
+    /// <summary>Web page (http:, https:) or mailto: link that "Contact Us" on the account tabs opens; when empty the row says none is set.</summary>
+    public string ContactAddress { get; set; } = "mailto:support@tandrel.localhost";
+
     /// <summary>Seconds each message of the message box stays on screen.</summary>
     public float MessageDisplayTime { get; set; } = 3f;
 
@@ -60,6 +63,34 @@ public sealed class AppSettings
 
     /// <summary>The request form's radius slider, in kilometres.</summary>
     public RequestFormSettings RequestForm { get; set; } = new();
+
+    /// <summary>The new-post notifier and where its notifications go.</summary>
+    public NotifierSettings Notifications { get; set; } = new();
+}
+
+/// <summary>The new-post notifier's period, and the device's notification service.</summary>
+public sealed class NotifierSettings
+{
+    /// <summary>Seconds from the end of one check for new deals and events to the start of the next.</summary>
+    public float RefreshRate { get; set; } = 60f;
+
+    /// <summary>"Desktop": the desktop's notification service, else the in-window banner; "Editor": the message box only.</summary>
+    public string Service { get; set; } = "Desktop";
+
+    /// <summary>D-Bus address of the session bus to use; empty for the user's own.</summary>
+    public string BusAddress { get; set; } = "";
+
+    /// <summary>Seconds to wait for the notification service to answer at start.</summary>
+    public float ConnectTimeoutSeconds { get; set; } = 5f;
+
+    /// <summary>The app name notifications carry.</summary>
+    public string AppName { get; set; } = "Tandrel";
+
+    /// <summary>The notifications' icon: a file path or an icon name of the desktop's theme.</summary>
+    public string Icon { get; set; } = "";
+
+    /// <summary>Seconds the in-window banner shows each notification.</summary>
+    public float BannerSeconds { get; set; } = 5f;
 }
 
 /// <summary>The request form's radius slider: its limits, and the radius used where a region gives none.</summary>

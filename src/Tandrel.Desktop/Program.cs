@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -56,6 +57,8 @@ public static class Program
         using var signals = new CloseOnSignal();
         using var backend = OpenWindow(settings.Window, theme);
         signals.Attach(backend);
+        if (string.IsNullOrWhiteSpace(settings.App.Notifications.Icon))
+            settings.App.Notifications.Icon = WriteNotificationIcon(theme) ?? "";
         // The map's tiles and the device position; neither ever waits on the interface thread.
         void Prepare(UiRuntime r) => r.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
         if (commandLine.Gallery)
@@ -69,8 +72,6 @@ public static class Program
         using var preferences = new PreferencesStore(
             string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
             warn: message => Log.Warning("[Preferences] " + message));
-        if (commandLine.Operator)
-            Log.Warning("The operator tools are not part of this build yet; starting the app.");
 
         // The server (configured or embedded) and the transport exist before the first frame; the runtime was
         // created first because it resets the class-wide instances.
@@ -80,8 +81,33 @@ public static class Program
         (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
             ServiceAddresses.Resolve(settings.Accounts.Address, settings.App.ForgotPasswordAddress, connection.Transport.address);
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        login.app = AppScene.Build(runtime, settings.App, preferences, login, theme).app;
+        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
+        if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
+        login.app = scene.app;
         return RunFrames(runtime, backend, commandLine);
+    }
+
+    // The window's icon as a file for the desktop's notifications (they take a path, not pixels); null when it
+    // cannot be written, and the service then shows its own.
+    private static string? WriteNotificationIcon(Theme theme)
+    {
+        try
+        {
+            var folder = Path.Combine(Path.GetDirectoryName(Tandrel.Toolkit.Map.MapSettings.DefaultCacheFolder())!, "icons");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "tandrel-64.png");
+            using var icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
+            var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
+            var temporary = path + ".tmp";
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
+            return null;
+        }
     }
 
     private static RaylibBackend OpenWindow(WindowSettings window, Theme theme) => new(new RaylibBackendOptions

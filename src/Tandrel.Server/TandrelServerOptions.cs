@@ -103,6 +103,9 @@ public sealed class LimitOptions
     /// <summary>Most names in the answers to one request ("getRequestAnswers" counts them all).</summary>
     public int MaxAnswerNames { get; set; } = 50;
 
+    /// <summary>Most entries of an operator's list (every request, event or deal, the golfers with a placeholder club, the audit log).</summary>
+    public int MaxAdminListItems { get; set; } = 10000;
+
     /// <summary>Current requests (last day not passed) one golfer may have at once.</summary>
     public int MaxCurrentRequestsPerGolfer { get; set; } = 20;
 

@@ -102,6 +102,16 @@ public static class ImageCoding
         return data.ToArray();
     }
 
+    /// <summary>The texture as a PNG file, transparency kept.</summary>
+    public static byte[] EncodePng(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        using var image = ToImage(texture);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException("The picture could not be encoded as PNG.");
+        return data.ToArray();
+    }
+
     /// <summary>The texture's straight pixels premultiplied into a new bitmap (one copy, however large the picture).</summary>
     private static SKBitmap Premultiplied(Texture texture)
     {

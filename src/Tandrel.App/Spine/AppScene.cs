@@ -96,6 +96,7 @@ public sealed class AppScene
         scene.posts = Posts.PostsScene.Build(scene);
         Requests.RequestsScene.Build(scene);
         Posts.Golfer.GolferPostsScene.Build(scene);
+        scene.notifications = Notifications.NotificationsScene.Build(scene);
 
         // Start-up: every object exists; route before the first frame is drawn.
         scene.app.Refresh();
@@ -104,6 +105,9 @@ public sealed class AppScene
 
     /// <summary>The account screens: login, registration, membership card, account tabs and profile pop-ups.</summary>
     public AccountsScene accounts { get; private set; } = null!;
+
+    /// <summary>The notifier, the Notifications tab, the banner and the notification settings.</summary>
+    public Notifications.NotificationsScene notifications { get; private set; } = null!;
 
     /// <summary>The club's posts: the Deals and Events tabs, the event and deal forms, the club-levels pop-up.</summary>
     public Posts.PostsScene posts { get; private set; } = null!;
@@ -189,7 +193,7 @@ public sealed class AppScene
         c.seekAGolferScreen = area.AddScreen<Requests.SeekAGolferScreen>("Map", "map");
         c.eventsScreen = area.AddScreen<Posts.Golfer.EventsScreen>("Events", "calendar-event");
         c.dealsScreen = area.AddScreen<Posts.Golfer.DealsScreen>("Deals", "tag");
-        c.notificationsScreen = AddPlaceholderScreen(area, "Notifications", "bell", "Notifications", "New deals and events from clubs, as they are posted.");
+        c.notificationsScreen = area.AddScreen<Notifications.NotificationsScreen>("Notifications", "bell");
     }
 
     /// <summary>A tab of <paramref name="area"/> that shows a titled empty state until its screen is built.</summary>
@@ -216,7 +220,8 @@ public sealed class AppScene
         return new ControllerView(canvas, header, content);
     }
 
-    private AreaView BuildArea(string name)
+    /// <summary>A tabbed area: a controller view with a tab bar at its foot.</summary>
+    internal AreaView BuildArea(string name)
     {
         var view = BuildControllerView(name, "", theme.tabBarHeight);
         var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);

@@ -8,7 +8,7 @@ namespace Tandrel.Toolkit;
 /// <see cref="DrawList"/> is kept for assertions. Create the runtime with <see cref="CreateRuntime"/> or pass the
 /// backend to a <see cref="UiRuntime"/>.
 /// </summary>
-public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState
+public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, IWindowRaise
 {
     private readonly ITextMeasurer measurer = new HeadlessTextMeasurer();
     private readonly List<KeyEvent> pendingKeys = new();
@@ -44,6 +44,15 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState
 
     /// <summary>Whether the pretend window is minimised; seen by the runtime in the next frame.</summary>
     public bool Minimized { get; set; }
+
+    /// <summary>How often the interface asked to raise the pretend window; raising also ends <see cref="Minimized"/>.</summary>
+    public int raiseCount { get; private set; }
+
+    public void Raise()
+    {
+        raiseCount++;
+        Minimized = false;
+    }
     public ITextMeasurer TextMeasurer => measurer;
 
     /// <summary>The in-memory clipboard.</summary>

@@ -48,7 +48,7 @@ public sealed record FrameCapture(int Width, int Height, byte[] Rgba)
 /// The real window: a raylib (GLFW/OpenGL) window, high-DPI aware, drawing the toolkit's draw lists and feeding
 /// its input. One may be open per process; create, use and dispose it on one thread (the UI thread).
 /// </summary>
-public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState
+public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState, IWindowRaise
 {
     private static int s_open;
 
@@ -133,6 +133,14 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     public bool CloseRequested => _closeRequested;
 
     public bool Minimized => Raylib_cs.Raylib.IsWindowMinimized();
+
+    public void Raise()
+    {
+        CheckThread();
+        if (!RL.IsWindowReady()) return;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
 
     public ITextMeasurer TextMeasurer => _measurer;
 

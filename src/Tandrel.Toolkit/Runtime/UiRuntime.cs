@@ -180,6 +180,13 @@ public interface IWindowState
     bool Minimized { get; }
 }
 
+/// <summary>Implemented by backends whose window can be brought to the front and given the keyboard focus.</summary>
+public interface IWindowRaise
+{
+    /// <summary>Restores the window if it is minimised and asks the window system to focus it.</summary>
+    void Raise();
+}
+
 /// <summary>Implemented by backends that want to know the runtime driving them (the headless backend runs frames itself).</summary>
 public interface IRuntimeAware
 {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tandrel.Tests.Shared;
 using System.Text;
 using Tandrel.App.Accounts;
 using Tandrel.App.Platform;
@@ -11,53 +11,22 @@ namespace Tandrel.App.Tests.Platform;
 /// </summary>
 public sealed class PrivateKeyring : IDisposable
 {
-    private readonly Process? bus;
+    private readonly PrivateSessionBus bus = new("keyring");
 
     public PrivateKeyring()
     {
-        home = Path.Combine(Path.GetTempPath(), "tandrel-keyring-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(home, "run"));
-        if (!OnPath("dbus-daemon") || !OnPath("gnome-keyring-daemon")) return;
-
-        bus = Start("dbus-daemon", ["--session", "--nofork", "--print-address=1"], null);
-        address = bus.StandardOutput.ReadLine() ?? "";
-        using var keyring = Start("gnome-keyring-daemon", ["--unlock", "--components=secrets", "--daemonize"], address);
+        if (!bus.available || !PrivateSessionBus.OnPath("gnome-keyring-daemon")) return;
+        using var keyring = bus.Start("gnome-keyring-daemon", ["--unlock", "--components=secrets", "--daemonize"]);
         keyring.StandardInput.Write("keyring-test-unlock");
         keyring.StandardInput.Close();
-        available = address.Length > 0 && keyring.WaitForExit(10_000) && keyring.ExitCode == 0;
+        available = keyring.WaitForExit(10_000) && keyring.ExitCode == 0;
     }
 
     public bool available { get; }
-    public string address { get; } = "";
-    public string home { get; }
+    public string address => bus.address;
+    public string home => bus.home;
 
-    private Process Start(string program, string[] arguments, string? busAddress)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_RUNTIME_DIR"] = Path.Combine(home, "run");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
-        if (busAddress != null) info.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
-        return Process.Start(info)!;
-    }
-
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
-
-    public void Dispose()
-    {
-        // The keyring daemon leaves when its bus goes.
-        if (bus is { HasExited: false }) bus.Kill();
-        bus?.Dispose();
-        try { Directory.Delete(home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => bus.Dispose();
 }
 
 public sealed class SecretServiceCredentialStoreTests : IClassFixture<PrivateKeyring>

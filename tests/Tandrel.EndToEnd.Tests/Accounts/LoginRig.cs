@@ -21,8 +21,11 @@ public sealed class LoginRig : IDisposable
 
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
     /// <param name="wrapStore">Puts a store of the test's around the counting one, for the adapter to use.</param>
+    /// <param name="configureApp">Changes the app's settings before the scene is built.</param>
+    /// <param name="buildMore">Adds to the scene before the first frame (the operator tools).</param>
     public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "",
-        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null)
+        IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null,
+        Action<AppSettings>? configureApp = null, Action<AppScene>? buildMore = null)
     {
         DeviceFolder = deviceFolder;
         this.backend = backend ?? new HeadlessBackend();
@@ -37,7 +40,12 @@ public sealed class LoginRig : IDisposable
         client = new AccountLoginClient(clientSettings, transport);
         login = new WPLogin(client, wrapStore?.Invoke(store) ?? store);
         preferences = new PreferencesStore(Path.Combine(deviceFolder, "preferences"), TimeSpan.FromMinutes(10));
-        scene = AppScene.Build(runtime, new AppSettings { ForgotPasswordAddress = forgotPasswordAddress }, preferences, login);
+        var appSettings = new AppSettings { ForgotPasswordAddress = forgotPasswordAddress };
+        // new posts of the demo world must not raise banners over the screens under test, nor reach the user's desktop
+        appSettings.Notifications.Service = Tandrel.App.Notifications.NotificationsScene.EditorService;
+        configureApp?.Invoke(appSettings);
+        scene = AppScene.Build(runtime, appSettings, preferences, login);
+        buildMore?.Invoke(scene);
         login.app = scene.app;
     }
 
@@ -142,6 +150,7 @@ public sealed class LoginRig : IDisposable
 
     public void Dispose()
     {
+        scene.notifications.desktop?.Dispose();
         login.Dispose();
         client.Dispose();
         transport.Dispose();
