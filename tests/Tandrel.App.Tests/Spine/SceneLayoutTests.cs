@@ -72,8 +72,8 @@ public sealed class SceneLayoutTests : SceneHost
         ui.RunFrame();
 
         var tabs = scene.golferArea.tabBar.children;
-        Assert.Equal(6, tabs.Count);
-        Assert.All(tabs, t => Assert.Equal(70f, t.worldRect.Width, 0.01f));
+        Assert.Equal(7, tabs.Count);
+        Assert.All(tabs, t => Assert.Equal(60f, t.worldRect.Width, 0.01f));
         Assert.Equal(0, tabs[0].worldRect.YMin);
         Assert.Equal(scene.theme.tabBarHeight, tabs[0].worldRect.Height);
         // The area's content lies between the header and the tab bar.
