@@ -60,7 +60,7 @@ public sealed class NearbyRequestsViewer : Component
         map?.ClearCircle(radiusCircle);
         radiusCircle = null;
         RemoveMarkers();
-        if (map == null || !map.mapReady || currentPosition is not { } point)
+        if (map == null || !map.mapReady || currentPosition is not { } point || Spine.PopUps.PopUpScreen.currentlyOpen != null)
         {
             pending = true;
             return;
@@ -83,6 +83,12 @@ public sealed class NearbyRequestsViewer : Component
         {
             loadsRunning--;
             if (destroyed || mine != generation) return;
+            if (Spine.PopUps.PopUpScreen.currentlyOpen != null || seekAGolferScreen is { open: false })
+            {
+                // the map belongs to a pop-up (or another screen) now; load again when the tab has it back
+                pending = true;
+                return;
+            }
             NearbyPointsHandler(error, requests);
         });
     }
@@ -177,7 +183,8 @@ public sealed class NearbyRequestsViewer : Component
 
     protected override void Update()
     {
-        if (pending && seekAGolferScreen is { open: true } && golferMap is { mapReady: true } && currentPosition != null)
+        if (pending && seekAGolferScreen is { open: true } && golferMap is { mapReady: true } && currentPosition != null
+            && Spine.PopUps.PopUpScreen.currentlyOpen == null)
             RefreshNearbyMarkers();
     }
 }

@@ -105,6 +105,7 @@ public sealed class SeekAGolferScreen : TandrelScreen
             if (currentLatLng is { } point) map.Highlight(point);
         }
         open = true;
+        popUpSeen = PopUpScreen.currentlyOpen != null;
         onOpened.Invoke();
     }
 
@@ -155,9 +156,24 @@ public sealed class SeekAGolferScreen : TandrelScreen
         createRequestAt?.Invoke(point, radius);
     }
 
+    // A pop-up over the tab (the accept screen, the request form) uses the shared map and clears it when it closes.
+    private bool popUpSeen;
+
     protected override void Update()
     {
         if (!open || map == null) return;
+        bool popUp = PopUpScreen.currentlyOpen != null;
+        if (popUpSeen && !popUp)
+        {
+            // back from the pop-up: take the map again and draw everything anew
+            map.ClearMap();
+            map.SetMapRect(mapRect);
+            currentPositionMarker = null;
+            currentRadiusCircle = null;
+            onOpened.Invoke();
+        }
+        popUpSeen = popUp;
+        if (popUp) return;
         bool active = screenObject?.activeInHierarchy ?? true;
         map.SetVisible(active && PopUpScreen.currentlyOpen == null && !MembershipScreen.open && !MembershipScreen.busy);
         bool hasUserLocation = map.hasUserLocation;

@@ -266,7 +266,17 @@ public sealed class MyRequestsTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal(id, AcceptGolferRequestScreen.instance!.request!.id);
         b.app.Settle();
 
-        // the server has the answer, and the layer reloaded with the marker now muted
+        // the accept screen has the shared map to itself: its request's marker only
+        Assert.Single(b.map.markers);
+        Assert.DoesNotContain(viewer.currentRequests.Keys, m => m.isOnMap);
+
+        // back on the tab the point and the layer are drawn again, the answered request muted
+        AcceptGolferRequestScreen.instance.OnBackClicked();
+        b.app.PumpUntil(() => viewer.loadsRunning == 0 && viewer.currentRequests.Any(e => e.Value.golferRequest.id == id)
+            && seek.currentPositionMarker is { isOnMap: true }, "the layer again");
+        b.app.Settle();
+        Assert.True(MarkerOf(id).isOnMap);
+        Assert.True(MarkerOf(id).alpha < 1);
         var answered = Send(b.golfer.Token, $$"""{"type":"golferRequests","category":"getRequestsWithResponses","golferId":{{b.golfer.Id}}}""");
         Assert.True(GolferRequestData.TryReadList(Toolkit.Json.JsonReader.Parse(answered), out var list));
         Assert.Equal(RequestStatus.Responded, Assert.Single(list, d => d.golferRequest.id == id).golferRequestResponse.requestStatus);
