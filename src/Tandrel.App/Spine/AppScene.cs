@@ -233,6 +233,7 @@ public sealed class AppScene
         row.childControlHeight = true;
         var group = tabBar.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
+        view.canvas.AddComponent(new AreaWidthLayout { tabBar = tabBar, content = view.content, barRow = row, theme = theme });
         return new AreaView(view, tabBar, group, theme);
     }
 
