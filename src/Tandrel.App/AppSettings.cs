@@ -32,6 +32,9 @@ public sealed class AppSettings
     /// <summary>The operator's address to which a club writes to ask for a wider reach of its posts.</summary>
     public string OperatorEmail { get; set; } = "operator@tandrel.localhost";
 
+    /// <summary>Web page (http:, https:) or mailto: link that "Contact Us" on the account tabs opens; when empty the row says none is set.</summary>
+    public string ContactAddress { get; set; } = "mailto:support@tandrel.localhost";
+
     /// <summary>Seconds each message of the message box stays on screen.</summary>
     public float MessageDisplayTime { get; set; } = 3f;
 
@@ -152,6 +155,11 @@ public sealed class LayoutSettings
     public float FontSizeBody { get; set; } = 16;
     public float FontSizeCaption { get; set; } = 13;
     public float TabIconSize { get; set; } = 24;
+    /// <summary>Widest the tab screens' content column grows; wider windows centre it.</summary>
+    public float ContentMaxWidth { get; set; } = 640;
+    /// <summary>From this window width on, the tabs are a navigation rail at the left instead of a bar at the bottom.</summary>
+    public float NavigationRailFromWidth { get; set; } = 720;
+    public float NavigationRailWidth { get; set; } = 88;
     /// <summary>Outline width of the circles on the map.</summary>
     public float MapCircleBorderWidth { get; set; } = 2;
 }

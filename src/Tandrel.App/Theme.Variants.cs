@@ -80,6 +80,8 @@ public sealed partial class Theme
     public Color highlightRow;
     /// <summary>The grip bar of a bottom sheet.</summary>
     public Color grip;
+    /// <summary>Every other row of a plain list (the golfer's regions): a light grey between white ones.</summary>
+    public Color alternateRow;
     /// <summary>A picture's grey stand-in until it loads.</summary>
     public Color pictureStandIn;
     /// <summary>A folder's tile in the picture chooser.</summary>
@@ -131,6 +133,7 @@ public sealed partial class Theme
         lockDimmer = new Color(12, 18, 15, 128);
         toast = new Color(33, 37, 41, 240);
         grip = new Color(200, 205, 210);
+        alternateRow = new Color(242, 242, 242);
         highlightRow = Color.FromHex("#E6F0E9");
         pictureStandIn = new Color(228, 232, 236);
         folderTile = new Color(226, 238, 229);

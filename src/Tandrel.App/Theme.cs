@@ -22,6 +22,8 @@ public sealed partial class Theme
     /// <summary>Space between related items.</summary>
     public float spacing;
     public float headerHeight, tabBarHeight, tabIconSize;
+    /// <summary>The tab screens' content column and the navigation rail of wide windows (see <see cref="AppSettings"/>).</summary>
+    public float contentMaxWidth, navigationRailFromWidth, navigationRailWidth;
     public float cardCornerRadius, controlCornerRadius, shadowBlur;
     public float mapCircleBorderWidth;
 
@@ -54,6 +56,9 @@ public sealed partial class Theme
         headerHeight = l.HeaderHeight;
         tabBarHeight = l.TabBarHeight;
         tabIconSize = l.TabIconSize;
+        contentMaxWidth = l.ContentMaxWidth;
+        navigationRailFromWidth = l.NavigationRailFromWidth;
+        navigationRailWidth = l.NavigationRailWidth;
         cardCornerRadius = l.CardCornerRadius;
         controlCornerRadius = l.ControlCornerRadius;
         shadowBlur = l.ShadowBlur;

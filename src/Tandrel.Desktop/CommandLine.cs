@@ -35,6 +35,8 @@ public sealed class CommandLine
           --operator               start the operator tools
           --gallery[=<screen>]     open the scene gallery: any screen with sample data, resizable, theme values to try
           --help                   show this text
+        Tandrel.Desktop grant-operator EMAIL | revoke-operator EMAIL
+                                   give or take the operator role of an account of the embedded server
         Settings can also be given as --Window:Width=500, or as TANDREL_Window__Width=500 in the environment.
         """;
 

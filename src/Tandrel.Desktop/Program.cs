@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -71,8 +72,6 @@ public static class Program
         using var preferences = new PreferencesStore(
             string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
             warn: message => Log.Warning("[Preferences] " + message));
-        if (commandLine.Operator)
-            Log.Warning("The operator tools are not part of this build yet; starting the app.");
 
         // The transport exists before the first frame (the runtime was created first because it resets the
         // class-wide instances); an embedded server starts in the background, and requests, the automatic login
@@ -85,6 +84,7 @@ public static class Program
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
         login.loginClient.SendAfter(AccountAddress(connection.ApiAddress, accountSetting, resetSetting));
         var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
+        if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
         login.app = scene.app;
         ResolveResetPageWhenStarted(connection, scene, resetSetting, accountSetting);
         return RunFrames(runtime, backend, commandLine);

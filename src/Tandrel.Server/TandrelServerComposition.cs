@@ -37,6 +37,7 @@ internal static class TandrelServerComposition
         services.AddSingleton<GolferRequestStore>();
         services.AddSingleton<PostStore>();
         services.AddSingleton<SettingsStore>();
+        services.AddSingleton<AdminStore>();
         services.AddSingleton(s => GazetteerSource.Load(TandrelServerHost.ResolveDataFolder(options.DataFolder),
             s.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations));

@@ -165,4 +165,12 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
+
+    /// <summary>
+    /// Grants or revokes the operator role of the account with <paramref name="email"/> in the database of
+    /// <paramref name="options"/> (creating or upgrading the schema if needed); 0 when done, 1 when no account has
+    /// the address. Writes one line saying which.
+    /// </summary>
+    public static int SetOperator(TandrelServerOptions options, string email, bool isOperator) =>
+        ServerCommands.SetOperator(options, email, isOperator);
 }

@@ -73,6 +73,40 @@ public sealed class ResizeTests
             var tabs = scene.golferArea.tabBar.children;
             Assert.Equal(520, tabs[^1].worldRect.XMax, 0.5f);
             Assert.Equal(520f / tabs.Count, tabs[0].worldRect.Width, 0.5f);
+
+            // A wide window: the tabs become a rail at the left and the screens a centred column.
+            Tandrel.App.Accounts.MembershipScreen.instance?.ForceClose();
+            RL.SetWindowSize(1200, 760);
+            steady = 0;
+            for (int i = 0; i < 300 && steady < 3; i++)
+            {
+                Thread.Sleep(5);
+                runtime.RunFrame();
+                steady = Math.Abs(Screen.width - 1200) < 0.01f ? steady + 1 : 0;
+            }
+            Assert.Equal(1200, Screen.width, 0.01f);
+            runtime.RunFrame();
+            Assert.True(AreaWidthLayout.railShown);
+            Assert.Equal(0, scene.golferArea.tabBar.worldRect.X);
+            Assert.Equal(new Theme().navigationRailWidth, scene.golferArea.tabBar.worldRect.Width, 0.5f);
+            if (!string.IsNullOrEmpty(shots)) backend.RequestScreenshot(Path.Combine(shots, "screenshot-wide.png"));
+            runtime.RunFrame();
+
+            // Shrunk far below its minimum (there is no window manager here to stop it), the window comes back
+            // to the minimum size and the area fills it.
+            RL.SetWindowSize(120, 160);
+            steady = 0;
+            for (int i = 0; i < 300 && steady < 3; i++)
+            {
+                Thread.Sleep(5);
+                runtime.RunFrame();
+                steady = Math.Abs(Screen.width - 320) < 0.01f && Math.Abs(Screen.height - 480) < 0.01f ? steady + 1 : 0;
+            }
+            Assert.Equal(320, Screen.width, 0.01f);
+            Assert.Equal(480, Screen.height, 0.01f);
+            if (!string.IsNullOrEmpty(shots)) backend.RequestScreenshot(Path.Combine(shots, "screenshot-minimum.png"));
+            runtime.RunFrame();
+            Assert.Equal(new Rect(0, 0, 320, 456), scene.golferArea.view.canvas.worldRect);
         }
         finally
         {

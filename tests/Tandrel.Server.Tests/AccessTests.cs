@@ -82,8 +82,9 @@ public class AccessTests
     }
 
     [Theory]
-    [InlineData("admin", "deleteDeal")]
-    [InlineData("userClubManager", "resolveUserClub")]
+    // Pairs of the operator's types that the table does not hold yet (its own pairs are registered already).
+    [InlineData("admin", "probe")]
+    [InlineData("userClubManager", "probe")]
     public async Task OperatorOnlyPairsNeedTheRoleWhateverRuleTheyAreRegisteredWith(string type, string category)
     {
         await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero, t => t

@@ -60,6 +60,15 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("notificationSettings", "setUserSettings")] = """{"userId":SELF,"data":[{"key":"coachingLocal","value":1},{"key":"eventsGlobal","value":2}]}""",
         [("clubLevels", "getClubLevels")] = """{"clubId":880}""",
         [("clubLevels", "setClubLevels")] = """{"clubId":880,"data":[{"key":"greenFees","value":1},{"key":"events","value":3}]}""",
+        [("admin", "getRequests")] = """{}""",
+        [("admin", "getEvents")] = """{}""",
+        [("admin", "getDeals")] = """{}""",
+        [("admin", "deleteRequest")] = """{"requestId":OWN2}""",
+        [("admin", "deleteEvent")] = """{"eventId":EVENT2}""",
+        [("admin", "deleteDeal")] = """{"dealId":DEAL2}""",
+        [("admin", "getAuditLog")] = """{}""",
+        [("userClubManager", "getUsersWithPlaceholderClub")] = """{}""",
+        [("userClubManager", "resolveUserClub")] = """{"golferClubId":"880","golferMembershipId":"4412","golferId":SELF}""",
     };
 
     /// <summary>Who sends each pair's body: kiri (a golfer) unless named here ("club": links, "operator": op).</summary>
@@ -69,6 +78,10 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("deals", "getDealsByClub")] = "club", [("events", "newEvent")] = "club", [("events", "editEvent")] = "club",
         [("events", "deleteEvent")] = "club", [("events", "getEventsByClub")] = "club", [("clubLevels", "getClubLevels")] = "club",
         [("clubLevels", "setClubLevels")] = "operator",
+        [("admin", "getRequests")] = "operator", [("admin", "getEvents")] = "operator", [("admin", "getDeals")] = "operator",
+        [("admin", "deleteRequest")] = "operator", [("admin", "deleteEvent")] = "operator", [("admin", "deleteDeal")] = "operator",
+        [("admin", "getAuditLog")] = "operator", [("userClubManager", "getUsersWithPlaceholderClub")] = "operator",
+        [("userClubManager", "resolveUserClub")] = "operator",
     };
 
     private User ActorOf(string type, string category) => world.ActorOf(type, category);

@@ -250,6 +250,11 @@ public class UserDataTests
 
         var text = await rig.RefusedAsync(user.Token, HttpStatusCode.BadRequest, "userData", "setGolferLocations", Pairs(3, 99));
         Assert.Contains("99", text);
+        // a list naming an area twice is refused as a whole and the stored list stays
+        text = await rig.RefusedAsync(user.Token, HttpStatusCode.BadRequest, "userData", "setGolferLocations", Pairs(3, 4, 3));
+        Assert.Contains("Location id 3 is in \"locations\" more than once", text);
+        profile = await rig.CallAsync(user, "userData", "getUserData", ServerRig.UserId(user.Id));
+        Assert.Equal([4, 2], profile.GetProperty("locations").EnumerateArray().Select(l => l.GetProperty("id").GetInt32()));
         var cleared = await rig.CallAsync(user, "userData", "setGolferLocations", Pairs());
         Assert.Empty(cleared.GetProperty("locations").EnumerateArray());
         profile = await rig.CallAsync(user, "userData", "getUserData", ServerRig.UserId(user.Id));

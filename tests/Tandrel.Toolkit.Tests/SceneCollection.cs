@@ -19,7 +19,8 @@ public abstract class SceneTest : IDisposable
     {
         Log.SetStandardErrorEnabled(false);
         log = Log.Capture();
-        (ui, runtime) = HeadlessBackend.CreateRuntime(400, 800);
+        // The layout arithmetic of these tests is written for round advances (0.5 em a character).
+        (ui, runtime) = HeadlessBackend.CreateRuntime(400, 800, measurer: new HeadlessTextMeasurer());
     }
 
     /// <summary>The bottom layer, where tests usually build.</summary>

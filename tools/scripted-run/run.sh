@@ -86,11 +86,11 @@ start_app
 sleep 3
 shot 01-login
 
-# The login panel: e-mail, password, "Forgot password?", Log In, then the link to account creation.
-tabs 5
+# The login panel opens in its e-mail field; then password, "Forgot password?", Log In, the link to account
+# creation. The account panel opens in its e-mail field too.
+tabs 4
 key Return
 sleep 0.5
-tabs 1
 type_text "$email"
 key Return
 type_text "$password"
@@ -105,8 +105,9 @@ shot 03-choose-profile
 tabs 1
 key Return
 sleep 2
-# The golfer form: Back, the picture, names, phone prefix and number, gender, region, club.
-tabs 2
+# The golfer form: Back, the picture, names, phone prefix and number, gender, region, club; it opens in the
+# first name, so the picture is one step back.
+key shift+Tab
 key Return
 sleep 1
 tabs 1; type_text "Kiri"
@@ -120,11 +121,11 @@ tabs 1; key Return; sleep 0.4; type_text "Auck"; key Return; sleep 0.4
 shot 05-golfer-form-region
 tabs 1; key space
 tabs 1; type_text "17"
-# leaving the club number looks the club up; no club has 17, so the name field opens for typing
+# leaving the club number looks the club up; no club has 17, so the name field opens for typing and the focus
+# that Tab took past it comes back to it
 tabs 1
 sleep 1.5
 shot 06-no-club-found 0.2
-key shift+Tab
 type_text "Muriwai Links"
 tabs 1; type_text "4521"
 tabs 1; type_text "12.4"

@@ -5,7 +5,7 @@ namespace Tandrel.App.Accounts;
 
 /// <summary>
 /// The account screens in the scene: the login and registration controllers with their canvases, the
-/// membership card over the golfer area, the account tab of each area with its "Edit Profile" row, and the two
+/// membership card over the golfer area, the account tab of each area, and the two
 /// profile pop-ups in the shared frame.
 /// </summary>
 public sealed class AccountsScene
@@ -15,8 +15,8 @@ public sealed class AccountsScene
     public ControllerView registerView { get; private init; } = null!;
     public RegisterController registerController { get; private init; } = null!;
     public MembershipScreen membershipScreen { get; private init; } = null!;
-    public AccountPlaceholderScreen golferAccountScreen { get; private init; } = null!;
-    public AccountPlaceholderScreen clubAccountScreen { get; private init; } = null!;
+    public AccountScreen golferAccountScreen { get; private init; } = null!;
+    public ClubAccountScreen clubAccountScreen { get; private init; } = null!;
     public EditGolferScreen editGolferScreen { get; private init; } = null!;
     public EditClubScreen editClubScreen { get; private init; } = null!;
 
@@ -28,9 +28,9 @@ public sealed class AccountsScene
         var (registerView, registerController) = RegisterLayout.Build(scene);
         app.registerController = registerController;
 
-        var golferAccount = AccountTab(scene, scene.golferArea, "user", "Your regions and notification settings come here.");
+        var golferAccount = AccountLayout.AddGolfer(scene.golferArea, scene);
         scene.golferController.accountScreen = scene.firstLoginController.accountScreen = golferAccount;
-        var clubAccount = AccountTab(scene, scene.clubArea, "building", "Your club's profile and club levels come here.");
+        var clubAccount = AccountLayout.AddClub(scene.clubArea, scene);
         scene.clubController.clubAccountScreen = clubAccount;
 
         var membership = MembershipLayout.Build(scene.golferArea, scene.swipeManager, scene.settings.MembershipChangeRate);
@@ -39,9 +39,6 @@ public sealed class AccountsScene
         var (editGolfer, editClub) = ProfileFormLayout.BuildEditPopUps(scene.popUpFrame, app);
         editGolfer.membershipCardOpen = () => MembershipScreen.open;
         editGolfer.forceCloseMembershipCard = () => membership.Close(true);
-        // the "Edit Profile" rows open the pop-ups, so they come once the pop-ups exist
-        ProfileFormLayout.AddEditProfileRow(golferAccount);
-        ProfileFormLayout.AddEditProfileRow(clubAccount);
 
         return new AccountsScene
         {
@@ -55,15 +52,5 @@ public sealed class AccountsScene
             editGolferScreen = editGolfer,
             editClubScreen = editClub,
         };
-    }
-
-    // An area's account tab, until the full account screen comes: wired to the information pop-ups as it is made.
-    private static AccountPlaceholderScreen AccountTab(AppScene scene, AreaView area, string icon, string about)
-    {
-        var screen = AccountPlaceholderLayout.Add(area, icon, about);
-        screen.helpPopup = scene.helpPopup;
-        screen.termsAndConditionsPopup = scene.termsAndConditionsPopup;
-        screen.aboutUsScreen = scene.aboutUsScreen;
-        return screen;
     }
 }

@@ -85,6 +85,9 @@ public class LoginController : TandrelController
         tryAgainObject?.SetActive(false);
         foreach (var field in new[] { loginEmailField, loginPasswordField, registerEmailField, registerPasswordField, registerConfirmPasswordField })
             if (field != null) field.text = "";
+        // the panel opens ready to type: its first field has the focus
+        var first = showLogin ? loginEmailField : registerEmailField;
+        if (first != null && first.gameObject.activeInHierarchy) FocusManager.Select(first);
     }
 
     /// <summary>Opens the login panel when neither panel is shown (after a failed profile load that followed an automatic login).</summary>

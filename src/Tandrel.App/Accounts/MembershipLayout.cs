@@ -144,7 +144,7 @@ public static class MembershipLayout
         follow.maxWidth = CardMaxWidth + 2 * t.padding;
         var stack = below.AddComponent<VerticalLayoutGroup>();
         stack.spacing = t.spacing;
-        stack.padding = new Padding(t.padding, t.padding, 22, 0);
+        stack.padding = new Padding(t.padding, t.padding, 18, 0);
         stack.childAlignment = Alignment.Top;
 
         var hint = ScenePieces.Text(below, "Hint", MembershipScreen.WithClubHint,

@@ -80,10 +80,26 @@ public sealed class MembershipScreen : Component
     {
         instance = this;
         ForceClose();
+        // Esc puts the open card away, unless a pop-up, a dialog or the lock screen is above it; whether a dialog
+        // was open is read when the frame starts, before a listener has closed it with the same Esc.
+        UiRuntime.Current?.frameStarted.AddListener(NoteDialog);
+        FocusManager.EscapePressed.AddListener(OnEscape);
+    }
+
+    private bool dialogWasOpen;
+
+    private void NoteDialog() => dialogWasOpen = Spine.PopUps.PopUpLayout.DialogShown();
+
+    private void OnEscape()
+    {
+        if (!open || busy || Spine.PopUps.PopUpScreen.currentlyOpen != null || Tandrel.App.Spine.Messages.LockScreen.locked || dialogWasOpen || Spine.PopUps.PopUpLayout.DialogShown()) return;
+        Close();
     }
 
     protected override void OnDestroy()
     {
+        FocusManager.EscapePressed.RemoveListener(OnEscape);
+        UiRuntime.Current?.frameStarted.RemoveListener(NoteDialog);
         if (instance == this) instance = null;
     }
 

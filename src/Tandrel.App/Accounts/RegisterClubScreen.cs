@@ -19,6 +19,7 @@ public sealed class RegisterClubScreen : Component
         target?.SetActive(true);
         form.Clear();
         if (target?.GetComponent<ScrollList>() is { } scroll) scroll.ScrollToStart();
+        if (target != null) FocusManager.FocusFirstEmptyField(target);
     }
 
     public void Close() => target?.SetActive(false);

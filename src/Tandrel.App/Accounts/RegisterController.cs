@@ -16,6 +16,33 @@ public class RegisterController : TandrelController
 
     public override void OnOpen() => OnCloseRegisterScreen();
 
+    protected override void Awake()
+    {
+        base.Awake();
+        UiRuntime.Current?.frameStarted.AddListener(NoteDialog);
+        FocusManager.EscapePressed.AddListener(OnEscape);
+    }
+
+    // whether a dialog was open is read when the frame starts, before a listener has closed it with the same Esc
+    private bool dialogWasOpen;
+
+    private void NoteDialog() => dialogWasOpen = Spine.PopUps.PopUpLayout.DialogShown();
+
+    protected override void OnDestroy()
+    {
+        UiRuntime.Current?.frameStarted.RemoveListener(NoteDialog);
+        FocusManager.EscapePressed.RemoveListener(OnEscape);
+        base.OnDestroy();
+    }
+
+    // Esc on a form goes back to the choice, as its back button does, unless something lies above the form.
+    private void OnEscape()
+    {
+        if (currentlyOpen != this || !(registerGolferScreen?.target?.activeSelf == true || registerClubScreen?.target?.activeSelf == true)) return;
+        if (Spine.PopUps.PopUpScreen.currentlyOpen != null || Spine.Messages.LockScreen.locked || dialogWasOpen || Spine.PopUps.PopUpLayout.DialogShown()) return;
+        OnCloseRegisterScreen();
+    }
+
     public void OnSelectGolferClicked()
     {
         mainScreen?.SetActive(false);

@@ -29,6 +29,7 @@ public sealed class RegisterGolferScreen : Component
         target?.SetActive(true);
         form.Clear(clubSectionOn: false);
         if (target?.GetComponent<ScrollList>() is { } scroll) scroll.ScrollToStart();
+        if (target != null) FocusManager.FocusFirstEmptyField(target);
     }
 
     public void Close() => target?.SetActive(false);

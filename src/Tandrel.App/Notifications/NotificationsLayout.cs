@@ -115,7 +115,7 @@ public static class NotificationsLayout
         var image = Kit.CardSurface(card.AddComponent<Image>());
         var button = card.AddComponent<Button>();
         button.targetGraphic = image;
-        button.colors = t.cardButtonTint;
+        Kit.Tint(button, t.cardButtonTint);
         var disc = Kit.GlyphDisc(card, "IconDisc", 44, t.primary.WithAlpha(28), "bell", 22, t.primary, new Vector2(0, 0.5f), new Vector2(t.padding, 0));
         var description = ScenePieces.Text(card, "Description", "", t.fontSizeBody, wrap: true);
         description.alignment = Alignment.TopLeft;
@@ -151,7 +151,7 @@ public static class NotificationsLayout
         var image = Kit.Surface(banner, t.surface, t.cardCornerRadius, t.menuShadow);
         var button = banner.AddComponent<Button>();
         button.targetGraphic = image;
-        button.colors = t.cardButtonTint;
+        Kit.Tint(button, t.cardButtonTint);
         Kit.GlyphDisc(banner, "IconDisc", 40, t.primary, "bell", 20, t.onPrimary, new Vector2(0, 0.5f), new Vector2(t.padding, 0));
         var title = ScenePieces.Text(banner, "Title", "", t.fontSizeBody, bold: true);
         title.richText = false;

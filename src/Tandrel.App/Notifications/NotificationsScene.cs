@@ -68,7 +68,7 @@ public sealed class NotificationsScene
             desktop.raiseWindow = () => (scene.runtime.backend as IWindowRaise)?.Raise();
             desktop.openDeviceSettings = deviceSheet.OpenScreen;
         }
-        AddAccountRows(scene.accounts.golferAccountScreen, settingsScreen, system);
+        AddAccountHooks(scene.accounts, settingsScreen, system);
         // a tapped card shows its posting in the respond pop-up over the Deals or Events tab
         NotificationTab.openDeal = Posts.Golfer.ContactDealScreen.Open;
         NotificationTab.openEvent = Posts.Golfer.ContactEventScreen.Open;
@@ -98,16 +98,10 @@ public sealed class NotificationsScene
         screen.Open();
     }
 
-    // Until the full account screen comes, its settings menu carries the ways to the two pop-ups.
-    private static void AddAccountRows(AccountPlaceholderScreen account, NotificationSettingsScreen settings, SystemSettings system)
+    // The account tabs' Notification Settings row opens the settings pop-up, and both tabs' Device Settings rows the device's page.
+    private static void AddAccountHooks(AccountsScene accounts, NotificationSettingsScreen settings, SystemSettings system)
     {
-        var card = account.settingsMenu?.FindDeep("Settings");
-        if (card == null) return;
-        Kit.MenuRow(card, "NotificationSettingsRow", "bell", "Notification Settings", settings.OpenScreen);
-        Kit.MenuRow(card, "DeviceSettingsRow", "settings", "Device Settings", () =>
-        {
-            try { system.OpenDeviceSettings(); }
-            catch (Exception e) { Log.Exception(e, "[SystemSettings] The device settings could not be opened"); }
-        });
+        accounts.golferAccountScreen.notificationSettingsManager = settings.OpenScreen;
+        accounts.golferAccountScreen.systemSettings = accounts.clubAccountScreen.systemSettings = system.OpenDeviceSettings;
     }
 }

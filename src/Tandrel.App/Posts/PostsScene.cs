@@ -41,7 +41,7 @@ public sealed class PostsScene
         createDeal.dealsScreen = editDeal.dealsScreen = deals;
 
         var levels = ClubLevelsLayout.Build(frame, scene.settings.OperatorEmail);
-        if (club.clubAccountScreen is AccountPlaceholderScreen account) AddClubLevelsRow(account, levels);
+        if (club.clubAccountScreen is ClubAccountScreen account) account.clubLevelsManager = levels;
 
         return new PostsScene
         {
@@ -68,13 +68,5 @@ public sealed class PostsScene
         area.screens.Insert(index, screen);
         screen.gameObject.siblingIndex = holderIndex;
         if (screen.screenSelectToggle != null) screen.screenSelectToggle.gameObject.siblingIndex = tabIndex;
-    }
-
-    // Until the club's account screens come, a "Club Levels" row at the top of the account tab's menu opens the panel.
-    private static void AddClubLevelsRow(AccountPlaceholderScreen account, ClubLevelsScreen levels)
-    {
-        var menu = account.rootMenu?.FindDeep("Menu") ?? account.screenObject!;
-        var row = Kit.MenuRow(menu, "ClubLevelsRow", "world", "Club Levels", levels.OpenScreen);
-        row.gameObject.siblingIndex = 0;
     }
 }

@@ -15,6 +15,7 @@ public static class GolferMapLayout
         // By default the map covers the areas' content, between the header and the tab bar.
         var safe = scene.AddSafePanel(scene.mapLayer, "MapSafeArea");
         var defaultRect = ScenePieces.Panel(safe, "DefaultMapRect", 0, theme.tabBarHeight, 0, theme.headerHeight);
+        defaultRect.AddComponent(new ClearOfTabs { theme = theme });
         var holder = ScenePieces.Panel(scene.mapLayer, "GolferMap");
         return holder.AddComponent(new GolferMap
         {

@@ -144,8 +144,12 @@ public sealed class NearbyRequestsScreen : TandrelScreen
         ShowState();
     }
 
-    /// <summary>Opens the account tab, where the golfer chooses the regions of this tab.</summary>
-    public void EditRegions() => accountScreen?.Open();
+    /// <summary>Opens the account tab on its list of regions, where the golfer chooses the regions of this tab.</summary>
+    public void EditRegions()
+    {
+        accountScreen?.Open();
+        (accountScreen as Accounts.AccountScreen)?.OpenLocationSettings();
+    }
 
     // The busy indicator while lists load, and the words of a section without cards.
     private void ShowState()

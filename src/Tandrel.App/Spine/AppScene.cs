@@ -218,7 +218,8 @@ public sealed class AppScene
         return new ControllerView(canvas, header, content);
     }
 
-    private AreaView BuildArea(string name)
+    /// <summary>A tabbed area: a controller view with a tab bar at its foot.</summary>
+    internal AreaView BuildArea(string name)
     {
         var view = BuildControllerView(name, "", theme.tabBarHeight);
         var tabBar = ScenePieces.BottomStrip(view.canvas, "TabBar", theme.tabBarHeight);
@@ -230,6 +231,7 @@ public sealed class AppScene
         row.childControlHeight = true;
         var group = tabBar.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
+        view.canvas.AddComponent(new AreaWidthLayout { tabBar = tabBar, content = view.content, barRow = row, theme = theme });
         return new AreaView(view, tabBar, group, theme);
     }
 

@@ -9,7 +9,7 @@ namespace Tandrel.App.Spine;
 public class FirstLoginController : TandrelController
 {
     /// <summary>The golfer area's account screen.</summary>
-    public AccountPlaceholderScreen? accountScreen;
+    public AccountScreen? accountScreen;
     public MembershipScreen? membershipScreen;
 
     /// <summary>The current user's first-login key; empty when nobody is logged in.</summary>

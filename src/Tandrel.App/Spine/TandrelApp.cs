@@ -33,6 +33,8 @@ public sealed partial class TandrelApp : Component
     public FirstLoginController? firstLoginController;
     public GolferController? golferController;
     public ClubController? clubController;
+    /// <summary>The operator tools' area; when set (the operator build), every logged-in account is routed to it.</summary>
+    public TandrelController? operatorController;
 
     /// <summary>The device's preferences store (first-login keys and the like).</summary>
     public PreferencesStore? preferences;
@@ -56,6 +58,7 @@ public sealed partial class TandrelApp : Component
     {
         var user = currentUser;
         if (user == null) OpenLogin();
+        else if (operatorController != null) Show(operatorController);
         else if (!user.hasData) OpenRegister();
         else if (!user.isGolfer) OpenClub();
         else if (preferences != null && preferences.HasKey(FirstLoginKey(user.userId))) OpenGolfer();

@@ -276,6 +276,12 @@ public sealed class SceneGallery : IDisposable
             s.golferController.eventsScreen!.Open();
             ((Tandrel.App.Posts.Golfer.EventsScreen)s.golferController.eventsScreen).FillEvents(Standings(SampleEvents(), e => new EventResponse(EventStatus.Open, "")));
         }),
+        new("Golfer deals, none", s =>
+        {
+            GolferArea(s);
+            s.golferController.dealsScreen!.Open();
+            ((Tandrel.App.Posts.Golfer.DealsScreen)s.golferController.dealsScreen).FillDeals(new OrderedDictionary<Deal, DealResponse>());
+        }),
         new("Respond to deal", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactDealScreen.Open(SampleDeals()[0]); }),
         new("Respond to event", s => { GolferArea(s); Tandrel.App.Posts.Golfer.ContactEventScreen.Open(SampleEvents()[0]); }),
         new("Link sheet", s =>
@@ -289,6 +295,19 @@ public sealed class SceneGallery : IDisposable
         new("Time dialog", s => { GolferArea(s); DateAndTimePicker.PickTime(new TimeOfDay(9, 30), (_, _) => { }); }),
         new("Country codes", s => { LogIn(s, NewAccount()); CountryCodePicker.OpenCountryPicker(_ => { }); }),
         new("Picture chooser", s => { LogIn(s, NewAccount()); PictureChooser.instance?.Open(_ => { }); }),
+        new("Club account tab", s => { LogIn(s, Club()); s.accounts.clubAccountScreen.Open(); }),
+        new("Account regions", s =>
+        {
+            GolferArea(s);
+            TandrelApp.currentUser!.UpdateLocations(
+            [
+                new Location(2, "Oceania", "New Zealand", "Waikato", new GeoPoint(-37.79, 175.28), 60),
+                new Location(3, "Europe", "United Kingdom", "Fife", new GeoPoint(56.34, -2.8), 40),
+                new Location(4, "Oceania", "Australia", "Victoria", new GeoPoint(-37.81, 144.96), 100),
+            ]);
+            s.accounts.golferAccountScreen.Open();
+            s.accounts.golferAccountScreen.OpenLocationSettings();
+        }),
     ];
 
     /// <summary>The theme values to try, in the order of their list.</summary>

@@ -48,5 +48,14 @@ internal static class ServerOperations
         .Add<SetUserSettings>("notificationSettings", "setUserSettings", AccessRule.Self("userId"))
         .Add<GetClubLevels>("clubLevels", "getClubLevels", ClubAccess.OwnClubOrOperator("clubId"), Read)
         // Operator-only whatever its rule says (OperationTable.IsOperatorOnly).
-        .Add<SetClubLevels>("clubLevels", "setClubLevels", ClubAccess.OwnClubOrOperator("clubId"));
+        .Add<SetClubLevels>("clubLevels", "setClubLevels", ClubAccess.OwnClubOrOperator("clubId"))
+        .Add<AdminGetRequests>("admin", "getRequests", AccessRule.Operator, Read)
+        .Add<AdminGetEvents>("admin", "getEvents", AccessRule.Operator, Read)
+        .Add<AdminGetDeals>("admin", "getDeals", AccessRule.Operator, Read)
+        .Add<AdminDeleteRequest>("admin", "deleteRequest", AccessRule.Operator)
+        .Add<AdminDeleteEvent>("admin", "deleteEvent", AccessRule.Operator)
+        .Add<AdminDeleteDeal>("admin", "deleteDeal", AccessRule.Operator)
+        .Add<AdminGetAuditLog>("admin", "getAuditLog", AccessRule.Operator, Read)
+        .Add<GetUsersWithPlaceholderClub>("userClubManager", "getUsersWithPlaceholderClub", AccessRule.Operator, Read)
+        .Add<ResolveUserClub>("userClubManager", "resolveUserClub", AccessRule.Operator);
 }

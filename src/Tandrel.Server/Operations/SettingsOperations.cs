@@ -49,7 +49,7 @@ internal sealed class GetClubLevels(SettingsStore settings, ProfileStore profile
 }
 
 /// <summary>"clubLevels"/"setClubLevels" (operators only): stores the club's levels given in "data" and answers all seven.</summary>
-internal sealed class SetClubLevels(SettingsStore settings, ProfileStore profiles, PostStore posts) : IOperation
+internal sealed class SetClubLevels(SettingsStore settings, ProfileStore profiles, PostStore posts, AdminStore admin) : IOperation
 {
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
@@ -67,6 +67,7 @@ internal sealed class SetClubLevels(SettingsStore settings, ProfileStore profile
             levels[category] = value;
         }
         await settings.SaveLevelsAsync(club.UserId, levels, context.Aborted);
+        await admin.AuditAsync(Audit.Of(context), $"club {number}: " + string.Join(",", levels), context.Aborted);
         // The reach in effect of the club's posts follows its levels.
         posts.ForgetLive();
         return SettingsJson.Levels(levels);

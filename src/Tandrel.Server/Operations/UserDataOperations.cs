@@ -142,7 +142,7 @@ internal sealed class SetUserData(ProfileStore profiles, ReferenceData reference
 
 /// <summary>
 /// "userData"/"setGolferLocations": replaces the golfer's further areas with the [userId, areaId] pairs of
-/// "locations" and answers {"locations": [location entries]} as saved.
+/// "locations" and answers {"locations": [location entries]} as saved. A list naming an area twice is refused.
 /// </summary>
 internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData reference) : IOperation
 {
@@ -159,7 +159,9 @@ internal sealed class SetGolferLocations(ProfileStore profiles, ReferenceData re
                 throw RequestException.Forbidden(AccessRule.NotYours);
             var areaId = OperationContext.ReadInt(pair[1], "The location id in \"locations\"");
             if (!reference.Areas.ContainsKey(areaId)) throw RequestException.BadRequest($"Unknown location id {areaId} in \"locations\"");
-            if (seen.Add(areaId)) ids.Add(areaId);
+            if (!seen.Add(areaId))
+                throw RequestException.BadRequest($"Location id {areaId} is in \"locations\" more than once");
+            ids.Add(areaId);
         }
         var profile = await profiles.FindAsync(userId, context.Aborted);
         if (profile is not { IsGolfer: true })

@@ -183,6 +183,21 @@ internal sealed class GolferRequestStore
         return true;
     }
 
+    /// <summary>Every request on the server, newest first: the latest <paramref name="max"/>.</summary>
+    public async Task<List<GolferRequestRow>> AllAsync(int max, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        return (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
+            $"SELECT {Columns} FROM golfer_requests q ORDER BY q.id DESC LIMIT @max", new { max }, cancellationToken: cancellation))).AsList();
+    }
+
+    /// <summary>Drops what is cached of a request deleted outside this store (its area's list, standings towards it).</summary>
+    public void Forget(int requestId, int areaId)
+    {
+        _areas.Remove(areaId);
+        _standings.RemoveWhere(s => s.ContainsKey(requestId));
+    }
+
     /// <summary>The golfer who posted the request, or null when there is no such request.</summary>
     public async Task<int?> OwnerOfAsync(int requestId, CancellationToken cancellation)
     {

@@ -207,6 +207,21 @@ internal sealed class PostStore
         return deleted;
     }
 
+    /// <summary>Every post of the kind on the server, newest first: the latest <paramref name="max"/>.</summary>
+    public async Task<List<PostRow>> AllAsync(PostKind kind, int max, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        return (await connection.QueryAsync<PostRow>(new CommandDefinition(
+            Select + " WHERE c.kind = @kind ORDER BY c.id DESC LIMIT @max", new { kind = (int)kind, max }, cancellationToken: cancellation))).AsList();
+    }
+
+    /// <summary>Drops what is cached of a post deleted outside this store (the live lists, standings towards it).</summary>
+    public void Forget(int postId)
+    {
+        ForgetLive();
+        _standings.RemoveWhere(s => s.ContainsKey(postId));
+    }
+
     public async Task<int> CountOfClubAsync(PostKind kind, int clubUserId, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);

@@ -76,6 +76,9 @@ internal sealed class ProfileStore
         return (profile, areas);
     }
 
+    /// <summary>Drops the cached profile of a user changed outside this store.</summary>
+    public void Forget(int userId) => _cache.Remove(userId);
+
     public async Task<Profile?> FindClubByNumberAsync(int clubNumber, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);

@@ -235,5 +235,16 @@ internal sealed class SqliteDialect : ISqlDialect
             CREATE INDEX profiles_primary_location ON profiles(primary_location_id, user_type);
             CREATE INDEX areas_country ON areas(country);
             """),
+        new(4, "operators' audit log", """
+            CREATE TABLE audit_log (
+                id INTEGER PRIMARY KEY,
+                operator_id INTEGER NOT NULL,
+                operator_email TEXT NOT NULL,
+                operation TEXT NOT NULL,
+                target TEXT NOT NULL,
+                at INTEGER NOT NULL
+            );
+            CREATE INDEX audit_log_at ON audit_log(at);
+            """),
     ];
 }

@@ -254,11 +254,11 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
                 return true;
             case Key.Left:
                 if (!shift && caret != anchor) MoveTo(selectionStart, false);
-                else MoveTo(ctrl ? WordLeft(caret) : Math.Max(0, caret - 1), shift);
+                else MoveTo(ctrl ? WordLeft(caret) : PreviousStop(caret), shift);
                 return true;
             case Key.Right:
                 if (!shift && caret != anchor) MoveTo(selectionEnd, false);
-                else MoveTo(ctrl ? WordRight(caret) : Math.Min(_text.Length, caret + 1), shift);
+                else MoveTo(ctrl ? WordRight(caret) : NextStop(caret), shift);
                 return true;
             case Key.Up when multiLine:
                 MoveTo(VerticalMove(-1), shift);
@@ -281,7 +281,7 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
             case Key.Backspace:
                 if (!canEdit) return true;
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
-                else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : caret - 1, caret);
+                else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : PreviousStop(caret), caret);
                 return true;
             case Key.Delete when shift && !ctrl:
                 return OnKey(new KeyEvent(Key.X, KeyModifiers.Control));
@@ -292,7 +292,7 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
             case Key.Delete:
                 if (!canEdit) return true;
                 if (caret != anchor) DeleteRange(selectionStart, selectionEnd);
-                else if (caret < _text.Length) DeleteRange(caret, ctrl ? WordRight(caret) : caret + 1);
+                else if (caret < _text.Length) DeleteRange(caret, ctrl ? WordRight(caret) : NextStop(caret));
                 return true;
             case Key.Z when ctrl && !shift:
                 if (canEdit) Restore(undo, redo);
@@ -403,6 +403,27 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         return l.Count - 1;
     }
 
+    // The caret steps over whole characters as the reader sees them (an emoji with its skin tone, a letter with
+    // its accents), never into the middle of one.
+    private int NextStop(int i)
+    {
+        if (i >= _text.Length) return _text.Length;
+        return Math.Min(_text.Length, i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(_text.AsSpan(i))));
+    }
+
+    private int PreviousStop(int i)
+    {
+        i = Math.Min(i, _text.Length);
+        int p = 0;
+        while (p < i)
+        {
+            int n = NextStop(p);
+            if (n >= i) return p;
+            p = n;
+        }
+        return Math.Max(0, i - 1);
+    }
+
     private float XOf(int index, TextLine line)
     {
         var shown = displayText;
@@ -416,11 +437,14 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         var m = TextMetrics.measurer;
         float acc = 0;
         int end = Math.Min(line.end, shown.Length);
-        for (int i = line.start; i < end; i++)
+        for (int i = line.start; i < end;)
         {
-            float w = m.MeasureWidth(shown.AsSpan(i, 1), fontSize, false);
+            // a character outside the basic plane (an emoji) is two units: measured and stepped over together
+            int n = char.IsHighSurrogate(shown[i]) && i + 1 < end && char.IsLowSurrogate(shown[i + 1]) ? 2 : 1;
+            float w = m.MeasureWidth(shown.AsSpan(i, n), fontSize, false);
             if (x < acc + w / 2) return i;
             acc += w;
+            i += n;
         }
         return end;
     }

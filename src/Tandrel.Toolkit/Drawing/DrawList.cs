@@ -11,6 +11,7 @@ public sealed class DrawList
     private DrawCommand[] items = new DrawCommand[256];
     private int count;
     private int clipDepth;
+    private readonly List<Rect> clips = new();
 
     /// <summary>Number of commands.</summary>
     public int Count => count;
@@ -25,7 +26,11 @@ public sealed class DrawList
         Array.Clear(items, 0, count);
         count = 0;
         clipDepth = 0;
+        clips.Clear();
     }
+
+    /// <summary>The clip in force (the intersection of the pushed clips), or null when none is pushed.</summary>
+    public Rect? currentClip => clips.Count > 0 ? clips[^1] : null;
 
     /// <summary>Appends a command.</summary>
     public void Add(in DrawCommand cmd)
@@ -93,6 +98,7 @@ public sealed class DrawList
     public void PushClip(Rect r)
     {
         clipDepth++;
+        clips.Add(clips.Count > 0 ? clips[^1].Intersect(r) : r);
         Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Rect = r });
     }
 
@@ -100,6 +106,7 @@ public sealed class DrawList
     {
         if (clipDepth == 0) throw new InvalidOperationException("PopClip without PushClip.");
         clipDepth--;
+        if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
         Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
     }
 }

@@ -10,7 +10,7 @@ namespace Tandrel.Toolkit;
 /// </summary>
 public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, IWindowRaise
 {
-    private readonly ITextMeasurer measurer = new HeadlessTextMeasurer();
+    private readonly ITextMeasurer measurer;
     private readonly List<KeyEvent> pendingKeys = new();
     private readonly System.Text.StringBuilder pendingText = new();
     private readonly List<string> pendingFiles = new();
@@ -25,12 +25,18 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, I
     private double now;
     private UiRuntime? attached;
 
-    public HeadlessBackend(float width = 420, float height = 860) => Screen = BackendScreen.Of(width, height);
+    /// <param name="measurer">Text metrics; by default the real fonts' (<see cref="Text.FontTextMeasurer"/>), the
+    /// same the window draws with. <see cref="HeadlessTextMeasurer"/> gives round numbers for layout arithmetic.</param>
+    public HeadlessBackend(float width = 420, float height = 860, ITextMeasurer? measurer = null)
+    {
+        Screen = BackendScreen.Of(width, height);
+        this.measurer = measurer ?? Text.FontTextMeasurer.Shared;
+    }
 
     /// <summary>Makes a backend and a runtime on it.</summary>
-    public static (HeadlessBackend Backend, UiRuntime Runtime) CreateRuntime(float width = 420, float height = 860, IEnumerable<string>? layers = null)
+    public static (HeadlessBackend Backend, UiRuntime Runtime) CreateRuntime(float width = 420, float height = 860, IEnumerable<string>? layers = null, ITextMeasurer? measurer = null)
     {
-        var b = new HeadlessBackend(width, height);
+        var b = new HeadlessBackend(width, height, measurer);
         var rt = new UiRuntime(b, layers);
         return (b, rt);
     }

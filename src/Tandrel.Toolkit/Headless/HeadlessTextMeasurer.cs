@@ -2,7 +2,8 @@ namespace Tandrel.Toolkit;
 
 /// <summary>
 /// Deterministic font metrics without a GPU: every character advances 0.5 × the font size (0.55 × in bold), a
-/// line is 1.25 × the font size. Icon names are all known.
+/// line is 1.25 × the font size. Icon names are all known. For tests of layout arithmetic; the headless backend
+/// measures with the real fonts unless given this one.
 /// </summary>
 public sealed class HeadlessTextMeasurer : ITextMeasurer
 {

@@ -53,6 +53,23 @@ public static class FocusManager
     }
 
     /// <summary>
+    /// Focuses the first empty text field under <paramref name="root"/> in tab order, as a form does when it opens;
+    /// false (and the focus left alone) when it has none.
+    /// </summary>
+    public static bool FocusFirstEmptyField(UiObject root)
+    {
+        var rt = UiRuntime.Current;
+        if (rt == null || !root.activeInHierarchy) return false;
+        foreach (var s in TabOrder(rt.root.rootObject))
+            if (s is InputField { text.Length: 0 } field && root.IsAncestorOf(field.gameObject))
+            {
+                Select(field);
+                return selected == field;
+            }
+        return false;
+    }
+
+    /// <summary>
     /// The shown, interactable tab stops below <paramref name="root"/> (not faded out to nothing), in hierarchy order; when a
     /// <see cref="FocusScope"/> is shown, only those inside the topmost one.
     /// </summary>

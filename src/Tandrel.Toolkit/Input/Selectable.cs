@@ -126,6 +126,14 @@ public abstract class Selectable : Component, IRaycastTarget, IPointerDownHandle
         var s = Style.current;
         var gap = s.focusRingWidth + 1;
         var radius = focusRingCornerRadius is { } r ? r + gap : s.controlCornerRadius + 2;
-        list.StrokeRect(rect.Inflate(gap), (focusRingColor ?? s.focusRing).MultiplyAlpha(alpha), s.focusRingWidth, radius);
+        // The ring lies just outside the control; where that is beyond the window's edge or the clip in force
+        // (a control at the window's foot, a button at the end of a list), that side moves in to stay seen.
+        var ring = rect.Inflate(gap);
+        var bounds = new Rect(0, 0, Screen.width, Screen.height);
+        if (list.currentClip is { } clip) bounds = bounds.Intersect(clip);
+        float x0 = MathF.Max(ring.X, bounds.X), y0 = MathF.Max(ring.Y, bounds.Y);
+        float x1 = MathF.Min(ring.XMax, bounds.XMax), y1 = MathF.Min(ring.YMax, bounds.YMax);
+        if (x1 - x0 >= 2 * s.focusRingWidth && y1 - y0 >= 2 * s.focusRingWidth) ring = new Rect(x0, y0, x1 - x0, y1 - y0);
+        list.StrokeRect(ring, (focusRingColor ?? s.focusRing).MultiplyAlpha(alpha), s.focusRingWidth, radius);
     }
 }

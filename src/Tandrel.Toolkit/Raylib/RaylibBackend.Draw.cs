@@ -207,22 +207,21 @@ public sealed partial class RaylibBackend
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
-        var atlas = _fonts.Text(c.FontSize, c.Bold);
-        var top = _height - c.Rect.YMax + _fonts.TextMetrics.LineGap * c.FontSize / _fonts.TextMetrics.UnitsPerEm / 2f;
-        DrawRun(atlas, c.Text, c.Rect.X, top, ToRl(c.Color));
-    }
-
-    /// <summary>Draws glyphs from an atlas with the pen starting at (x, top) in raylib units, glyph origins on whole pixels.</summary>
-    private void DrawRun(FontAtlas atlas, ReadOnlySpan<char> text, float x, float top, RColor color)
-    {
-        float inv = 1f / Scale; // atlas pixels -> logical
-        float baseX = Snap(x), baseY = Snap(top);
-        int pen = 0; // atlas pixels
-        foreach (var rune in text.EnumerateRunes())
+        var m = _fonts.Measurer;
+        var shaped = m.Shaper.Shape(c.Text, c.Bold);
+        float size = c.FontSize, px = size * Scale;
+        // The pen runs in physical pixels from the run's start; each glyph lands on a whole pixel.
+        float originX = c.Rect.X * Scale;
+        float baseline = MathF.Round((_height - c.Rect.YMax + m.Baseline(size)) * Scale);
+        var tint = ToRl(c.Color);
+        var white = new RColor((byte)255, (byte)255, (byte)255, c.Color.A);
+        float inv = 1f / Scale;
+        foreach (ref readonly var g in shaped.Glyphs.AsSpan())
         {
-            var i = atlas.Index(rune.Value);
-            if (!Rune.IsWhiteSpace(rune)) DrawGlyph(atlas, i, baseX + pen * inv, baseY, color);
-            pen += atlas.Advance(i);
+            if (_fonts.Glyphs.Get(g.Face, g.GlyphId, px) is not { } a) continue;
+            float gx = MathF.Round(originX + g.X * px), gy = MathF.Round(baseline - g.Y * px);
+            var dst = new Rectangle((gx + a.Left) * inv, (gy + a.Top) * inv, a.Source.Width * inv, a.Source.Height * inv);
+            RL.DrawTexturePro(_fonts.Glyphs.Page(a.Page), a.Source, dst, Vector2.Zero, 0, a.Color ? white : tint);
         }
     }
 
@@ -341,7 +340,8 @@ public sealed partial class RaylibBackend
         return handle;
     }
 
-    internal FontAtlas FontAtlasFor(float size, bool bold) => _fonts.Text(size, bold);
+    /// <summary>Text glyphs rasterised so far and the atlas pages holding them.</summary>
+    internal (int Glyphs, int Pages) GlyphAtlasUse => (_fonts.Glyphs.GlyphCount, _fonts.Glyphs.PageCount);
 
     internal FontAtlas IconAtlasFor(float size) => _fonts.Icons(size);
 

@@ -54,7 +54,6 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
 
     private readonly RaylibBackendOptions _options;
     private readonly RaylibFonts _fonts;
-    private readonly RaylibTextMeasurer _measurer;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private CursorKind _cursor = CursorKind.Default;
     private bool _closeRequested;
@@ -79,13 +78,13 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             UpdateScale();
             RL.SetMouseScale(1f, 1f); // positions are scaled here, see UpdateScale
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
+            EventsInOrder = GlfwEvents.TryInstall();
             if (_options.Icon is { } icon) SetWindowIcon(icon);
             else if (_options.IconGlyph is { } glyph)
             {
                 using var drawn = GlyphIcon(64, glyph, _options.IconColor);
                 SetWindowIcon(drawn);
             }
-            _measurer = new RaylibTextMeasurer(_fonts);
         }
         catch
         {
@@ -103,6 +102,10 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         RL.CloseWindow();
         return false;
     }
+
+    /// <summary>True when every press and release comes from GLFW's event callbacks in order; false when the
+    /// backend falls back to polling raylib's state (a press and release within one frame are then lost).</summary>
+    public bool EventsInOrder { get; }
 
     /// <summary>True when the window got a multisampled surface.</summary>
     public bool Multisampled { get; }
@@ -142,7 +145,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         RL.SetWindowFocused();
     }
 
-    public ITextMeasurer TextMeasurer => _measurer;
+    public ITextMeasurer TextMeasurer => _fonts.Measurer;
 
     /// <summary>Fires for each file dropped on the window, besides <see cref="InputSnapshot.DroppedFiles"/>.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
@@ -151,6 +154,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     public void SetWindowSize(float width, float height)
     {
         CheckThread();
+        width = Math.Max(width, _options.MinWidth);
+        height = Math.Max(height, _options.MinHeight);
         RL.SetWindowSize((int)MathF.Round(width * _unitScale), (int)MathF.Round(height * _unitScale));
     }
 
@@ -174,28 +179,57 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         CheckThread();
         UpdateScale();
         if (RL.WindowShouldClose()) _closeRequested = true;
+        KeepMinimumSize();
         var screenH = _logicalHeight;
 
         var m = RL.GetMousePosition() * _mouseScale;
-        into.MousePosition = new Vector2(m.X, screenH - m.Y);
         into.MouseInside = RL.IsCursorOnScreen();
-        into.MouseDown = RL.IsMouseButtonDown(MouseButton.Left);
-        into.MouseRightDown = RL.IsMouseButtonDown(MouseButton.Right);
+        if (EventsInOrder) DrainEvents(into, screenH);
+        else
+        {
+            into.MousePosition = new Vector2(m.X, screenH - m.Y);
+            into.MouseDown = RL.IsMouseButtonDown(MouseButton.Left);
+            into.MouseRightDown = RL.IsMouseButtonDown(MouseButton.Right);
+        }
 
         // GLFW reports the mouse as touch point 0 while a button is down; only other points are real fingers.
         int touches = RL.GetTouchPointCount();
+        bool mouseAsTouch = into.MouseDown || RL.IsMouseButtonDown(MouseButton.Left);
         for (int i = 0; i < touches; i++)
         {
             var p = RL.GetTouchPosition(i) * _mouseScale;
-            if (into.MouseDown && Vector2.DistanceSquared(p, m) < 0.25f) continue;
+            if (mouseAsTouch && Vector2.DistanceSquared(p, m) < 0.25f) continue;
             var id = RL.GetTouchPointId(i);
             into.Touches.Add(new PointerSample(Math.Max(1, id + 1), new Vector2(p.X, screenH - p.Y), true));
         }
+        into.HeldModifiers = Modifiers();
+        if (!EventsInOrder) PollKeys(into);
 
+        into.Wheel = RL.GetMouseWheelMoveV();
+
+        if (RL.IsFileDropped())
+        {
+            var dropped = ReadDroppedFiles();
+            into.DroppedFiles.AddRange(dropped);
+            if (dropped.Count > 0) FilesDropped?.Invoke(dropped);
+        }
+    }
+
+    // The minimum size is a hint to the window manager; without one (or with one that ignores it) the window
+    // could still become smaller, so it is put back here.
+    private void KeepMinimumSize()
+    {
+        if (RL.IsWindowMinimized()) return;
+        if (_width + 0.5f >= _options.MinWidth && _logicalHeight + 0.5f >= _options.MinHeight) return;
+        RL.SetWindowSize((int)MathF.Round(Math.Max(_width, _options.MinWidth) * _unitScale),
+            (int)MathF.Round(Math.Max(_logicalHeight, _options.MinHeight) * _unitScale));
+    }
+
+    private void PollKeys(InputSnapshot into)
+    {
         // raylib gives key presses in order but modifiers only as current state: a modifier pressed earlier in
         // the same frame counts as held, so a quick Shift+A is not lost when both are released before the poll.
-        var mods = Modifiers();
-        into.HeldModifiers = mods;
+        var mods = into.HeldModifiers;
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             var modifier = ModifierOf(k);
@@ -209,21 +243,68 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         }
         foreach (var (rk, key) in RaylibKeys.Map)
             if (RL.IsKeyPressedRepeat(rk)) into.Keys.Add(new KeyEvent(key, mods, IsRepeat: true));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AppendChar(into, c);
+    }
 
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+    private static void AppendChar(InputSnapshot into, int c)
+    {
+        if (c < 0x20 || (c >= 0x7F && c < 0xA0) || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) return;
+        into.Text.Append(char.ConvertFromUtf32(c));
+    }
+
+    private readonly List<GlfwEvent> _events = new();
+    private bool _leftDown, _rightDown;
+
+    /// <summary>
+    /// Hands the queued GLFW events to this frame in order. The toolkit sees buttons as held state, so a button
+    /// changes at most once per frame: at its second change the rest of the queue (keys and text included, to
+    /// keep the order) waits for the next frame. A click within one frame is thus a press in this frame and a
+    /// release in the next, at the place where it happened.
+    /// </summary>
+    private void DrainEvents(InputSnapshot into, float screenH)
+    {
+        GlfwEvents.Take(_events);
+        bool leftChanged = false, rightChanged = false;
+        Vector2? at = null;
+        int used = 0;
+        for (; used < _events.Count; used++)
         {
-            if (c < 0x20 || (c >= 0x7F && c < 0xA0) || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            into.Text.Append(char.ConvertFromUtf32(c));
+            var e = _events[used];
+            if (e.Kind == GlfwEventKind.MouseButton)
+            {
+                bool down = e.Action != 0;
+                if (e.Code == 0 && down != _leftDown)
+                {
+                    if (leftChanged) break;
+                    leftChanged = true;
+                    _leftDown = down;
+                    at = e.Position;
+                }
+                else if (e.Code == 1 && down != _rightDown)
+                {
+                    if (rightChanged) break;
+                    rightChanged = true;
+                    _rightDown = down;
+                    at = e.Position;
+                }
+            }
+            else if (e.Kind == GlfwEventKind.Key)
+            {
+                if (e.Action == 0) continue; // releases: modifiers are read as held state
+                var key = RaylibKeys.ToKey((KeyboardKey)e.Code);
+                if (key != Key.None) into.Keys.Add(new KeyEvent(key, (KeyModifiers)(e.Mods & 0xF), IsRepeat: e.Action == 2));
+            }
+            else AppendChar(into, e.Code);
         }
-
-        into.Wheel = RL.GetMouseWheelMoveV();
-
-        if (RL.IsFileDropped())
-        {
-            var dropped = ReadDroppedFiles();
-            into.DroppedFiles.AddRange(dropped);
-            if (dropped.Count > 0) FilesDropped?.Invoke(dropped);
-        }
+        bool waiting = used < _events.Count;
+        _events.RemoveRange(0, used);
+        if (waiting) GlfwEvents.PutBack(_events);
+        _events.Clear();
+        // While events wait, the pointer is where the last button change happened; else where it is now.
+        var p = (waiting && at is { } a ? a : GlfwEvents.Cursor) * _mouseScale;
+        into.MousePosition = new Vector2(p.X, screenH - p.Y);
+        into.MouseDown = _leftDown;
+        into.MouseRightDown = _rightDown;
     }
 
     private static unsafe List<string> ReadDroppedFiles()
@@ -361,6 +442,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         if (_disposed) return;
         ReleaseTextures();
         _fonts.Dispose();
+        GlfwEvents.Uninstall();
         RL.CloseWindow();
         _disposed = true;
         Volatile.Write(ref s_open, 0);

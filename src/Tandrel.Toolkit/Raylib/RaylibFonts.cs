@@ -1,5 +1,6 @@
 using System.Text;
 using Tandrel.Toolkit.Resources;
+using Tandrel.Toolkit.Text;
 using Font = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -30,7 +31,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public Font Font { get; private set; }
     public int PixelSize { get; }
 
-    /// <summary>Glyph index of a codepoint; characters missing from the atlas show as '?', as raylib does.</summary>
+    /// <summary>Glyph index of a codepoint (raylib's fallback glyph when the atlas lacks it; callers check <see cref="Has"/>).</summary>
     public int Index(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);
@@ -58,41 +59,28 @@ internal sealed unsafe class FontAtlas : IDisposable
 }
 
 /// <summary>
-/// The shipped fonts as raylib atlases, created lazily per (pixel size, weight) on the UI thread. Text of
-/// <c>size</c> logical pixels is rasterised at <c>round(size × scale)</c> physical pixels so it is drawn 1:1.
+/// The fonts the backend draws with: text glyphs from <see cref="GlyphAtlas"/> (shaped by the shared
+/// <see cref="TextShaper"/>), and the icon font as raylib atlases per pixel size. Text of <c>size</c> logical
+/// pixels is rasterised at <c>size × scale</c> physical pixels so it is drawn 1:1.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
-    private readonly Dictionary<(int Px, bool Bold), FontAtlas> _text = new();
     private readonly Dictionary<int, FontAtlas> _icons = new();
-    private readonly byte[] _regular = EmbeddedFonts.Read(EmbeddedFonts.SansRegular);
-    private readonly byte[] _bold = EmbeddedFonts.Read(EmbeddedFonts.SansBold);
     private readonly byte[] _iconFile = EmbeddedFonts.Read(EmbeddedFonts.Icons);
 
     public RaylibFonts()
     {
-        TextMetrics = FontMetrics.Read(_regular);
         IconMetrics = FontMetrics.Read(_iconFile);
     }
 
-    public FontMetrics TextMetrics { get; }
+    public FontTextMeasurer Measurer { get; } = FontTextMeasurer.Shared;
+    public GlyphAtlas Glyphs { get; } = new();
     public FontMetrics IconMetrics { get; }
 
-    /// <summary>Physical pixels per logical pixel; atlases are made for it.</summary>
+    /// <summary>Physical pixels per logical pixel; glyphs are made for it.</summary>
     public float Scale { get; set; } = 1f;
 
     public int PixelSize(float logicalSize) => Math.Clamp((int)MathF.Round(logicalSize * Scale), 1, 512);
-
-    public FontAtlas Text(float logicalSize, bool bold)
-    {
-        var key = (PixelSize(logicalSize), bold);
-        if (!_text.TryGetValue(key, out var atlas))
-        {
-            atlas = new FontAtlas(bold ? _bold : _regular, key.Item1, EmbeddedFonts.LatinCodepoints);
-            _text[key] = atlas;
-        }
-        return atlas;
-    }
 
     public FontAtlas Icons(float logicalSize)
     {
@@ -105,34 +93,12 @@ internal sealed class RaylibFonts : IDisposable
         return atlas;
     }
 
-    public int LoadedAtlasCount => _text.Count + _icons.Count;
+    public int LoadedAtlasCount => Glyphs.PageCount + _icons.Count;
 
     public void Dispose()
     {
-        foreach (var a in _text.Values) a.Dispose();
+        Glyphs.Dispose();
         foreach (var a in _icons.Values) a.Dispose();
-        _text.Clear();
         _icons.Clear();
     }
-}
-
-/// <summary>
-/// Text metrics from the same atlases the backend draws with: widths are the atlas advances divided by the
-/// display scale, the line height comes from the font's own vertical metrics.
-/// </summary>
-public sealed class RaylibTextMeasurer : ITextMeasurer
-{
-    private readonly RaylibFonts _fonts;
-
-    internal RaylibTextMeasurer(RaylibFonts fonts) => _fonts = fonts;
-
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
-    {
-        if (text.IsEmpty || fontSize <= 0) return 0;
-        return _fonts.Text(fontSize, bold).MeasurePixels(text) / _fonts.Scale;
-    }
-
-    public float LineHeight(float fontSize) => fontSize <= 0 ? 0 : _fonts.TextMetrics.LineHeight(fontSize);
-
-    public bool HasIcon(string name) => IconFont.Codepoint(name) is not null;
 }

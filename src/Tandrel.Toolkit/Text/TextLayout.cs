@@ -131,8 +131,13 @@ public static class TextLayout
         return spans.Count > 0 ? spans[^1] : default;
     }
 
-    private static float CharWidth(string text, int i, IReadOnlyList<StyleSpan> spans, float fontSize, ITextMeasurer m) =>
-        m.MeasureWidth(text.AsSpan(i, 1), fontSize, StyleAt(spans, i).bold);
+    // A surrogate pair (an emoji, a rare ideograph) is measured whole on its first unit; its second unit takes no room.
+    private static float CharWidth(string text, int i, IReadOnlyList<StyleSpan> spans, float fontSize, ITextMeasurer m)
+    {
+        if (char.IsLowSurrogate(text[i]) && i > 0 && char.IsHighSurrogate(text[i - 1])) return 0;
+        int n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+        return m.MeasureWidth(text.AsSpan(i, n), fontSize, StyleAt(spans, i).bold);
+    }
 
     /// <summary>Width of text[s..e) in its styles.</summary>
     public static float Width(string text, int s, int e, IReadOnlyList<StyleSpan> spans, float fontSize, ITextMeasurer m)

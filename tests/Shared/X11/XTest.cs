@@ -5,7 +5,7 @@ namespace Tandrel.Tests.Shared;
 /// <summary>Synthetic mouse and keyboard events through the X server's XTest extension, as a user's hands would make them.</summary>
 internal sealed class XTest : IDisposable
 {
-    public const uint XK_a = 0x61, XK_Tab = 0xFF09, XK_Return = 0xFF0D, XK_Escape = 0xFF1B, XK_Left = 0xFF51, XK_Shift_L = 0xFFE1;
+    public const uint XK_a = 0x61, XK_Tab = 0xFF09, XK_Return = 0xFF0D, XK_Escape = 0xFF1B, XK_Left = 0xFF51, XK_Shift_L = 0xFFE1, XK_Control_L = 0xFFE3;
 
     private readonly IntPtr _display;
 
@@ -46,6 +46,49 @@ internal sealed class XTest : IDisposable
 
     private byte Keycode(uint keysym) => XKeysymToKeycode(_display, (UIntPtr)keysym);
 
+    /// <summary>
+    /// Types one character of any script by putting its keysym on a keycode that has none and pressing it, as a
+    /// keyboard layout for that script would. <paramref name="between"/> runs after the mapping changes and
+    /// after the key, so the window can take in each (call the frames there).
+    /// </summary>
+    public void TypeCharacter(int codepoint, Action between)
+    {
+        var code = SpareKeycode();
+        var ks = (UIntPtr)(codepoint < 0x100 ? (uint)codepoint : 0x01000000u | (uint)codepoint);
+        UIntPtr[] syms = [ks, ks];
+        XChangeKeyboardMapping(_display, code, 2, syms, 1);
+        XSync(_display, false);
+        between();
+        XTestFakeKeyEvent(_display, (uint)code, true, 0);
+        XTestFakeKeyEvent(_display, (uint)code, false, 0);
+        XSync(_display, false);
+        between();
+        UIntPtr[] none = [UIntPtr.Zero, UIntPtr.Zero];
+        XChangeKeyboardMapping(_display, code, 2, none, 1);
+        XSync(_display, false);
+    }
+
+    private int _spare;
+
+    private int SpareKeycode()
+    {
+        if (_spare != 0) return _spare;
+        XDisplayKeycodes(_display, out int min, out int max);
+        var map = XGetKeyboardMapping(_display, (byte)min, max - min + 1, out int per);
+        try
+        {
+            for (int code = max; code >= min; code--)
+            {
+                bool empty = true;
+                for (int i = 0; i < per; i++)
+                    if (Marshal.ReadIntPtr(map, ((code - min) * per + i) * IntPtr.Size) != IntPtr.Zero) { empty = false; break; }
+                if (empty) return _spare = code;
+            }
+        }
+        finally { XFree(map); }
+        throw new InvalidOperationException("The keyboard map has no free keycode.");
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [DllImport("libX11.so.6")]
@@ -56,6 +99,21 @@ internal sealed class XTest : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayKeycodes(IntPtr display, out int min, out int max);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetKeyboardMapping(IntPtr display, byte first, int count, out int keysymsPerKeycode);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeKeyboardMapping(IntPtr display, int first, int keysymsPerKeycode, UIntPtr[] keysyms, int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
 
     [DllImport("libX11.so.6")]
     private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);

@@ -181,7 +181,7 @@ public sealed class AreaControllerTests : SceneHost
         LogIn(Golfer(42));
         Click("SettingsButton", scene.firstLoginView.canvas);
 
-        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        var account = (AccountTabScreen)scene.golferController.accountScreen!;
         Assert.Same(scene.golferController, TandrelController.currentlyOpen);
         Assert.True(account.screenOpen);
         Assert.True(account.screenSelectToggle!.isOn);
@@ -194,7 +194,8 @@ public sealed class AreaControllerTests : SceneHost
         Assert.True(card.state > -1f);
         ui.RunSeconds(1);
         Assert.Equal(-1f, card.state);
-        Assert.Contains("Device and notification", ui.DrawnText());
+        Assert.Contains("Notification Settings", ui.DrawnTexts());
+        Assert.Contains("Device Settings", ui.DrawnTexts());
     }
 
     [Fact]
@@ -281,7 +282,7 @@ public sealed class AreaControllerTests : SceneHost
         first.golferFirstName = "Aroha";
         LogIn(first);
         scene.accounts.membershipScreen.ForceClose();
-        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        var account = (AccountTabScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
         Assert.Equal("Aroha 42", scene.golferArea.view.titleLabel.text);
@@ -383,7 +384,7 @@ public sealed class AreaControllerTests : SceneHost
         preferences.SetInt("FirstLogin.42", 1);
         LogIn(golfer ? Golfer(42) : Club(42));
         var area = golfer ? scene.golferArea : scene.clubArea;
-        var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
+        var account = (AccountTabScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
         if (golfer) scene.accounts.membershipScreen.ForceClose();
         account.Open();
         probe.OpenScreen();
@@ -408,7 +409,7 @@ public sealed class AreaControllerTests : SceneHost
         preferences.SetInt("FirstLogin.42", 1);
         LogIn(Golfer(42));
         scene.accounts.membershipScreen.ForceClose();
-        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        var account = (AccountTabScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
         Assert.Contains("Golfer 42", ui.DrawnTexts());
@@ -427,7 +428,7 @@ public sealed class AreaControllerTests : SceneHost
         user.golferLastName = "<color=red>Ngata";
         LogIn(user);
         scene.accounts.membershipScreen.ForceClose();
-        var account = (AccountPlaceholderScreen)scene.golferController.accountScreen!;
+        var account = (AccountTabScreen)scene.golferController.accountScreen!;
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
 
@@ -445,7 +446,7 @@ public sealed class AreaControllerTests : SceneHost
         preferences.SetInt(golfer ? "FirstLogin.42" : "FirstLogin.9", 1);
         LogIn(golfer ? Golfer(42) : Club(9));
         if (golfer) scene.accounts.membershipScreen.ForceClose();
-        var account = (AccountPlaceholderScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
+        var account = (AccountTabScreen)(golfer ? scene.golferController.accountScreen! : scene.clubController.clubAccountScreen!);
         ui.Click(account.screenSelectToggle!);
         ui.RunFrame();
 

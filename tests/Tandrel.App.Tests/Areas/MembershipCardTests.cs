@@ -235,6 +235,24 @@ public sealed class MembershipCardTests : SceneHost
     }
 
     [Fact]
+    public void EscPutsTheOpenCardAwayButNotWhileTheLockScreenIsUp()
+    {
+        card.ForceOpen();
+        ui.RunFrames(2);
+        Tandrel.App.Spine.Messages.LockScreen.AddLock("UpdateUserData");
+        ui.KeyPress(Tandrel.Toolkit.Key.Escape);
+        ui.RunFrames(30);
+        Assert.True(MembershipScreen.open);
+        Assert.Equal(0, card.state);
+        Tandrel.App.Spine.Messages.LockScreen.RemoveLock("UpdateUserData");
+
+        ui.KeyPress(Tandrel.Toolkit.Key.Escape);
+        ui.RunFrames(30);
+        Assert.False(MembershipScreen.open);
+        Assert.False(card.cardArea!.activeInHierarchy);
+    }
+
+    [Fact]
     public void AMouseDragAcrossTheOpenCardSlidesItOutThatWay()
     {
         card.ForceOpen();

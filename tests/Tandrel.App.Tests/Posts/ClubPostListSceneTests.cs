@@ -237,6 +237,8 @@ public sealed class ClubPostListSceneTests : SceneHost
         scene.app.OpenClub();
         scene.clubController.clubAccountScreen!.Open();
         ui.RunFrame();
+        ui.Click(scene.clubController.clubAccountScreen.screenObject!.FindDeep("SettingsRow")!.GetComponent<Button>()!);
+        ui.RunFrame();
         ui.Click(scene.clubController.clubAccountScreen.screenObject!.FindDeep("ClubLevelsRow")!.GetComponent<Button>()!);
         var popUp = Assert.IsType<ClubLevelsScreen>(PopUpScreen.currentlyOpen);
         PumpUntil(() => !popUp.manager!.refreshing, "the levels");

@@ -555,6 +555,16 @@ public sealed class PostFormSceneTests : SceneHost
     }
 
     [Fact]
+    public void A_new_deal_form_opens_ready_to_type_its_name()
+    {
+        var form = OpenNewDeal();
+        ui.RunFrame();
+        Assert.Same(form.nameField, FocusManager.selected);
+        ui.TypeText("Twilight green fees");
+        Assert.Equal("Twilight green fees", form.nameField!.text);
+    }
+
+    [Fact]
     public void The_club_tabs_carry_buttons_that_open_the_create_forms()
     {
         scene.app.OpenClub();

@@ -303,6 +303,46 @@ public sealed class ProfileFormSceneTests : SceneHost
     }
 
     [Fact]
+    public void The_golfer_form_opens_in_its_first_field_and_Esc_goes_back_to_the_choice()
+    {
+        var form = OpenGolferRegistration();
+        Assert.Same(form.firstNameField, FocusManager.selected);
+        ui.TypeText("Hemi");
+        Assert.Equal("Hemi", form.firstNameField!.text);
+
+        // the first Esc ends the typing, the next one goes back, as the form's Back button does
+        ui.KeyPress(Key.Escape);
+        ui.RunFrame();
+        Assert.True(register.registerGolferScreen!.target!.activeSelf);
+        ui.KeyPress(Key.Escape);
+        ui.RunFrame();
+        Assert.False(register.registerGolferScreen.target.activeSelf);
+        Assert.True(register.mainScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void Tab_from_a_club_number_that_is_not_found_reaches_the_club_name_it_unlocks()
+    {
+        var form = OpenGolferRegistration();
+        Click(form.hasClubToggle!);
+        Type(form.clubNumberField!, "987654");
+        ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        PumpUntil(() => !form.lookingUpClub, "the club look-up");
+        ui.RunFrame();
+        Assert.StartsWith(ProfileTexts.NoClubFoundPrefix, scene.messageBox.currentMessage);
+        Assert.Same(form.clubNameField, FocusManager.selected);
+        ui.TypeText("Omaha Beach");
+        Assert.Equal("Omaha Beach", form.clubNameField!.text);
+        ui.KeyPress(Key.Tab);
+        ui.RunFrame();
+        Assert.Same(form.memberNumberField, FocusManager.selected);
+        ui.KeyPress(Key.Tab, KeyModifiers.Shift);
+        ui.RunFrame();
+        Assert.Same(form.clubNameField, FocusManager.selected);
+    }
+
+    [Fact]
     public void A_club_look_up_answered_after_the_form_was_reopened_changes_nothing()
     {
         var form = OpenGolferRegistration();

@@ -27,6 +27,22 @@ public sealed class SceneLayoutTests : SceneHost
         Assert.Equal(676, header.worldRect.YMax);
     }
 
+    [Fact]
+    public void TheLoginAndAccountPanelsOpenReadyToTypeInTheirFirstField()
+    {
+        var scene = BuildScene();
+        scene.app.OpenLogin();
+        scene.accounts.loginController.Open(true);
+        ui.RunFrame();
+        Assert.Same(scene.accounts.loginController.loginEmailField, FocusManager.selected);
+        ui.TypeText("kiri@example.com");
+        Assert.Equal("kiri@example.com", scene.accounts.loginController.loginEmailField!.text);
+
+        scene.accounts.loginController.Open(false);
+        ui.RunFrame();
+        Assert.Same(scene.accounts.loginController.registerEmailField, FocusManager.selected);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -80,6 +96,48 @@ public sealed class SceneLayoutTests : SceneHost
         var content = scene.golferArea.view.content.worldRect;
         Assert.Equal(scene.theme.tabBarHeight, content.YMin);
         Assert.Equal(836 - scene.theme.headerHeight, content.YMax);
+    }
+
+    [Fact]
+    public void AWideWindowShowsTheTabsAsARailAndTheContentAsACentredColumnAndBack()
+    {
+        var scene = BuildScene();
+        scene.app.OpenGolfer();
+        ui.SetScreen(1280, 800);
+        ui.RunFrames(3);
+        var t = scene.theme;
+        var area = scene.golferArea;
+        var tabs = area.tabBar.children;
+        var bar = area.tabBar.worldRect;
+        Assert.Equal(new Rect(0, 0, t.navigationRailWidth, 776 - t.headerHeight), bar);
+        for (int i = 0; i < tabs.Count; i++)
+        {
+            var r = tabs[i].worldRect;
+            Assert.Equal(0, r.X, 0.01f);
+            Assert.Equal(t.navigationRailWidth, r.Width, 0.01f);
+            if (i > 0) Assert.Equal(tabs[i - 1].worldRect.Y, r.YMax, 0.01f); // stacked down the rail
+        }
+        Assert.True(tabs[0].worldRect.YMax <= bar.YMax);
+        // the screens' content: a centred column right of the rail, from the header down to the window's foot
+        var content = area.view.content.worldRect;
+        Assert.Equal(t.contentMaxWidth, content.Width, 0.01f);
+        Assert.Equal((t.navigationRailWidth + 1280) / 2, content.Center.X, 0.01f);
+        Assert.Equal(0, content.Y, 0.01f);
+        // the map uses the whole area beside the rail
+        var map = scene.mapLayer.FindDeep("DefaultMapRect")!.worldRect;
+        Assert.Equal(new Rect(t.navigationRailWidth, 0, 1280 - t.navigationRailWidth, 776 - t.headerHeight), map);
+        // a click on a rail tab opens its screen
+        Tandrel.App.Accounts.MembershipScreen.instance?.ForceClose();
+        ui.RunFrame();
+        ui.Click(tabs[2]);
+        Assert.True(area.screens[2].screenOpen);
+
+        ui.SetScreen(420, 860);
+        ui.RunFrames(3);
+        Assert.Equal(new Rect(0, 0, 420, t.tabBarHeight), area.tabBar.worldRect);
+        Assert.All(tabs, tab => Assert.Equal(70f, tab.worldRect.Width, 0.01f));
+        Assert.Equal(new Rect(0, t.tabBarHeight, 420, 836 - t.headerHeight - t.tabBarHeight), area.view.content.worldRect);
+        Assert.Equal(t.tabBarHeight, scene.mapLayer.FindDeep("DefaultMapRect")!.worldRect.Y, 0.01f);
     }
 
     [Theory]

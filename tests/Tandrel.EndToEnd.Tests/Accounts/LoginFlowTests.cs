@@ -326,8 +326,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         var app = Start();
         app.Settle();
 
-        app.ui.KeyPress(Key.Tab);
-        app.ui.RunFrame();
+        // the panel opens with the e-mail field focused
         Assert.Same(app.controller.loginEmailField, FocusManager.selected);
         app.ui.TypeText(email);
         app.ui.KeyPress(Key.Tab);
@@ -351,7 +350,7 @@ public sealed class LoginFlowTests : IClassFixture<ServerFixture>, IDisposable
         var app = Start();
         app.Settle();
 
-        app.ui.KeyPress(Key.Tab);
+        Assert.Same(app.controller.loginEmailField, FocusManager.selected);
         app.ui.TypeText(email);
         app.ui.KeyPress(Key.Tab);
         app.ui.TypeText("not the password");

@@ -22,9 +22,10 @@ public sealed class LoginRig : IDisposable
     /// <param name="backend">The backend to run on (a real window); a headless one when null.</param>
     /// <param name="wrapStore">Puts a store of the test's around the counting one, for the adapter to use.</param>
     /// <param name="configureApp">Changes the app's settings before the scene is built.</param>
+    /// <param name="buildMore">Adds to the scene before the first frame (the operator tools).</param>
     public LoginRig(string deviceFolder, Uri accountAddress, Uri apiAddress, string forgotPasswordAddress = "",
         IUiBackend? backend = null, Action<AccountLoginSettings>? configureClient = null, Func<ICredentialStore, ICredentialStore>? wrapStore = null,
-        Action<AppSettings>? configureApp = null)
+        Action<AppSettings>? configureApp = null, Action<AppScene>? buildMore = null)
     {
         DeviceFolder = deviceFolder;
         this.backend = backend ?? new HeadlessBackend();
@@ -44,6 +45,7 @@ public sealed class LoginRig : IDisposable
         appSettings.Notifications.Service = Tandrel.App.Notifications.NotificationsScene.EditorService;
         configureApp?.Invoke(appSettings);
         scene = AppScene.Build(runtime, appSettings, preferences, login);
+        buildMore?.Invoke(scene);
         login.app = scene.app;
     }
 

@@ -56,10 +56,13 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 }
 
                 var c = app.controller;
-                Keys(() => keyboard!.Press(XTest.XK_Tab), () => FocusManager.selected == c.loginEmailField, "Tab to the e-mail field");
+                // the panel opens with the e-mail field focused, ready to type
+                Keys(() => { }, () => FocusManager.selected == c.loginEmailField, "the e-mail field focused on opening");
                 // A window takes a limited number of typed characters per frame: one key per frame, as a person types.
                 void TypeSlowly(string text)
                 {
+                    // windows of other test processes on this display may have taken the keyboard since this one opened
+                    Raylib_cs.Raylib.SetWindowFocused();
                     foreach (var ch in text)
                     {
                         keyboard!.Press(ch);
@@ -98,6 +101,31 @@ public sealed class LoginWindowTests : IClassFixture<ServerFixture>
                 Assert.False(app.controller.canvasObject!.activeInHierarchy);
                 app.Settle();
                 Screenshot("screenshot-after-login.png");
+
+                // Clicks with no hold time at all (press and release sent together, as a touchpad tap or a fast
+                // click gives them) on the choice and the forms' Back buttons: every one lands.
+                var register = app.scene.accounts.registerController;
+                void ZeroHoldClick(UiObject target)
+                {
+                    var screen = window.Screen;
+                    var origin = Raylib_cs.Raylib.GetWindowPosition();
+                    var at = target.worldRect.Center;
+                    Raylib_cs.Raylib.SetWindowFocused();
+                    keyboard!.MoveTo((int)(origin.X + at.X * screen.DpiScale), (int)(origin.Y + (screen.Height - at.Y) * screen.DpiScale));
+                    keyboard.Button(1, true);
+                    keyboard.Button(1, false);
+                }
+                var choice = register.canvasObject!;
+                for (int round = 0; round < 3; round++)
+                {
+                    bool golfer = round != 1;
+                    var form = golfer ? register.registerGolferScreen!.target! : register.registerClubScreen!.target!;
+                    ZeroHoldClick(choice.FindDeep(golfer ? "SelectGolfer" : "SelectClub")!);
+                    app.PumpUntil(() => form.activeInHierarchy, $"the {(golfer ? "golfer" : "club")} form after a zero-hold click (round {round})", () => Thread.Sleep(5));
+                    app.Settle();
+                    ZeroHoldClick(form.FindDeep("BackButton")!);
+                    app.PumpUntil(() => register.mainScreen!.activeInHierarchy && !form.activeInHierarchy, $"the choice after a zero-hold click on Back (round {round})", () => Thread.Sleep(5));
+                }
             });
         }
         finally

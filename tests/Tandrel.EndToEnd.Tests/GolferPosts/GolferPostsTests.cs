@@ -118,7 +118,10 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
 
         // ignore: the lock until the server answers, then the deal is listed as ignored without an ignore button
         var card = deals.dealCards.Single(c => c.deal!.name == "Green Fee Special");
+        var notifier = App.Notifications.GolferNotificationManager.instance!;
+        Assert.False(notifier.HasSeenDeal(card.deal!.id));
         Click(s, card.ignoreObject);
+        Assert.True(notifier.HasSeenDeal(card.deal!.id), "ignoring marks the deal seen for the notifier");
         Assert.Contains(GolferDealCard.IgnoreLock, LockScreen.locks);
         s.app.Settle();
         Assert.DoesNotContain(GolferDealCard.IgnoreLock, LockScreen.locks);
@@ -161,7 +164,10 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         using var s = Member();
         var events = OpenEvents(s);
         var card = events.eventCards.Single(c => c.ev!.name == "Ladies Day");
+        var notifier = App.Notifications.GolferNotificationManager.instance!;
+        Assert.False(notifier.HasSeenEvent(card.ev!.id));
         Click(s, card.ignoreObject);
+        Assert.True(notifier.HasSeenEvent(card.ev!.id), "ignoring marks the event seen for the notifier");
         Assert.Contains(GolferEventCard.IgnoreLock, LockScreen.locks);
         s.app.Settle();
         Assert.Equal(["Ladies Day"], Titles(events, events.ignoredCardsParent));
@@ -328,6 +334,12 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         Assert.True(tab.openEmpty.activeSelf);
         Assert.Contains(tab.openEmpty.GetComponentsInChildren<Label>(), l => l.text == "No deals reach you yet — widen your reach in Notification settings");
         Assert.Empty(s.app.shownMessages);
+        // the words lead to the notification settings
+        s.app.Click(tab.openEmpty.FindDeep("NotificationSettingsButton")!.GetComponent<Button>()!);
+        s.app.Settle();
+        Assert.Same(s.app.scene.notifications.settingsScreen, PopUpScreen.currentlyOpen);
+        PopUpScreen.currentlyOpen = null;
+        s.app.Settle();
 
         var events = OpenEvents(s);
         Assert.True(events.openEmpty!.activeSelf);

@@ -64,6 +64,8 @@ public sealed class PostFormWindowTests : IClassFixture<PostFormServerFixture>
                 // Tab (at most 60 times) until the control has the keyboard focus.
                 void TabTo(Selectable target, string what)
                 {
+                    // a form gives its first field the focus, and back after it has loaded: let that happen first
+                    for (int f = 0; f < 3; f++) { Thread.Sleep(2); app.runtime.RunFrame(); }
                     for (int i = 0; i < 60 && FocusManager.selected != target; i++)
                     {
                         keyboard!.Press(XTest.XK_Tab);

@@ -398,7 +398,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         app.scene.app.OpenGolfer();
         app.Settle();
 
-        var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        var account = app.scene.golferArea.screens.OfType<AccountTabScreen>().Single();
         // the golfer area opens with the membership card over it; it slides away to show the account tab
         app.scene.accounts.membershipScreen.Close(true);
         account.Open();
@@ -474,7 +474,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
     public void A_saved_edit_shows_on_the_account_tab_and_the_next_opening_of_the_pop_up_is_filled_from_it()
     {
         var (app, user, edit) = GolferInEditPopUp(Texture.Solid(64, 64, new Color(30, 160, 60)));
-        var account = app.scene.golferArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        var account = app.scene.golferArea.screens.OfType<AccountTabScreen>().Single();
         Type(edit.form.firstNameField!, "Aroha");
         Save(edit.screenObject!);
 
@@ -523,7 +523,7 @@ public sealed class ProfileFormTests : IClassFixture<ServerFixture>, IDisposable
         Save(register.target!);
         Assert.Same(app.scene.clubController, TandrelController.currentlyOpen);
 
-        var account = app.scene.clubArea.screens.OfType<AccountPlaceholderScreen>().Single();
+        var account = app.scene.clubArea.screens.OfType<AccountTabScreen>().Single();
         account.Open();
         Click(Named(account.screenObject!, "EditProfileRow"));
         var edit = app.scene.accounts.editClubScreen;

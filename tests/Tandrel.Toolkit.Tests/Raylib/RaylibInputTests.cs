@@ -181,4 +181,42 @@ public sealed class RaylibInputTests
             Assert.Equal(text, rig.Backend.GetClipboardText());
         });
     }
+
+    [SkippableFact]
+    public void Presses_and_releases_within_one_frame_all_arrive_in_order()
+    {
+        WithRig(rig =>
+        {
+            Assert.True(rig.Backend.EventsInOrder, "GLFW's event callbacks were not reached");
+            rig.PointAt(150, 500);
+            rig.Frames(2);
+            // Three zero-hold clicks and a right click, all before the next frame.
+            for (int i = 0; i < 3; i++) { rig.X.Button(1, true); rig.X.Button(1, false); }
+            rig.X.Button(3, true); rig.X.Button(3, false);
+            Thread.Sleep(30);
+            var left = new List<bool>();
+            var right = new List<bool>();
+            var snap = new InputSnapshot();
+            for (int f = 0; f < 12; f++)
+            {
+                snap.Clear();
+                rig.Backend.PollInput(snap);
+                if (left.Count == 0 || left[^1] != snap.MouseDown) left.Add(snap.MouseDown);
+                if (right.Count == 0 || right[^1] != snap.MouseRightDown) right.Add(snap.MouseRightDown);
+                Assert.Equal(150, snap.MousePosition.X, 1.5f);
+                rig.Backend.Render(new DrawList());
+            }
+            Assert.Equal([false, true, false, true, false, true, false], left);
+            Assert.Equal([false, true, false], right);
+
+            // A quick Ctrl+A, released before the frame, keeps its modifier.
+            rig.X.Key(XTest.XK_Control_L, true);
+            rig.X.Key(XTest.XK_a, true);
+            rig.X.Key(XTest.XK_a, false);
+            rig.X.Key(XTest.XK_Control_L, false);
+            var s = rig.Frames(3);
+            Assert.Contains(new KeyEvent(Key.A, KeyModifiers.Control), s.Keys);
+            Assert.Equal("", s.Text.ToString());
+        });
+    }
 }

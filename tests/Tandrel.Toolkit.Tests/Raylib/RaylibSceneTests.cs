@@ -68,6 +68,54 @@ public sealed class RaylibSceneTests
         });
     }
 
+    [SkippableFact]
+    public void Every_zero_hold_click_lands_even_several_within_one_frame()
+    {
+        Skip.IfNot(PrivateDisplay.UseInThisProcess(), "needs a display (DISPLAY is not set)");
+        using var x = XTest.TryOpen();
+        Skip.If(x is null, "the display has no XTest extension");
+        TestWindow.Run(backend =>
+        {
+            using var runtime = new UiRuntime(backend);
+            var layer = runtime.root["controllers"];
+            int[] clicks = new int[2];
+            var buttons = new UiObject[2];
+            for (int b = 0; b < 2; b++)
+            {
+                var o = new UiObject("button" + b, layer);
+                o.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 60), new Vector2(0, b == 0 ? 80 : -80));
+                o.AddComponent<Image>().color = RaylibDemo.Green;
+                int which = b;
+                o.AddComponent<Button>().onClick.AddListener(() => clicks[which]++);
+                buttons[b] = o;
+            }
+            void Frames(int n) { for (int i = 0; i < n; i++) { Thread.Sleep(10); runtime.RunFrame(); } }
+            Frames(3);
+            var screen = backend.Screen;
+            var origin = Raylib_cs.Raylib.GetWindowPosition();
+            void ClickOn(UiObject o)
+            {
+                var c = o.worldRect.Center;
+                x!.MoveTo((int)(origin.X + c.X * screen.DpiScale), (int)(origin.Y + (screen.Height - c.Y) * screen.DpiScale));
+                x.Button(1, true);   // no hold at all: press and release go out together
+                x.Button(1, false);
+            }
+            Raylib_cs.Raylib.SetWindowFocused();
+
+            // One click per frame, as a touchpad tap gives them.
+            var seen = new List<int>();
+            for (int i = 0; i < 5; i++) { ClickOn(buttons[0]); Frames(1); seen.Add(clicks[0]); }
+            Frames(8); // each click takes two frames (press, then release): the later ones are still queued
+            Assert.True(clicks[0] == 5, "clicks after each frame: " + string.Join(",", seen) + " then " + clicks[0]);
+
+            // Several within one frame, on two buttons in turn: each lands on the button it was made on.
+            ClickOn(buttons[0]); ClickOn(buttons[1]); ClickOn(buttons[0]); ClickOn(buttons[1]);
+            Thread.Sleep(20);
+            Frames(12);
+            Assert.Equal([7, 2], clicks);
+        });
+    }
+
     /// <summary>The toolkit's components on the real window; set TANDREL_SCENE_PNG to keep the screenshot.</summary>
     [SkippableFact]
     public void Components_draw_their_markup_colours_and_typed_text_in_the_window()

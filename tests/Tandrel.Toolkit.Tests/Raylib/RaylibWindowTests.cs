@@ -173,17 +173,21 @@ public sealed class RaylibWindowTests
     [InlineData("Tandrel golf", 16, false)]
     [InlineData("Ōtaki – “Zürich” … €25 • Łódź", 14, false)]
     [InlineData("Join the game", 18, true)]
-    public void Our_measurement_equals_raylibs_own(string text, float size, bool bold)
+    [InlineData("Иван Петров, Αθηνά", 16, false)]
+    public void Widths_are_the_fonts_own_advances_at_the_em_size(string text, float size, bool bold)
     {
         TestWindow.Run(backend =>
         {
-            var ours = backend.TextMeasurer.MeasureWidth(text, size, bold) * backend.Scale;
-            var atlas = backend.FontAtlasFor(size, bold);
-            var theirs = Raylib_cs.Raylib.MeasureTextEx(atlas.Font, text, atlas.PixelSize, 0).X;
-            Assert.Equal(theirs, ours, 0.01f);
-            // Widths add up character by character, as wrapping assumes.
+            // Skia reads the advances straight from the font file (no kerning), at the em size asked for.
+            var file = Tandrel.Toolkit.Resources.EmbeddedFonts.Read(bold ? Tandrel.Toolkit.Resources.EmbeddedFonts.SansBold : Tandrel.Toolkit.Resources.EmbeddedFonts.SansRegular);
+            using var typeface = SkiaSharp.SKTypeface.FromData(SkiaSharp.SKData.CreateCopy(file), 0);
+            using var font = new SkiaSharp.SKFont(typeface, size) { LinearMetrics = true, Subpixel = true, Hinting = SkiaSharp.SKFontHinting.None };
+            var advances = font.MeasureText(text);
+            var ours = backend.TextMeasurer.MeasureWidth(text, size, bold);
+            Assert.InRange(ours, advances * 0.97f, advances * 1.03f); // kerning ("Ta") moves it a little, no more
+            // Widths nearly add up character by character, as wrapping assumes.
             var sum = text.Sum(ch => backend.TextMeasurer.MeasureWidth(ch.ToString(), size, bold));
-            Assert.Equal(sum, backend.TextMeasurer.MeasureWidth(text, size, bold), 0.01f);
+            Assert.InRange(sum, ours * 0.97f, ours * 1.03f);
         });
     }
 

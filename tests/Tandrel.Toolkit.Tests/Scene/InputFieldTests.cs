@@ -136,6 +136,44 @@ public sealed class InputFieldTests : SceneTest
     }
 
     [Theory]
+    [InlineData("a\U0001F44D\U0001F3FDb", 1, 5)]   // thumbs up with a skin tone: four units, one character
+    [InlineData("ae\u0301b", 1, 3)]                 // e with a combining acute accent
+    [InlineData("a\U0001F1F3\U0001F1FFb", 1, 5)]   // a flag: two regional indicators
+    public void Arrows_backspace_and_delete_take_whole_characters(string text, int before, int after)
+    {
+        var f = Field();
+        f.text = text;
+        Focus(f);
+        ui.KeyPress(Key.End);
+        ui.KeyPress(Key.Left);
+        Assert.Equal(after, f.caretPosition);
+        ui.KeyPress(Key.Left);
+        Assert.Equal(before, f.caretPosition);
+        ui.KeyPress(Key.Right);
+        Assert.Equal(after, f.caretPosition);
+        ui.KeyPress(Key.Backspace);
+        Assert.Equal("ab", f.text);
+        f.text = text;
+        ui.KeyPress(Key.Home);
+        ui.KeyPress(Key.Right);
+        ui.KeyPress(Key.Delete);
+        Assert.Equal("ab", f.text);
+    }
+
+    [Theory]
+    [InlineData(5 * 1.5f, 1)]   // left half of the emoji: before it
+    [InlineData(5 * 2.6f, 3)]   // right half: after it, never between its two units
+    [InlineData(5 * 3.8f, 4)]
+    public void A_tap_on_an_emoji_puts_the_caret_beside_it_not_inside_it(float x, int caret)
+    {
+        var f = Field();
+        f.text = "a\U0001F600b"; // 'a', an emoji (two UTF-16 units), 'b'
+        ui.RunFrame();
+        ui.Tap(20 + x, 620);
+        Assert.Equal(caret, f.caretPosition);
+    }
+
+    [Theory]
     [InlineData(ContentType.IntegerNumber, "-12a3-4.5", "-12345")]
     [InlineData(ContentType.DecimalNumber, "-1.2.3x-", "-1.23")]
     [InlineData(ContentType.DecimalNumber, "..5", ".5")]

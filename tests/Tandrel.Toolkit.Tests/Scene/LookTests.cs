@@ -72,6 +72,31 @@ public sealed class LookTests : SceneTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_focus_ring_at_the_windows_foot_or_a_clips_edge_stays_whole_in_view(bool inClip)
+    {
+        UiObject parent = layer;
+        var clip = new Rect(0, 0, 400, 800);
+        if (inClip)
+        {
+            parent = Box("viewport", layer, 20, 100, 300, 200);
+            parent.AddComponent<RectMask>();
+            clip = parent.worldRect;
+        }
+        // a tab along the window's foot, or a button filling its list's viewport to the bottom and side
+        var button = inClip ? MakeButton("save", parent, 0, 0, 300, 48) : MakeButton("tab", parent, 0, 0, 400, 56);
+        ui.RunFrame();
+        FocusManager.Select(button, fromKeyboard: true);
+        ui.RunFrame();
+        var ring = ui.lastDrawList.Commands.ToArray().Last(c => c.Kind == DrawCommandKind.StrokeRect).Rect;
+        Assert.Equal(Style.current.focusRing, ui.lastDrawList.Commands.ToArray().Last(c => c.Kind == DrawCommandKind.StrokeRect).Color);
+        Assert.True(ring.X >= clip.X && ring.Y >= clip.Y && ring.XMax <= clip.XMax && ring.YMax <= clip.YMax, $"ring {ring} leaves {clip}");
+        // where there is room the ring still lies outside the control
+        Assert.True(ring.YMax > button.gameObject.worldRect.YMax);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void The_focus_ring_takes_its_own_colour_and_radius_and_can_lie_over_the_children(bool overChildren)
     {
         var b = MakeButton("b", layer, 10, 10, 100, 100);

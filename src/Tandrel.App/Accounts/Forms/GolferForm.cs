@@ -186,6 +186,12 @@ public sealed class GolferForm
         var manager = DataManager.instance;
         if (manager == null) return;
 
+        // Tab from the number skips the club name, locked while the look-up runs (the number's edit ends as the
+        // focus reaches the next field); when the name is unlocked the focus comes back to it, unless the golfer
+        // has moved on (typed in the next field, or gone elsewhere).
+        var next = memberNumberField;
+        bool fromNumber = next != null && FocusManager.selected == next;
+        var nextText = next?.text;
         if (clubNumberField != null) clubNumberField.interactable = false;
         lookingUpClub = true;
         int expected = generation;
@@ -204,6 +210,8 @@ public sealed class GolferForm
                 MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
                 if (clubNameField != null) clubNameField.interactable = true;
                 ProfileFields.Set(clubNameField, editing ? placeholder : "");
+                if (fromNumber && clubNameField != null && next != null && FocusManager.selected == next && next.text == nextText)
+                    FocusManager.Select(clubNameField, fromKeyboard: true);
             }
             var waiting = afterLookUp;
             afterLookUp = null;

@@ -8,7 +8,7 @@ using Tandrel.Toolkit;
 
 namespace Tandrel.App.Accounts.Forms;
 
-// The two "Edit Profile" pop-ups in the shared frame, and the button that opens them from an account screen.
+// The two "Edit Profile" pop-ups in the shared frame, and opening the one that fits the user.
 public static partial class ProfileFormLayout
 {
     public static (EditGolferScreen golfer, EditClubScreen club) BuildEditPopUps(PopUpFrame frame, TandrelApp app)
@@ -23,18 +23,6 @@ public static partial class ProfileFormLayout
         BuildClubForm(clubStack, club.form, "Your club or organisation", "", "Address");
         PrimaryButton(clubStack, "SaveButton", "Save Changes").onClick.AddListener(club.OnRegisterClicked);
         return (golfer, club);
-    }
-
-    /// <summary>
-    /// An "Edit Profile" row at the top of the account placeholder's menu card (above Settings and Log Out) that
-    /// opens the pop-up for the logged-in user; the account screen is refreshed after a save.
-    /// </summary>
-    public static Button AddEditProfileRow(AccountPlaceholderScreen accountScreen)
-    {
-        var menu = accountScreen.rootMenu?.FindDeep("Menu") ?? accountScreen.screenObject!;
-        var button = Kit.MenuRow(menu, "EditProfileRow", "pencil", ProfileTexts.EditTitle, () => OpenEditProfile(accountScreen));
-        button.gameObject.siblingIndex = 0;
-        return button;
     }
 
     /// <summary>Opens the edit pop-up that fits the logged-in user.</summary>

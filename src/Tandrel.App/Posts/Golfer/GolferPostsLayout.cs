@@ -47,6 +47,11 @@ public static class GolferPostsLayout
 
         float listTop = pad * 0.75f + SwitchHeight + t.spacing;
         screen.openCardsParent = Group(root, "OpenGroup", listTop, toggles[0], open, out screen.openEmpty);
+        var actionRow = new UiObject("NotificationSettingsRow", screen.openEmpty!);
+        actionRow.AddComponent<LayoutElement>().preferredHeight = Kit.TextButtonHeight;
+        var settings = Kit.Button(actionRow, "NotificationSettingsButton", "Notification settings", ButtonKind.Text, glyph: "bell");
+        settings.gameObject.Place(new Vector2(0.5f, 0.5f), new Vector2(240, Kit.TextButtonHeight));
+        settings.onClick.AddListener(screen.OpenNotificationSettings);
         screen.respondedCardsParent = Group(root, "RespondedGroup", listTop, toggles[1], responded, out screen.respondedEmpty);
         screen.ignoredCardsParent = Group(root, "IgnoredGroup", listTop, toggles[2], ignored, out screen.ignoredEmpty);
 

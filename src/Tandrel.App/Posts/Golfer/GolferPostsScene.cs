@@ -8,8 +8,18 @@ public static class GolferPostsScene
     public static void Build(AppScene scene)
     {
         var golfer = scene.golferController;
-        if (golfer.dealsScreen is DealsScreen deals) GolferPostsLayout.BuildDealsTab(deals);
-        if (golfer.eventsScreen is EventsScreen events) GolferPostsLayout.BuildEventsTab(events);
+        // the notification settings are built after these tabs: looked up when the golfer asks for them
+        void OpenSettings() => scene.notifications?.settingsScreen?.OpenScreen();
+        if (golfer.dealsScreen is DealsScreen deals)
+        {
+            GolferPostsLayout.BuildDealsTab(deals);
+            deals.notificationSettings = OpenSettings;
+        }
+        if (golfer.eventsScreen is EventsScreen events)
+        {
+            GolferPostsLayout.BuildEventsTab(events);
+            events.notificationSettings = OpenSettings;
+        }
         GolferPostsLayout.BuildContactDealScreen(scene.popUpFrame);
         GolferPostsLayout.BuildContactEventScreen(scene.popUpFrame);
     }

@@ -24,8 +24,14 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
     /// <summary>The words each group shows when it has no cards.</summary>
     public UiObject? openEmpty, respondedEmpty, ignoredEmpty;
 
+    /// <summary>Opens the golfer's notification settings, where the reach of each category is chosen.</summary>
+    public Action? notificationSettings;
+
     /// <summary>Every card on screen, in the order created.</summary>
     protected readonly List<TCard> cards = new();
+
+    /// <summary>The empty open group's button: the notification settings, where the golfer widens their reach.</summary>
+    public void OpenNotificationSettings() => notificationSettings?.Invoke();
 
     /// <summary>List requests still on their way.</summary>
     public int loadsRunning { get; private set; }

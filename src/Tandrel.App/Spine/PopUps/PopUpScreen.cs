@@ -70,6 +70,8 @@ public abstract class PopUpScreen : Component
         var focused = FocusManager.selectedObject;
         if (focused != null && popUpObject != null && !popUpObject.IsAncestorOf(focused)) FocusManager.Select(null);
         Handlers.Run(this, OnOpen, nameof(OnOpen));
+        // a form opens ready to type in its first empty field
+        if (open == this && screenObject != null && FocusManager.selected == null) FocusManager.FocusFirstEmptyField(screenObject);
     }
 
     /// <summary>Hides the frame and this pop-up's content and runs <see cref="OnClose"/>.</summary>

@@ -238,14 +238,14 @@ public sealed class LinkOpeningTests : SceneHost
         // the rest scrolls into view: the body's copy button and Done
         var done = linkSheet.sheetObject!.FindDeep("Done")!;
         var middle = Seen(title).Center with { Y = height / 2 };
-        for (int i = 0; i < 40 && Seen(done).Height < done.worldRect.Height - 0.5f; i++)
+        for (int i = 0; i < 40 && Seen(done).Height < done.worldRect.Height - 0.05f; i++)
         {
             ui.Wheel(-1, middle);
             ui.RunFrames(3);
         }
         Assert.Equal(done.worldRect.Height, Seen(done).Height, 1);
         var copyBody = linkSheet.bodyRow!.Find("Copy")!;
-        for (int i = 0; i < 40 && Seen(copyBody).Height < copyBody.worldRect.Height - 0.5f; i++)
+        for (int i = 0; i < 40 && Seen(copyBody).Height < copyBody.worldRect.Height - 0.05f; i++)
         {
             ui.Wheel(1, middle);
             ui.RunFrames(3);

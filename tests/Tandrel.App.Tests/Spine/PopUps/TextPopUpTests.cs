@@ -33,7 +33,7 @@ public sealed class TextPopUpTests : SceneHost
     {
         // the rows a user finds in either area's account tab
         var rows = new[] { scene.golferArea, scene.clubArea }
-            .SelectMany(a => a.screens.OfType<global::Tandrel.App.Accounts.AccountPlaceholderScreen>())
+            .SelectMany(a => a.screens.OfType<global::Tandrel.App.Accounts.AccountTabScreen>())
             .SelectMany(s => s.screenObject!.GetComponentsInChildren<Button>(includeInactive: true))
             .Select(b => b.gameObject.FindDeep("Label")?.GetComponent<Label>()?.plainText)
             .OfType<string>().ToHashSet();

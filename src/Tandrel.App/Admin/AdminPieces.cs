@@ -1,0 +1,160 @@
+using System.Numerics;
+using Tandrel.App.Layout;
+using Tandrel.Toolkit;
+
+namespace Tandrel.App.Admin;
+
+// Pieces the operator tools' layouts share: lists with a page bar, spinners, row lines and the centred dialog.
+internal static class AdminPieces
+{
+    public const float BarHeight = 44;
+
+    /// <summary>A scrolling stack of rows between <paramref name="top"/> and <paramref name="bottom"/>, with its empty state.</summary>
+    public static (UiObject view, UiObject stack, ScrollList scroll, UiObject empty) ListView(UiObject content, string name, float top, float bottom,
+        string emptyTitle, string emptyBody)
+    {
+        var t = Theme.current;
+        var view = ScenePieces.Panel(content, name, 0, bottom, 0, top);
+        var scroll = view.AddComponent<ScrollList>();
+        var stack = ScenePieces.TopStack(view, "Rows", t.spacing);
+        scroll.content = stack;
+        var empty = Kit.EmptyState(view, "Empty", emptyTitle, emptyBody, t.padding / 2);
+        empty.SetActive(false);
+        return (view, stack, scroll, empty);
+    }
+
+    /// <summary>A bar pinned to the bottom: previous page, "1–50 of 120", next page, and a reload button.</summary>
+    public static (Label label, Button previous, Button next, Button reload) PageBar(UiObject content, string name)
+    {
+        var t = Theme.current;
+        var bar = ScenePieces.BottomStrip(content, name, BarHeight + 2 * t.padding);
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.padding = Padding.All(t.padding);
+        row.spacing = t.spacing;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = false;
+        row.childForceExpandHeight = true;
+        var previous = Kit.Button(bar, "PreviousButton", "", ButtonKind.Secondary, BarHeight, glyph: "chevron-left");
+        previous.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 64;
+        var labelObject = new UiObject("Page", bar);
+        var e = labelObject.AddComponent<LayoutElement>();
+        e.flexibleWidth = 1;
+        var label = ScenePieces.Text(labelObject, "Label", "", t.fontSizeCaption + 1, bold: true, color: t.textSecondary, alignment: Alignment.Center);
+        label.gameObject.Stretch();
+        var next = Kit.Button(bar, "NextButton", "", ButtonKind.Secondary, BarHeight, glyph: "chevron-right");
+        next.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 64;
+        var reload = Kit.Button(bar, "ReloadButton", "Reload", ButtonKind.Primary, BarHeight, glyph: "refresh");
+        reload.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 128;
+        return (label, previous, next, reload);
+    }
+
+    public static UiObject Spinner(UiObject parent)
+    {
+        var t = Theme.current;
+        var loading = new UiObject("Loading", parent);
+        loading.Place(new Vector2(0.5f, 0.5f), new Vector2(48, 48));
+        var spinner = loading.AddComponent<Spinner>();
+        spinner.radius = 16;
+        spinner.thickness = 4;
+        spinner.color = t.primary;
+        loading.SetActive(false);
+        return loading;
+    }
+
+    /// <summary>A row card template (hidden), its first line "#id" and a bold title beside it.</summary>
+    public static (UiObject card, Label id, Label title) RowCard(UiObject parent, string name)
+    {
+        var t = Theme.current;
+        var card = Kit.Card(parent, name);
+        var top = new UiObject("TopLine", card);
+        top.AddComponent<LayoutElement>().preferredHeight = 24;
+        var id = ScenePieces.Text(top, "Id", "", t.fontSizeCaption + 1, bold: true, color: t.primary);
+        id.richText = false;
+        id.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        id.gameObject.pivot = new Vector2(0, 0.5f);
+        id.gameObject.sizeDelta = new Vector2(72, 0);
+        var title = ScenePieces.Text(top, "Title", "", t.fontSizeBody + 1, bold: true);
+        title.richText = false;
+        title.gameObject.Stretch(76, 0, 0, 0);
+        return (card, id, title);
+    }
+
+    /// <summary>A one-line caption and value in a row card.</summary>
+    public static Label Line(UiObject card, string name, string caption)
+    {
+        var t = Theme.current;
+        var o = new UiObject(name, card);
+        o.AddComponent<LayoutElement>().preferredHeight = 20;
+        ScenePieces.Text(o, "Caption", caption, t.fontSizeCaption, bold: true, color: t.textSecondary).gameObject.Stretch(0, 0, 0, 0);
+        var value = ScenePieces.Text(o, "Value", "", t.fontSizeCaption + 1, color: t.text);
+        value.richText = false;
+        value.gameObject.Stretch(96, 0, 0, 0);
+        return value;
+    }
+
+    /// <summary>A wrapping grey text in a row card (descriptions, comments).</summary>
+    public static Label Body(UiObject card, string name)
+    {
+        var t = Theme.current;
+        var label = Kit.Paragraph(card, name, "", t.fontSizeBody, bold: false, t.textSecondary);
+        label.richText = false;
+        return label;
+    }
+
+    /// <summary>A quiet button at the right end of a row card.</summary>
+    public static Button RowButton(UiObject card, string name, string text, string glyph)
+    {
+        var actions = new UiObject(name + "Row", card);
+        actions.AddComponent<LayoutElement>().preferredHeight = 36;
+        var row = actions.AddComponent<HorizontalLayoutGroup>();
+        row.childAlignment = Alignment.Right;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = false;
+        row.childForceExpandHeight = true;
+        var button = Kit.Button(actions, name, text, ButtonKind.Text, glyph: glyph);
+        button.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 132;
+        return button;
+    }
+
+    /// <summary>A dialog over the whole window: a dimmer that cancels on a click, and a centred card whose children stack.</summary>
+    public static (UiObject dialog, UiObject card) Dialog(UiObject dialogsLayer, string name, string title, Action cancel)
+    {
+        var t = Theme.current;
+        var dialog = new UiObject(name, dialogsLayer);
+        dialog.Stretch();
+        dialog.AddComponent<FocusScope>();
+        Kit.Backdrop(dialog).gameObject.AddComponent<Button>().onClick.AddListener(cancel);
+        var card = new UiObject("Card", dialog);
+        card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        card.pivot = new Vector2(0.5f, 0.5f);
+        card.offsetMin = new Vector2(t.padding * 2, 0);
+        card.offsetMax = new Vector2(-t.padding * 2, 0);
+        card.AddComponent<CentredMaxWidth>().maxWidth = 400;
+        Kit.CardSurface(card.AddComponent<Image>());
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(t.padding + 4);
+        stack.spacing = t.spacing + 2;
+        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        if (title.Length > 0) Kit.SectionTitle(card, title);
+        return (dialog, card);
+    }
+
+    /// <summary>Two buttons side by side at the foot of a dialog card.</summary>
+    public static (Button cancel, Button confirm) DialogButtons(UiObject card, string cancelText, string confirmText)
+    {
+        var t = Theme.current;
+        var buttons = new UiObject("Buttons", card);
+        buttons.AddComponent<LayoutElement>().preferredHeight = Kit.ButtonHeight;
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = t.spacing;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
+        var cancel = Kit.Button(buttons, "CancelButton", cancelText, ButtonKind.Secondary);
+        var confirm = Kit.Button(buttons, "ConfirmButton", confirmText);
+        return (cancel, confirm);
+    }
+}
