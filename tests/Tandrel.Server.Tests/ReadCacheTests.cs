@@ -31,4 +31,26 @@ public class ReadCacheTests
         cache.Set(1, "read before the eviction", stamp);
         Assert.False(cache.TryGet(1, out _));
     }
+
+    // Each reading of the time is one second later, so entries stored one after another age out in that order.
+    private sealed class StepClock : TimeProvider
+    {
+        private long seconds;
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UnixEpoch.AddSeconds(Interlocked.Increment(ref seconds));
+    }
+
+    [Fact]
+    public void AFullCacheDropsItsOldestEntriesAndKeepsTheRecentOnes()
+    {
+        var cache = new ReadCache<int, string>(new StepClock(), TimeSpan.FromHours(1), capacity: 10);
+        for (int key = 0; key <= 10; key++) cache.Set(key, "row " + key, cache.Stamp);
+
+        // The oldest tenth made room; the rest, and the entry that found the cache full, stay.
+        Assert.False(cache.TryGet(0, out _));
+        for (int key = 1; key <= 10; key++)
+        {
+            Assert.True(cache.TryGet(key, out var value), $"key {key}");
+            Assert.Equal("row " + key, value);
+        }
+    }
 }

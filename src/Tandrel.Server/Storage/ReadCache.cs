@@ -53,7 +53,7 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
     public void Set(TKey key, TValue value, long stamp, DateTimeOffset? notAfter = null)
     {
         if (!Enabled || Stamp != stamp) return;
-        if (_entries.Count >= _capacity) _entries.Clear();
+        if (_entries.Count >= _capacity) Trim();
         var expires = _clock.GetUtcNow() + _lifetime;
         if (notAfter is { } limit && limit < expires) expires = limit;
         var entry = (value, expires.UtcTicks);
@@ -61,6 +61,25 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
         // An eviction between the check above and the store: drop what was stored (the eviction may have run first).
         if (Stamp != stamp) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }
+
+    // At the bound: drops the aged entries, then, when that frees too little, the tenth that would age out soonest
+    // (a full cache keeps its most recent reads rather than starting again empty).
+    private void Trim()
+    {
+        lock (_trimming)
+        {
+            if (_entries.Count < _capacity) return;
+            var now = _clock.GetUtcNow().UtcTicks;
+            foreach (var (key, entry) in _entries)
+                if (entry.ExpiresTicks <= now) _entries.TryRemove(KeyValuePair.Create(key, entry));
+            int excess = _entries.Count - (_capacity - Math.Max(1, _capacity / 10));
+            if (excess <= 0) return;
+            foreach (var (key, entry) in _entries.ToArray().OrderBy(e => e.Value.ExpiresTicks).Take(excess))
+                _entries.TryRemove(KeyValuePair.Create(key, entry));
+        }
+    }
+
+    private readonly object _trimming = new();
 
     public void Remove(TKey key)
     {
