@@ -53,4 +53,60 @@ public class ReadCacheTests
             Assert.Equal("row " + key, value);
         }
     }
+
+    [Fact]
+    public async Task ConcurrentMissesOfOneKeyShareOneRead()
+    {
+        var cache = NewCache();
+        var gate = new TaskCompletionSource();
+        int reads = 0;
+        async Task<string> Read(CancellationToken _)
+        {
+            Interlocked.Increment(ref reads);
+            await gate.Task;
+            return "row";
+        }
+
+        var callers = Enumerable.Range(0, 8).Select(_ => cache.GetOrFillAsync(3, _ => true, Read, CancellationToken.None).AsTask()).ToArray();
+        gate.SetResult();
+        var values = await Task.WhenAll(callers);
+
+        Assert.Equal(1, reads);
+        Assert.All(values, v => Assert.Equal("row", v));
+        Assert.True(cache.TryGet(3, out _));
+    }
+
+    [Fact]
+    public async Task AnEvictionDuringARead_SendsLaterCallersToReadAfresh()
+    {
+        var cache = NewCache();
+        var gate = new TaskCompletionSource();
+        var first = cache.GetOrFillAsync(3, _ => true, async _ => { await gate.Task; return "old row"; }, CancellationToken.None).AsTask();
+
+        cache.Remove(3);
+        var later = await cache.GetOrFillAsync(3, _ => true, _ => Task.FromResult("new row"), CancellationToken.None);
+        gate.SetResult();
+
+        Assert.Equal("new row", later);
+        Assert.Equal("old row", await first);
+        Assert.True(cache.TryGet(3, out var kept));
+        Assert.Equal("new row", kept);
+    }
+
+    [Fact]
+    public async Task ACallerWhoseJoinedReadWasCancelledReadsAgain()
+    {
+        var cache = NewCache();
+        using var firstRequest = new CancellationTokenSource();
+        var started = new TaskCompletionSource();
+        var first = cache.GetOrFillAsync(3, _ => true, async token => { started.SetResult(); await Task.Delay(Timeout.Infinite, token); return "never"; },
+            firstRequest.Token).AsTask();
+        await started.Task;
+        var second = cache.GetOrFillAsync(3, _ => true, _ => Task.FromResult("row"), CancellationToken.None).AsTask();
+
+        firstRequest.Cancel();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => first);
+        Assert.Equal("row", await second);
+    }
 }

@@ -259,15 +259,15 @@ internal sealed class GolferRequestStore
     /// </summary>
     public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, CancellationToken cancellation)
     {
-        if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
-        var stamp = _areas.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
-        var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
-            new { areaId, firstDay }, cancellationToken: cancellation))).ToArray();
-        var entry = new AreaRequests(firstDay, rows);
-        _areas.Set(areaId, entry, stamp);
-        return entry;
+        // Concurrent misses of one area share one read.
+        return await _areas.GetOrFillAsync(areaId, cached => cached.FirstDay <= firstDay, async token =>
+        {
+            await using var connection = await _database.OpenAsync(token);
+            var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
+                $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
+                new { areaId, firstDay }, cancellationToken: token))).ToArray();
+            return new AreaRequests(firstDay, rows);
+        }, cancellation);
     }
 
     /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInAreaAsync"/>).</summary>

@@ -81,15 +81,71 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
 
     private readonly object _trimming = new();
 
+    private readonly ConcurrentDictionary<TKey, Task<TValue>> _filling = new();
+
+    /// <summary>
+    /// The entry for <paramref name="key"/> when it is kept and <paramref name="usable"/>, else one
+    /// <paramref name="read"/> of the database shared by every caller that misses meanwhile, kept as by <see cref="Set"/>.
+    /// An eviction while it runs lets later callers read afresh. A caller whose own request goes on is not ended by
+    /// the cancellation of the request whose read it joined: it reads again.
+    /// </summary>
+    public async ValueTask<TValue> GetOrFillAsync(TKey key, Func<TValue, bool> usable, Func<CancellationToken, Task<TValue>> read,
+        CancellationToken cancellation)
+    {
+        while (true)
+        {
+            if (TryGet(key, out var cached) && usable(cached)) return cached;
+            var stamp = Stamp;
+            var mine = new TaskCompletionSource<TValue>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var running = _filling.GetOrAdd(key, mine.Task);
+            if (running == mine.Task)
+            {
+                try
+                {
+                    var value = await read(cancellation).ConfigureAwait(false);
+                    Set(key, value, stamp);
+                    mine.SetResult(value);
+                    return value;
+                }
+                catch (OperationCanceledException)
+                {
+                    mine.SetCanceled();
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    mine.SetException(e);
+                    _ = mine.Task.Exception;
+                    throw;
+                }
+                finally
+                {
+                    _filling.TryRemove(KeyValuePair.Create(key, mine.Task));
+                }
+            }
+            try
+            {
+                var value = await running.WaitAsync(cancellation).ConfigureAwait(false);
+                if (usable(value)) return value;
+            }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                // The request that read ended; read again.
+            }
+        }
+    }
+
     public void Remove(TKey key)
     {
         Interlocked.Increment(ref _generation);
         _entries.TryRemove(key, out _);
+        _filling.TryRemove(key, out _);
     }
 
     public void RemoveWhere(Func<TValue, bool> match)
     {
         Interlocked.Increment(ref _generation);
+        _filling.Clear();
         foreach (var (key, entry) in _entries)
             if (match(entry.Value)) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }
