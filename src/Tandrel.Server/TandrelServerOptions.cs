@@ -100,6 +100,9 @@ public sealed class LimitOptions
     /// <summary>Most list entries in one reply: lists answer their soonest (or, for one's own, latest) this many.</summary>
     public int MaxListItems { get; set; } = 200;
 
+    /// <summary>Most names in the answers to one request ("getRequestAnswers" counts them all).</summary>
+    public int MaxAnswerNames { get; set; } = 50;
+
     /// <summary>Most entries of an operator's list (every request, event or deal, the golfers with a placeholder club, the audit log).</summary>
     public int MaxAdminListItems { get; set; } = 10000;
 

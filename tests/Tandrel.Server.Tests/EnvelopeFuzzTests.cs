@@ -40,6 +40,7 @@ public sealed class EnvelopeFuzzTests : IAsyncLifetime
         [("golferRequests", "getRequestsByGolfer")] = """{"golferId":SELF}""",
         [("golferRequests", "getRequestsWithResponses")] = """{"golferId":SELF}""",
         [("golferRequests", "getNearbyRequests")] = """{"golferId":SELF,"locations":[1,2]}""",
+        [("golferRequests", "getRequestAnswers")] = """{"requestId":OWN}""",
         [("golferRequests", "acceptRequest")] = """{"requestId":OTHER,"golferId":SELF}""",
         [("golferRequests", "rejectRequest")] = """{"requestId":OTHER,"golferId":SELF}""",
         [("places", "getPlaceFromLatLng")] = """{"latitude":-36.8485,"longitude":174.7633}""",

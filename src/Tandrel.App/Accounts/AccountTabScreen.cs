@@ -82,7 +82,7 @@ public abstract class AccountTabScreen : TandrelScreen
     /// <summary>Opens the edit pop-up of the logged-in user's kind; the tab is refreshed after a save.</summary>
     public void EditProfile() => ProfileFormLayout.OpenEditProfile(this);
 
-    public void LogOut() => (app ?? TandrelApp.instance)?.LogOut();
+    public void LogOut() => app?.LogOut();
 
     public void DeviceSettings()
     {

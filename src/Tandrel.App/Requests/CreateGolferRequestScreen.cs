@@ -26,6 +26,15 @@ public sealed class CreateGolferRequestScreen : GolferRequestForm
         LoadNew();
     }
 
+    /// <summary>Opens the form for a new request in the home region at <paramref name="point"/> with <paramref name="radiusKm"/>.</summary>
+    public void OpenAt(GeoPoint point, float radiusKm)
+    {
+        OpenFresh();
+        LoadNew();
+        otherLatLng = point;
+        radius = radiusKm;
+    }
+
     /// <summary>Opens the form filled with a copy of <paramref name="golferRequest"/>, dates included.</summary>
     public static void Open(GolferRequest golferRequest)
     {

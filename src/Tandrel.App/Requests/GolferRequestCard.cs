@@ -20,6 +20,8 @@ public sealed class GolferRequestCard : Component
     public IconPicker? iconPicker;
     public UiObject? timeObject;
     public UiObject? rejectButton, editButton, copyButton, openButton;
+    /// <summary>Who answered the golfer's own current request (hidden on other cards).</summary>
+    public Label? answersText;
 
     /// <summary>The request shown.</summary>
     public GolferRequest? request;
@@ -42,6 +44,7 @@ public sealed class GolferRequestCard : Component
         openButton?.SetActive(true);
         editButton?.SetActive(false);
         copyButton?.SetActive(false);
+        answersText?.gameObject.SetActive(false);
     }
 
     /// <summary>The golfer's own request: edit while it is current, copy once it has passed.</summary>
@@ -52,6 +55,27 @@ public sealed class GolferRequestCard : Component
         copyButton?.SetActive(golferRequest.past);
         rejectButton?.SetActive(false);
         openButton?.SetActive(false);
+        ShowAnswers(golferRequest);
+    }
+
+    // A current request of the golfer's own says who answered it, once the server has told.
+    private void ShowAnswers(GolferRequest r)
+    {
+        if (answersText == null) return;
+        answersText.gameObject.SetActive(false);
+        answersText.text = "";
+        if (r.past || DataManager.instance is not { } data) return;
+        data.GetRequestAnswers(r.id, (error, answers) =>
+        {
+            if (destroyed || request != r || answersText == null) return;
+            if (!string.IsNullOrEmpty(error) || answers == null)
+            {
+                if (!string.IsNullOrEmpty(error)) Log.Error("[GolferRequestCard] " + error);
+                return;
+            }
+            answersText.text = answers.text;
+            answersText.gameObject.SetActive(true);
+        });
     }
 
     private void DrawDetails(GolferRequest r)

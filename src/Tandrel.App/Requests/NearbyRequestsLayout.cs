@@ -127,6 +127,9 @@ public static class NearbyRequestsLayout
         var course = Line(card, "Course", "flag");
         var date = Line(card, "Date", "calendar-event");
         var time = Line(card, "Time", "clock");
+        var answers = Kit.Paragraph(card, "Answers", "", t.fontSizeBody - 1, bold: true, t.primary);
+        answers.richText = false;
+        answers.gameObject.SetActive(false);
 
         var buttons = new UiObject("Buttons", card);
         buttons.AddComponent<LayoutElement>().preferredHeight = Kit.TextButtonHeight + 6;
@@ -156,6 +159,7 @@ public static class NearbyRequestsLayout
             editButton = editButton,
             copyButton = copy,
             openButton = open,
+            answersText = answers,
         });
         card.SetActive(false);
         return component;

@@ -28,15 +28,12 @@ public static class RequestsScene
         if (golfer.nearbyRequestsScreen is NearbyRequestsScreen nearby)
             NearbyRequestsLayout.BuildTab(nearby, golfer.accountScreen, create.Open);
         scene.acceptGolferRequestScreen = NearbyRequestsLayout.BuildAcceptScreen(scene.popUpFrame, map);
-        if (golfer.myRequestsScreen is { screenObject: { } tab })
-            AddNewRequestButton(tab, create);
-    }
-
-    // The golfer area's way into a new request: a button on the My Requests tab.
-    private static void AddNewRequestButton(UiObject tab, CreateGolferRequestScreen create)
-    {
-        var card = tab.FindDeep("Placeholder") ?? tab;
-        var button = Kit.Button(card, "NewRequestButton", "New Request", glyph: "plus");
-        button.onClick.AddListener(create.Open);
+        if (golfer.myRequestsScreen is MyRequestsScreen mine)
+            MyRequestsLayout.BuildTab(mine, create.Open);
+        if (golfer.seekAGolferScreen is SeekAGolferScreen seek)
+        {
+            scene.nearbyRequestsViewer = SeekAGolferLayout.BuildTab(seek, map, settings);
+            seek.createRequestAt = create.OpenAt;
+        }
     }
 }

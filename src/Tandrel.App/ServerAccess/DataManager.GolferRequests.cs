@@ -50,6 +50,14 @@ public sealed partial class DataManager
         SendJson<List<GolferRequest>>(request, reply => ReadList<GolferRequest>(reply, GolferRequest.TryReadList, request), callback.Invoke);
     }
 
+    /// <summary>How many golfers answered the golfer's own request, with the first ones' short names.</summary>
+    public void GetRequestAnswers(int requestId, Action<string?, RequestAnswers?> callback)
+    {
+        var request = ServerOperations.GetRequestAnswers.CreateRequest().Add("requestId", requestId);
+        SendJson<RequestAnswers>(request, reply => RequestAnswers.FromReply(reply) is { } answers
+            ? (null, answers) : (UnparsableRequestsText, null), callback);
+    }
+
     /// <summary>Requests with this golfer's standing towards each, in reply order.</summary>
     public void GetGolferRequestsWithResponses(int golferId, GolferRequestDataHandler callback)
     {

@@ -29,6 +29,7 @@ public static class ServerOperations
     public static readonly ServerOperation GetGolferRequestsByGolfer = new("golferRequests", "getRequestsByGolfer");
     public static readonly ServerOperation GetGolferRequestsWithResponses = new("golferRequests", "getRequestsWithResponses");
     public static readonly ServerOperation GetNearbyGolferRequests = new("golferRequests", "getNearbyRequests");
+    public static readonly ServerOperation GetRequestAnswers = new("golferRequests", "getRequestAnswers");
     public static readonly ServerOperation AcceptRequest = new("golferRequests", "acceptRequest");
     public static readonly ServerOperation RejectRequest = new("golferRequests", "rejectRequest");
     public static readonly ServerOperation GetPlaceFromLatLng = new("places", "getPlaceFromLatLng");
@@ -74,7 +75,7 @@ public static class ServerOperations
         GetUserData, UpdateUserData, SetGolferLocations, GetClubInfo, GetGolferInfo, GetLocations, GetCountryCodes,
         GetUserIcon, SetUserIcon,
         NewGolferRequest, EditRequest, DeleteRequest, GetGolferRequestsByGolfer, GetGolferRequestsWithResponses,
-        GetNearbyGolferRequests, AcceptRequest, RejectRequest, GetPlaceFromLatLng, AutoCompleteAddress,
+        GetNearbyGolferRequests, GetRequestAnswers, AcceptRequest, RejectRequest, GetPlaceFromLatLng, AutoCompleteAddress,
         NewDeal, EditDeal, DeleteDeal, GetDealsByClub, RespondToDeal, GetDealsForGolfer,
         NewEvent, EditEvent, DeleteEvent, GetEventsByClub, RespondToEvent, GetEventsForGolfer,
         GetNotificationSettings, SetNotificationSettings, GetClubLevels, SetClubLevels,

@@ -183,12 +183,14 @@ public sealed class AppScene
     public Requests.CreateGolferRequestScreen createGolferRequestScreen { get; internal set; } = null!;
     public Requests.EditGolferRequestScreen editGolferRequestScreen { get; internal set; } = null!;
     public Requests.AcceptGolferRequestScreen acceptGolferRequestScreen { get; internal set; } = null!;
+    public Requests.NearbyRequestsViewer? nearbyRequestsViewer { get; internal set; }
 
     // The golfer area's tabs, in tab-bar order. Screens still to be built show a titled placeholder.
     private static void BuildGolferTabs(GolferController c, AreaView area)
     {
         c.nearbyRequestsScreen = area.AddScreen<Requests.NearbyRequestsScreen>("Requests", "flag");
-        c.myRequestsScreen = AddPlaceholderScreen(area, "My Requests", "list", "My Requests", "Your current and past requests for playing partners, and the map of a request.");
+        c.myRequestsScreen = area.AddScreen<Requests.MyRequestsScreen>("My Requests", "list");
+        c.seekAGolferScreen = area.AddScreen<Requests.SeekAGolferScreen>("Map", "map");
         c.eventsScreen = area.AddScreen<Posts.Golfer.EventsScreen>("Events", "calendar-event");
         c.dealsScreen = area.AddScreen<Posts.Golfer.DealsScreen>("Deals", "tag");
         c.notificationsScreen = area.AddScreen<Notifications.NotificationsScreen>("Notifications", "bell");

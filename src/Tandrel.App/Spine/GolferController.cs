@@ -13,6 +13,8 @@ namespace Tandrel.App.Spine;
 public class GolferController : TandrelController
 {
     public TandrelScreen? myRequestsScreen;
+    /// <summary>The map tab of requests around a point.</summary>
+    public TandrelScreen? seekAGolferScreen;
     /// <summary>The tab opened the first time the area opens in a run.</summary>
     public TandrelScreen? nearbyRequestsScreen;
     public TandrelScreen? eventsScreen;
@@ -24,7 +26,7 @@ public class GolferController : TandrelController
     public MembershipScreen? membershipScreen;
 
     private IEnumerable<TandrelScreen?> screens =>
-        [nearbyRequestsScreen, myRequestsScreen, eventsScreen, dealsScreen, notificationsScreen, accountScreen];
+        [nearbyRequestsScreen, myRequestsScreen, seekAGolferScreen, eventsScreen, dealsScreen, notificationsScreen, accountScreen];
 
     /// <summary>True until the area has opened once in this run.</summary>
     public bool firstTime = true;

@@ -130,6 +130,46 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
     }
 }
 
+/// <summary>
+/// "golferRequests"/"getRequestAnswers": for the owner of request "requestId" only, how many golfers answered it
+/// ("count") and the first of them ("golfers": "golferId" and "name", the first name and the last name's initial).
+/// </summary>
+internal sealed class GetRequestAnswers(GolferRequestStore requests) : IOperation
+{
+    public async ValueTask<OperationResult> HandleAsync(OperationContext context)
+    {
+        var item = context.RequireOwned();
+        var found = await requests.AnswersToAsync(item, context.Limits.MaxAnswerNames, context.Aborted)
+            ?? throw item.NotFound("request");
+        return OperationResult.Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("requestId", item.Id);
+            w.WriteNumber("count", found.Total);
+            w.WriteStartArray("golfers");
+            foreach (var g in found.Golfers)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("golferId", g.GolferId!.Value);
+                w.WriteString("name", ShortName(g.FirstName, g.LastName));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>"Aroha T.": the first name and the last name's initial.</summary>
+    internal static string ShortName(string? first, string? last)
+    {
+        var f = (first ?? "").Trim();
+        var l = (last ?? "").Trim();
+        if (l.Length == 0) return f;
+        var initial = char.IsSurrogate(l[0]) && l.Length > 1 ? l[..2] : l[..1];
+        return f.Length == 0 ? initial.ToUpperInvariant() + "." : f + " " + initial.ToUpperInvariant() + ".";
+    }
+}
+
 /// <summary>"golferRequests"/"acceptRequest": the golfer "golferId" has answered request "requestId".</summary>
 internal sealed class AcceptGolferRequest(GolferRequestStore requests) : IOperation
 {

@@ -28,6 +28,7 @@ internal static class ServerOperations
         .Add<GetRequestsByGolfer>("golferRequests", "getRequestsByGolfer", AccessRule.Self("golferId"), Read)
         .Add<GetRequestsWithResponses>("golferRequests", "getRequestsWithResponses", AccessRule.Self("golferId"), Read)
         .Add<GetNearbyRequests>("golferRequests", "getNearbyRequests", AccessRule.Self("golferId"), Read)
+        .Add<GetRequestAnswers>("golferRequests", "getRequestAnswers", AccessRule.OwnItem("requestId"), Read)
         .Add<AcceptGolferRequest>("golferRequests", "acceptRequest", AccessRule.Golfer("golferId"))
         .Add<RejectGolferRequest>("golferRequests", "rejectRequest", AccessRule.Golfer("golferId"))
         .Add<GetPlaceFromLatLng>("places", "getPlaceFromLatLng", AccessRule.AnyUser, Read)

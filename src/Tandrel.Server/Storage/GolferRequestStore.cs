@@ -307,6 +307,37 @@ internal sealed class GolferRequestStore
         return stored;
     }
 
+    /// <summary>
+    /// The golfers who answered the owner's request, earliest answer first (at most <paramref name="max"/>), and
+    /// how many answered in all; null when the request is not the owner's (or does not exist). The owner check
+    /// is part of the statement.
+    /// </summary>
+    public async Task<(int Total, List<AnswerRow> Golfers)?> AnswersToAsync(OwnedItem item, int max, CancellationToken cancellation)
+    {
+        await using var connection = await _database.OpenAsync(cancellation);
+        var rows = (await connection.QueryAsync<AnswerRow>(new CommandDefinition("""
+            WITH own AS (SELECT id FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId)
+            SELECT a.golfer_id AS GolferId, a.first_name AS FirstName, a.last_name AS LastName,
+                (SELECT COUNT(*) FROM golfer_request_responses c JOIN own ON c.request_id = own.id WHERE c.status = 1) AS Total
+            FROM own LEFT JOIN (
+                SELECT r.request_id, r.golfer_id, r.updated_at, p.golfer_first_name AS first_name, p.golfer_last_name AS last_name
+                FROM golfer_request_responses r JOIN profiles p ON p.user_id = r.golfer_id
+                WHERE r.request_id = @Id AND r.status = 1
+                ORDER BY r.updated_at, r.golfer_id LIMIT @max) a ON a.request_id = own.id
+            ORDER BY a.updated_at, a.golfer_id
+            """, new { item.Id, item.OwnerId, max }, cancellationToken: cancellation))).AsList();
+        if (rows.Count == 0) return null;
+        return (rows[0].Total, rows.Where(r => r.GolferId != null).ToList());
+    }
+
+    internal sealed class AnswerRow
+    {
+        public int? GolferId { get; set; }
+        public string? FirstName { get; set; }
+        public string? LastName { get; set; }
+        public int Total { get; set; }
+    }
+
     private sealed class StandingRow
     {
         public int Status { get; set; }

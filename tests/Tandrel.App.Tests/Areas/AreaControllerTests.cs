@@ -306,12 +306,12 @@ public sealed class AreaControllerTests : SceneHost
     [Fact]
     public void TheAreasHoldTheirTabsInOrderAndEveryTabSwitches()
     {
-        Assert.Equal(["Requests", "My Requests", "Events", "Deals", "Notifications", "Account"],
+        Assert.Equal(["Requests", "My Requests", "Map", "Events", "Deals", "Notifications", "Account"],
             scene.golferArea.screens.Select(s => s.screenSelectToggle!.gameObject.FindDeep("Label")!.GetComponent<Label>()!.text));
         Assert.Equal(["Deals", "Events", "Account"],
             scene.clubArea.screens.Select(s => s.screenSelectToggle!.gameObject.FindDeep("Label")!.GetComponent<Label>()!.text));
         var g = scene.golferController;
-        Assert.Equal(new TandrelScreen?[] { g.nearbyRequestsScreen, g.myRequestsScreen, g.eventsScreen, g.dealsScreen, g.notificationsScreen, g.accountScreen },
+        Assert.Equal(new TandrelScreen?[] { g.nearbyRequestsScreen, g.myRequestsScreen, g.seekAGolferScreen, g.eventsScreen, g.dealsScreen, g.notificationsScreen, g.accountScreen },
             scene.golferArea.screens);
         var c = scene.clubController;
         Assert.Equal(new TandrelScreen?[] { c.clubDealsScreen, c.clubEventsScreen, c.clubAccountScreen }, scene.clubArea.screens);

@@ -88,8 +88,8 @@ public sealed class SceneLayoutTests : SceneHost
         ui.RunFrame();
 
         var tabs = scene.golferArea.tabBar.children;
-        Assert.Equal(6, tabs.Count);
-        Assert.All(tabs, t => Assert.Equal(70f, t.worldRect.Width, 0.01f));
+        Assert.Equal(7, tabs.Count);
+        Assert.All(tabs, t => Assert.Equal(60f, t.worldRect.Width, 0.01f));
         Assert.Equal(0, tabs[0].worldRect.YMin);
         Assert.Equal(scene.theme.tabBarHeight, tabs[0].worldRect.Height);
         // The area's content lies between the header and the tab bar.
@@ -135,7 +135,7 @@ public sealed class SceneLayoutTests : SceneHost
         ui.SetScreen(420, 860);
         ui.RunFrames(3);
         Assert.Equal(new Rect(0, 0, 420, t.tabBarHeight), area.tabBar.worldRect);
-        Assert.All(tabs, tab => Assert.Equal(70f, tab.worldRect.Width, 0.01f));
+        Assert.All(tabs, tab => Assert.Equal(60f, tab.worldRect.Width, 0.01f));
         Assert.Equal(new Rect(0, t.tabBarHeight, 420, 836 - t.headerHeight - t.tabBarHeight), area.view.content.worldRect);
         Assert.Equal(t.tabBarHeight, scene.mapLayer.FindDeep("DefaultMapRect")!.worldRect.Y, 0.01f);
     }

@@ -151,7 +151,7 @@ public sealed class ScreenTests : SceneHost
         // Later opens of the golfer area keep the tab the user chose (once the membership card is put away).
         scene.accounts.membershipScreen.ForceClose();
         ui.RunFrame();
-        ui.Click(scene.golferArea.screens[3].screenSelectToggle!);
+        ui.Click(scene.golferArea.screens[4].screenSelectToggle!);
         Assert.Equal("Deals", scene.golferArea.view.titleLabel.text);
         scene.app.OpenLogin();
         scene.app.OpenGolfer();
