@@ -73,17 +73,20 @@ public static class Program
             string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
             warn: message => Log.Warning("[Preferences] " + message));
 
-        // The server (configured or embedded) and the transport exist before the first frame; the runtime was
-        // created first because it resets the class-wide instances.
+        // The transport exists before the first frame (the runtime was created first because it resets the
+        // class-wide instances); an embedded server starts in the background, and requests, the automatic login
+        // among them (under the busy lock), wait for it.
         using var connection = StartServer(settings);
-        if (connection == null) return 1;
         _ = new DataManager();
+        string accountSetting = settings.Accounts.Address, resetSetting = settings.App.ForgotPasswordAddress;
         (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
-            ServiceAddresses.Resolve(settings.Accounts.Address, settings.App.ForgotPasswordAddress, connection.Transport.address);
+            ServiceAddresses.Resolve(accountSetting, resetSetting, connection.Transport.address);
         using var login = WPLogin.Create(settings.Accounts, connection.Transport);
+        login.loginClient.SendAfter(AccountAddress(connection.ApiAddress, accountSetting, resetSetting));
         var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
         if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
         login.app = scene.app;
+        ResolveResetPageWhenStarted(connection, scene, resetSetting, accountSetting);
         return RunFrames(runtime, backend, commandLine);
     }
 
@@ -125,21 +128,58 @@ public static class Program
         IconColor = theme.primary,
     });
 
-    // The configured server, or the embedded one; null (with the reason written out) when it cannot start.
-    private static ServerConnection? StartServer(DesktopSettings settings)
+    // The configured server, or the embedded one starting in the background; a start that fails is written out
+    // and answers every request with its reason.
+    private static ServerConnection StartServer(DesktopSettings settings)
     {
+        var connection = ServerConnection.OpenInBackground(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
+            embeddedPort: settings.EmbeddedServer.Port, holdStart: HoldServerForTests());
+        connection.ApiAddress.ContinueWith(started =>
+        {
+            if (started.IsCompletedSuccessfully)
+            {
+                if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
+            }
+            else if (started.Exception is { } failure)
+            {
+                Log.Exception(failure.GetBaseException(), "The application server could not be started");
+                Console.Error.WriteLine("The application server could not be started: " + failure.GetBaseException().Message);
+            }
+        }, TaskScheduler.Default);
+        return connection;
+    }
+
+    /// <summary>
+    /// Test hook: with <c>TANDREL_TEST_HOLD_SERVER_UNTIL</c> naming a file, the embedded server starts only once
+    /// that file exists (so a test can show what the window does before the server is up).
+    /// </summary>
+    private static Func<CancellationToken, Task>? HoldServerForTests()
+    {
+        var file = Environment.GetEnvironmentVariable("TANDREL_TEST_HOLD_SERVER_UNTIL");
+        if (string.IsNullOrWhiteSpace(file)) return null;
+        return async cancellation =>
+        {
+            while (!File.Exists(file)) await Task.Delay(50, cancellation).ConfigureAwait(false);
+        };
+    }
+
+    private static async Task<string> AccountAddress(Task<string> apiAddress, string accountSetting, string resetSetting) =>
+        ServiceAddresses.Resolve(accountSetting, resetSetting, await apiAddress.ConfigureAwait(false)).account;
+
+    // The reset page beside the embedded server is known once it listens; set on the interface thread.
+    private static async void ResolveResetPageWhenStarted(ServerConnection connection, AppScene scene, string resetSetting, string accountSetting)
+    {
+        if (!string.IsNullOrWhiteSpace(resetSetting) || connection.ApiAddress.IsCompletedSuccessfully) return;
         try
         {
-            var connection = ServerConnection.Open(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
-                embeddedPort: settings.EmbeddedServer.Port);
-            if (connection.Embedded is { } embedded) Log.Info($"[Server] embedded server at {embedded.ApiAddress} ({embedded.DatabasePath})");
-            return connection;
+            var api = await connection.ApiAddress;
+            var page = ServiceAddresses.Resolve(accountSetting, resetSetting, api).resetPage;
+            scene.settings.ForgotPasswordAddress = page;
+            scene.accounts.loginController.forgotPasswordAddress = page;
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            Log.Exception(ex, "The application server could not be started");
-            Console.Error.WriteLine("The application server could not be started: " + ex.Message);
-            return null;
+            // Written out by StartServer; the link keeps its address.
         }
     }
 

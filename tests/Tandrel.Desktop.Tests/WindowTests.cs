@@ -16,7 +16,8 @@ public sealed class WindowTests : IDisposable
 
     private (int exitCode, string output) RunProgram(params string[] args) => RunProgram(args, whileRunning: null);
 
-    private (int exitCode, string output) RunProgram(string[] args, Action<System.Diagnostics.Process>? whileRunning)
+    private (int exitCode, string output) RunProgram(string[] args, Action<System.Diagnostics.Process>? whileRunning,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +31,7 @@ public sealed class WindowTests : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         start.Environment["DISPLAY"] = PrivateDisplay.Name;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -64,6 +66,29 @@ public sealed class WindowTests : IDisposable
         // The brand disc is green, the card below it white.
         AssertColour(theme.primary, bitmap.GetPixel((int)((210 - 30) * scale), (int)((24 + 56 + 32 + 38) * scale)));
         AssertColour(theme.surface, bitmap.GetPixel((int)(300 * scale), (int)((24 + 56 + 190 + 30) * scale)));
+    }
+
+    [SkippableFact]
+    public void TheFirstFramesAreDrawnWhileTheEmbeddedServerIsHeldBack()
+    {
+        Skip.IfNot(HasDisplay, "needs a display");
+        var png = Path.Combine(folder, "held.png");
+        var release = Path.Combine(folder, "never-created");
+
+        var (exitCode, output) = RunProgram(["--screenshot", png, "--frames", "5"], whileRunning: null,
+            new Dictionary<string, string> { ["TANDREL_TEST_HOLD_SERVER_UNTIL"] = release });
+
+        Assert.True(exitCode == 0, output);
+        // The server never started: no database, no address announced.
+        Assert.False(File.Exists(Path.Combine(folder, "data", "tandrel", "tandrel.db")), output);
+        Assert.DoesNotContain("embedded server at", output);
+        // Yet the window shows the app, not a black frame: the header and the background are drawn.
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        float scale = bitmap.Width / 420f;
+        var theme = new Theme();
+        AssertColour(theme.primary, bitmap.GetPixel(5, (int)((24 + 28) * scale)));
+        AssertColour(theme.background, bitmap.GetPixel((int)(210 * scale), (int)(700 * scale)));
     }
 
     [SkippableFact]

@@ -83,8 +83,16 @@ public sealed class AccountLoginClient : IDisposable
 
     private APIInterface? Transport => transport;
 
-    /// <summary>The account endpoint's address.</summary>
-    public string endpoint => address.ToString();
+    /// <summary>The account endpoint's address (the one <see cref="SendAfter"/> gave, once known).</summary>
+    public string endpoint => pendingEndpoint is { IsCompletedSuccessfully: true } known ? known.Result : address.ToString();
+
+    private Task<string>? pendingEndpoint;
+
+    /// <summary>
+    /// Holds every request until <paramref name="endpointAddress"/> gives the endpoint (a server still starting);
+    /// when it fails, each request fails as a connection failure with its message.
+    /// </summary>
+    public void SendAfter(Task<string> endpointAddress) => pendingEndpoint = endpointAddress ?? throw new ArgumentNullException(nameof(endpointAddress));
 
     /// <summary>True from an accepted login until <see cref="LogOut"/>.</summary>
     public bool isLoggedIn => sessionToken != null;
@@ -224,12 +232,24 @@ public sealed class AccountLoginClient : IDisposable
         form.Remove("digest");
         if (settings.SecurityPhrase.Length > 0) form["digest"] = Digest(settings.SecurityPhrase, form);
 
+        var target = address;
+        if (pendingEndpoint is { } pending)
+        {
+            try
+            {
+                target = new Uri(await pending);
+            }
+            catch (Exception e)
+            {
+                throw new AccountTransportException(APIInterface.ServerNotStartedText + e.GetBaseException().Message);
+            }
+        }
         string body;
         try
         {
             using var request = settings.UseQueryParameters
-                ? new HttpRequestMessage(HttpMethod.Get, WithQuery(address, form))
-                : new HttpRequestMessage(HttpMethod.Post, address) { Content = new FormUrlEncodedContent(form) };
+                ? new HttpRequestMessage(HttpMethod.Get, WithQuery(target, form))
+                : new HttpRequestMessage(HttpMethod.Post, target) { Content = new FormUrlEncodedContent(form) };
             using var response = await http.SendAsync(request);
             body = BodyText(response.Content.Headers.ContentType?.CharSet, await response.Content.ReadAsByteArrayAsync());
             if (!response.IsSuccessStatusCode)

@@ -30,6 +30,9 @@ public sealed class APIInterface : IDisposable
     /// <summary>Error text of a successful reply whose body is not valid JSON.</summary>
     public const string InvalidReplyText = "Invalid reply from server";
 
+    /// <summary>Start of the error text of requests held for a server that then failed to start.</summary>
+    public const string ServerNotStartedText = "The application server could not be started: ";
+
     /// <summary>Error text of a request whose connection the server did not accept in time; the address follows.</summary>
     public const string CouldNotConnectText = "Could not connect to the server";
 
@@ -61,7 +64,7 @@ public sealed class APIInterface : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         if (!Uri.TryCreate(settings.Address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"The server address \"{settings.Address}\" is not an http or https address.", nameof(settings));
-        address = uri.ToString();
+        configuredAddress = uri.ToString();
         debugOutput = settings.DebugOutput;
         http = new HttpClient(handler ?? DefaultHandler(settings.ConnectTimeoutSeconds), disposeHandler: true);
         instance = this;
@@ -99,8 +102,17 @@ public sealed class APIInterface : IDisposable
         },
     };
 
-    /// <summary>The full address every request is posted to.</summary>
-    public string address { get; }
+    /// <summary>The full address every request is posted to (the one <see cref="SendAfter"/> gave, once known).</summary>
+    public string address => pendingAddress is { IsCompletedSuccessfully: true } known ? known.Result : configuredAddress;
+
+    private readonly string configuredAddress;
+    private Task<string>? pendingAddress;
+
+    /// <summary>
+    /// Holds every request until <paramref name="serverAddress"/> gives the address to post to (a server still
+    /// starting); when it fails, each request fails with its message.
+    /// </summary>
+    public void SendAfter(Task<string> serverAddress) => pendingAddress = serverAddress ?? throw new ArgumentNullException(nameof(serverAddress));
 
     /// <summary>When true, every request, reply and error is logged with its request tag.</summary>
     public bool debugOutput { get; set; }
@@ -221,9 +233,25 @@ public sealed class APIInterface : IDisposable
 
     private async Task<Outcome> TransferAsync(byte[] body, IReadOnlyDictionary<string, string> sentHeaders, string? token)
     {
+        string target = configuredAddress;
+        if (pendingAddress is { } pending)
+        {
+            try
+            {
+                target = await pending.WaitAsync(closing.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (closing.IsCancellationRequested)
+            {
+                return Outcome.Failed(ClosedText);
+            }
+            catch (Exception e)
+            {
+                return Outcome.Failed(ServerNotStartedText + e.GetBaseException().Message);
+            }
+        }
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Post, address);
+            using var message = new HttpRequestMessage(HttpMethod.Post, target);
             message.Content = new ByteArrayContent(body);
             foreach (var (name, value) in sentHeaders)
             {

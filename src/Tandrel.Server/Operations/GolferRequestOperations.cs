@@ -105,7 +105,9 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         {
             // An unknown region has no requests (a request's region must be a known area).
             if (!reference.Areas.ContainsKey(areaId)) continue;
-            var area = await requests.CurrentInAreaAsync(areaId, firstDay, context.Aborted);
+            // The asking golfer's own requests are left out below: read as many more as a golfer may have current.
+            var area = await requests.CurrentInAreaAsync(areaId, firstDay,
+                context.Limits.MaxListItems + context.Limits.MaxCurrentRequestsPerGolfer, context.Aborted);
             for (int i = 0; i < area.Rows.Length; i++)
             {
                 var row = area.Rows[i];

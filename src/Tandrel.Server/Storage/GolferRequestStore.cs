@@ -57,9 +57,12 @@ internal sealed record Standing(int Status, string Message, int NumPlayers)
 }
 
 /// <summary>The current requests of one area as read at one time, with room for their reply bytes.</summary>
-internal sealed class AreaRequests(int firstDay, GolferRequestRow[] rows)
+internal sealed class AreaRequests(int firstDay, GolferRequestRow[] rows, int max)
 {
     public int FirstDay { get; } = firstDay;
+
+    /// <summary>The most rows read: the area's soonest current requests up to this many.</summary>
+    public int Max { get; } = max;
     public GolferRequestRow[] Rows { get; } = rows;
 
     /// <summary>Reply bytes per row, made once by the reply writer (a benign race makes one twice).</summary>
@@ -254,20 +257,21 @@ internal sealed class GolferRequestStore
     }
 
     /// <summary>
-    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day. Served from
+    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day, the soonest <paramref name="max"/>. Served from
     /// memory for the cache lifetime; writes through this store drop the area's entry at once.
     /// </summary>
-    public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, CancellationToken cancellation)
+    public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, int max, CancellationToken cancellation)
     {
-        if (_areas.TryGet(areaId, out var cached) && cached.FirstDay <= firstDay) return cached;
-        var stamp = _areas.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
-        var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id",
-            new { areaId, firstDay }, cancellationToken: cancellation))).ToArray();
-        var entry = new AreaRequests(firstDay, rows);
-        _areas.Set(areaId, entry, stamp);
-        return entry;
+        // Concurrent misses of one area share one read; the index on (location_id, start_day) serves the order, so
+        // the read stops after max rows however many requests the area holds.
+        return await _areas.GetOrFillAsync(areaId, cached => cached.FirstDay <= firstDay && cached.Max >= max, async token =>
+        {
+            await using var connection = await _database.OpenAsync(token);
+            var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
+                $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id LIMIT @max",
+                new { areaId, firstDay, max }, cancellationToken: token))).ToArray();
+            return new AreaRequests(firstDay, rows, max);
+        }, cancellation);
     }
 
     /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInAreaAsync"/>).</summary>

@@ -53,7 +53,7 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
     public void Set(TKey key, TValue value, long stamp, DateTimeOffset? notAfter = null)
     {
         if (!Enabled || Stamp != stamp) return;
-        if (_entries.Count >= _capacity) _entries.Clear();
+        if (_entries.Count >= _capacity) Trim();
         var expires = _clock.GetUtcNow() + _lifetime;
         if (notAfter is { } limit && limit < expires) expires = limit;
         var entry = (value, expires.UtcTicks);
@@ -62,15 +62,90 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
         if (Stamp != stamp) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }
 
+    // At the bound: drops the aged entries, then, when that frees too little, the tenth that would age out soonest
+    // (a full cache keeps its most recent reads rather than starting again empty).
+    private void Trim()
+    {
+        lock (_trimming)
+        {
+            if (_entries.Count < _capacity) return;
+            var now = _clock.GetUtcNow().UtcTicks;
+            foreach (var (key, entry) in _entries)
+                if (entry.ExpiresTicks <= now) _entries.TryRemove(KeyValuePair.Create(key, entry));
+            int excess = _entries.Count - (_capacity - Math.Max(1, _capacity / 10));
+            if (excess <= 0) return;
+            foreach (var (key, entry) in _entries.ToArray().OrderBy(e => e.Value.ExpiresTicks).Take(excess))
+                _entries.TryRemove(KeyValuePair.Create(key, entry));
+        }
+    }
+
+    private readonly object _trimming = new();
+
+    private readonly ConcurrentDictionary<TKey, Task<TValue>> _filling = new();
+
+    /// <summary>
+    /// The entry for <paramref name="key"/> when it is kept and <paramref name="usable"/>, else one
+    /// <paramref name="read"/> of the database shared by every caller that misses meanwhile, kept as by <see cref="Set"/>.
+    /// An eviction while it runs lets later callers read afresh. A caller whose own request goes on is not ended by
+    /// the cancellation of the request whose read it joined: it reads again.
+    /// </summary>
+    public async ValueTask<TValue> GetOrFillAsync(TKey key, Func<TValue, bool> usable, Func<CancellationToken, Task<TValue>> read,
+        CancellationToken cancellation)
+    {
+        while (true)
+        {
+            if (TryGet(key, out var cached) && usable(cached)) return cached;
+            var stamp = Stamp;
+            var mine = new TaskCompletionSource<TValue>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var running = _filling.GetOrAdd(key, mine.Task);
+            if (running == mine.Task)
+            {
+                try
+                {
+                    var value = await read(cancellation).ConfigureAwait(false);
+                    Set(key, value, stamp);
+                    mine.SetResult(value);
+                    return value;
+                }
+                catch (OperationCanceledException)
+                {
+                    mine.SetCanceled();
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    mine.SetException(e);
+                    _ = mine.Task.Exception;
+                    throw;
+                }
+                finally
+                {
+                    _filling.TryRemove(KeyValuePair.Create(key, mine.Task));
+                }
+            }
+            try
+            {
+                var value = await running.WaitAsync(cancellation).ConfigureAwait(false);
+                if (usable(value)) return value;
+            }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                // The request that read ended; read again.
+            }
+        }
+    }
+
     public void Remove(TKey key)
     {
         Interlocked.Increment(ref _generation);
         _entries.TryRemove(key, out _);
+        _filling.TryRemove(key, out _);
     }
 
     public void RemoveWhere(Func<TValue, bool> match)
     {
         Interlocked.Increment(ref _generation);
+        _filling.Clear();
         foreach (var (key, entry) in _entries)
             if (match(entry.Value)) _entries.TryRemove(KeyValuePair.Create(key, entry));
     }

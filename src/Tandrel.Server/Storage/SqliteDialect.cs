@@ -246,5 +246,8 @@ internal sealed class SqliteDialect : ISqlDialect
             );
             CREATE INDEX audit_log_at ON audit_log(at);
             """),
+        new(5, "golfer requests of an area in start-day order", """
+            CREATE INDEX golfer_requests_area_start ON golfer_requests(location_id, start_day);
+            """),
     ];
 }

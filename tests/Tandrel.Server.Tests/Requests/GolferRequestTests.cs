@@ -165,6 +165,29 @@ public sealed class GolferRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Nearby_answers_the_soonest_other_requests_up_to_the_bound_when_the_askers_own_come_first()
+    {
+        await using var bounded = await ServerRig.StartAsync(o =>
+        {
+            o.DemoWorld.Enabled = false;
+            o.Limits.MaxListItems = 3;
+            o.Limits.MaxCurrentRequestsPerGolfer = 2;
+        });
+        var asker = await GolferAsync(bounded, "asker");
+        var kiri = await GolferAsync(bounded, "kiri");
+        var tama = await GolferAsync(bounded, "tama");
+        // The asker's own requests are the area's soonest; they must not take the places of others' requests.
+        await PostAsync(bounded, asker, Fields(locationId: 1, startOffset: 0));
+        await PostAsync(bounded, asker, Fields(locationId: 1, startOffset: 1));
+        var second = await PostAsync(bounded, kiri, Fields(locationId: 1, startOffset: 3));
+        await PostAsync(bounded, kiri, Fields(locationId: 1, startOffset: 6));
+        var fourth = await PostAsync(bounded, tama, Fields(locationId: 1, startOffset: 5));
+        var first = await PostAsync(bounded, tama, Fields(locationId: 2, startOffset: 2, lat: ChristchurchLat, lng: ChristchurchLng));
+
+        Assert.Equal([first, second, fourth], Ids(await NearbyAsync(bounded, asker, 1, 2)));
+    }
+
+    [Fact]
     public async Task Nearby_lists_other_golfers_current_requests_of_the_given_regions_with_the_askers_standing()
     {
         var kiri = await GolferAsync(rig, "kiri");
