@@ -126,7 +126,8 @@ public static class Kit
             image.color = Color.White;
             button.colors = t.textButtonTint;
             var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.primary, alignment: Alignment.Center);
-            label.gameObject.Stretch();
+            // With a mark the text centres in the room beside it, so the two never overlap.
+            label.gameObject.Stretch(left: glyph != null ? 28 : 0);
             if (glyph != null)
                 ScenePieces.Glyph(o, "Icon", glyph, 20, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(16, 0));
             return button;

@@ -30,7 +30,7 @@ public static class NearbyRequestsLayout
         screen.locationCountLabel = ScenePieces.Text(top, "LocationCount", "", t.fontSizeCaption + 1, color: t.textSecondary);
         screen.locationCountLabel.gameObject.Stretch(0, 0, 140, 0);
         var edit = Kit.Button(top, "EditRegionsButton", "Edit regions", ButtonKind.Text, glyph: "pencil");
-        edit.gameObject.Place(new Vector2(1, 0.5f), new Vector2(140, Kit.TextButtonHeight), new Vector2(-70, 0));
+        edit.gameObject.Place(new Vector2(1, 0.5f), new Vector2(140, Kit.TextButtonHeight));
         edit.onClick.AddListener(screen.EditRegions);
 
         var switchRow = new UiObject("Sections", root);
