@@ -38,19 +38,7 @@ public sealed class CreateDealScreen : DealFormScreen
         screen.RefreshRange(original.notificationRange);
     }
 
-    // Opens the pop-up; an open one is reset, as a new opening always refills the form.
-    private static CreateDealScreen? Opened()
-    {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[CreateDealScreen] No deal form in the scene");
-            return null;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
-        return screen;
-    }
+    private static CreateDealScreen? Opened() => OpenForm(instance, "[CreateDealScreen] No deal form in the scene");
 
     /// <summary>The submit button: validate, send the new deal, then close and refresh the club's deal list.</summary>
     public void CreateDeal() => Submit(ValidateDeal, done => PostRequests.NewDeal(BuildDeal(-1), done), () =>

@@ -39,19 +39,7 @@ public sealed class CreateEventScreen : EventFormScreen
         screen.RefreshRange(original.notificationRange);
     }
 
-    // Opens the pop-up; an open one is reset, as a new opening always refills the form.
-    private static CreateEventScreen? Opened()
-    {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[CreateEventScreen] No event form in the scene");
-            return null;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
-        return screen;
-    }
+    private static CreateEventScreen? Opened() => OpenForm(instance, "[CreateEventScreen] No event form in the scene");
 
     /// <summary>The submit button: validate, send the new event, then close and refresh the club's event list.</summary>
     public void CreateEvent() => Submit(ValidateEvent, done => PostRequests.NewEvent(BuildEvent(-1), done), () =>

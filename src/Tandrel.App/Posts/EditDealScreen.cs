@@ -38,18 +38,10 @@ public sealed class EditDealScreen : DealFormScreen
     /// </summary>
     public static void Open(Deal deal)
     {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[EditDealScreen] No deal form in the scene");
-            return;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
+        if (OpenForm(instance, "[EditDealScreen] No deal form in the scene") is not { } screen) return;
         screen.dealId = deal.id;
         screen.Fill(deal);
-        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(deal.start, DateTime.Now);
-        screen.RefreshRange(deal.notificationRange);
+        screen.ShowStored(deal.start, deal.notificationRange);
     }
 
     protected override string? FirstDealFailure() => dealId == null ? NoDealIdText : base.FirstDealFailure();

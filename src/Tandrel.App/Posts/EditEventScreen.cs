@@ -38,18 +38,10 @@ public sealed class EditEventScreen : EventFormScreen
     /// </summary>
     public static void Open(Event ev)
     {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[EditEventScreen] No event form in the scene");
-            return;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
+        if (OpenForm(instance, "[EditEventScreen] No event form in the scene") is not { } screen) return;
         screen.eventId = ev.id;
         screen.Fill(ev);
-        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(ev.start, DateTime.Now);
-        screen.RefreshRange(ev.notificationRange);
+        screen.ShowStored(ev.start, ev.notificationRange);
     }
 
     protected override string? FirstEventFailure() => eventId == null ? NoEventIdText : base.FirstEventFailure();

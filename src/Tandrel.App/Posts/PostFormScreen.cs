@@ -205,6 +205,32 @@ public abstract class PostFormScreen : PopUpScreen
         return middle() ?? last();
     }
 
+    /// <summary>
+    /// Opens <paramref name="screen"/>, or resets it when it is open already, as every opening refills the form.
+    /// Logs <paramref name="missing"/> and gives null when the scene holds no such form.
+    /// </summary>
+    protected static T? OpenForm<T>(T? screen, string missing) where T : PostFormScreen
+    {
+        if (screen == null)
+        {
+            Log.Error(missing);
+            return null;
+        }
+        if (currentlyOpen == screen) screen.ResetForm();
+        else screen.OpenScreen();
+        return screen;
+    }
+
+    /// <summary>
+    /// For a stored post just filled in: the start date can be changed only when the post starts after this
+    /// moment, and the reach list is rebuilt with the stored <paramref name="range"/> as target.
+    /// </summary>
+    protected void ShowStored(DateTime storedStart, ClubLevelRange range)
+    {
+        if (startButton != null) startButton.interactable = StartCanChange(storedStart, DateTime.Now);
+        RefreshRange(range);
+    }
+
     /// <summary>Shows the message when there is one; true when there is none.</summary>
     protected static bool Passes(string? failure)
     {
