@@ -7,19 +7,9 @@ namespace Tandrel.App.Posts;
 /// <summary>The pop-up that makes a new deal of the logged-in club, empty or as a copy of another deal.</summary>
 public sealed class CreateDealScreen : DealFormScreen
 {
-    static CreateDealScreen() => SceneStatics.Register(() => instance = null);
-
-    public static CreateDealScreen? instance { get; private set; }
+    public static CreateDealScreen? instance => Single<CreateDealScreen>();
 
     public override string title => "Create Deal";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     /// <summary>Opens the form for a new deal of the club <paramref name="clubData"/>, its e-mail filled in.</summary>
     public static void Open(UserData clubData)

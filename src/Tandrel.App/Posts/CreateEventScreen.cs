@@ -7,19 +7,9 @@ namespace Tandrel.App.Posts;
 /// <summary>The pop-up that makes a new event of the logged-in club, empty or as a copy of another event.</summary>
 public sealed class CreateEventScreen : EventFormScreen
 {
-    static CreateEventScreen() => SceneStatics.Register(() => instance = null);
-
-    public static CreateEventScreen? instance { get; private set; }
+    public static CreateEventScreen? instance => Single<CreateEventScreen>();
 
     public override string title => "Create Event";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     /// <summary>Opens the form for a new event of the club <paramref name="clubData"/>: its e-mail and name filled in.</summary>
     public static void Open(UserData clubData)

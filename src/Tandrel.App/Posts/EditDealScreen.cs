@@ -9,22 +9,12 @@ public sealed class EditDealScreen : DealFormScreen
 {
     public const string NoDealIdText = "No Deal Id Given";
 
-    static EditDealScreen() => SceneStatics.Register(() => instance = null);
-
-    public static EditDealScreen? instance { get; private set; }
+    public static EditDealScreen? instance => Single<EditDealScreen>();
 
     /// <summary>The deal being changed; none until the form is filled.</summary>
     public int? dealId;
 
     public override string title => "Edit Deal";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     protected override void ResetForm()
     {

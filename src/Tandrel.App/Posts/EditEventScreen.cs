@@ -9,22 +9,12 @@ public sealed class EditEventScreen : EventFormScreen
 {
     public const string NoEventIdText = "No Event Id Given";
 
-    static EditEventScreen() => SceneStatics.Register(() => instance = null);
-
-    public static EditEventScreen? instance { get; private set; }
+    public static EditEventScreen? instance => Single<EditEventScreen>();
 
     /// <summary>The event being changed; none until the form is filled.</summary>
     public int? eventId;
 
     public override string title => "Edit Event";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     protected override void ResetForm()
     {

@@ -57,6 +57,22 @@ public abstract class PostFormScreen : PopUpScreen
     /// <summary>True from a submit's click until the server has answered.</summary>
     public bool sendingPost => sending;
 
+    // The single form of each kind in the scene, by its type.
+    private static readonly Dictionary<Type, PostFormScreen> forms = new();
+
+    static PostFormScreen() => SceneStatics.Register(forms.Clear);
+
+    /// <summary>The form of kind <typeparamref name="T"/> in the scene; none before it is built.</summary>
+    protected static T? Single<T>() where T : PostFormScreen => forms.GetValueOrDefault(typeof(T)) as T;
+
+    protected override void Awake() => forms[GetType()] = this;
+
+    protected override void OnDestroy()
+    {
+        if (forms.GetValueOrDefault(GetType()) == this) forms.Remove(GetType());
+        base.OnDestroy();
+    }
+
     /// <summary>The lock held while the post is being sent.</summary>
     protected abstract string sendLock { get; }
 
