@@ -40,10 +40,13 @@ mkdir -p "$HOME" "$XDG_CONFIG_HOME" "$XDG_DATA_HOME" "$XDG_CACHE_HOME"
 # No keyring on this display: the stored login goes to the encrypted file.
 unset DBUS_SESSION_BUS_ADDRESS
 export TANDREL_App__ImagePicker__UseDevelopmentPicker=true
+# The demo world's posts would slide the notification banner over the screens (no notification service on this
+# display): notifications go to the message-box stand-in, which shows nothing for a new post.
+export TANDREL_App__Notifications__Service=Editor
 
 start_app() {
     local seen
-    seen=$(wc -l <"$work/app.log" 2>/dev/null || echo 0)
+    seen=$({ wc -l <"$work/app.log"; } 2>/dev/null || echo 0)
     dotnet "$exe" >>"$work/app.log" 2>&1 &
     app_pid=$!
     window=""
@@ -77,6 +80,13 @@ shot() {
 key() { xdotool key --delay 120 "$@"; sleep 0.15; }
 type_text() { xdotool type --delay 90 "$1"; sleep 0.2; }
 tabs() { for _ in $(seq "$1"); do key Tab; done; }
+# A click at a point of the window given from its size (the layout is anchored to its edges).
+click_at() {
+    xdotool mousemove --window "$window" "$1" "$2" click 1
+    sleep 0.3
+}
+window_size() { eval "$(xdotool getwindowgeometry --shell "$window")"; }
+tab_bar_height=62
 
 email="kiri.$(date +%s)@example.org"
 password="fairway-and-green"
@@ -138,9 +148,10 @@ tabs 1; key Return
 sleep 4
 shot 09-welcome
 
-# The welcome is shown once per user and computer: Settings, then Skip into the golfer area, where the
-# membership card slides in.
-tabs 2; key Return
+# The welcome is shown once per user and computer: Settings and Skip sit side by side at its foot; Skip (the
+# right one) goes into the golfer area, where the membership card slides in.
+window_size
+click_at $((WIDTH * 3 / 4)) $((HEIGHT - 41))
 sleep 2
 shot 10-golfer-area-membership-card
 stop_app
@@ -150,19 +161,23 @@ start_app
 sleep 6
 shot 11-restart-golfer-area
 # Swipe the card away to the left (the mouse acts as a finger).
-eval "$(xdotool getwindowgeometry --shell "$window")"
+window_size
 xdotool mousemove --window "$window" $((WIDTH - 40)) $((HEIGHT / 2)) mousedown 1
 for x in $(seq $((WIDTH - 60)) -30 40); do xdotool mousemove --window "$window" "$x" $((HEIGHT / 2)); sleep 0.02; done
 xdotool mouseup 1
 sleep 1.5
 shot 12-golfer-area 0.2
-# The Account tab (after the header's card button and five tabs), then its "Edit Profile" row: the profile as saved.
-tabs 7; key space
+# The Account tab is the last of the seven tabs that share the bar at the window's foot; a click focuses it, and
+# Tab from the last control wraps to the first one of the open screen, its "Edit Profile" row: the profile as saved.
+tabs_count=7
+click_at $((WIDTH - WIDTH / (2 * tabs_count))) $((HEIGHT - tab_bar_height / 2))
 sleep 1
 shot 13-account-tab 0.2
-tabs 1; key Return
+key Tab; key Return
+# The form looks the saved club number up as it opens (17 is no known club): its message goes after the message
+# box's display time (3 s) and fade.
 sleep 2
-shot 14-edit-profile
+shot 14-edit-profile 4.5
 stop_app
 
 trap - EXIT
