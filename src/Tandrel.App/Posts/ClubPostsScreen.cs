@@ -40,8 +40,14 @@ public abstract class ClubPostsScreen<TPost, TCard> : TandrelScreen where TPost 
 
     protected abstract string deleteLock { get; }
 
+    // The single tab of each kind; the kind's screen gives it its own type.
+    static ClubPostsScreen() => SceneStatics.Register(() => current = null);
+
+    protected static ClubPostsScreen<TPost, TCard>? current { get; private set; }
+
     protected override void Awake()
     {
+        current = this;
         base.Awake();
         currentToggle?.onValueChanged.AddListener(_ => ShowView());
         pastToggle?.onValueChanged.AddListener(_ => ShowView());
@@ -52,6 +58,7 @@ public abstract class ClubPostsScreen<TPost, TCard> : TandrelScreen where TPost 
 
     protected override void OnDestroy()
     {
+        if (current == this) current = null;
         FocusManager.EscapePressed.RemoveListener(OnEscape);
         base.OnDestroy();
     }
@@ -190,27 +197,13 @@ public abstract class ClubPostsScreen<TPost, TCard> : TandrelScreen where TPost 
 /// <summary>The club's Deals tab.</summary>
 public sealed class ClubDealsScreen : ClubPostsScreen<Deal, ClubDealCard>
 {
-    static ClubDealsScreen() => SceneStatics.Register(() => instance = null);
-
-    public static ClubDealsScreen? instance { get; private set; }
+    public static ClubDealsScreen? instance => current as ClubDealsScreen;
 
     public override string titleLabel => "Deals";
 
     protected override string deleteLock => "DeleteDeal";
 
     public IReadOnlyList<ClubDealCard> dealCards => cards;
-
-    protected override void Awake()
-    {
-        instance = this;
-        base.Awake();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void RefreshDeals() => Refresh();
     public void FillCurrentDeals(IEnumerable<Deal> deals) => FillCurrent(deals);
@@ -237,27 +230,13 @@ public sealed class ClubDealsScreen : ClubPostsScreen<Deal, ClubDealCard>
 /// <summary>The club's Events tab.</summary>
 public sealed class ClubEventsScreen : ClubPostsScreen<Event, ClubEventCard>
 {
-    static ClubEventsScreen() => SceneStatics.Register(() => instance = null);
-
-    public static ClubEventsScreen? instance { get; private set; }
+    public static ClubEventsScreen? instance => current as ClubEventsScreen;
 
     public override string titleLabel => "Events";
 
     protected override string deleteLock => "DeleteEvent";
 
     public IReadOnlyList<ClubEventCard> eventCards => cards;
-
-    protected override void Awake()
-    {
-        instance = this;
-        base.Awake();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void RefreshEvents() => Refresh();
     public void FillCurrentEvents(IEnumerable<Event> events) => FillCurrent(events);

@@ -7,19 +7,9 @@ namespace Tandrel.App.Posts;
 /// <summary>The pop-up that makes a new deal of the logged-in club, empty or as a copy of another deal.</summary>
 public sealed class CreateDealScreen : DealFormScreen
 {
-    static CreateDealScreen() => SceneStatics.Register(() => instance = null);
-
-    public static CreateDealScreen? instance { get; private set; }
+    public static CreateDealScreen? instance => Single<CreateDealScreen>();
 
     public override string title => "Create Deal";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     /// <summary>Opens the form for a new deal of the club <paramref name="clubData"/>, its e-mail filled in.</summary>
     public static void Open(UserData clubData)
@@ -38,19 +28,7 @@ public sealed class CreateDealScreen : DealFormScreen
         screen.RefreshRange(original.notificationRange);
     }
 
-    // Opens the pop-up; an open one is reset, as a new opening always refills the form.
-    private static CreateDealScreen? Opened()
-    {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[CreateDealScreen] No deal form in the scene");
-            return null;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
-        return screen;
-    }
+    private static CreateDealScreen? Opened() => OpenForm(instance, "[CreateDealScreen] No deal form in the scene");
 
     /// <summary>The submit button: validate, send the new deal, then close and refresh the club's deal list.</summary>
     public void CreateDeal() => Submit(ValidateDeal, done => PostRequests.NewDeal(BuildDeal(-1), done), () =>

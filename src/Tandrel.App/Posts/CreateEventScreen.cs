@@ -7,19 +7,9 @@ namespace Tandrel.App.Posts;
 /// <summary>The pop-up that makes a new event of the logged-in club, empty or as a copy of another event.</summary>
 public sealed class CreateEventScreen : EventFormScreen
 {
-    static CreateEventScreen() => SceneStatics.Register(() => instance = null);
-
-    public static CreateEventScreen? instance { get; private set; }
+    public static CreateEventScreen? instance => Single<CreateEventScreen>();
 
     public override string title => "Create Event";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     /// <summary>Opens the form for a new event of the club <paramref name="clubData"/>: its e-mail and name filled in.</summary>
     public static void Open(UserData clubData)
@@ -39,19 +29,7 @@ public sealed class CreateEventScreen : EventFormScreen
         screen.RefreshRange(original.notificationRange);
     }
 
-    // Opens the pop-up; an open one is reset, as a new opening always refills the form.
-    private static CreateEventScreen? Opened()
-    {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[CreateEventScreen] No event form in the scene");
-            return null;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
-        return screen;
-    }
+    private static CreateEventScreen? Opened() => OpenForm(instance, "[CreateEventScreen] No event form in the scene");
 
     /// <summary>The submit button: validate, send the new event, then close and refresh the club's event list.</summary>
     public void CreateEvent() => Submit(ValidateEvent, done => PostRequests.NewEvent(BuildEvent(-1), done), () =>

@@ -9,22 +9,12 @@ public sealed class EditDealScreen : DealFormScreen
 {
     public const string NoDealIdText = "No Deal Id Given";
 
-    static EditDealScreen() => SceneStatics.Register(() => instance = null);
-
-    public static EditDealScreen? instance { get; private set; }
+    public static EditDealScreen? instance => Single<EditDealScreen>();
 
     /// <summary>The deal being changed; none until the form is filled.</summary>
     public int? dealId;
 
     public override string title => "Edit Deal";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     protected override void ResetForm()
     {
@@ -38,18 +28,10 @@ public sealed class EditDealScreen : DealFormScreen
     /// </summary>
     public static void Open(Deal deal)
     {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[EditDealScreen] No deal form in the scene");
-            return;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
+        if (OpenForm(instance, "[EditDealScreen] No deal form in the scene") is not { } screen) return;
         screen.dealId = deal.id;
         screen.Fill(deal);
-        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(deal.start, DateTime.Now);
-        screen.RefreshRange(deal.notificationRange);
+        screen.ShowStored(deal.start, deal.notificationRange);
     }
 
     protected override string? FirstDealFailure() => dealId == null ? NoDealIdText : base.FirstDealFailure();

@@ -9,22 +9,12 @@ public sealed class EditEventScreen : EventFormScreen
 {
     public const string NoEventIdText = "No Event Id Given";
 
-    static EditEventScreen() => SceneStatics.Register(() => instance = null);
-
-    public static EditEventScreen? instance { get; private set; }
+    public static EditEventScreen? instance => Single<EditEventScreen>();
 
     /// <summary>The event being changed; none until the form is filled.</summary>
     public int? eventId;
 
     public override string title => "Edit Event";
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     protected override void ResetForm()
     {
@@ -38,18 +28,10 @@ public sealed class EditEventScreen : EventFormScreen
     /// </summary>
     public static void Open(Event ev)
     {
-        var screen = instance;
-        if (screen == null)
-        {
-            Log.Error("[EditEventScreen] No event form in the scene");
-            return;
-        }
-        if (currentlyOpen == screen) screen.ResetForm();
-        else screen.OpenScreen();
+        if (OpenForm(instance, "[EditEventScreen] No event form in the scene") is not { } screen) return;
         screen.eventId = ev.id;
         screen.Fill(ev);
-        if (screen.startButton != null) screen.startButton.interactable = StartCanChange(ev.start, DateTime.Now);
-        screen.RefreshRange(ev.notificationRange);
+        screen.ShowStored(ev.start, ev.notificationRange);
     }
 
     protected override string? FirstEventFailure() => eventId == null ? NoEventIdText : base.FirstEventFailure();

@@ -57,6 +57,22 @@ public abstract class PostFormScreen : PopUpScreen
     /// <summary>True from a submit's click until the server has answered.</summary>
     public bool sendingPost => sending;
 
+    // The single form of each kind in the scene, by its type.
+    private static readonly Dictionary<Type, PostFormScreen> forms = new();
+
+    static PostFormScreen() => SceneStatics.Register(forms.Clear);
+
+    /// <summary>The form of kind <typeparamref name="T"/> in the scene; none before it is built.</summary>
+    protected static T? Single<T>() where T : PostFormScreen => forms.GetValueOrDefault(typeof(T)) as T;
+
+    protected override void Awake() => forms[GetType()] = this;
+
+    protected override void OnDestroy()
+    {
+        if (forms.GetValueOrDefault(GetType()) == this) forms.Remove(GetType());
+        base.OnDestroy();
+    }
+
     /// <summary>The lock held while the post is being sent.</summary>
     protected abstract string sendLock { get; }
 
@@ -203,6 +219,32 @@ public abstract class PostFormScreen : PopUpScreen
         if (value.Length == 0) return ValueText;
         if (start == null) return StartDateText;
         return middle() ?? last();
+    }
+
+    /// <summary>
+    /// Opens <paramref name="screen"/>, or resets it when it is open already, as every opening refills the form.
+    /// Logs <paramref name="missing"/> and gives null when the scene holds no such form.
+    /// </summary>
+    protected static T? OpenForm<T>(T? screen, string missing) where T : PostFormScreen
+    {
+        if (screen == null)
+        {
+            Log.Error(missing);
+            return null;
+        }
+        if (currentlyOpen == screen) screen.ResetForm();
+        else screen.OpenScreen();
+        return screen;
+    }
+
+    /// <summary>
+    /// For a stored post just filled in: the start date can be changed only when the post starts after this
+    /// moment, and the reach list is rebuilt with the stored <paramref name="range"/> as target.
+    /// </summary>
+    protected void ShowStored(DateTime storedStart, ClubLevelRange range)
+    {
+        if (startButton != null) startButton.interactable = StartCanChange(storedStart, DateTime.Now);
+        RefreshRange(range);
     }
 
     /// <summary>Shows the message when there is one; true when there is none.</summary>

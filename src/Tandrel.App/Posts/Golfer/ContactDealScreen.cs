@@ -1,9 +1,4 @@
 using Tandrel.App.Records;
-using Tandrel.App.ServerAccess;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.Links;
-using Tandrel.App.Spine.Messages;
-using Tandrel.App.Spine.PopUps;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts.Golfer;
@@ -12,18 +7,21 @@ namespace Tandrel.App.Posts.Golfer;
 /// A club's deal in full, answered by a prepared e-mail to the deal's contact address; answering records the
 /// golfer's standing as responded and reloads the Deals tab.
 /// </summary>
-public sealed class ContactDealScreen : PopUpScreen
+public sealed class ContactDealScreen : ContactPostScreen<Deal>
 {
     static ContactDealScreen() => SceneStatics.Register(() => instance = null);
 
     public static ContactDealScreen? instance { get; private set; }
 
-    public Label? titleField, valueField, categoryField, startField, endField, clubField, descriptionField;
+    public Label? categoryField;
 
     /// <summary>The deal shown; none while closed.</summary>
-    public Deal? deal { get; private set; }
+    public Deal? deal => shown;
 
     public override string title => "Respond To Deal";
+
+    protected override IEnumerable<Label?> labels =>
+        [titleField, valueField, categoryField, startField, endField, clubField, descriptionField];
 
     protected override void Awake() => instance = this;
 
@@ -34,66 +32,18 @@ public sealed class ContactDealScreen : PopUpScreen
     }
 
     /// <summary>Opens the screen on <paramref name="deal"/>.</summary>
-    public static void Open(Deal deal)
+    public static void Open(Deal deal) => OpenOn(instance, deal, nameof(ContactDealScreen));
+
+    protected override void ShowDetails(Deal d)
     {
-        ArgumentNullException.ThrowIfNull(deal);
-        if (instance is not { } screen)
-        {
-            Log.Error("[ContactDealScreen] No respond screen in the scene");
-            return;
-        }
-        screen.OpenScreen();
-        screen.Show(deal);
-    }
-
-    protected override void OnOpen() => Clear();
-
-    protected override void OnClose() => Clear();
-
-    /// <summary>Forgets the deal and empties every label.</summary>
-    public void Clear()
-    {
-        deal = null;
-        foreach (var label in new[] { titleField, valueField, categoryField, startField, endField, clubField, descriptionField })
-            if (label != null) label.text = "";
-    }
-
-    private void Show(Deal d)
-    {
-        deal = d;
-        Set(titleField, d.name);
-        Set(valueField, d.value);
-        Set(descriptionField, d.description);
-        Set(startField, ResponseTexts.ScreenDate(d.start));
-        Set(endField, ResponseTexts.ScreenDate(ResponseTexts.LastDay(d)));
         if (d.GetCategoryLabel() is { } category) Set(categoryField, category);
-        Set(clubField, "");
-        DataManager.instance?.GetClubInfo(d.clubId, (error, info) =>
-        {
-            if (destroyed || !ReferenceEquals(deal, d)) return;
-            Set(clubField, string.IsNullOrEmpty(error) && info != null ? info.clubName : "");
-        });
     }
 
     /// <summary>
     /// Opens the prepared e-mail to the deal's contact address and records the golfer's standing as responded;
     /// the Deals tab reloads when the server has answered. The screen stays open.
     /// </summary>
-    public void ContactEmail()
-    {
-        var data = DataManager.instance;
-        if (deal is not { } d || TandrelApp.currentUser is not { } golfer) return;
-        ExternalLinks.OpenEmail(d.contactEmail, ResponseTexts.Subject(d), ResponseTexts.DealBody(d, golfer));
-        if (data == null) return;
-        data.RespondToDeal(golfer.userId, d.id, DealStatus.Responded, "", error =>
-        {
-            if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
-            DealsScreen.instance?.RefreshDeals();
-        });
-    }
-
-    private static void Set(Label? label, string text)
-    {
-        if (label != null) label.text = text;
-    }
+    public void ContactEmail() => Respond(ResponseTexts.DealBody,
+        (data, golferId, d, done) => data.RespondToDeal(golferId, d.id, DealStatus.Responded, "", done),
+        () => DealsScreen.instance?.RefreshDeals());
 }

@@ -39,6 +39,23 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
     // Only the newest refresh fills the tab: an older list that arrives late is dropped.
     private int refreshNumber;
 
+    // The single tab of each kind; the kind's screen gives it its own type.
+    static GolferPostsScreen() => SceneStatics.Register(() => current = null);
+
+    protected static GolferPostsScreen<TPost, TCard>? current { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+        base.OnDestroy();
+    }
+
     public override void OnOpen()
     {
         if (openToggle != null) openToggle.isOn = true;
@@ -130,6 +147,10 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
         ShowEmpty(ignoredEmpty, ignoredCardsParent, loading);
     }
 
+    public void FillOpen(IEnumerable<TPost> posts) => MakeCards(openCardsParent, posts, PostGroup.Open);
+    public void FillResponded(IEnumerable<TPost> posts) => MakeCards(respondedCardsParent, posts, PostGroup.Responded);
+    public void FillIgnored(IEnumerable<TPost> posts) => MakeCards(ignoredCardsParent, posts, PostGroup.Ignored);
+
     private void ShowEmpty(UiObject? empty, UiObject? parent, bool loading)
     {
         if (empty == null || parent == null) return;
@@ -141,27 +162,13 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
 /// <summary>The golfer's Deals tab.</summary>
 public sealed class DealsScreen : GolferPostsScreen<Deal, GolferDealCard>
 {
-    static DealsScreen() => SceneStatics.Register(() => instance = null);
-
     /// <summary>The single deal tab.</summary>
-    public static DealsScreen? instance { get; private set; }
+    public static DealsScreen? instance => current as DealsScreen;
 
     public override string titleLabel => "Deals";
 
     /// <summary>Every deal card on screen, in the order created.</summary>
     public IReadOnlyList<GolferDealCard> dealCards => cards;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void RefreshDeals() => Refresh();
 
@@ -170,10 +177,6 @@ public sealed class DealsScreen : GolferPostsScreen<Deal, GolferDealCard>
         ArgumentNullException.ThrowIfNull(deals);
         Fill(deals.Select(p => (p.Key, (int)p.Value.requestStatus)).ToList());
     }
-
-    public void FillOpen(IEnumerable<Deal> deals) => MakeCards(openCardsParent, deals, PostGroup.Open);
-    public void FillResponded(IEnumerable<Deal> deals) => MakeCards(respondedCardsParent, deals, PostGroup.Responded);
-    public void FillIgnored(IEnumerable<Deal> deals) => MakeCards(ignoredCardsParent, deals, PostGroup.Ignored);
 
     protected override void Fetch(DataManager data, UserData golfer, Action<string?, IReadOnlyList<(Deal post, int status)>?> done) =>
         data.GetDealsForGolfer(golfer, (error, deals) =>
@@ -193,27 +196,13 @@ public sealed class DealsScreen : GolferPostsScreen<Deal, GolferDealCard>
 /// <summary>The golfer's Events tab.</summary>
 public sealed class EventsScreen : GolferPostsScreen<Event, GolferEventCard>
 {
-    static EventsScreen() => SceneStatics.Register(() => instance = null);
-
     /// <summary>The single event tab.</summary>
-    public static EventsScreen? instance { get; private set; }
+    public static EventsScreen? instance => current as EventsScreen;
 
     public override string titleLabel => "Events";
 
     /// <summary>Every event card on screen, in the order created.</summary>
     public IReadOnlyList<GolferEventCard> eventCards => cards;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void RefreshEvents() => Refresh();
 
@@ -222,10 +211,6 @@ public sealed class EventsScreen : GolferPostsScreen<Event, GolferEventCard>
         ArgumentNullException.ThrowIfNull(events);
         Fill(events.Select(p => (p.Key, (int)p.Value.requestStatus)).ToList());
     }
-
-    public void FillOpen(IEnumerable<Event> events) => MakeCards(openCardsParent, events, PostGroup.Open);
-    public void FillResponded(IEnumerable<Event> events) => MakeCards(respondedCardsParent, events, PostGroup.Responded);
-    public void FillIgnored(IEnumerable<Event> events) => MakeCards(ignoredCardsParent, events, PostGroup.Ignored);
 
     protected override void Fetch(DataManager data, UserData golfer, Action<string?, IReadOnlyList<(Event post, int status)>?> done) =>
         data.GetEventsForGolfer(golfer, (error, events) =>
