@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tandrel.App.Controls.Images;
 
 namespace Tandrel.App.Platform;
@@ -19,56 +18,7 @@ public static class DownloadFolder
     }
 
     /// <summary>XDG_DOWNLOAD_DIR of a user-dirs file ("$HOME/…" or an absolute path); null when missing or malformed.</summary>
-    public static string? FromUserDirsFile(string home, string file)
-    {
-        string[] lines;
-        try
-        {
-            if (!File.Exists(file)) return null;
-            lines = File.ReadAllLines(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        const string key = "XDG_DOWNLOAD_DIR=";
-        foreach (var raw in lines)
-        {
-            var line = raw.Trim();
-            if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
-            var value = line[key.Length..].Trim();
-            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
-            value = value[1..^1].Replace("\\\"", "\"", StringComparison.Ordinal);
-            if (value == "$HOME") return home;
-            if (value.StartsWith("$HOME/", StringComparison.Ordinal)) return Path.Combine(home, value["$HOME/".Length..]);
-            return value.StartsWith('/') ? value : null;
-        }
-        return null;
-    }
+    public static string? FromUserDirsFile(string home, string file) => PictureFolders.FromUserDirsFile(home, file, "DOWNLOAD");
 
-    private static string? FromXdgUserDir()
-    {
-        try
-        {
-            var start = new ProcessStartInfo("xdg-user-dir")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                CreateNoWindow = true,
-            };
-            start.ArgumentList.Add("DOWNLOAD");
-            using var process = Process.Start(start);
-            if (process == null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(2000))
-            {
-                try { process.Kill(); } catch (InvalidOperationException) { }
-                return null;
-            }
-            var text = output.Wait(500) ? output.Result.Trim() : "";
-            return process.ExitCode == 0 && text.StartsWith('/') ? text : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null; // the tool is not installed
-        }
-    }
+    private static string? FromXdgUserDir() => PictureFolders.FromXdgUserDir("DOWNLOAD") is { } path && path.StartsWith('/') ? path : null;
 }

@@ -9,6 +9,7 @@ using Tandrel.App.Spine.PopUps;
 using Tandrel.EndToEnd.Tests.Accounts;
 using Tandrel.EndToEnd.Tests.Areas;
 using Tandrel.EndToEnd.Tests.Posts;
+using Tandrel.EndToEnd.Tests.Requests;
 using Tandrel.Tests.Shared;
 using Tandrel.Toolkit;
 using Tandrel.Toolkit.Raylib;
@@ -108,51 +109,6 @@ public sealed class GolferPostsWindowTests(DemoServerFixture server) : IClassFix
         finally
         {
             TestServer.DeleteFolder(device);
-        }
-    }
-
-    private sealed class Hands(LoginRig app, RaylibBackend window, XTest x)
-    {
-        private void Frames(int n = 6)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Thread.Sleep(8);
-                app.runtime.RunFrame();
-            }
-        }
-
-        /// <summary>Moves the pointer to a logical point of the window (origin bottom-left) and clicks.</summary>
-        private void ClickAt(Vector2 p)
-        {
-            Raylib_cs.Raylib.SetWindowFocused();
-            var origin = Raylib_cs.Raylib.GetWindowPosition();
-            var s = window.Screen;
-            x.MoveTo((int)(origin.X + p.X * s.DpiScale), (int)(origin.Y + (s.Height - p.Y) * s.DpiScale));
-            Frames(3);
-            x.Button(1, true);
-            Frames(2);
-            x.Button(1, false);
-            Frames();
-        }
-
-        public void Click(UiObject o)
-        {
-            o.parent?.GetComponentInParent<ScrollList>()?.ScrollIntoView(o);
-            Frames(3);
-            var r = o.worldRect;
-            ClickAt(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        }
-
-        public void Click(Component c) => Click(c.gameObject);
-
-        public void Shot(string folder, string name)
-        {
-            Frames();
-            var path = Path.Combine(folder, name);
-            File.Delete(path);
-            window.RequestScreenshot(path);
-            app.PumpUntil(() => File.Exists(path), name);
         }
     }
 }

@@ -59,10 +59,10 @@ public static class PictureFolders
     }
 
     /// <summary>
-    /// Reads XDG_PICTURES_DIR from a user-dirs file: a quoted value that is "$HOME/…" or an absolute path; null
-    /// when the file or the line is missing or malformed.
+    /// Reads XDG_<paramref name="name"/>_DIR (PICTURES unless told) from a user-dirs file: a quoted value that is
+    /// "$HOME/…" or an absolute path; null when the file or the line is missing or malformed.
     /// </summary>
-    public static string? FromUserDirsFile(string home, string file)
+    public static string? FromUserDirsFile(string home, string file, string name = "PICTURES")
     {
         string[] lines;
         try
@@ -71,11 +71,12 @@ public static class PictureFolders
             lines = File.ReadAllLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var key = "XDG_" + name + "_DIR=";
         foreach (var raw in lines)
         {
             var line = raw.Trim();
-            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-            var value = line["XDG_PICTURES_DIR=".Length..].Trim();
+            if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+            var value = line[key.Length..].Trim();
             if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
             value = value[1..^1].Replace("\\\"", "\"", StringComparison.Ordinal);
             if (value == "$HOME") return home;
@@ -85,7 +86,8 @@ public static class PictureFolders
         return null;
     }
 
-    private static string? FromXdgUserDir()
+    /// <summary>What <c>xdg-user-dir NAME</c> prints (PICTURES unless told); null when the tool is missing, fails or says nothing.</summary>
+    public static string? FromXdgUserDir(string name = "PICTURES")
     {
         try
         {
@@ -96,7 +98,7 @@ public static class PictureFolders
                 RedirectStandardError = true,
                 CreateNoWindow = true,
             };
-            start.ArgumentList.Add("PICTURES");
+            start.ArgumentList.Add(name);
             using var process = Process.Start(start);
             if (process == null) return null;
             var output = process.StandardOutput.ReadToEndAsync();
