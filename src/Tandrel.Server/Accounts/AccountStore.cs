@@ -80,34 +80,53 @@ internal sealed class AccountStore
 
     private long IdleSeconds => Seconds(_options.SessionIdleTimeout);
 
-    // A session's expiry moves with its use at most this often, not on every request.
-    private const long TouchSeconds = 60;
+    // A session's expiry moves with its use at most this often, not on every request: every hour, or a hundredth of
+    // the idle timeout when that is shorter. Each move is a write (a commit that waits for the disk); every token's
+    // first use after a minute of a busy server used to be one.
+    private long TouchSeconds => Math.Clamp(IdleSeconds / 100, 1, 3600);
 
     /// <summary>
     /// The account of a valid session token, or null. A session's expiry slides with its use: it ends
-    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use, and at the latest its lifetime
-    /// after its creation.
+    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use (up to the touch interval sooner, as
+    /// the stored expiry moves at most that often), and at the latest its lifetime after its creation.
     /// </summary>
     public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
+        using var lease = await _database.ReadAsync(cancellation);
         var now = Now;
-        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
-            SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
-            WHERE s.token_hash = @Hash AND s.expires_at > @now
-            """, new { Hash = hash, now }, cancellation));
+        // One prepared statement with the account joined; a write only when the expiry has to move (see TouchSeconds).
+        var command = lease.Command(SessionSql, "@hash", "@now");
+        command.Parameters[0].Value = hash;
+        command.Parameters[1].Value = now;
+        var row = await lease.ReadAsync(command, static async (reader, token) => await reader.ReadAsync(token)
+            ? new SessionRow(reader.GetInt32(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) != 0,
+                Convert.ToInt64(reader.GetValue(3), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture))
+            : null, cancellation);
         if (row is null) return null;
         var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
         if (expires - row.ExpiresAt >= TouchSeconds)
-            await connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash", new { Hash = hash, expires }, cancellation));
+        {
+            // Queued behind this server's other writers rather than in the database's busy wait.
+            await using var write = await _database.BeginWriteAsync(lease.Connection, cancellation);
+            await lease.Connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash",
+                new { Hash = hash, expires }, cancellation, write.Transaction));
+            await write.CommitAsync(cancellation);
+        }
         else expires = row.ExpiresAt;
-        var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
+        var user = new AccountUser(row.Id, row.Email, row.IsOperator);
         _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
         return user;
     }
+
+    private const string SessionSql = """
+        SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+        WHERE s.token_hash = @hash AND s.expires_at > @now
+        """;
+
+    private sealed record SessionRow(int Id, string Email, bool IsOperator, long CreatedAt, long ExpiresAt);
 
     /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
     public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)

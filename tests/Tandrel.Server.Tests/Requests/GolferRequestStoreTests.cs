@@ -28,6 +28,7 @@ public sealed class GolferRequestStoreTests : IDisposable
 
     public void Dispose()
     {
+        database.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
