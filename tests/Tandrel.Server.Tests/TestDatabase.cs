@@ -9,7 +9,8 @@ namespace Tandrel.Server.Tests;
 /// <summary>
 /// The test servers' databases on the engine of <see cref="TestEngine.Provider"/>: a SQLite file in the test's folder,
 /// or a fresh PostgreSQL database on the throw-away cluster named by TANDREL_TEST_POSTGRES (tools/test-postgres.sh),
-/// dropped when the test is done. Without that variable the cluster is started through the script, if it can be.
+/// dropped when the test is done. Without that variable the cluster is started through the script for the run and
+/// stopped at its end; in CI (TANDREL_TEST_POSTGRES_REQUIRED or CI set) a missing variable fails every PostgreSQL test.
 /// </summary>
 public static class TestDatabase
 {
@@ -87,8 +88,9 @@ public static class TestDatabase
     {
         var given = Environment.GetEnvironmentVariable("TANDREL_TEST_POSTGRES");
         if (!string.IsNullOrWhiteSpace(given)) return given;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            throw new InvalidOperationException("TANDREL_TEST_POSTGRES is not set: .ci/run starts the test cluster with tools/test-postgres.sh and exports it.");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TANDREL_TEST_POSTGRES_REQUIRED")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            throw new InvalidOperationException(
+                "TANDREL_TEST_POSTGRES is not set: .ci/run starts the test cluster with tools/test-postgres.sh and exports it (see TestResults/ci/postgres.log).");
         return StartOwnCluster();
     }
 
@@ -143,5 +145,14 @@ public sealed class SqliteTheoryAttribute : TheoryAttribute
     public SqliteTheoryAttribute(string reason)
     {
         if (TestDatabase.IsPostgres) Skip = "SQLite only: " + reason;
+    }
+}
+
+/// <summary>A test of the PostgreSQL engine alone; skipped in the SQLite project, which needs no cluster.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!TestDatabase.IsPostgres) Skip = "PostgreSQL only: runs in Tandrel.Server.PostgresTests";
     }
 }
