@@ -73,6 +73,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
                 DemoWorld.Seed(connection, transaction, options, gazetteer, app.Services.GetRequiredService<TimeProvider>(), logger);
                 DemoPosts.Seed(connection, transaction, options, app.Services.GetRequiredService<TimeProvider>(), logger);
             });
+            // Read once here, not on a request's thread: the reference data is the last blocking read.
+            app.Services.GetRequiredService<ReferenceData>();
             app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
 
             await app.StartAsync(cancellation);
