@@ -16,12 +16,22 @@ public sealed class ServerRig : IAsyncDisposable
 {
     public const string Password = "correct horse";
 
-    private ServerRig(string folder, TandrelServerHost host)
+    private ServerRig(string folder, TandrelServerHost host, bool ownsDatabase = true)
     {
         Folder = folder;
         Host = host;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
+        _ownsDatabase = ownsDatabase;
     }
+
+    private readonly bool _ownsDatabase;
+
+    /// <summary>
+    /// Another server instance on the database and folder of <paramref name="first"/>, as a second process on the
+    /// same database would be. Disposing it stops only that instance; <paramref name="first"/> still owns the database.
+    /// </summary>
+    public static async Task<ServerRig> StartAnotherAsync(ServerRig first) =>
+        new(first.Folder, await TandrelServerHost.StartAsync(first.Host.Options, null, null, CancellationToken.None), ownsDatabase: false);
 
     public string Folder { get; }
     public TandrelServerHost Host { get; private set; }
@@ -81,6 +91,7 @@ public sealed class ServerRig : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        if (!_ownsDatabase) return;
         TestDatabase.Drop(Host.Options);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
