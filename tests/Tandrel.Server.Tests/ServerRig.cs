@@ -16,22 +16,15 @@ public sealed class ServerRig : IAsyncDisposable
 {
     public const string Password = "correct horse";
 
-    private ServerRig(string folder, TandrelServerHost host, bool ownsDatabase = true)
+    private readonly bool _ownsFolder;
+
+    private ServerRig(string folder, TandrelServerHost host, bool ownsFolder = true)
     {
+        _ownsFolder = ownsFolder;
         Folder = folder;
         Host = host;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
-        _ownsDatabase = ownsDatabase;
     }
-
-    private readonly bool _ownsDatabase;
-
-    /// <summary>
-    /// Another server instance on the database and folder of <paramref name="first"/>, as a second process on the
-    /// same database would be. Disposing it stops only that instance; <paramref name="first"/> still owns the database.
-    /// </summary>
-    public static async Task<ServerRig> StartAnotherAsync(ServerRig first) =>
-        new(first.Folder, await TandrelServerHost.StartAsync(first.Host.Options, null, null, CancellationToken.None), ownsDatabase: false);
 
     public string Folder { get; }
     public TandrelServerHost Host { get; private set; }
@@ -77,6 +70,13 @@ public sealed class ServerRig : IAsyncDisposable
         return new ServerRig(folder, host);
     }
 
+    /// <summary>A second server instance on the same database, settings and clock (another port); the first rig keeps the folder and the database.</summary>
+    public async Task<ServerRig> StartSiblingAsync()
+    {
+        var host = await TandrelServerHost.StartAsync(Host.Options, null, null, CancellationToken.None);
+        return new ServerRig(Folder, host, ownsFolder: false);
+    }
+
     /// <summary>Stops the server and starts a new one on the same database file.</summary>
     public async Task RestartAsync()
     {
@@ -91,7 +91,7 @@ public sealed class ServerRig : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        if (!_ownsDatabase) return;
+        if (!_ownsFolder) return;
         TestDatabase.Drop(Host.Options);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }

@@ -16,7 +16,7 @@ public class SharedDatabaseTests
             o.Limits.MaxCurrentRequestsPerGolfer = 5;
         });
         // Four instances: each lets its own writers through one at a time, so only the database's lock orders them all.
-        ServerRig[] rigs = [first, .. await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ServerRig.StartAnotherAsync(first)))];
+        ServerRig[] rigs = [first, .. await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => first.StartSiblingAsync()))];
         await using var others = new Others(rigs[1..]);
         var kiri = await GolferAsync(first, "kiri");
 
