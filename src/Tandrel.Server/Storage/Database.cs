@@ -21,6 +21,20 @@ internal sealed class Database : IDisposable
 
     public ISqlDialect Dialect => _dialect;
 
+    /// <summary>The dialect the settings choose: SQLite at <see cref="TandrelServerOptions.DatabasePath"/> (the default) or PostgreSQL.</summary>
+    public static Database Create(TandrelServerOptions options) => new(options.Database.Provider.Trim().ToLowerInvariant() switch
+    {
+        "" or "sqlite" => new SqliteDialect(options.Database.ConnectionString.Length > 0
+            ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.Database.ConnectionString).DataSource
+            : options.DatabasePath),
+        "postgresql" or "postgres" or "npgsql" => new PostgresDialect(options.Database.ConnectionString),
+        var other => throw new InvalidOperationException(
+            $"Server:Database:Provider is \"{other}\"; it must be \"sqlite\" or \"postgresql\"."),
+    });
+
+    /// <summary>Where the data lies (never a password).</summary>
+    public string Description => _dialect.Description;
+
     /// <summary>A connection for start-up work and the server commands (migrations, seeding, reference data).</summary>
     public DbConnection Open() => _dialect.Open();
 
@@ -33,8 +47,12 @@ internal sealed class Database : IDisposable
     /// </summary>
     public ValueTask<ReadLease> ReadAsync(CancellationToken cancellation) => _reads.RentAsync(cancellation);
 
-    /// <summary>Closes the held read connections (the server's end).</summary>
-    public void Dispose() => _reads.Dispose();
+    /// <summary>Closes the held read connections, then what the dialect holds (the server's end).</summary>
+    public void Dispose()
+    {
+        _reads.Dispose();
+        _dialect.Dispose();
+    }
 
     // Writers of this process queue here, without blocking a thread, before they take the database's lock: SQLite
     // would otherwise let them wait in its busy handler, which sleeps in steps far longer than a write takes.
@@ -70,7 +88,7 @@ internal sealed class Database : IDisposable
         _dialect.Prepare(connection);
         using var transaction = _dialect.BeginExclusive(connection);
         connection.Execute(
-            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at INTEGER NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)",
             transaction: transaction);
         var current = connection.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
         var newest = _dialect.Migrations.Count == 0 ? 0 : _dialect.Migrations.Max(m => m.Version);
