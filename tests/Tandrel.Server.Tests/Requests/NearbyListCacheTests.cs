@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using static Tandrel.Server.Tests.Requests.RequestRig;
 
@@ -103,24 +100,8 @@ public sealed class NearbyListCacheTests
         var tama = await GolferAsync(rig, "tama");
         var first = await PostAsync(rig, kiri, Fields(startOffset: 3));
 
-        var options = ServerRig.OptionsFor(rig.Folder);
-        options.DemoWorld.Enabled = false;
-        options.Clock = clock;
-        options.RequestListCacheLifetime = lifetime;
-        await using var other = await TandrelServerHost.StartAsync(options, null, null, CancellationToken.None);
-        using var http = new HttpClient();
-        async Task<int[]> NearbyThroughOtherAsync()
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, other.ApiAddress)
-            {
-                Content = new StringContent(ServerRig.Envelope("golferRequests", "getNearbyRequests",
-                    new JsonObject { ["golferId"] = tama.Id, ["locations"] = new JsonArray(1) }), Encoding.UTF8, "application/json"),
-            };
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tama.Token);
-            using var response = await http.SendAsync(request);
-            response.EnsureSuccessStatusCode();
-            return Ids(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement);
-        }
+        await using var other = await rig.StartSiblingAsync();
+        async Task<int[]> NearbyThroughOtherAsync() => Ids(await NearbyAsync(other, tama, 1));
 
         Assert.Equal([first], await NearbyThroughOtherAsync());
         var second = await PostAsync(rig, kiri, Fields(startOffset: 1));
