@@ -75,6 +75,17 @@ internal sealed class SqliteDialect : ISqlDialect
         exception is SqliteException { SqliteErrorCode: 19 } e
         && (e.SqliteExtendedErrorCode == 2067 /* UNIQUE */ || e.SqliteExtendedErrorCode == 1555 /* PRIMARY KEY */);
 
+    /// <summary>Migration 7, in SQL that PostgreSQL takes as it stands.</summary>
+    internal const string RateCountsSql = """
+        CREATE TABLE rate_counts (
+            key_hash TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            window_end BIGINT NOT NULL,
+            hits BIGINT NOT NULL
+        );
+        CREATE INDEX rate_counts_end ON rate_counts(window_end);
+        """;
+
     public IReadOnlyList<Migration> Migrations { get; } =
     [
         new(1, "accounts, sessions, reference data, profiles, areas, icons", """
@@ -249,5 +260,6 @@ internal sealed class SqliteDialect : ISqlDialect
         new(5, "golfer requests of an area in start-day order", """
             CREATE INDEX golfer_requests_area_start ON golfer_requests(location_id, start_day);
             """),
+        new(7, "rate counts shared by every server instance", RateCountsSql),
     ];
 }
