@@ -6,13 +6,17 @@ namespace Tandrel.Server.Tests.Instances;
 
 public sealed class DurabilityTests
 {
+    /// <summary>
+    /// WAL, and commits at least written to the log before they return (synchronous NORMAL or FULL, never OFF): what a
+    /// 2xx promises against a killed process. FULL also syncs every commit, NORMAL only at checkpoints.
+    /// </summary>
     [Fact]
-    public async Task Server_connections_write_ahead_and_sync_every_commit()
+    public async Task Server_connections_write_ahead_and_never_turn_syncing_off()
     {
         await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
         var database = rig.Host.App.Services.GetRequiredService<Database>();
         await using var connection = await database.OpenAsync(CancellationToken.None);
         Assert.Equal("wal", await connection.ExecuteScalarAsync<string>("PRAGMA journal_mode"));
-        Assert.Equal(2, await connection.ExecuteScalarAsync<long>("PRAGMA synchronous"));
+        Assert.InRange(await connection.ExecuteScalarAsync<long>("PRAGMA synchronous"), 1, 2);
     }
 }
