@@ -16,6 +16,10 @@ const string Description = """
     arguments of the form --Server:Name=value, for example:
       --Server:Address=http://127.0.0.1:5080    listening address (port 0 picks a free port)
       --Server:DatabasePath=tandrel.db          SQLite database file, relative to the working folder
+      --Server:Database:Provider=postgresql     PostgreSQL instead of SQLite (the default "sqlite"), with
+      --Server:Database:ConnectionString="Host=db;Database=tandrel;Username=tandrel;Password=..."
+                                                (its password is never logged; better given as
+                                                TANDREL_Server__Database__ConnectionString)
       --Server:PublicAddress=https://...        base of the links in reset mails
       --Server:Mail:Transport=Smtp              send mail by SMTP instead of the outbox folder
       --Server:DemoWorld:Enabled=false          no demo golfers in a fresh database
@@ -138,7 +142,12 @@ internal static class ServerCommands
     /// </summary>
     public static async Task<int> BackupAsync(TandrelServerOptions options, string file, bool overwrite, CancellationToken cancellation)
     {
-        var source = Path.GetFullPath(options.DatabasePath);
+        if (Database.SqliteFile(options) is not { } databaseFile)
+        {
+            Console.Error.WriteLine(PostgresBackupText(options));
+            return 1;
+        }
+        var source = Path.GetFullPath(databaseFile);
         var target = Path.GetFullPath(file);
         if (!File.Exists(source))
         {
@@ -179,6 +188,21 @@ internal static class ServerCommands
         }
     }
 
+    /// <summary>How a PostgreSQL database is backed up: with the engine's own tools, named with the configured server, database and user (never the password).</summary>
+    internal static string PostgresBackupText(TandrelServerOptions options)
+    {
+        var settings = new Npgsql.NpgsqlConnectionStringBuilder(options.Database.ConnectionString);
+        var target = $"host={settings.Host ?? "localhost"} port={settings.Port} dbname={settings.Database ?? "tandrel"} user={settings.Username ?? "tandrel"}";
+        return $"""
+            This server's database is PostgreSQL: back it up with PostgreSQL's own tools, which take a consistent snapshot
+            while the servers run, for example
+              pg_dump --format=custom --file=tandrel.dump "{target}"
+            and restore it with
+              pg_restore --clean --if-exists --dbname="{target}" tandrel.dump
+            (the password from ~/.pgpass or PGPASSWORD). See docs/notes/server.md, "Operations".
+            """;
+    }
+
     private static string BackupConnection(string path, Microsoft.Data.Sqlite.SqliteOpenMode mode) =>
         new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 30 }.ToString();
 
@@ -192,7 +216,7 @@ internal static class ServerCommands
         provider.GetRequiredService<Database>().Migrate(logger);
         if (!provider.GetRequiredService<AccountStore>().SetOperator(email, isOperator))
         {
-            Console.Error.WriteLine($"No account has the e-mail address {email} in {options.DatabasePath}.");
+            Console.Error.WriteLine($"No account has the e-mail address {email} in {provider.GetRequiredService<Database>().Description}.");
             return 1;
         }
         Console.WriteLine(isOperator ? $"{email} is now an operator." : $"{email} is no longer an operator.");

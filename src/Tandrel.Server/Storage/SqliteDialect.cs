@@ -18,6 +18,7 @@ internal sealed class SqliteDialect : ISqlDialect
         PrivateFiles.Restrict(full);
         foreach (var side in new[] { full + "-wal", full + "-shm", full + "-journal" })
             if (File.Exists(side)) PrivateFiles.Restrict(side);
+        Description = full;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -29,6 +30,12 @@ internal sealed class SqliteDialect : ISqlDialect
     }
 
     public string Name => "sqlite";
+
+    public string Description { get; }
+
+    public void Dispose()
+    {
+    }
 
     public DbConnection Open()
     {
@@ -74,17 +81,6 @@ internal sealed class SqliteDialect : ISqlDialect
     public bool IsUniqueViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19 } e
         && (e.SqliteExtendedErrorCode == 2067 /* UNIQUE */ || e.SqliteExtendedErrorCode == 1555 /* PRIMARY KEY */);
-
-    /// <summary>Migration 7, in SQL that PostgreSQL takes as it stands.</summary>
-    internal const string RateCountsSql = """
-        CREATE TABLE rate_counts (
-            key_hash TEXT PRIMARY KEY,
-            window_start BIGINT NOT NULL,
-            window_end BIGINT NOT NULL,
-            hits BIGINT NOT NULL
-        );
-        CREATE INDEX rate_counts_end ON rate_counts(window_end);
-        """;
 
     public IReadOnlyList<Migration> Migrations { get; } =
     [
@@ -260,6 +256,17 @@ internal sealed class SqliteDialect : ISqlDialect
         new(5, "golfer requests of an area in start-day order", """
             CREATE INDEX golfer_requests_area_start ON golfer_requests(location_id, start_day);
             """),
-        new(7, "rate counts shared by every server instance", RateCountsSql),
+        new(6, "sessions in login order", """
+            ALTER TABLE sessions ADD COLUMN serial INTEGER NOT NULL DEFAULT 0;
+            """),
+        new(7, "rate counts shared by every server instance", """
+            CREATE TABLE rate_counts (
+                key_hash TEXT PRIMARY KEY,
+                window_start BIGINT NOT NULL,
+                window_end BIGINT NOT NULL,
+                hits BIGINT NOT NULL
+            );
+            CREATE INDEX rate_counts_end ON rate_counts(window_end);
+            """),
     ];
 }

@@ -3,7 +3,6 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Tandrel.Server.Tests.Requests;
 
 namespace Tandrel.Server.Tests.Instances;
@@ -18,8 +17,8 @@ public sealed class CrashTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var databasePath = Path.Combine(folder, "tandrel.db");
-        var settings = ServerProcess.Settings(databasePath, "--Server:DemoWorld:Enabled=false",
+        var options = ServerRig.OptionsFor(folder);
+        var settings = ServerProcess.Settings(options, "--Server:DemoWorld:Enabled=false",
             "--Server:Limits:MaxCurrentRequestsPerGolfer=100000", "--Server:Limits:MaxConnections=5000");
         try
         {
@@ -79,8 +78,8 @@ public sealed class CrashTests
                     Assert.Equal(HttpStatusCode.OK, response.StatusCode);
                 }
             }
-            await using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
-            Assert.Equal("ok", await connection.ExecuteScalarAsync<string>("PRAGMA integrity_check"));
+            await using var connection = TestDatabase.Open(options);
+            if (!TestDatabase.IsPostgres) Assert.Equal("ok", await connection.ExecuteScalarAsync<string>("PRAGMA integrity_check"));
             var stored = (await connection.QueryAsync<(long Id, long GolferId)>("SELECT id, golfer_id FROM golfer_requests"))
                 .ToDictionary(r => (int)r.Id, r => (int)r.GolferId);
             var missing = answered.Where(a => !stored.TryGetValue(a.Key, out var owner) || owner != a.Value).Select(a => a.Key).ToList();
@@ -88,6 +87,7 @@ public sealed class CrashTests
         }
         finally
         {
+            TestDatabase.Drop(options);
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

@@ -5,7 +5,7 @@ using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Tests.Instances;
 
-/// <summary>The rate counts kept in the database, as two server instances use them: two counters on one file.</summary>
+/// <summary>The rate counts kept in the database, as two server instances use them: two counters on one database.</summary>
 public sealed class DatabaseRateCounterTests : IDisposable
 {
     private sealed class MovableClock(DateTimeOffset start) : TimeProvider
@@ -16,17 +16,21 @@ public sealed class DatabaseRateCounterTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
     private readonly MovableClock _clock = new(DateTimeOffset.Parse("2026-03-01T10:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
+    private readonly TandrelServerOptions _options;
     private readonly Database _database;
 
     public DatabaseRateCounterTests()
     {
-        _database = new Database(new SqliteDialect(Path.Combine(_folder, "tandrel.db")));
+        Directory.CreateDirectory(_folder);
+        _options = ServerRig.OptionsFor(_folder);
+        _database = Database.Create(_options);
         _database.Migrate(NullLogger.Instance);
     }
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _database.Dispose();
+        TestDatabase.Drop(_options);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

@@ -10,7 +10,7 @@ public sealed class DurabilityTests
     /// WAL, and commits at least written to the log before they return (synchronous NORMAL or FULL, never OFF): what a
     /// 2xx promises against a killed process. FULL also syncs every commit, NORMAL only at checkpoints.
     /// </summary>
-    [Fact]
+    [SqliteFact("SQLite's own journal and sync settings; PostgreSQL's are the cluster's")]
     public async Task Server_connections_write_ahead_and_never_turn_syncing_off()
     {
         await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);

@@ -14,7 +14,7 @@ public sealed class OperationsTests
 
     public enum Outage { FolderRemoved, FileNotADatabase }
 
-    [Theory]
+    [SqliteTheory("the database file itself goes; PostgreSQL has its own case below")]
     [InlineData(Outage.FolderRemoved)]
     [InlineData(Outage.FileNotADatabase)]
     public async Task Ready_answers_200_while_the_database_answers_and_503_with_the_reason_when_it_is_gone(Outage outage)
@@ -41,6 +41,18 @@ public sealed class OperationsTests
         // Liveness does not touch the database.
         using var health = await rig.Http.GetAsync(rig.Host.HealthAddress);
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+
+    [PostgresFact]
+    public async Task Ready_answers_503_once_the_database_is_dropped()
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
+        using (var ready = await rig.Http.GetAsync(rig.Host.ReadyAddress)) Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+
+        TestDatabase.Drop(rig.Host.Options);
+        using var notReady = await rig.Http.GetAsync(rig.Host.ReadyAddress);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+        Assert.Equal("The database is not reachable", await notReady.Content.ReadAsStringAsync());
     }
 
     // ---- stopping ----
@@ -116,10 +128,11 @@ public sealed class OperationsTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        var options = ServerRig.OptionsFor(folder);
         try
         {
             // Every login check first waits SlowLoginDelay: a request that is certainly in flight for seconds.
-            await using var server = await ServerProcess.StartAsync(ServerProcess.Settings(Path.Combine(folder, "tandrel.db"),
+            await using var server = await ServerProcess.StartAsync(ServerProcess.Settings(options,
                 "--Server:DemoWorld:Enabled=false", "--Server:FailedLoginsBeforeSlowing=0", "--Server:SlowLoginDelay=00:00:05"));
             await server.AccountAsync(("action", "CreateUser"), ("username", "kiri@example.com"), ("email", "kiri@example.com"),
                 ("password", ServerRig.Password));
@@ -135,13 +148,14 @@ public sealed class OperationsTests
         }
         finally
         {
+            TestDatabase.Drop(options);
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 
     // ---- backups ----
 
-    [Fact]
+    [SqliteFact("SQLite's online backup; PostgreSQL's is pg_dump")]
     public async Task The_backup_command_copies_the_database_while_it_is_written_into_one_the_server_opens_with_every_row()
     {
         await using var rig = await ServerRig.StartAsync();
@@ -207,7 +221,7 @@ public sealed class OperationsTests
         SqliteConnection.ClearAllPools();
     }
 
-    [Fact]
+    [SqliteFact("SQLite's online backup; PostgreSQL's is pg_dump")]
     public async Task The_backup_command_replaces_an_existing_file_only_when_told_to()
     {
         await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
@@ -229,5 +243,21 @@ public sealed class OperationsTests
         (code, output) = await ServerProcess.RunCommandAsync("backup", backup, "--overwrite", "--Server:DatabasePath=" + Path.Combine(rig.Folder, "missing.db"));
         Assert.Equal(1, code);
         Assert.Contains("There is no database at", output);
+    }
+
+    [PostgresFact]
+    public async Task The_backup_command_on_PostgreSQL_names_pg_dump_and_never_the_password()
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false);
+        var backup = Path.Combine(rig.Folder, "copy.db");
+        var connection = new Npgsql.NpgsqlConnectionStringBuilder(rig.Host.Options.Database.ConnectionString) { Password = "s3cret-Passw0rd" };
+
+        var (code, output) = await ServerProcess.RunCommandAsync("backup", backup, "--Server:Database:Provider=postgresql",
+            "--Server:Database:ConnectionString=" + connection);
+        Assert.Equal(1, code);
+        Assert.Contains("pg_dump --format=custom", output);
+        Assert.Contains("dbname=" + connection.Database, output);
+        Assert.DoesNotContain("s3cret-Passw0rd", output);
+        Assert.False(File.Exists(backup));
     }
 }

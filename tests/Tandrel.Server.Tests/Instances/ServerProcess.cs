@@ -44,14 +44,19 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return start;
     }
 
-    /// <summary>The settings every child server gets: a free port, the test fixtures' reference data, cheap hashes.</summary>
-    public static string[] Settings(string databasePath, params string[] more) =>
+    /// <summary>
+    /// The settings every child server gets: a free port, the database of <paramref name="options"/> (a test engine's
+    /// database from <see cref="ServerRig.OptionsFor"/>), the test fixtures' reference data, cheap hashes.
+    /// </summary>
+    public static string[] Settings(TandrelServerOptions options, params string[] more) =>
     [
         "--Server:Address=http://127.0.0.1:0",
-        "--Server:DatabasePath=" + databasePath,
+        .. options.Database.Provider == "postgresql"
+            ? new[] { "--Server:Database:Provider=postgresql", "--Server:Database:ConnectionString=" + options.Database.ConnectionString }
+            : new[] { "--Server:DatabasePath=" + options.DatabasePath },
         "--Server:DataFolder=" + Path.Combine(AppContext.BaseDirectory, "Fixtures"),
         "--Server:PasswordIterations=1000",
-        "--Server:Mail:OutboxFolder=" + Path.Combine(Path.GetDirectoryName(databasePath)!, "outbox"),
+        "--Server:Mail:OutboxFolder=" + options.Mail.OutboxFolder,
         "--Server:Limits:AccountsPerClient=100000",
         "--Server:Limits:WritesPerUser=100000",
         .. more,
