@@ -55,6 +55,28 @@ public sealed class OperationsTests
         Assert.Equal("The database is not reachable", await notReady.Content.ReadAsStringAsync());
     }
 
+    [PostgresFact]
+    public async Task Ready_answers_503_when_the_database_does_not_answer_within_the_timeout()
+    {
+        await using var rig = await ServerRig.StartAsync(o =>
+        {
+            o.DemoWorld.Enabled = false;
+            o.ReadyTimeout = TimeSpan.FromMilliseconds(500);
+        });
+        // Another session holds the schema table: the check's query waits behind it.
+        await using var holder = rig.OpenDatabase();
+        await using var transaction = await holder.BeginTransactionAsync();
+        await holder.ExecuteAsync("LOCK TABLE schema_version IN ACCESS EXCLUSIVE MODE", transaction: transaction);
+
+        using var notReady = await rig.Http.GetAsync(rig.Host.ReadyAddress);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+        Assert.Equal("The database did not answer within 0.5 s", await notReady.Content.ReadAsStringAsync());
+
+        await transaction.RollbackAsync();
+        using var ready = await rig.Http.GetAsync(rig.Host.ReadyAddress);
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+    }
+
     // ---- stopping ----
 
     /// <summary>An envelope that holds its request until the test lets it go.</summary>
