@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Tandrel.Server;
@@ -168,8 +169,9 @@ internal static class ServerCommands
         try
         {
             PrivateFiles.Restrict(partial);
-            await using (var from = new Microsoft.Data.Sqlite.SqliteConnection(BackupConnection(source, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite)))
-            await using (var to = new Microsoft.Data.Sqlite.SqliteConnection(BackupConnection(partial, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite)))
+            // ReadWrite, not ReadWriteCreate: a database that went away meanwhile is an error, not a new empty file.
+            await using (var from = new SqliteConnection(BackupConnection(source)))
+            await using (var to = new SqliteConnection(BackupConnection(partial)))
             {
                 await from.OpenAsync(cancellation);
                 await to.OpenAsync(cancellation);
@@ -203,8 +205,8 @@ internal static class ServerCommands
             """;
     }
 
-    private static string BackupConnection(string path, Microsoft.Data.Sqlite.SqliteOpenMode mode) =>
-        new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 30 }.ToString();
+    private static string BackupConnection(string path) =>
+        new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString();
 
     public static int SetOperator(TandrelServerOptions options, string email, bool isOperator)
     {
