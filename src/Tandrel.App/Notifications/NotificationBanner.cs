@@ -87,6 +87,10 @@ public sealed class NotificationBanner : Component
         visibility = Time.timeAsDouble < until ? Math.Min(1, visibility + step) : Math.Max(0, visibility - step);
         if (visibility <= 0 && Time.timeAsDouble >= until) Next();
         else Apply();
+        // frames while it slides, and one when its time is up
+        if (current == null) return;
+        if (Time.timeAsDouble >= until || visibility < 1) Frames.Request();
+        else Frames.RequestAt(until);
     }
 
     private void Apply()

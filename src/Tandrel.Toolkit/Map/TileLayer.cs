@@ -49,6 +49,8 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
     private volatile bool loaded;
     private volatile bool disposed;
     private readonly CancellationTokenSource stop = new();
+    // The loop that draws the map sleeps when nothing moves: what arrives from the workers wakes it.
+    private readonly UiRuntime? runtime = UiRuntime.Current;
 
     public TileLayer(MapSettings? settings = null, VectorTileRenderer? renderer = null, OnlineTileSource? online = null)
     {
@@ -61,7 +63,14 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
             try { this.renderer.Prepare(2); }
             catch (Exception ex) { Log.Exception(ex, "Loading the offline map"); }
             loaded = true;
+            runtime?.RequestFrame();
         });
+    }
+
+    private void Arrived(Result r)
+    {
+        results.Enqueue(r);
+        runtime?.RequestFrame();
     }
 
     private static readonly Lazy<VectorTileRenderer> sharedRenderer = new(() => new VectorTileRenderer());
@@ -118,6 +127,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
             cache[r.Key] = new Entry { Texture = t, LastUsed = frame, Fallback = r.Fallback, RetryAt = Time.timeAsDouble + settings.RetrySeconds };
             cacheBytes += r.Pixels.Length;
         }
+        if (!results.IsEmpty) runtime?.RequestFrame();
         Evict();
     }
 
@@ -170,10 +180,14 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                     e.LastUsed = frame;
                     list.Texture(rect, e.Texture, tint);
                     // An offline stand-in is asked for online again once the server may be back.
-                    if (e.Fallback && online != null && Time.timeAsDouble >= e.RetryAt && !online.isBackingOff)
+                    if (e.Fallback && online != null)
                     {
-                        e.RetryAt = Time.timeAsDouble + settings.RetrySeconds;
-                        wanted.Add((key, Distance(rect, c)));
+                        if (Time.timeAsDouble >= e.RetryAt && !online.isBackingOff)
+                        {
+                            e.RetryAt = Time.timeAsDouble + settings.RetrySeconds;
+                            wanted.Add((key, Distance(rect, c)));
+                        }
+                        else runtime?.RequestFrameAt(Math.Max(e.RetryAt, Time.timeAsDouble + online.backOffSecondsLeft));
                     }
                     continue;
                 }
@@ -283,7 +297,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
         {
             while (TakeNext(rasterQueue, out var key))
             {
-                try { results.Enqueue(new Result(key, renderer.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
+                try { Arrived(new Result(key, renderer.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }
                 finally { Done(key); }
             }
@@ -309,7 +323,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                     // Where the server has no tile, the offline drawing stands in.
                     bool fallback = pixels == null;
                     if (fallback && !disposed) pixels = renderer.Render(key.Z, key.X, key.Y, key.Pixels);
-                    if (pixels != null) results.Enqueue(new Result(key, pixels, fallback));
+                    if (pixels != null) Arrived(new Result(key, pixels, fallback));
                 }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }
                 finally { Done(key); }

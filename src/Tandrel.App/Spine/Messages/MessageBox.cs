@@ -106,6 +106,9 @@ public sealed class MessageBox : Component
         state = target > state ? Math.Min(target, state + step) : Math.Max(target, state - step);
         state = Math.Clamp(state, 0f, 1f);
         Apply();
+        // frames while it fades, and one when the text on display expires
+        if (state != target || messageQueue.Count > 0) Frames.Request();
+        else if (currentMessage != null) Frames.RequestAt(t);
     }
 
     private void ShowNext(double now)
