@@ -44,6 +44,7 @@ public sealed class NotificationBanner : Component
     {
         waiting.Add(new Entry(id, title, message));
         if (current == null) Next();
+        Frames.Request(); // it slides in from the next frame on
     }
 
     /// <summary>Takes the notification away: from the queue, or off the screen.</summary>

@@ -79,6 +79,7 @@ public sealed class MessageBox : Component
         message ??= "";
         if (!currentMessages.Add(message)) return;
         messageQueue.Enqueue(message);
+        Frames.Request(); // shown by the next frame, also when nothing else asks for one
     }
 
     protected override void Update() => Step(Time.timeAsDouble, Time.deltaTime);
