@@ -209,7 +209,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         CheckThread();
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) _closeRequested = true;
-        double frame = 1.0 / Math.Max(1, _options.TargetFps);
+        double frame = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60); // no limit set: still at most 60 skipped a second
         double left = double.IsNaN(_lastPace) ? 0 : frame - (RL.GetTime() - _lastPace);
         if (left > 0.001)
         {
