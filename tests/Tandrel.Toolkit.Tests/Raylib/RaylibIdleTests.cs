@@ -74,4 +74,59 @@ public sealed class RaylibIdleTests
             Assert.True(timerFrame > postedRanInFrame);
         });
     }
+
+    [SkippableFact]
+    public void A_window_resized_while_the_loop_sleeps_is_drawn_again_at_its_new_size()
+    {
+        Skip.IfNot(PrivateDisplay.UseInThisProcess(), "needs a display (DISPLAY is not set)");
+        TestWindow.Run(backend =>
+        {
+            using var runtime = new UiRuntime(backend);
+            runtime.longestIdleWait = 20;
+            var panel = new UiObject("panel", runtime.root["controllers"]);
+            panel.Stretch();
+            panel.AddComponent<Image>().color = RaylibDemo.Green;
+            var original = backend.Screen;
+            using var stop = new CancellationTokenSource();
+            int drawnBefore = -1;
+            var context = runtime.synchronizationContext;
+            var worker = new Thread(() =>
+            {
+                Thread.Sleep(500);
+                context.Post(_ =>
+                {
+                    drawnBefore = backend.FrameCount;
+                    backend.SetWindowSize(original.Width + 60, original.Height + 40);
+                }, null);
+            });
+            runtime.frameStarted.AddListener(() =>
+            {
+                if (drawnBefore < 0 || stop.IsCancellationRequested || Math.Abs(Screen.width - (original.Width + 60)) >= 1) return;
+                backend.RequestCapture(); // this frame's picture
+                stop.Cancel();
+            });
+            worker.Start();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                runtime.Run(stop.Token);
+                Assert.True(clock.Elapsed.TotalSeconds < runtime.longestIdleWait, "the resize did not wake the loop");
+                // The picture at the new size, the panel out to its new right edge.
+                var f = backend.LastCapture!;
+                Assert.Equal((int)MathF.Round((original.Width + 60) * original.DpiScale), f.Width);
+                var edge = f.PixelAt(f.Width - 3, f.Height / 2);
+                Assert.True(edge.G > edge.R + 30, $"not the panel's green at the new edge: {edge}");
+            }
+            finally
+            {
+                worker.Join();
+                backend.SetWindowSize(original.Width, original.Height);
+                for (int i = 0; i < 200 && Math.Abs(backend.Screen.Width - original.Width) >= 1; i++)
+                {
+                    Thread.Sleep(10);
+                    runtime.RunFrame();
+                }
+            }
+        });
+    }
 }
