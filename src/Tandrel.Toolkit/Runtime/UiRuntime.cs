@@ -111,7 +111,7 @@ public sealed class UiRuntime : IDisposable
 
     /// <summary>The step of app time counted for the first frame after the loop slept (app time itself moves on
     /// by the whole sleep, so timers stay true).</summary>
-    public static double frameStepAfterSleep = 1.0 / 60;
+    public double frameStepAfterSleep { get; set; } = 1.0 / 60;
 
     /// <summary>Asks for a frame as soon as possible. Any thread; wakes the loop when it sleeps.</summary>
     public void RequestFrame()

@@ -188,6 +188,6 @@ public sealed class IdleFrameTests : SceneTest
         });
         runtime.Run(stop.Token);
         Assert.InRange(timeAfterSleep - beforeSleep, runtime.longestIdleWait, runtime.longestIdleWait + 0.02);
-        Assert.InRange(stepAfterSleep, 0, UiRuntime.frameStepAfterSleep + 1e-6);
+        Assert.InRange(stepAfterSleep, 0, runtime.frameStepAfterSleep + 1e-6);
     }
 }
