@@ -235,29 +235,38 @@ public sealed class UiRuntime : IDisposable
     /// </summary>
     public void Run(CancellationToken stop = default)
     {
-        var waiter = backend as IEventWaiting;
-        skipUnchangedFrames = waiter != null;
         using var wakeOnStop = stop.Register(RequestFrame);
         while (!backend.CloseRequested && !stop.IsCancellationRequested)
         {
             RunFrame();
-            if (waiter is not { CanWait: true }) continue;
-            if (secondsUntilNextFrame <= 0) continue;
-            Interlocked.Exchange(ref waiting, 1);
-            try
+            SleepUntilNeeded(stop);
+        }
+    }
+
+    /// <summary>
+    /// The pause of <see cref="Run"/> between frames, for loops of their own: with a backend that can wait for events,
+    /// sleeps until the next frame is needed (at most <see cref="longestIdleWait"/>) and from now on skips frames that
+    /// would draw the picture on screen; returns at once otherwise.
+    /// </summary>
+    public void SleepUntilNeeded(CancellationToken stop = default)
+    {
+        if (backend is not IEventWaiting waiter) return;
+        skipUnchangedFrames = true;
+        if (!waiter.CanWait || secondsUntilNextFrame <= 0) return;
+        Interlocked.Exchange(ref waiting, 1);
+        try
+        {
+            // Read again now that a request from another thread wakes the wait.
+            double seconds = Math.Min(secondsUntilNextFrame, Math.Max(0, longestIdleWait));
+            if (seconds > 0 && !backend.CloseRequested && !stop.IsCancellationRequested)
             {
-                // Read again now that a request from another thread wakes the wait.
-                double seconds = Math.Min(secondsUntilNextFrame, Math.Max(0, longestIdleWait));
-                if (seconds > 0 && !backend.CloseRequested && !stop.IsCancellationRequested)
-                {
-                    waiter.WaitForEvents(seconds);
-                    waitedBeforeFrame = true;
-                }
+                waiter.WaitForEvents(seconds);
+                waitedBeforeFrame = true;
             }
-            finally
-            {
-                Interlocked.Exchange(ref waiting, 0);
-            }
+        }
+        finally
+        {
+            Interlocked.Exchange(ref waiting, 0);
         }
     }
 
