@@ -2,7 +2,8 @@
 # golfers, and rounds of wrk that set one API load against GET /health on the same server. Source it after setting
 # connections, duration, rounds, threads, port and work (a scratch folder removed on exit).
 # TANDREL_BENCH_TREE=DIR runs the server of another checkout (e.g. a worktree of an older commit, for "before"
-# figures); the seeding tools are always this tree's. TANDREL_BENCH_SERVER_ARGS passes further server settings
+# figures); the seeding tools are always this tree's, so a run that seeds needs a server that knows this tree's
+# schema version (one that does not refuses the database at start). TANDREL_BENCH_SERVER_ARGS passes further server settings
 # (e.g. --Server:CacheLifetime=00:00:00 to read every session and profile from the database).
 base="http://127.0.0.1:${port}"
 server_tree=${TANDREL_BENCH_TREE:-.}
