@@ -80,8 +80,9 @@ internal sealed class AccountStore
 
     private long IdleSeconds => Seconds(_options.SessionIdleTimeout);
 
-    // A session's expiry moves with its use at most this often, not on every request.
-    private const long TouchSeconds = 60;
+    // A session's expiry moves with its use at most this often (an hour with the default 14 days' idle time), not
+    // on every request: with the notifier asking every minute, a per-minute move was a write on most requests.
+    private long TouchSeconds => Math.Clamp(IdleSeconds / 100, 1, 3600);
 
     /// <summary>
     /// The account of a valid session token, or null. A session's expiry slides with its use: it ends

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -34,6 +35,7 @@ internal sealed class SqliteDialect : ISqlDialect
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        Configure(connection);
         return connection;
     }
 
@@ -43,6 +45,7 @@ internal sealed class SqliteDialect : ISqlDialect
         try
         {
             await connection.OpenAsync(cancellation);
+            Configure(connection);
             return connection;
         }
         catch
@@ -50,6 +53,24 @@ internal sealed class SqliteDialect : ISqlDialect
             await connection.DisposeAsync();
             throw;
         }
+    }
+
+    // Native connections already set up; a pooled connection keeps its native one (and its settings) between uses.
+    private static readonly ConditionalWeakTable<object, object> Configured = new();
+
+    /// <summary>
+    /// The settings SQLite keeps per native connection, applied once to each. <c>busy_timeout</c>: a writer that
+    /// meets another process's lock (or a statement outside the write gate) waits in SQLite's own handler, which
+    /// retries after 1, 2, 5, 10 ms..., instead of the driver's fixed 150 ms sleeps. <c>synchronous = NORMAL</c>:
+    /// in WAL mode a commit is written to the log before it returns (it survives the process being killed) and the
+    /// log is synced at checkpoints, not at every commit; a power cut can lose the last commits, never corrupt the file.
+    /// </summary>
+    private static void Configure(SqliteConnection connection)
+    {
+        var native = connection.Handle!;
+        if (Configured.TryGetValue(native, out _)) return;
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;");
+        Configured.AddOrUpdate(native, native);
     }
 
     public Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
@@ -60,13 +81,11 @@ internal sealed class SqliteDialect : ISqlDialect
 
     public void Prepare(DbConnection connection)
     {
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
         connection.ExecuteScalar<string>("PRAGMA journal_mode = WAL");
     }
 
     public DbTransaction BeginExclusive(DbConnection connection)
     {
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
         // Microsoft.Data.Sqlite starts non-deferred transactions with BEGIN IMMEDIATE: the write lock is taken at once.
         return ((SqliteConnection)connection).BeginTransaction(deferred: false);
     }

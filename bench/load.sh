@@ -1,0 +1,145 @@
+#!/usr/bin/env bash
+# The app's mixed load on one server instance: CONNECTIONS connections (default 200) for DURATION (default 60s)
+# with 10 % changing operations and again with none, from many golfers at once (every request is a random one of
+# GOLFERS logged-in golfers, so the server's short read caches are mostly cold, as with real users). Reads are
+# "getUserData", "getNearbyRequests", "getDealsForGolfer", "getEventsForGolfer", "getRequestsByGolfer" and
+# "getRequestsWithResponses"; changes are profile saves ("setUserData"), answers and declines to requests and new
+# requests (bench/load.lua holds the weights). Prints requests/s, latency p50/p90/p99/max and the share of non-2xx
+# answers for every run, then the medians over ROUNDS rounds.
+#
+# Bounded and local: servers on 127.0.0.1 only, wrk with a fixed connection count and duration, everything in a
+# scratch folder removed at the end. Every target gets its own copy of one seeded database, and the targets take
+# turns within each round, so their figures are from the same run on the same machine.
+#
+# Usage: bench/load.sh [connections] [duration] [rounds]      (needs wrk and python3)
+# Environment:
+#   TARGETS   space-separated targets, each NAME=DATABASE[@SERVER_DLL]; DATABASE is "sqlite" or "postgres";
+#             SERVER_DLL defaults to this tree's Release build (give another tree's build to measure it alike).
+#             Default "sqlite=sqlite".
+#   TANDREL_LOAD_POSTGRES  connection string of a PostgreSQL server whose user may create databases (postgres targets).
+#   WRITES    the write shares in percent to run (default "10 0"); ONLY one operation alone (e.g. getUserData).
+#   GOLFERS, REQUESTS, CLUBS, REGIONS  the seeded world (defaults 20000, 100000, 2000, 2000).
+#   NICE      niceness of servers and wrk (default 5: the machine is shared).
+#   SERVER_ARGS  more server settings for every target.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export LOAD_CONNECTIONS=${1:-200} LOAD_DURATION=${2:-60s} LOAD_ROUNDS=${3:-3}
+export TARGETS=${TARGETS:-sqlite=sqlite} WRITES=${WRITES:-10 0} ONLY=${ONLY:-}
+export GOLFERS=${GOLFERS:-20000} REQUESTS=${REQUESTS:-100000} CLUBS=${CLUBS:-2000} REGIONS=${REGIONS:-2000}
+export NICE=${NICE:-5} SERVER_ARGS=${SERVER_ARGS:-} LOAD_PORT=${TANDREL_BENCH_PORT:-5410}
+dotnet build -c Release src/Tandrel.Server -v q -nologo >/dev/null
+dotnet build -c Release bench/Tandrel.Bench -v q -nologo >/dev/null
+exec python3 - <<'PY'
+import os, re, shutil, signal, statistics, subprocess, sys, tempfile, time, urllib.request
+
+env = os.environ
+connections, duration, rounds = env["LOAD_CONNECTIONS"], env["LOAD_DURATION"], int(env["LOAD_ROUNDS"])
+writes = env["WRITES"].split()
+nice = ["nice", "-n", env["NICE"]]
+bench = "bench/Tandrel.Bench/bin/Release/net10.0/Tandrel.Bench.dll"
+own_server = "src/Tandrel.Server/bin/Release/net10.0/Tandrel.Server.dll"
+work = tempfile.mkdtemp(prefix="tandrel-load-")
+servers = []
+
+def stop_all():
+    for process in servers:
+        if process.poll() is None:
+            process.send_signal(signal.SIGTERM)
+    for process in servers:
+        try: process.wait(timeout=30)
+        except subprocess.TimeoutExpired: process.kill()
+
+def postgres_database(name):
+    # A fresh database on the PostgreSQL server for one target, copied from the seeded one.
+    base = env.get("TANDREL_LOAD_POSTGRES") or sys.exit("postgres targets need TANDREL_LOAD_POSTGRES")
+    return base, f"{base.rstrip(';')};Database={name}"
+
+targets = []
+for spec in env["TARGETS"].split():
+    name, _, rest = spec.partition("=")
+    database, _, dll = rest.partition("@")
+    if database not in ("sqlite", "postgres"): sys.exit(f"unknown database {database!r} in {spec!r}")
+    targets.append({"name": name, "database": database, "dll": dll or own_server})
+
+try:
+    world = [env["GOLFERS"], env["REQUESTS"], env["CLUBS"], env["REGIONS"]]
+    seeded = {}
+    for database in sorted({t["database"] for t in targets}):
+        folder = f"{work}/seed-{database}"
+        if database == "sqlite":
+            target = f"{folder}/seed.db"
+        else:
+            target = "postgres:" + postgres_database("tandrel_load_seed")[1]
+        subprocess.run(["dotnet", bench, "seed-load", target, folder, *world], check=True)
+        seeded[database] = (folder, target)
+
+    port = int(env["LOAD_PORT"])
+    for t in targets:
+        folder, target = seeded[t["database"]]
+        own = f"{work}/{t['name']}"
+        os.makedirs(own)
+        args = ["dotnet", t["dll"], f"--Server:Address=http://127.0.0.1:{port}", "--Server:LogLevel=Warning",
+                f"--Server:Mail:OutboxFolder={own}/outbox", "--Server:DemoWorld:Enabled=false",
+                "--Server:PasswordIterations=1000", "--Server:Limits:MaxCurrentRequestsPerGolfer=1000"]
+        if t["database"] == "sqlite":
+            shutil.copy(target, f"{own}/bench.db")
+            args.append(f"--Server:DatabasePath={own}/bench.db")
+        else:
+            subprocess.run(["dotnet", bench, "copy-database", target, t["name"]], check=True)
+            args += ["--Server:Database:Provider=postgres",
+                     f"--Server:Database:ConnectionString={postgres_database('tandrel_load_' + t['name'])[1]}"]
+        args += env["SERVER_ARGS"].split()
+        log = open(f"{own}/server.log", "wb")
+        servers.append(subprocess.Popen(nice + args, stdout=log, stderr=subprocess.STDOUT))
+        t["base"] = f"http://127.0.0.1:{port}"
+        t["process"] = servers[-1]
+        port += 1
+    for t in targets:
+        for _ in range(300):
+            if t["process"].poll() is not None:
+                sys.exit(f"server {t['name']} stopped: see {work}/{t['name']}/server.log\n" + open(f"{work}/{t['name']}/server.log").read()[-2000:])
+            try:
+                with urllib.request.urlopen(t["base"] + "/health", timeout=1): break
+            except OSError:
+                time.sleep(0.2)
+
+    def wrk(t, share, length):
+        folder = seeded[t["database"]][0]
+        run_env = dict(env, TANDREL_GOLFERS=f"{folder}/golfers.txt", TANDREL_REQUESTS=f"{folder}/requests.txt",
+                       TANDREL_WRITES=share, TANDREL_ONLY=env["ONLY"])
+        out = subprocess.run(nice + ["wrk", "-t4", f"-c{connections}", f"-d{length}", "--timeout", "10s", "-s", "bench/load.lua",
+                              t["base"] + "/api"], capture_output=True, text=True, env=run_env)
+        line = next((l for l in out.stdout.splitlines() if l.startswith("LOAD ")), None)
+        if line is None: sys.exit("wrk gave no figures:\n" + out.stdout + out.stderr)
+        figures = {k: float(v) for k, v in re.findall(r"(\w+)=([\d.]+)", line)}
+        figures["non2xx_share"] = figures["non2xx"] / max(1, figures["requests"])
+        return figures
+
+    for t in targets:
+        wrk(t, writes[0], "10s")  # warm-up: JIT, pools, caches, the page cache of the database
+    results = {(t["name"], w): [] for t in targets for w in writes}
+    print(f"connections={connections} duration={duration} rounds={rounds} golfers={world[0]} requests={world[1]} clubs={world[2]} regions={world[3]}"
+          + (f" only={env['ONLY']}" if env["ONLY"] else ""), flush=True)
+    for round in range(1, rounds + 1):
+        for w in writes:
+            for t in targets:
+                f = wrk(t, w, duration)
+                results[(t["name"], w)].append(f)
+                load = os.getloadavg()[0]
+                print(f"round {round}: {t['name']:>10} {w:>3} % writes: {f['rps']:8.0f} requests/s, p50 {f['p50']:7.1f} ms, "
+                      f"p90 {f['p90']:7.1f} ms, p99 {f['p99']:7.1f} ms, max {f['max']:7.1f} ms, non-2xx {100 * f['non2xx_share']:.2f} %, "
+                      f"socket errors {f['socket']:.0f}, load average {load:.1f}", flush=True)
+    print("medians:")
+    for t in targets:
+        for w in writes:
+            rs = results[(t["name"], w)]
+            m = lambda k: statistics.median(r[k] for r in rs)
+            print(f"{t['name']:>10} {w:>3} % writes: {m('rps'):8.0f} requests/s, p50 {m('p50'):.1f} ms, p99 {m('p99'):.1f} ms, "
+                  f"non-2xx {100 * m('non2xx_share'):.2f} %")
+    for t in targets:
+        errors = [l for l in open(f"{work}/{t['name']}/server.log", errors="replace") if "fail" in l.lower() or "error" in l.lower()]
+        if errors: print(f"{t['name']}: {len(errors)} error lines in the server log, first: {errors[0].strip()}")
+finally:
+    stop_all()
+    shutil.rmtree(work, ignore_errors=True)
+PY
