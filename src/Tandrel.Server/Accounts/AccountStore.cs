@@ -37,12 +37,11 @@ internal sealed class AccountStore
 
     public async Task<(CreateAccountOutcome Outcome, int Id)> CreateAsync(string email, string passwordHash, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
         try
         {
-            var id = await connection.ExecuteScalarAsync<int>(Command(
+            var id = await _database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<int>(Command(
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@Email, @Key, @Hash, 0, @Now) RETURNING id",
-                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now }, cancellation));
+                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now }, cancellation, transaction)), cancellation);
             return (CreateAccountOutcome.Created, id);
         }
         catch (Exception e) when (_database.IsUniqueViolation(e))
@@ -63,15 +62,19 @@ internal sealed class AccountStore
     public async Task<string> CreateSessionAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
-        await connection.ExecuteAsync(Command(
-            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) }, cancellation));
-        var ended = await connection.ExecuteAsync(Command("""
-            DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
-            """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation));
+        var ended = await _database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now },
+                cancellation, transaction));
+            await connection.ExecuteAsync(Command(
+                "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
+                new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) },
+                cancellation, transaction));
+            return await connection.ExecuteAsync(Command("""
+                DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
+                    SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
+                """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation, transaction));
+        }, cancellation);
         if (ended > 0) _sessions.RemoveWhere(u => u.Id == userId);
         return token;
     }
@@ -103,7 +106,8 @@ internal sealed class AccountStore
         if (row is null) return null;
         var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
         if (expires - row.ExpiresAt >= TouchSeconds)
-            await connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash", new { Hash = hash, expires }, cancellation));
+            await _database.WriteAsync((c, t) => c.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash",
+                new { Hash = hash, expires }, cancellation, t)), cancellation);
         else expires = row.ExpiresAt;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
         _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
@@ -113,17 +117,17 @@ internal sealed class AccountStore
     /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
     public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
         // Only over the hash that was checked: a password changed meanwhile is not overwritten.
-        await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
-            new { userId, oldHash, newHash }, cancellation));
+        await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(Command(
+            "UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
+            new { userId, oldHash, newHash }, cancellation, transaction)), cancellation);
     }
 
     public async Task<bool> RevokeSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
-        await using var connection = await _database.OpenAsync(cancellation);
-        var revoked = await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }, cancellation)) > 0;
+        var revoked = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(Command(
+            "DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }, cancellation, transaction)), cancellation) > 0;
         _sessions.Remove(hash);
         return revoked;
     }
@@ -142,11 +146,13 @@ internal sealed class AccountStore
     public async Task<string> CreateResetTokenAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(Command("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now }, cancellation));
-        await connection.ExecuteAsync(Command(
-            "INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
+        await _database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(Command("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now }, cancellation, transaction));
+            return await connection.ExecuteAsync(Command(
+                "INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
+                new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds }, cancellation, transaction));
+        }, cancellation);
         return token;
     }
 

@@ -44,6 +44,28 @@ internal sealed class Database
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, statements that change rows without reading first, in one transaction on a
+    /// connection of its own and commits it. On an engine with one writer at a time they queue at the write gate
+    /// like the read-then-write transactions, so no writer of this process meets another's lock (SQLite would
+    /// otherwise hold a thread in its busy wait); elsewhere they run at once in a plain transaction.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation);
+        if (_dialect.SingleWriter)
+        {
+            await using var write = await BeginWriteAsync(connection, cancellation);
+            var written = await work(connection, write.Transaction);
+            await write.CommitAsync(cancellation);
+            return written;
+        }
+        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellation);
+        return result;
+    }
+
     public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
 
     /// <summary>

@@ -15,6 +15,12 @@ internal interface ISqlDialect
     /// <summary>A transaction holding the write lock from its start (SQLite: BEGIN IMMEDIATE; PostgreSQL would lock the rows it reads).</summary>
     Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation);
 
+    /// <summary>
+    /// True when the engine admits one writer at a time (SQLite): then every write of the process, even a single
+    /// statement, queues at the process's write gate instead of meeting another writer's lock.
+    /// </summary>
+    bool SingleWriter { get; }
+
     /// <summary>Once per start, before migrations: engine-wide settings (SQLite: WAL).</summary>
     void Prepare(DbConnection connection);
 

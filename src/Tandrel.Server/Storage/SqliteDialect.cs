@@ -31,6 +31,8 @@ internal sealed class SqliteDialect : ISqlDialect
 
     public string Name => "sqlite";
 
+    public bool SingleWriter => true;
+
     public DbConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
