@@ -16,11 +16,14 @@
 #   TARGETS   space-separated targets, each NAME=DATABASE[@SERVER_DLL]; DATABASE is "sqlite" or "postgres";
 #             SERVER_DLL defaults to this tree's Release build (give another tree's build to measure it alike).
 #             Default "sqlite=sqlite".
-#   TANDREL_LOAD_POSTGRES  connection string of a PostgreSQL server whose user may create databases (postgres targets).
+#   TANDREL_LOAD_POSTGRES  Npgsql connection string (without Database) of a PostgreSQL server whose user may create
+#             databases; without it postgres targets get a throw-away cluster (initdb, 127.0.0.1, a free port,
+#             durable defaults, stopped and removed at the end).
 #   WRITES    the write shares in percent to run (default "10 0"); ONLY one operation alone (e.g. getUserData).
 #   GOLFERS, REQUESTS, CLUBS, REGIONS  the seeded world (defaults 20000, 100000, 2000, 2000).
 #   NICE      niceness of servers and wrk (default 5: the machine is shared).
 #   SERVER_ARGS  more server settings for every target.
+#   KEEP      set to keep the scratch folder (databases, server logs) and print its path.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export LOAD_CONNECTIONS=${1:-200} LOAD_DURATION=${2:-60s} LOAD_ROUNDS=${3:-3}
@@ -49,10 +52,45 @@ def stop_all():
         try: process.wait(timeout=30)
         except subprocess.TimeoutExpired: process.kill()
 
+cluster = None
+
+def start_cluster():
+    # A throw-away PostgreSQL cluster in the scratch folder on a free 127.0.0.1 port, with the durable defaults
+    # (fsync and synchronous_commit on: a 2xx write is on disk, as with SQLite); as root it runs as "nobody".
+    import secrets, socket
+    global cluster
+    candidates = [subprocess.run(["pg_config", "--bindir"], capture_output=True, text=True).stdout.strip()] if shutil.which("pg_config") else []
+    candidates += sorted((f"/usr/lib/postgresql/{v}/bin" for v in os.listdir("/usr/lib/postgresql")), reverse=True) if os.path.isdir("/usr/lib/postgresql") else []
+    candidates += [os.path.dirname(shutil.which("initdb"))] if shutil.which("initdb") else []
+    bin = next((c for c in candidates if c and os.access(f"{c}/initdb", os.X_OK) and os.access(f"{c}/pg_ctl", os.X_OK)), None)
+    if bin is None: sys.exit("postgres targets need PostgreSQL's initdb and pg_ctl, or TANDREL_LOAD_POSTGRES")
+    folder = f"{work}/postgres"
+    os.makedirs(folder, mode=0o700)
+    owner = ["runuser", "-u", "nobody", "--"] if os.geteuid() == 0 else []
+    if owner:
+        os.chmod(work, 0o755)
+        shutil.chown(folder, "nobody")
+    password = secrets.token_urlsafe(18)
+    with open(f"{folder}/pwfile", "w") as f: f.write(password + "\n")
+    if owner: shutil.chown(f"{folder}/pwfile", "nobody")
+    subprocess.run(owner + [f"{bin}/initdb", "-D", f"{folder}/data", "-U", "tandrel", f"--pwfile={folder}/pwfile", "--auth-local=trust",
+                    "--auth-host=scram-sha-256", "-E", "UTF8", "--no-locale"], check=True, stdout=subprocess.DEVNULL)
+    os.remove(f"{folder}/pwfile")
+    s = socket.socket(); s.bind(("127.0.0.1", 0)); port = s.getsockname()[1]; s.close()
+    subprocess.run(nice + owner + [f"{bin}/pg_ctl", "-D", f"{folder}/data", "-l", f"{folder}/server.log", "-w", "-t", "60", "start", "-o",
+                    f"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c max_connections=300 -c shared_buffers=256MB"],
+                   check=True, stdout=subprocess.DEVNULL)
+    cluster = (owner, bin, folder)
+    return f"Host=127.0.0.1;Port={port};Username=tandrel;Password={password}"
+
+postgres_base = None
+
 def postgres_database(name):
-    # A fresh database on the PostgreSQL server for one target, copied from the seeded one.
-    base = env.get("TANDREL_LOAD_POSTGRES") or sys.exit("postgres targets need TANDREL_LOAD_POSTGRES")
-    return base, f"{base.rstrip(';')};Database={name}"
+    # The connection string of one database on the PostgreSQL server (a given one, or a throw-away cluster).
+    global postgres_base
+    if postgres_base is None:
+        postgres_base = env.get("TANDREL_LOAD_POSTGRES") or start_cluster()
+    return f"{postgres_base.rstrip(';')};Database={name}"
 
 targets = []
 for spec in env["TARGETS"].split():
@@ -69,7 +107,7 @@ try:
         if database == "sqlite":
             target = f"{folder}/seed.db"
         else:
-            target = "postgres:" + postgres_database("tandrel_load_seed")[1]
+            target = "postgres:" + postgres_database("tandrel_load_seed")
         subprocess.run(["dotnet", bench, "seed-load", target, folder, *world], check=True)
         seeded[database] = (folder, target)
 
@@ -85,9 +123,9 @@ try:
             shutil.copy(target, f"{own}/bench.db")
             args.append(f"--Server:DatabasePath={own}/bench.db")
         else:
-            subprocess.run(["dotnet", bench, "copy-database", target, t["name"]], check=True)
-            args += ["--Server:Database:Provider=postgres",
-                     f"--Server:Database:ConnectionString={postgres_database('tandrel_load_' + t['name'])[1]}"]
+            subprocess.run(["dotnet", bench, "copy-database", target, "tandrel_load_" + t["name"]], check=True)
+            args += ["--Server:Database:Provider=postgresql",
+                     f"--Server:Database:ConnectionString={postgres_database('tandrel_load_' + t['name'])}"]
         args += env["SERVER_ARGS"].split()
         log = open(f"{own}/server.log", "wb")
         servers.append(subprocess.Popen(nice + args, stdout=log, stderr=subprocess.STDOUT))
@@ -141,5 +179,9 @@ try:
         if errors: print(f"{t['name']}: {len(errors)} error lines in the server log, first: {errors[0].strip()}")
 finally:
     stop_all()
-    shutil.rmtree(work, ignore_errors=True)
+    if cluster:
+        owner, bin, folder = cluster
+        subprocess.run(owner + [f"{bin}/pg_ctl", "-D", f"{folder}/data", "-m", "fast", "-w", "stop"], stdout=subprocess.DEVNULL)
+    if env.get("KEEP"): print("kept", work)
+    else: shutil.rmtree(work, ignore_errors=True)
 PY

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -65,6 +66,7 @@ internal static class TandrelServerComposition
     public static WebApplication MapTandrelApi(this WebApplication app, TandrelServerOptions options)
     {
         var services = app.Services;
+        if (options.TrustedProxies.Length > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use((http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
@@ -75,5 +77,24 @@ internal static class TandrelServerComposition
         app.MapGet(options.HealthPath, () => "ok");
         services.GetRequiredService<ResetPasswordPages>().Map(app);
         return app;
+    }
+
+    /// <summary>X-Forwarded-For (the nearest hop) and X-Forwarded-Proto, believed only from the given proxies.</summary>
+    internal static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var text in proxies.Select(p => p.Trim()).Where(p => p.Length > 0))
+        {
+            if (System.Net.IPNetwork.TryParse(text, out var network)) forwarded.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(text, out var address)) forwarded.KnownProxies.Add(address);
+            else throw new InvalidOperationException($"Server:TrustedProxies holds \"{text}\", which is no IP address or network");
+        }
+        return forwarded;
     }
 }

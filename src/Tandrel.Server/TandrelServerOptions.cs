@@ -35,7 +35,7 @@ public sealed class TandrelServerOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>A session not used for this long ends (its use is recorded at most once a minute).</summary>
+    /// <summary>A session not used for this long ends (its use is recorded at most once an hour, or a hundredth of this time when shorter).</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(14);
 
     /// <summary>Sessions one account keeps at most; a new login ends the oldest beyond it.</summary>
@@ -80,6 +80,13 @@ public sealed class TandrelServerOptions
     public Demo.DemoWorldOptions DemoWorld { get; set; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>
+    /// Reverse proxies (addresses, or networks such as 10.0.0.0/8) whose <c>X-Forwarded-For</c> names the client:
+    /// behind a proxy every request comes from the proxy, and the per-client throttles would count every user as
+    /// one. Only the nearest hop is taken, and only from these peers; empty (the default) trusts no header.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
 
     /// <summary>The server's clock (session and link expiry, which requests are current); the system clock unless set.</summary>
     internal TimeProvider? Clock { get; set; }
