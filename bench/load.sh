@@ -19,7 +19,8 @@
 #   TANDREL_LOAD_POSTGRES  Npgsql connection string (without Database) of a PostgreSQL server whose user may create
 #             databases; without it postgres targets get a throw-away cluster (initdb, 127.0.0.1, a free port,
 #             durable defaults, stopped and removed at the end).
-#   WRITES    the write shares in percent to run (default "10 0"); ONLY one operation alone (e.g. getUserData).
+#   WRITES    the write shares in percent to run (default "10 0"); ONLY instead runs each named operation alone
+#             (e.g. ONLY="getUserData setUserData": requests/s per operation).
 #   GOLFERS, REQUESTS, CLUBS, REGIONS  the seeded world (defaults 20000, 100000, 2000, 2000).
 #   NICE      niceness of servers and wrk (default 5: the machine is shared).
 #   SERVER_ARGS  more server settings for every target.
@@ -38,6 +39,10 @@ import os, re, shutil, signal, statistics, subprocess, sys, tempfile, time, urll
 env = os.environ
 connections, duration, rounds = env["LOAD_CONNECTIONS"], env["LOAD_DURATION"], int(env["LOAD_ROUNDS"])
 writes = env["WRITES"].split()
+# A case is the share of writes of the mix, or one operation alone.
+cases = [("0", op) for op in env["ONLY"].split()] or [(w, "") for w in writes]
+label = lambda case: f"{case[1]:>24}" if case[1] else f"{case[0]:>3} % writes"
+
 nice = ["nice", "-n", env["NICE"]]
 bench = "bench/Tandrel.Bench/bin/Release/net10.0/Tandrel.Bench.dll"
 own_server = "src/Tandrel.Server/bin/Release/net10.0/Tandrel.Server.dll"
@@ -141,10 +146,10 @@ try:
             except OSError:
                 time.sleep(0.2)
 
-    def wrk(t, share, length):
+    def wrk(t, case, length):
         folder = seeded[t["database"]][0]
         run_env = dict(env, TANDREL_GOLFERS=f"{folder}/golfers.txt", TANDREL_REQUESTS=f"{folder}/requests.txt",
-                       TANDREL_WRITES=share, TANDREL_ONLY=env["ONLY"])
+                       TANDREL_WRITES=case[0], TANDREL_ONLY=case[1])
         out = subprocess.run(nice + ["wrk", "-t4", f"-c{connections}", f"-d{length}", "--timeout", "10s", "-s", "bench/load.lua",
                               t["base"] + "/api"], capture_output=True, text=True, env=run_env)
         line = next((l for l in out.stdout.splitlines() if l.startswith("LOAD ")), None)
@@ -154,25 +159,24 @@ try:
         return figures
 
     for t in targets:
-        wrk(t, writes[0], "10s")  # warm-up: JIT, pools, caches, the page cache of the database
-    results = {(t["name"], w): [] for t in targets for w in writes}
-    print(f"connections={connections} duration={duration} rounds={rounds} golfers={world[0]} requests={world[1]} clubs={world[2]} regions={world[3]}"
-          + (f" only={env['ONLY']}" if env["ONLY"] else ""), flush=True)
+        wrk(t, (writes[0], ""), "10s")  # warm-up: JIT, pools, caches, the page cache of the database
+    results = {(t["name"], c): [] for t in targets for c in cases}
+    print(f"connections={connections} duration={duration} rounds={rounds} golfers={world[0]} requests={world[1]} clubs={world[2]} regions={world[3]}", flush=True)
     for round in range(1, rounds + 1):
-        for w in writes:
+        for c in cases:
             for t in targets:
-                f = wrk(t, w, duration)
-                results[(t["name"], w)].append(f)
+                f = wrk(t, c, duration)
+                results[(t["name"], c)].append(f)
                 load = os.getloadavg()[0]
-                print(f"round {round}: {t['name']:>10} {w:>3} % writes: {f['rps']:8.0f} requests/s, p50 {f['p50']:7.1f} ms, "
+                print(f"round {round}: {t['name']:>10} {label(c)}: {f['rps']:8.0f} requests/s, p50 {f['p50']:7.1f} ms, "
                       f"p90 {f['p90']:7.1f} ms, p99 {f['p99']:7.1f} ms, max {f['max']:7.1f} ms, non-2xx {100 * f['non2xx_share']:.2f} %, "
                       f"socket errors {f['socket']:.0f}, load average {load:.1f}", flush=True)
     print("medians:")
     for t in targets:
-        for w in writes:
-            rs = results[(t["name"], w)]
+        for c in cases:
+            rs = results[(t["name"], c)]
             m = lambda k: statistics.median(r[k] for r in rs)
-            print(f"{t['name']:>10} {w:>3} % writes: {m('rps'):8.0f} requests/s, p50 {m('p50'):.1f} ms, p99 {m('p99'):.1f} ms, "
+            print(f"{t['name']:>10} {label(c)}: {m('rps'):8.0f} requests/s, p50 {m('p50'):.1f} ms, p99 {m('p99'):.1f} ms, "
                   f"non-2xx {100 * m('non2xx_share'):.2f} %")
     for t in targets:
         errors = [l for l in open(f"{work}/{t['name']}/server.log", errors="replace") if "fail" in l.lower() or "error" in l.lower()]

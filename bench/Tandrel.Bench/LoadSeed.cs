@@ -157,6 +157,8 @@ public static class LoadSeed
             }
         transaction.Commit();
         connection.Execute("ANALYZE;");
+        // Everything into the database file itself, so that a copy of the file alone is the whole world.
+        if (database.Dialect.Name == "sqlite") connection.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
         Console.WriteLine($"{golfers} golfers, {clubs} clubs with {posts.Count} posts, {requests} requests over {areas.Count} regions in {target}");
         return 0;
     }

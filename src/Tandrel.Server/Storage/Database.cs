@@ -35,7 +35,7 @@ internal sealed class Database
         await _writeGate.WaitAsync(cancellation);
         try
         {
-            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, cancellation), _writeGate);
+            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, cancellation), _writeGate, _dialect);
         }
         catch
         {
@@ -102,7 +102,7 @@ internal sealed class Database
 }
 
 /// <summary>A write transaction holding the process's write gate until it is disposed.</summary>
-internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim gate) : IAsyncDisposable
+internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim gate, ISqlDialect dialect) : IAsyncDisposable
 {
     private int _disposed;
 
@@ -120,6 +120,7 @@ internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim 
         finally
         {
             gate.Release();
+            dialect.AfterWrite();
         }
     }
 }

@@ -19,7 +19,10 @@ internal interface ISqlDialect
     /// True when the engine admits one writer at a time (SQLite): then every write of the process, even a single
     /// statement, queues at the process's write gate instead of meeting another writer's lock.
     /// </summary>
-    bool SingleWriter { get; }
+    bool SingleWriter => false;
+
+    /// <summary>Called after every write scope of a request has ended (committed or not), outside the write gate.</summary>
+    void AfterWrite() { }
 
     /// <summary>Once per start, before migrations: engine-wide settings (SQLite: WAL).</summary>
     void Prepare(DbConnection connection);

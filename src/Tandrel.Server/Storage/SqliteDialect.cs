@@ -9,6 +9,8 @@ internal sealed class SqliteDialect : ISqlDialect
 {
     private const int BusyTimeoutMs = 30_000;
     private readonly string _connectionString;
+    // The checkpointer's: never creates a database that has gone away.
+    private readonly string _existingOnly;
 
     public SqliteDialect(string path)
     {
@@ -27,11 +29,46 @@ internal sealed class SqliteDialect : ISqlDialect
             DefaultTimeout = BusyTimeoutMs / 1000,
             Pooling = true,
         }.ToString();
+        _existingOnly = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
     }
 
     public string Name => "sqlite";
 
     public bool SingleWriter => true;
+
+    // Checkpoints run off the writers' path, at most this often while writes come in.
+    private static readonly long CheckpointTicks = TimeSpan.FromSeconds(1).Ticks;
+    private long _lastCheckpoint = DateTime.UtcNow.Ticks;
+    private int _checkpointing;
+
+    /// <summary>
+    /// Starts a passive checkpoint on a connection of its own when the last one is a second old: it copies the log
+    /// into the database and syncs both without blocking writers or readers, in place of the automatic checkpoint
+    /// that ran inside a writer's commit. A connection closing last checkpoints as before.
+    /// </summary>
+    public void AfterWrite()
+    {
+        var now = DateTime.UtcNow.Ticks;
+        if (now - Volatile.Read(ref _lastCheckpoint) < CheckpointTicks || Interlocked.Exchange(ref _checkpointing, 1) != 0) return;
+        Volatile.Write(ref _lastCheckpoint, now);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var connection = new SqliteConnection(_existingOnly);
+                connection.Open();
+                connection.ExecuteScalar<long>("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // the file went away or is busy: the next write tries again
+            }
+            finally
+            {
+                Volatile.Write(ref _checkpointing, 0);
+            }
+        });
+    }
 
     public DbConnection Open()
     {
@@ -65,13 +102,15 @@ internal sealed class SqliteDialect : ISqlDialect
     /// meets another process's lock (or a statement outside the write gate) waits in SQLite's own handler, which
     /// retries after 1, 2, 5, 10 ms..., instead of the driver's fixed 150 ms sleeps. <c>synchronous = NORMAL</c>:
     /// in WAL mode a commit is written to the log before it returns (it survives the process being killed) and the
-    /// log is synced at checkpoints, not at every commit; a power cut can lose the last commits, never corrupt the file.
+    /// log is synced at checkpoints, not at every commit; a power cut can lose the commits since the last checkpoint
+    /// (about a second's, see <see cref="AfterWrite"/>), never corrupt the file. <c>wal_autocheckpoint = 0</c>: the
+    /// committing writer no longer copies the log into the database (and syncs both) while it holds the write lock.
     /// </summary>
     private static void Configure(SqliteConnection connection)
     {
         var native = connection.Handle!;
         if (Configured.TryGetValue(native, out _)) return;
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;");
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
         Configured.AddOrUpdate(native, native);
     }
 
