@@ -15,7 +15,7 @@ namespace Tandrel.Bench;
 /// that has run for two years. Writes <c>golfers.txt</c> ("uid token home further further latitude longitude" per
 /// golfer) and <c>requests.txt</c> (ids of current requests, which the load answers) into FOLDER.
 /// Run: <c>Tandrel.Bench seed-load DATABASE FOLDER [golfers=20000] [requests=100000] [clubs=2000] [regions=2000]</c>;
-/// DATABASE is a SQLite file.
+/// DATABASE is a SQLite file or postgres:CONNECTION-STRING.
 /// </summary>
 public static class LoadSeed
 {
@@ -159,13 +159,52 @@ public static class LoadSeed
         connection.Execute("ANALYZE;");
         // Everything into the database file itself, so that a copy of the file alone is the whole world.
         if (database.Dialect.Name == "sqlite") connection.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
-        Console.WriteLine($"{golfers} golfers, {clubs} clubs with {posts.Count} posts, {requests} requests over {areas.Count} regions in {target}");
+        Console.WriteLine($"{golfers} golfers, {clubs} clubs with {posts.Count} posts, {requests} requests over {areas.Count} regions in {database.Description}");
         return 0;
     }
 }
 
-/// <summary>The database a bench seeds: a SQLite file.</summary>
+/// <summary>The database a bench seeds: a SQLite file, or <c>postgres:CONNECTION STRING</c> (the database is created when missing).</summary>
 internal static class BenchDatabase
 {
-    public static Database Open(string target) => new(new SqliteDialect(target));
+    private const string Postgres = "postgres:";
+
+    public static Database Open(string target)
+    {
+        if (!target.StartsWith(Postgres, StringComparison.Ordinal)) return new(new SqliteDialect(target));
+        var connectionString = target[Postgres.Length..];
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Database!;
+        using (var maintenance = OpenMaintenance(connectionString))
+            if (maintenance.ExecuteScalar<int>("SELECT COUNT(*) FROM pg_database WHERE datname = @name", new { name }) == 0)
+                maintenance.Execute($"CREATE DATABASE {Identifier(name)}");
+        return new(new PostgresDialect(connectionString));
+    }
+
+    /// <summary><c>copy-database postgres:CONNECTION NAME</c>: a new database NAME made from the seeded one (dropped first when it exists).</summary>
+    public static int Copy(string[] args)
+    {
+        if (args.Length < 3 || !args[1].StartsWith(Postgres, StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("usage: copy-database postgres:CONNECTION-STRING NAME");
+            return 2;
+        }
+        var connectionString = args[1][Postgres.Length..];
+        var source = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Database!;
+        using var maintenance = OpenMaintenance(connectionString);
+        maintenance.Execute($"DROP DATABASE IF EXISTS {Identifier(args[2])}");
+        maintenance.Execute($"CREATE DATABASE {Identifier(args[2])} TEMPLATE {Identifier(source)}");
+        return 0;
+    }
+
+    private static Npgsql.NpgsqlConnection OpenMaintenance(string connectionString)
+    {
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { Database = "postgres", Pooling = false };
+        var connection = new Npgsql.NpgsqlConnection(builder.ConnectionString);
+        connection.Open();
+        return connection;
+    }
+
+    // Database names of the bench are plain words; anything else is refused rather than quoted.
+    private static string Identifier(string name) =>
+        System.Text.RegularExpressions.Regex.IsMatch(name, "^[a-z_][a-z0-9_]*$") ? name : throw new ArgumentException($"Not a plain database name: {name}");
 }

@@ -100,12 +100,14 @@ internal sealed class AccountStore
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
         var now = Now;
-        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
-            SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
-            WHERE s.token_hash = @Hash AND s.expires_at > @now
-            """, new { Hash = hash, now }, cancellation));
+        UserRow? row;
+        // The reading connection goes back to the pool before the touch takes one: a request never holds two.
+        await using (var connection = await _database.OpenAsync(cancellation))
+            row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
+                SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+                WHERE s.token_hash = @Hash AND s.expires_at > @now
+                """, new { Hash = hash, now }, cancellation));
         if (row is null) return null;
         var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
         if (expires - row.ExpiresAt >= TouchSeconds)

@@ -46,16 +46,20 @@ internal sealed class Database : IDisposable
     /// Starts a transaction that takes the write lock at once, so a read-then-write inside it cannot interleave with
     /// another writer. Disposing the scope ends the transaction (rolled back unless committed).
     /// </summary>
-    public async Task<WriteTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    /// <paramref name="scope"/> (a user id) names whose rows the transaction reads and changes: on an engine with
+    /// several writers, writers of other scopes need not wait (see <see cref="ISqlDialect.BeginWriteAsync"/>).
+    public async Task<WriteTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation, int? scope = null)
     {
-        await _writeGate.WaitAsync(cancellation);
+        // The gate is for an engine with one writer; elsewhere the engine's own locks order the writers.
+        var gate = _dialect.SingleWriter ? _writeGate : null;
+        if (gate is not null) await gate.WaitAsync(cancellation);
         try
         {
-            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, cancellation), _writeGate, _dialect);
+            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, scope, cancellation), gate, _dialect);
         }
         catch
         {
-            _writeGate.Release();
+            gate?.Release();
             throw;
         }
     }
@@ -118,7 +122,7 @@ internal sealed class Database : IDisposable
 }
 
 /// <summary>A write transaction holding the process's write gate until it is disposed.</summary>
-internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim gate, ISqlDialect dialect) : IAsyncDisposable
+internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim? gate, ISqlDialect dialect) : IAsyncDisposable
 {
     private int _disposed;
 
@@ -135,7 +139,7 @@ internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim 
         }
         finally
         {
-            gate.Release();
+            gate?.Release();
             dialect.AfterWrite();
         }
     }

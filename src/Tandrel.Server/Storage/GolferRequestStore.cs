@@ -112,7 +112,7 @@ internal sealed class GolferRequestStore
     public async Task<int?> InsertAsync(GolferRequestRow row, int firstDay, int maxCurrent, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, row.GolferId);
         var transaction = write.Transaction;
         if (row.LastDay >= firstDay && await CurrentCountAsync(connection, transaction, row.GolferId, firstDay, null, cancellation) >= maxCurrent)
             return null;
@@ -149,7 +149,7 @@ internal sealed class GolferRequestStore
         CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, item.OwnerId);
         var transaction = write.Transaction;
         var oldArea = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
             "SELECT location_id FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId", new { item.Id, item.OwnerId }, transaction,

@@ -121,7 +121,7 @@ internal sealed class ProfileStore
         try
         {
             await using var connection = await _database.OpenAsync(cancellation);
-            await using var write = await _database.BeginWriteAsync(connection, cancellation);
+            await using var write = await _database.BeginWriteAsync(connection, cancellation, userId);
         var transaction = write.Transaction;
             var stored = await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
                 $"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));
@@ -171,7 +171,7 @@ internal sealed class ProfileStore
     public async Task SetGolferAreasAsync(int userId, IReadOnlyList<int> areaIds, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, userId);
         var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM golfer_areas WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));

@@ -16,7 +16,9 @@ internal interface ISqlDialect : IDisposable
     Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>A transaction holding the write lock from its start (SQLite: BEGIN IMMEDIATE; PostgreSQL: an advisory lock held to the transaction's end).</summary>
-    Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation);
+    /// <paramref name="scope"/>, when given, names what the transaction reads and changes (a user's rows): writers
+    /// of other scopes may then run beside it where the engine allows several writers.
+    Task<DbTransaction> BeginWriteAsync(DbConnection connection, int? scope, CancellationToken cancellation);
 
     /// <summary>
     /// True when the engine admits one writer at a time (SQLite): then every write of the process, even a single

@@ -121,7 +121,7 @@ internal sealed class SqliteDialect : ISqlDialect
         Configured.AddOrUpdate(native, native);
     }
 
-    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, int? scope, CancellationToken cancellation)
     {
         cancellation.ThrowIfCancellationRequested();
         return Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
