@@ -24,6 +24,9 @@
 #   GOLFERS, REQUESTS, CLUBS, REGIONS  the seeded world (defaults 20000, 100000, 2000, 2000).
 #   NICE      niceness of servers and wrk (default 5: the machine is shared).
 #   SERVER_ARGS  more server settings for every target.
+#   OLD_SCHEMA  for SQLite targets of another build: the schema version that build knows (its copy is marked so;
+#             only when the newer migrations merely add what it ignores, e.g. OLD_SCHEMA=5 before the sessions' serial).
+#   SIZES     set to print every table's rows and bytes (with its indexes) after the runs (sqlite3 program for SQLite).
 #   KEEP      set to keep the scratch folder (databases, server logs) and print its path.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -69,7 +72,7 @@ def start_cluster():
     candidates += [os.path.dirname(shutil.which("initdb"))] if shutil.which("initdb") else []
     bin = next((c for c in candidates if c and os.access(f"{c}/initdb", os.X_OK) and os.access(f"{c}/pg_ctl", os.X_OK)), None)
     if bin is None: sys.exit("postgres targets need PostgreSQL's initdb and pg_ctl, or TANDREL_LOAD_POSTGRES")
-    folder = f"{work}/postgres"
+    folder = f"{work}/pg-cluster"
     os.makedirs(folder, mode=0o700)
     owner = ["runuser", "-u", "nobody", "--"] if os.geteuid() == 0 else []
     if owner:
@@ -126,11 +129,17 @@ try:
                 "--Server:PasswordIterations=1000", "--Server:Limits:MaxCurrentRequestsPerGolfer=1000"]
         if t["database"] == "sqlite":
             shutil.copy(target, f"{own}/bench.db")
+            if env.get("OLD_SCHEMA") and t["dll"] != own_server:
+                # An older build refuses a newer schema: its copy claims the older version (the newer migrations
+                # must only have added what the older server can ignore, such as a column with a default).
+                import sqlite3
+                with sqlite3.connect(f"{own}/bench.db") as db:
+                    db.execute("DELETE FROM schema_version WHERE version > ?", (int(env["OLD_SCHEMA"]),))
             args.append(f"--Server:DatabasePath={own}/bench.db")
         else:
-            subprocess.run(["dotnet", bench, "copy-database", target, "tandrel_load_" + t["name"]], check=True)
+            subprocess.run(["dotnet", bench, "copy-database", target, 'tandrel_load_' + re.sub('[^a-z0-9_]', '_', t['name'].lower())], check=True)
             args += ["--Server:Database:Provider=postgresql",
-                     f"--Server:Database:ConnectionString={postgres_database('tandrel_load_' + t['name'])}"]
+                     f"--Server:Database:ConnectionString={postgres_database('tandrel_load_' + re.sub('[^a-z0-9_]', '_', t['name'].lower()))}"]
         args += env["SERVER_ARGS"].split()
         log = open(f"{own}/server.log", "wb")
         servers.append(subprocess.Popen(nice + args, stdout=log, stderr=subprocess.STDOUT))
@@ -178,6 +187,14 @@ try:
             m = lambda k: statistics.median(r[k] for r in rs)
             print(f"{t['name']:>10} {label(c)}: {m('rps'):8.0f} requests/s, p50 {m('p50'):.1f} ms, p99 {m('p99'):.1f} ms, "
                   f"non-2xx {100 * m('non2xx_share'):.2f} %")
+    if env.get("SIZES"):
+        for t in targets:
+            print(f"table sizes after the runs, {t['name']}:", flush=True)
+            if t["database"] == "sqlite":
+                subprocess.run(["sqlite3", f"{work}/{t['name']}/bench.db",
+                                "SELECT name, SUM(pgsize), SUM(ncell) FROM dbstat GROUP BY name ORDER BY 2 DESC"])
+            else:
+                subprocess.run(["dotnet", bench, "table-sizes", "postgres:" + postgres_database('tandrel_load_' + re.sub('[^a-z0-9_]', '_', t['name'].lower()))])
     for t in targets:
         errors = [l for l in open(f"{work}/{t['name']}/server.log", errors="replace") if "fail" in l.lower() or "error" in l.lower()]
         if errors: print(f"{t['name']}: {len(errors)} error lines in the server log, first: {errors[0].strip()}")

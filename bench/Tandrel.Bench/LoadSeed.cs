@@ -208,3 +208,36 @@ internal static class BenchDatabase
     private static string Identifier(string name) =>
         System.Text.RegularExpressions.Regex.IsMatch(name, "^[a-z_][a-z0-9_]*$") ? name : throw new ArgumentException($"Not a plain database name: {name}");
 }
+
+/// <summary>
+/// <c>table-sizes postgres:CONNECTION</c>: rows and bytes (<c>pg_total_relation_size</c>: table, indexes, TOAST) of
+/// every table, for the capacity plan's sizes per golfer, request and post.
+/// </summary>
+internal static class TableSizes
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: table-sizes DATABASE");
+            return 2;
+        }
+        var database = BenchDatabase.Open(args[1]);
+        if (database.Dialect.Name == "sqlite")
+        {
+            // The bundled SQLite has no dbstat table; the sqlite3 program's has.
+            Console.Error.WriteLine("for SQLite: sqlite3 FILE \"SELECT name, SUM(pgsize), SUM(ncell) FROM dbstat GROUP BY name\"");
+            return 2;
+        }
+        using var connection = database.Open();
+        var tables = connection.Query<string>("SELECT tablename FROM pg_tables WHERE schemaname = 'public' ORDER BY tablename").AsList();
+        Console.WriteLine($"{"table",-28} {"rows",10} {"bytes",12} {"bytes/row",10}");
+        foreach (var table in tables)
+        {
+            var rows = connection.ExecuteScalar<long>($"SELECT COUNT(*) FROM {table}");
+            var bytes = connection.ExecuteScalar<long>("SELECT pg_total_relation_size(@table::regclass)", new { table });
+            Console.WriteLine($"{table,-28} {rows,10} {bytes,12} {(rows == 0 ? "" : (bytes / (double)rows).ToString("F0", CultureInfo.InvariantCulture)),10}");
+        }
+        return 0;
+    }
+}

@@ -7,6 +7,8 @@ if (args is ["seed-requests", ..])
     return Tandrel.Bench.RequestsSeed.Run(args);
 if (args is ["seed-load", ..])
     return Tandrel.Bench.LoadSeed.Run(args);
+if (args is ["table-sizes", ..])
+    return Tandrel.Bench.TableSizes.Run(args);
 if (args is ["copy-database", ..])
     return Tandrel.Bench.BenchDatabase.Copy(args);
 if (args is ["seed-posts", ..])
