@@ -73,7 +73,8 @@ public class ServerCommandTests
     {
         var (code, output) = await RunServerCommandAsync("--help");
         Assert.Equal(0, code);
-        foreach (var text in new[] { "grant-operator", "revoke-operator", "serve", "--Server:Address=", "--Server:DatabasePath=", "TANDREL_" })
+        foreach (var text in new[] { "grant-operator", "revoke-operator", "serve", "--Server:Address=", "--Server:DatabasePath=", "--Server:Database:Provider=postgresql",
+            "--Server:Database:ConnectionString=", "TANDREL_" })
             Assert.Contains(text, output);
     }
 }

@@ -16,8 +16,11 @@ public sealed class ServerRig : IAsyncDisposable
 {
     public const string Password = "correct horse";
 
-    private ServerRig(string folder, TandrelServerHost host)
+    private readonly bool _ownsFolder;
+
+    private ServerRig(string folder, TandrelServerHost host, bool ownsFolder = true)
     {
+        _ownsFolder = ownsFolder;
         Folder = folder;
         Host = host;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -67,6 +70,13 @@ public sealed class ServerRig : IAsyncDisposable
         return new ServerRig(folder, host);
     }
 
+    /// <summary>A second server instance on the same database, settings and clock (another port); the first rig keeps the folder and the database.</summary>
+    public async Task<ServerRig> StartSiblingAsync()
+    {
+        var host = await TandrelServerHost.StartAsync(Host.Options, null, null, CancellationToken.None);
+        return new ServerRig(Folder, host, ownsFolder: false);
+    }
+
     /// <summary>Stops the server and starts a new one on the same database file.</summary>
     public async Task RestartAsync()
     {
@@ -81,6 +91,7 @@ public sealed class ServerRig : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        if (!_ownsFolder) return;
         TestDatabase.Drop(Host.Options);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }

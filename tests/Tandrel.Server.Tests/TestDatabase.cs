@@ -57,7 +57,8 @@ public static class TestDatabase
         }
         var name = new NpgsqlConnectionStringBuilder(options.Database.ConnectionString).Database!;
         if (!Databases.TryRemove(name, out _)) return;
-        NpgsqlConnection.ClearAllPools();
+        // the server's own pool went with its data source; this clears what the test itself opened
+        using (var own = new NpgsqlConnection(options.Database.ConnectionString)) NpgsqlConnection.ClearPool(own);
         using var admin = new NpgsqlConnection(Cluster.Value);
         admin.Open();
         using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
