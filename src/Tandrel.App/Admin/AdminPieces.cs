@@ -117,44 +117,4 @@ internal static class AdminPieces
         button.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 132;
         return button;
     }
-
-    /// <summary>A dialog over the whole window: a dimmer that cancels on a click, and a centred card whose children stack.</summary>
-    public static (UiObject dialog, UiObject card) Dialog(UiObject dialogsLayer, string name, string title, Action cancel)
-    {
-        var t = Theme.current;
-        var dialog = new UiObject(name, dialogsLayer);
-        dialog.Stretch();
-        dialog.AddComponent<FocusScope>();
-        Kit.Backdrop(dialog).gameObject.AddComponent<Button>().onClick.AddListener(cancel);
-        var card = new UiObject("Card", dialog);
-        card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
-        card.pivot = new Vector2(0.5f, 0.5f);
-        card.offsetMin = new Vector2(t.padding * 2, 0);
-        card.offsetMax = new Vector2(-t.padding * 2, 0);
-        card.AddComponent<CentredMaxWidth>().maxWidth = 400;
-        Kit.CardSurface(card.AddComponent<Image>());
-        var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(t.padding + 4);
-        stack.spacing = t.spacing + 2;
-        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        if (title.Length > 0) Kit.SectionTitle(card, title);
-        return (dialog, card);
-    }
-
-    /// <summary>Two buttons side by side at the foot of a dialog card.</summary>
-    public static (Button cancel, Button confirm) DialogButtons(UiObject card, string cancelText, string confirmText)
-    {
-        var t = Theme.current;
-        var buttons = new UiObject("Buttons", card);
-        buttons.AddComponent<LayoutElement>().preferredHeight = Kit.ButtonHeight;
-        var row = buttons.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = t.spacing;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = true;
-        row.childForceExpandHeight = true;
-        var cancel = Kit.Button(buttons, "CancelButton", cancelText, ButtonKind.Secondary);
-        var confirm = Kit.Button(buttons, "ConfirmButton", confirmText);
-        return (cancel, confirm);
-    }
 }

@@ -110,13 +110,13 @@ public static class PostsManagerLayout
     {
         var t = Theme.current;
         DeletePostScreen? screen = null;
-        var (dialog, card) = AdminPieces.Dialog(dialogsLayer, "DeletePostDialog", "", () => screen?.Close());
+        var (dialog, card) = Kit.Dialog(dialogsLayer, "DeletePostDialog", "", () => screen?.Close());
         var header = Kit.Paragraph(card, "Header", "", t.fontSizeTitle, bold: true, t.text);
         var id = AdminPieces.Line(card, "Id", "Id");
         var name = Kit.Paragraph(card, "Name", "", t.fontSizeBody, bold: false, t.text);
         name.richText = false;
         Kit.Hint(card, "Warning", "This cannot be undone; golfers' responses to it go too.");
-        var (cancel, confirm) = AdminPieces.DialogButtons(card, "Cancel", "Delete");
+        var (cancel, confirm) = Kit.DialogButtons(card, "Cancel", "Delete");
         screen = dialog.AddComponent(new DeletePostScreen { target = dialog, headerLabel = header, idLabel = id, nameLabel = name, postsManager = manager });
         cancel.onClick.AddListener(screen.Close);
         confirm.onClick.AddListener(screen.ConfirmDelete);

@@ -50,7 +50,7 @@ public static class UserClubManagerLayout
     {
         var t = Theme.current;
         ResolveClubNameScreen? screen = null;
-        var (dialog, card) = AdminPieces.Dialog(dialogsLayer, "ResolveClubNameDialog", "Resolve Club", () => screen?.Close());
+        var (dialog, card) = Kit.Dialog(dialogsLayer, "ResolveClubNameDialog", "Resolve Club", () => screen?.Close());
         Kit.Caption(card, "CurrentCaption", "Now");
         var oldName = AdminPieces.Line(card, "OldName", "Club name");
         var oldClub = AdminPieces.Line(card, "OldClub", "Club number");
@@ -60,7 +60,7 @@ public static class UserClubManagerLayout
         newName.richText = false;
         var newMembership = Kit.CaptionedField(card, "NewMembership", "New membership number", "Membership number", ContentType.IntegerNumber, 12);
         Kit.Gap(card, "ButtonsGap", 4);
-        var (cancel, save) = AdminPieces.DialogButtons(card, "Cancel", "Save");
+        var (cancel, save) = Kit.DialogButtons(card, "Cancel", "Save");
         screen = dialog.AddComponent(new ResolveClubNameScreen
         {
             target = dialog, oldClubLabel = oldClub, oldNameLabel = oldName, oldMembershipLabel = oldMembership,
