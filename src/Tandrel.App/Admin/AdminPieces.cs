@@ -23,6 +23,27 @@ internal static class AdminPieces
         return (view, stack, scroll, empty);
     }
 
+    /// <summary>
+    /// A paged list of rows: its scrolling view between <paramref name="top"/> and <paramref name="bottom"/> with
+    /// the empty state, the page bar <paramref name="barName"/> under it, both wired to <paramref name="rows"/>
+    /// (page buttons off until a page is filled) and the reload button to <paramref name="reload"/>.
+    /// </summary>
+    public static (UiObject view, UiObject stack, UiObject bar) PagedList<TItem, TRow>(UiObject content, string name, string barName,
+        float top, float bottom, PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize, Action reload)
+        where TRow : Component
+    {
+        var (view, stack, scroll, empty) = ListView(content, name, top, bottom, emptyTitle, emptyBody);
+        var (label, previous, next, reloadButton) = PageBar(content, barName);
+        (rows.parent, rows.scroll, rows.emptyObject, rows.pageLabel, rows.previousButton, rows.nextButton, rows.pageSize) =
+            (stack, scroll, empty, label, previous, next, pageSize);
+        previous.onClick.AddListener(rows.PreviousPage);
+        next.onClick.AddListener(rows.NextPage);
+        reloadButton.onClick.AddListener(reload);
+        previous.interactable = false;
+        next.interactable = false;
+        return (view, stack, label.gameObject.parent!.parent!);
+    }
+
     /// <summary>A bar pinned to the bottom: previous page, "1–50 of 120", next page, and a reload button.</summary>
     public static (Label label, Button previous, Button next, Button reload) PageBar(UiObject content, string name)
     {

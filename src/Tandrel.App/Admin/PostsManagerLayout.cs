@@ -53,20 +53,9 @@ public static class PostsManagerLayout
     }
 
     private static (UiObject view, UiObject stack, UiObject bar) List<TItem, TRow>(UiObject content, string name, float top, float bottom,
-        PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize) where TRow : Component
-    {
-        var (view, stack, scroll, empty) = AdminPieces.ListView(content, name, top, bottom, emptyTitle, emptyBody);
-        var (label, previous, next, reload) = AdminPieces.PageBar(content, name + "Pages");
-        previous.onClick.AddListener(rows.PreviousPage);
-        next.onClick.AddListener(rows.NextPage);
-        var manager = content.GetComponent<PostsManager>()!;
-        reload.onClick.AddListener(manager.Refresh);
-        (rows.parent, rows.scroll, rows.emptyObject, rows.pageLabel, rows.previousButton, rows.nextButton, rows.pageSize) =
-            (stack, scroll, empty, label, previous, next, pageSize);
-        previous.interactable = false;
-        next.interactable = false;
-        return (view, stack, label.gameObject.parent!.parent!);
-    }
+        PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize) where TRow : Component =>
+        AdminPieces.PagedList(content, name, name + "Pages", top, bottom, rows, emptyTitle, emptyBody, pageSize,
+            content.GetComponent<PostsManager>()!.Refresh);
 
     private static ManageRequestTab RequestRow(UiObject stack)
     {

@@ -21,17 +21,9 @@ public static class UserClubManagerLayout
         Kit.Hint(intro, "Text", "Golfers whose club number matched no club when they saved it. Correct each one once the club's account exists.")
             .gameObject.Stretch(t.padding, 4, t.padding, 8);
         var bottom = AdminPieces.BarHeight + 2 * t.padding;
-        var (_, stack, scroll, empty) = AdminPieces.ListView(content, "GolferList", 56, bottom, "No placeholder clubs",
-            "Every golfer's club is a club account.");
-        var (label, previous, next, reload) = AdminPieces.PageBar(content, "Pages");
         var list = manager.list;
-        (list.parent, list.scroll, list.emptyObject, list.pageLabel, list.previousButton, list.nextButton, list.pageSize) =
-            (stack, scroll, empty, label, previous, next, pageSize);
-        previous.onClick.AddListener(list.PreviousPage);
-        next.onClick.AddListener(list.NextPage);
-        reload.onClick.AddListener(manager.Refresh);
-        previous.interactable = false;
-        next.interactable = false;
+        var (_, stack, _) = AdminPieces.PagedList(content, "GolferList", "Pages", 56, bottom, list, "No placeholder clubs",
+            "Every golfer's club is a club account.", pageSize, manager.Refresh);
 
         var (card, _, title) = AdminPieces.RowCard(stack, "GolferRowTemplate");
         var row = new UserClubTab { placeholderLabel = title };
