@@ -83,21 +83,30 @@ internal static class AdminPieces
         return loading;
     }
 
-    /// <summary>A row card template (hidden), its first line "#id" and a bold title beside it.</summary>
-    public static (UiObject card, Label id, Label title) RowCard(UiObject parent, string name)
+    /// <summary>
+    /// A row card template (hidden), its first line "#id" and a bold title beside it that wraps in the width left;
+    /// without <paramref name="withId"/> the title takes the whole line (and the id label is null).
+    /// </summary>
+    public static (UiObject card, Label? id, Label title) RowCard(UiObject parent, string name, bool withId = true)
     {
         var t = Theme.current;
         var card = Kit.Card(parent, name);
         var top = new UiObject("TopLine", card);
-        top.AddComponent<LayoutElement>().preferredHeight = 24;
-        var id = ScenePieces.Text(top, "Id", "", t.fontSizeCaption + 1, bold: true, color: t.primary);
-        id.richText = false;
-        id.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
-        id.gameObject.pivot = new Vector2(0, 0.5f);
-        id.gameObject.sizeDelta = new Vector2(72, 0);
-        var title = ScenePieces.Text(top, "Title", "", t.fontSizeBody + 1, bold: true);
+        var line = top.AddComponent<HorizontalLayoutGroup>();
+        line.padding = new Padding(0, 0, 1, 1);
+        line.spacing = 4;
+        line.childForceExpandWidth = false;
+        line.centreOnFirstLine = true;
+        Label? id = null;
+        if (withId)
+        {
+            id = ScenePieces.Text(top, "Id", "", t.fontSizeCaption + 1, bold: true, color: t.primary);
+            id.richText = false;
+            id.gameObject.AddComponent<LayoutElement>().preferredWidth = 72;
+        }
+        var title = Kit.Paragraph(top, "Title", "", t.fontSizeBody + 1, bold: true, t.text);
         title.richText = false;
-        title.gameObject.Stretch(76, 0, 0, 0);
+        title.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
         return (card, id, title);
     }
 

@@ -25,7 +25,7 @@ public static class UserClubManagerLayout
         var (_, stack, _) = AdminPieces.PagedList(content, "GolferList", "Pages", 56, bottom, list, "No placeholder clubs",
             "Every golfer's club is a club account.", pageSize, manager.Refresh);
 
-        var (card, _, title) = AdminPieces.RowCard(stack, "GolferRowTemplate");
+        var (card, _, title) = AdminPieces.RowCard(stack, "GolferRowTemplate", withId: false);
         var row = new UserClubTab { placeholderLabel = title };
         row.clubIdLabel = AdminPieces.Line(card, "ClubId", "Club number");
         row.membershipLabel = AdminPieces.Line(card, "Membership", "Membership");
