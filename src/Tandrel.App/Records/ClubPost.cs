@@ -22,9 +22,9 @@ public abstract class ClubPost
 
     /// <summary>Reads the shared members of a post object; the dates are read beforehand.</summary>
     protected ClubPost(JsonItem node, DateTime start, DateTime? end)
-        : this(node["id"].AsInt, node["clubId"].AsInt, node["name"].AsText, node["value"].AsText, start, end,
-            node["description"].AsText, node["contactEmail"].AsText, (ClubLevelRange)node["notificationRange"].AsInt,
-            node["published"].AsInt == 1)
+        : this(node.Get("id").AsInt, node.Get("clubId").AsInt, node.Get("name").AsText, node.Get("value").AsText, start, end,
+            node.Get("description").AsText, node.Get("contactEmail").AsText, (ClubLevelRange)node.Get("notificationRange").AsInt,
+            node.Get("published").AsInt == 1)
     {
     }
 

@@ -99,18 +99,18 @@ public class GolferRequest
     {
         if (!Replies.TryReadDates(node, out var start, out var end))
             return null;
-        TimeOfDay.TryParse(node["startTime"].AsText, out var startTime);
-        TimeOfDay.TryParse(node["endTime"].AsText, out var endTime);
-        var place = Place.ParsePlace(node["place"]);
+        TimeOfDay.TryParse(node.Get("startTime").AsText, out var startTime);
+        TimeOfDay.TryParse(node.Get("endTime").AsText, out var endTime);
+        var place = Place.ParsePlace(node.Get("place"));
 
-        int id = node["id"].AsInt;
-        int requestorId = node["golferId"].AsInt;
-        float radius = node["radius"].AsFloat;
-        var location = new Location(node["locationId"].AsInt, node["continent"].AsText, node["country"].AsText,
-            node["region"].AsText, new GeoPoint(node["defaultLatitude"].AsDouble, node["defaultLongitude"].AsDouble),
-            node["defaultRadius"].AsInt);
+        int id = node.Get("id").AsInt;
+        int requestorId = node.Get("golferId").AsInt;
+        float radius = node.Get("radius").AsFloat;
+        var location = new Location(node.Get("locationId").AsInt, node.Get("continent").AsText, node.Get("country").AsText,
+            node.Get("region").AsText, new GeoPoint(node.Get("defaultLatitude").AsDouble, node.Get("defaultLongitude").AsDouble),
+            node.Get("defaultRadius").AsInt);
         return new GolferRequest(id, requestorId, place, location, start, end, radius, startTime, endTime,
-            node["preferredClub"].AsText, node["totalPlayers"].AsInt, node["comment"].AsText);
+            node.Get("preferredClub").AsText, node.Get("totalPlayers").AsInt, node.Get("comment").AsText);
     }
 
     /// <summary>

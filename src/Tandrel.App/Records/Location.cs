@@ -28,8 +28,8 @@ public class Location
 
     /// <summary>Reads an entry of a location list ("id", "continent", "country", "region", default point and radius).</summary>
     public static Location FromListEntry(JsonItem node) =>
-        new(node["id"].AsInt, node["continent"].AsText, node["country"].AsText, node["region"].AsText,
-            Replies.SinglePoint(node, "defaultLatitude", "defaultLongitude"), node["defaultRadius"].AsInt);
+        new(node.Get("id").AsInt, node.Get("continent").AsText, node.Get("country").AsText, node.Get("region").AsText,
+            Replies.SinglePoint(node, "defaultLatitude", "defaultLongitude"), node.Get("defaultRadius").AsInt);
 
     /// <summary>Reads every entry of a location list in order; anything that is not an array gives an empty list.</summary>
     public static List<Location> ReadList(JsonItem? list) => Replies.ListEntries(list).Select(FromListEntry).ToList();

@@ -19,9 +19,9 @@ public static class Replies
     internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end)
     {
         end = null;
-        if (!WireDate.TryParse(node["start"].AsText, out start))
+        if (!WireDate.TryParse(node.Get("start").AsText, out start))
             return false;
-        string endText = node["end"].AsText;
+        string endText = node.Get("end").AsText;
         if (endText.Length == 0)
             return true;
         if (!WireDate.TryParse(endText, out var endDate))
@@ -65,5 +65,5 @@ public static class Replies
 
     /// <summary>A point read from two members as single-precision numbers, widened.</summary>
     internal static GeoPoint SinglePoint(JsonItem node, string latitude, string longitude) =>
-        new(node[latitude].AsFloat, node[longitude].AsFloat);
+        new(node.Get(latitude).AsFloat, node.Get(longitude).AsFloat);
 }
