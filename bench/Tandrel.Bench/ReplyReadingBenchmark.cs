@@ -16,6 +16,8 @@ namespace Tandrel.Bench;
 /// on a headless runtime, the reply handed over by an HTTP handler that answers at once (no network).
 /// <list type="bullet">
 /// <item><see cref="JsonLibrary"/>: System.Text.Json alone parsing the same bytes (the baseline).</item>
+/// <item><see cref="WorkerRead"/>: what the worker does with the arrived bytes: parse them and read the records
+/// (before, all of it ran on the interface thread).</item>
 /// <item><see cref="WholeReply"/>: from the request to the screen's callback, frames run as the app's loop runs them:
 /// the whole cost, wherever it runs.</item>
 /// <item><see cref="InterfaceThread"/>: only what is left on the interface thread once the reply has arrived (and,
@@ -60,6 +62,14 @@ public class ReplyReadingBenchmark
     {
         using var document = JsonDocument.Parse(reply);
         return document.RootElement.GetArrayLength();
+    }
+
+    [Benchmark]
+    public int WorkerRead()
+    {
+        if (!Tandrel.Toolkit.Json.JsonReader.TryParseUtf8(reply, out var parsed, out var error)) throw new InvalidOperationException(error);
+        GolferRequestData.TryReadList(parsed, out var list);
+        return list.Count;
     }
 
     [Benchmark]

@@ -22,9 +22,9 @@ public abstract class ClubPost
 
     /// <summary>Reads the shared members of a post object; the dates are read beforehand.</summary>
     protected ClubPost(JsonItem node, DateTime start, DateTime? end)
-        : this(node.Get("id").AsInt, node.Get("clubId").AsInt, node.Get("name").AsText, node.Get("value").AsText, start, end,
-            node.Get("description").AsText, node.Get("contactEmail").AsText, (ClubLevelRange)node.Get("notificationRange").AsInt,
-            node.Get("published").AsInt == 1)
+        : this(node.Get("id"u8).AsInt, node.Get("clubId"u8).AsInt, node.Get("name"u8).AsText, node.Get("value"u8).AsText, start, end,
+            node.Get("description"u8).AsText, node.Get("contactEmail"u8).AsText, (ClubLevelRange)node.Get("notificationRange"u8).AsInt,
+            node.Get("published"u8).AsInt == 1)
     {
     }
 

@@ -99,18 +99,18 @@ public class GolferRequest
     {
         if (!Replies.TryReadDates(node, out var start, out var end))
             return null;
-        TimeOfDay.TryParse(node.Get("startTime").AsText, out var startTime);
-        TimeOfDay.TryParse(node.Get("endTime").AsText, out var endTime);
-        var place = Place.ParsePlace(node.Get("place"));
+        TimeOfDay.TryParse(node.Get("startTime"u8).AsText, out var startTime);
+        TimeOfDay.TryParse(node.Get("endTime"u8).AsText, out var endTime);
+        var place = Place.ParsePlace(node.Get("place"u8));
 
-        int id = node.Get("id").AsInt;
-        int requestorId = node.Get("golferId").AsInt;
-        float radius = node.Get("radius").AsFloat;
-        var location = new Location(node.Get("locationId").AsInt, node.Get("continent").AsText, node.Get("country").AsText,
-            node.Get("region").AsText, new GeoPoint(node.Get("defaultLatitude").AsDouble, node.Get("defaultLongitude").AsDouble),
-            node.Get("defaultRadius").AsInt);
+        int id = node.Get("id"u8).AsInt;
+        int requestorId = node.Get("golferId"u8).AsInt;
+        float radius = node.Get("radius"u8).AsFloat;
+        var location = new Location(node.Get("locationId"u8).AsInt, node.Get("continent"u8).AsText, node.Get("country"u8).AsText,
+            node.Get("region"u8).AsText, new GeoPoint(node.Get("defaultLatitude"u8).AsDouble, node.Get("defaultLongitude"u8).AsDouble),
+            node.Get("defaultRadius"u8).AsInt);
         return new GolferRequest(id, requestorId, place, location, start, end, radius, startTime, endTime,
-            node.Get("preferredClub").AsText, node.Get("totalPlayers").AsInt, node.Get("comment").AsText);
+            node.Get("preferredClub"u8).AsText, node.Get("totalPlayers"u8).AsInt, node.Get("comment"u8).AsText);
     }
 
     /// <summary>

@@ -118,14 +118,14 @@ public class Place
     public static Place? ParsePlace(JsonField node)
     {
         // One look-up per member: a member that is there is never missing, whatever its value.
-        var placeIdValue = node.Get("placeId");
-        var descriptionValue = node.Get("description");
-        var list = node.Get("addressComponents");
-        var location = node.Get("location");
+        var placeIdValue = node.Get("placeId"u8);
+        var descriptionValue = node.Get("description"u8);
+        var list = node.Get("addressComponents"u8);
+        var location = node.Get("location"u8);
         if (placeIdValue.IsMissing || descriptionValue.IsMissing || list.IsMissing || location.IsMissing)
             return null;
-        var lat = location.Get("lat");
-        var lng = location.Get("lng");
+        var lat = location.Get("lat"u8);
+        var lng = location.Get("lng"u8);
         if (lat.IsMissing || lng.IsMissing)
             return null;
 
@@ -139,8 +139,8 @@ public class Place
         pairs.Clear();
         foreach (var component in list)
         {
-            var name = component.Get("long_name");
-            var types = component.Get("types");
+            var name = component.Get("long_name"u8);
+            var types = component.Get("types"u8);
             if (name.IsMissing || types.IsMissing)
                 return null;
             string text = name.AsText;

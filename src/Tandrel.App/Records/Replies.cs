@@ -19,9 +19,9 @@ public static class Replies
     internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end)
     {
         end = null;
-        if (!WireDate.TryParse(node.Get("start").AsText, out start))
+        if (!WireDate.TryParse(node.Get("start"u8).AsText, out start))
             return false;
-        string endText = node.Get("end").AsText;
+        string endText = node.Get("end"u8).AsText;
         if (endText.Length == 0)
             return true;
         if (!WireDate.TryParse(endText, out var endDate))

@@ -41,6 +41,10 @@ public readonly struct JsonField
     public JsonField Get(string name) =>
         Kind == JsonItemKind.Object && JsonItem.TryFind(_element, name, out var value) ? Of(value) : default;
 
+    /// <summary>As <see cref="Get(string)"/>, for a name given as UTF-8.</summary>
+    public JsonField Get(ReadOnlySpan<byte> utf8Name) =>
+        Kind == JsonItemKind.Object && _element.TryGetProperty(utf8Name, out var value) ? Of(value) : default;
+
     /// <summary>Elements of an array or members of an object (a repeated name counted once); 0 for every other kind.</summary>
     public int Count => Kind switch
     {

@@ -203,6 +203,10 @@ public sealed class JsonItem : IEnumerable<JsonItem>
     public JsonField Get(string name) =>
         Kind == JsonItemKind.Object && TryFind(name, out var value) ? JsonField.Of(value) : default;
 
+    /// <summary>As <see cref="Get(string)"/>, for a name given as UTF-8 (<c>node.Get("id"u8)</c>): nothing to convert per look-up.</summary>
+    public JsonField Get(ReadOnlySpan<byte> utf8Name) =>
+        Kind == JsonItemKind.Object && _element.TryGetProperty(utf8Name, out var value) ? JsonField.Of(value) : default;
+
     /// <summary>True for text in the JSON number grammar: -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?</summary>
     internal static bool IsJsonNumber(string s)
     {
