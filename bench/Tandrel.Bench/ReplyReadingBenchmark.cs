@@ -67,9 +67,12 @@ public class ReplyReadingBenchmark
     [Benchmark]
     public int WorkerRead()
     {
-        if (!Tandrel.Toolkit.Json.JsonReader.TryParseUtf8(reply, out var parsed, out var error)) throw new InvalidOperationException(error);
-        GolferRequestData.TryReadList(parsed, out var list);
-        return list.Count;
+        if (!Tandrel.Toolkit.Json.JsonReader.TryParseUtf8(reply, out var parsed, out var error, out var release)) throw new InvalidOperationException(error);
+        using (release)
+        {
+            GolferRequestData.TryReadList(parsed, out var list);
+            return list.Count;
+        }
     }
 
     [Benchmark]

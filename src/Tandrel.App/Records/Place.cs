@@ -114,6 +114,19 @@ public class Place
 
     [ThreadStatic] private static List<(string Type, string Name)>? scratch;
 
+    // The component types the server writes: every place shares these texts instead of a copy each.
+    private static readonly (byte[] Utf8, string Text)[] KnownTypes =
+        [.. new[] { "political", "locality", "country", "administrative_area_level_1", "natural_feature", "sublocality", "premise" }
+            .Select(t => (System.Text.Encoding.UTF8.GetBytes(t), t))];
+
+    private static string TypeText(JsonField type)
+    {
+        foreach (var (utf8, text) in KnownTypes)
+            if (type.TextEquals(utf8))
+                return text;
+        return type.AsText;
+    }
+
     /// <summary>Parses a place object read in place (a member of a request object); null when it is not a complete place.</summary>
     public static Place? ParsePlace(JsonField node)
     {
@@ -145,7 +158,7 @@ public class Place
                 return null;
             string text = name.AsText;
             foreach (var type in types)
-                pairs.Add((type.AsText, text));
+                pairs.Add((TypeText(type), text));
         }
 
         return new Place(placeId, description, pairs.ToArray(), lat.AsDouble, lng.AsDouble);

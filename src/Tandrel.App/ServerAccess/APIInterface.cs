@@ -162,8 +162,9 @@ public sealed class APIInterface : IDisposable
 
     /// <summary>
     /// Posts the envelope; <paramref name="read"/> turns the parsed reply (null for an empty body) into a result off
-    /// the UI thread, and <paramref name="apply"/> gets that result on the UI thread. A reader that throws gives
-    /// <paramref name="error"/> <see cref="InvalidReplyText"/>.
+    /// the UI thread, and <paramref name="apply"/> gets that result on the UI thread. The reply's nodes may be read
+    /// only while <paramref name="read"/> runs (the result must hold none: the parse's buffers are handed back when it
+    /// returns). A reader that throws gives <paramref name="error"/> <see cref="InvalidReplyText"/>.
     /// </summary>
     public static void MakeAPIRequest<T>(RequestObject request, Func<JsonItem?, T> read, Action<T> apply, ErrorHandler error) =>
         _ = RequestRoutine(request, read, apply, error);
@@ -184,7 +185,7 @@ public sealed class APIInterface : IDisposable
         {
             var value = read(reply);
             return () => apply(value);
-        }, null, error);
+        }, null, error, releaseAfterRead: true);
     }
 
     /// <summary>Posts the envelope of a request answered by a picture; <paramref name="result"/> gets it, or null when the reply holds none.</summary>
@@ -199,12 +200,13 @@ public sealed class APIInterface : IDisposable
     /// Starts a request answered by JSON (<paramref name="json"/> set: reads the parsed reply off the UI thread and
     /// gives back what the UI thread then runs) or by a picture (<paramref name="picture"/> set).
     /// </summary>
-    private static Task Start(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error)
+    private static Task Start(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error,
+        bool releaseAfterRead = false)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (json == null && picture == null) throw new ArgumentNullException("result");
         ArgumentNullException.ThrowIfNull(error);
-        return instance is { } transport ? transport.Send(request, json, picture, error) : NotSetUp(error);
+        return instance is { } transport ? transport.Send(request, json, picture, error, releaseAfterRead) : NotSetUp(error);
     }
 
     private static Task NotSetUp(ErrorHandler error)
@@ -219,7 +221,8 @@ public sealed class APIInterface : IDisposable
         return done.Task;
     }
 
-    private Task Send(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error)
+    private Task Send(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error,
+        bool releaseAfterRead)
     {
         debugId++;
         string tag = "[" + debugId + "]: ";
@@ -244,7 +247,7 @@ public sealed class APIInterface : IDisposable
                 var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
                 // Pictures are decoded and replies parsed and read here, off the UI thread; the UI thread only
                 // runs what the reading gave back.
-                finish = picture != null ? FinishImage(tag, outcome, picture, error) : FinishJson(tag, outcome, json!, error);
+                finish = picture != null ? FinishImage(tag, outcome, picture, error) : FinishJson(tag, outcome, json!, error, releaseAfterRead);
             }
             catch (Exception e)
             {
@@ -360,8 +363,10 @@ public sealed class APIInterface : IDisposable
     }
 
     /// <summary>Off the UI thread: parses and reads the reply; what the UI thread then runs.</summary>
-    private Action FinishJson(string tag, Outcome outcome, Func<JsonItem?, Action> read, ErrorHandler error)
+    /// <remarks>With <paramref name="releaseAfterRead"/> the reader keeps no node, and the parse's buffers are handed back once it returns.</remarks>
+    private Action FinishJson(string tag, Outcome outcome, Func<JsonItem?, Action> read, ErrorHandler error, bool releaseAfterRead)
     {
+        IDisposable? release = null;
         if (outcome.Error != null)
             return () => Fail(tag, outcome.Error, error);
         JsonItem? reply = null;
@@ -372,7 +377,10 @@ public sealed class APIInterface : IDisposable
         }
         else
         {
-            if (!JsonReader.TryParseUtf8(outcome.Body, out reply, out var reason))
+            bool parsed = releaseAfterRead
+                ? JsonReader.TryParseUtf8(outcome.Body, out reply, out var reason, out release)
+                : JsonReader.TryParseUtf8(outcome.Body, out reply, out reason);
+            if (!parsed)
             {
                 // Always logged: a reply the app cannot read is a fault of the server.
                 log.Error(tag + InvalidReplyText + " (" + reason + ")");
@@ -390,6 +398,10 @@ public sealed class APIInterface : IDisposable
         {
             log.Error(tag + "The reply could not be read: " + e.Message);
             return () => Invoke(() => error(InvalidReplyText), tag);
+        }
+        finally
+        {
+            release?.Dispose();
         }
         return () => Invoke(apply, tag);
     }

@@ -79,6 +79,9 @@ public readonly struct JsonField
         public bool MoveNext() => isArray ? elements.MoveNext() : values != null && values.MoveNext();
     }
 
+    /// <summary>True when this is a string whose text is <paramref name="utf8Text"/> (compared without making the text).</summary>
+    public bool TextEquals(ReadOnlySpan<byte> utf8Text) => Kind == JsonItemKind.String && _element.ValueEquals(utf8Text);
+
     /// <summary>The value as a node (the shared missing node when there is none).</summary>
     public JsonItem Item => Kind switch
     {

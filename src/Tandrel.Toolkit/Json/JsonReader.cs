@@ -59,9 +59,22 @@ public static class JsonReader
     /// Parses the UTF-8 text <paramref name="utf8"/> (a reply body), which the tree keeps and reads from: it must not
     /// change afterwards. On failure <paramref name="error"/> says why and the node is null.
     /// </summary>
-    public static bool TryParseUtf8(ReadOnlyMemory<byte> utf8, [NotNullWhen(true)] out JsonItem? item, [NotNullWhen(false)] out string? error)
+    public static bool TryParseUtf8(ReadOnlyMemory<byte> utf8, [NotNullWhen(true)] out JsonItem? item, [NotNullWhen(false)] out string? error) =>
+        TryParseUtf8(utf8, keep: true, out item, out error, out _);
+
+    /// <summary>
+    /// As <see cref="TryParseUtf8(ReadOnlyMemory{byte}, out JsonItem?, out string?)"/>, for a reader that makes records
+    /// and keeps no node: the tree may be read until <paramref name="release"/> is disposed, which hands the parse's
+    /// buffers back for the next parse (a node read after that throws <see cref="ObjectDisposedException"/>).
+    /// </summary>
+    public static bool TryParseUtf8(ReadOnlyMemory<byte> utf8, [NotNullWhen(true)] out JsonItem? item, [NotNullWhen(false)] out string? error,
+        [NotNullWhen(true)] out IDisposable? release) =>
+        TryParseUtf8(utf8, keep: false, out item, out error, out release);
+
+    private static bool TryParseUtf8(ReadOnlyMemory<byte> utf8, bool keep, out JsonItem? item, out string? error, out IDisposable? release)
     {
         item = null;
+        release = null;
         var span = utf8.Span;
         if (span.StartsWith(Encoding.UTF8.Preamble))
         {
@@ -81,11 +94,20 @@ public static class JsonReader
         }
         try
         {
-            // Never disposed: the nodes read from it for as long as they live, and its buffers go with it.
+            // Kept, never disposed: the nodes read from it for as long as they live, and its buffers go with it.
             var document = JsonDocument.Parse(utf8, Options);
-            if (MayHoldSurrogateEscapes(span))
-                CheckEscapedTexts(span);
+            try
+            {
+                if (MayHoldSurrogateEscapes(span))
+                    CheckEscapedTexts(span);
+            }
+            catch
+            {
+                document.Dispose();
+                throw;
+            }
             item = JsonItem.Of(document.RootElement);
+            release = keep ? null : document;
             error = null;
             return true;
         }
