@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartMarks.Mark("Main");
         if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -53,12 +54,16 @@ public static class Program
     private static int RunWindow(DesktopSettings settings, CommandLine commandLine)
     {
         var theme = new Theme(settings.App);
+        // Work that can wait (the embedded server's start, the notification icon's file) begins once the first
+        // frame is on the screen, so it does not compete with the window, the scene and that frame.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Ctrl+C and a polite kill end the program the way closing the window does, even while it opens.
         using var signals = new CloseOnSignal();
         using var backend = OpenWindow(settings.Window, theme);
         signals.Attach(backend);
+        StartMarks.Mark("window open");
         if (string.IsNullOrWhiteSpace(settings.App.Notifications.Icon))
-            settings.App.Notifications.Icon = WriteNotificationIcon(theme) ?? "";
+            settings.App.Notifications.Icon = WriteNotificationIcon(theme, firstFrame.Task) ?? "";
         // The map's tiles and the device position; neither ever waits on the interface thread.
         void Prepare(UiRuntime r) => r.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
         if (commandLine.Gallery)
@@ -74,9 +79,9 @@ public static class Program
             warn: message => Log.Warning("[Preferences] " + message));
 
         // The transport exists before the first frame (the runtime was created first because it resets the
-        // class-wide instances); an embedded server starts in the background, and requests, the automatic login
-        // among them (under the busy lock), wait for it.
-        using var connection = StartServer(settings);
+        // class-wide instances); an embedded server starts in the background once that frame is drawn, and
+        // requests, the automatic login among them (under the busy lock), wait for it.
+        using var connection = StartServer(settings, firstFrame.Task);
         _ = new DataManager();
         string accountSetting = settings.Accounts.Address, resetSetting = settings.App.ForgotPasswordAddress;
         (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
@@ -87,30 +92,47 @@ public static class Program
         if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
         login.app = scene.app;
         ResolveResetPageWhenStarted(connection, scene, resetSetting, accountSetting);
-        return RunFrames(runtime, backend, commandLine);
+        StartMarks.Mark("scene built");
+        return RunFrames(runtime, backend, commandLine, firstFrame);
     }
 
-    // The window's icon as a file for the desktop's notifications (they take a path, not pixels); null when it
-    // cannot be written, and the service then shows its own.
-    private static string? WriteNotificationIcon(Theme theme)
+    // The window's icon as a file for the desktop's notifications (they take a path, not pixels); null when its
+    // folder cannot be made, and the service then shows its own. The icon is drawn here (it needs the window's
+    // graphics context) and encoded and written on a pool thread once <paramref name="after"/> completes.
+    private static string? WriteNotificationIcon(Theme theme, Task after)
     {
+        Texture icon;
+        string path;
         try
         {
             var folder = Path.Combine(Path.GetDirectoryName(Tandrel.Toolkit.Map.MapSettings.DefaultCacheFolder())!, "icons");
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "tandrel-64.png");
-            using var icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
-            var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
-            var temporary = path + ".tmp";
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-            return path;
+            path = Path.Combine(folder, "tandrel-64.png");
+            icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
             return null;
         }
+        after.ContinueWith(_ =>
+        {
+            using (icon)
+            {
+                try
+                {
+                    var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
+                    var temporary = path + "." + Environment.ProcessId + ".tmp";
+                    File.WriteAllBytes(temporary, bytes);
+                    File.Move(temporary, path, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
+                }
+            }
+        }, TaskScheduler.Default);
+        return path;
     }
 
     private static RaylibBackend OpenWindow(WindowSettings window, Theme theme) => new(new RaylibBackendOptions
@@ -128,12 +150,18 @@ public static class Program
         IconColor = theme.primary,
     });
 
-    // The configured server, or the embedded one starting in the background; a start that fails is written out
-    // and answers every request with its reason.
-    private static ServerConnection StartServer(DesktopSettings settings)
+    // The configured server, or the embedded one starting in the background once <paramref name="firstFrame"/>
+    // completes; a start that fails is written out and answers every request with its reason.
+    private static ServerConnection StartServer(DesktopSettings settings, Task firstFrame)
     {
+        var holdForTests = HoldServerForTests();
+        async Task Hold(CancellationToken cancellation)
+        {
+            await firstFrame.WaitAsync(cancellation).ConfigureAwait(false);
+            if (holdForTests != null) await holdForTests(cancellation).ConfigureAwait(false);
+        }
         var connection = ServerConnection.OpenInBackground(settings.Server, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : settings.DataFolder,
-            embeddedPort: settings.EmbeddedServer.Port, holdStart: HoldServerForTests());
+            embeddedPort: settings.EmbeddedServer.Port, holdStart: Hold);
         connection.ApiAddress.ContinueWith(started =>
         {
             if (started.IsCompletedSuccessfully)
@@ -183,8 +211,9 @@ public static class Program
         }
     }
 
-    // Until the window closes, or the frames the command line asks for (with its screenshot after the last).
-    private static int RunFrames(UiRuntime runtime, RaylibBackend backend, CommandLine commandLine)
+    // Until the window closes, or the frames the command line asks for (with its screenshot after the last);
+    // <paramref name="firstFrame"/> completes once the first frame is drawn.
+    private static int RunFrames(UiRuntime runtime, RaylibBackend backend, CommandLine commandLine, TaskCompletionSource firstFrame)
     {
         var limit = commandLine.FrameLimit;
         if (limit is { } frames)
@@ -195,6 +224,7 @@ public static class Program
             {
                 if (i == frames && commandLine.ScreenshotPath is { } path) backend.RequestScreenshot(path);
                 runtime.RunFrame();
+                if (i == 1) FirstFrameDrawn(firstFrame);
             }
             if (commandLine.ScreenshotPath is { } shot)
             {
@@ -209,8 +239,19 @@ public static class Program
         }
         else
         {
+            if (!backend.CloseRequested)
+            {
+                runtime.RunFrame();
+                FirstFrameDrawn(firstFrame);
+            }
             runtime.Run();
         }
         return 0;
+    }
+
+    private static void FirstFrameDrawn(TaskCompletionSource firstFrame)
+    {
+        StartMarks.Mark("first frame");
+        firstFrame.TrySetResult();
     }
 }

@@ -16,6 +16,10 @@ const string Description = """
     arguments of the form --Server:Name=value, for example:
       --Server:Address=http://127.0.0.1:5080    listening address (port 0 picks a free port)
       --Server:DatabasePath=tandrel.db          SQLite database file, relative to the working folder
+      --Server:Database:Provider=postgresql     PostgreSQL instead of SQLite (the default "sqlite"), with
+      --Server:Database:ConnectionString="Host=db;Database=tandrel;Username=tandrel;Password=..."
+                                                (its password is never logged; better given as
+                                                TANDREL_Server__Database__ConnectionString)
       --Server:PublicAddress=https://...        base of the links in reset mails
       --Server:Mail:Transport=Smtp              send mail by SMTP instead of the outbox folder
       --Server:DemoWorld:Enabled=false          no demo golfers in a fresh database
@@ -127,7 +131,7 @@ internal static class ServerCommands
         provider.GetRequiredService<Database>().Migrate(logger);
         if (!provider.GetRequiredService<AccountStore>().SetOperator(email, isOperator))
         {
-            Console.Error.WriteLine($"No account has the e-mail address {email} in {options.DatabasePath}.");
+            Console.Error.WriteLine($"No account has the e-mail address {email} in {provider.GetRequiredService<Database>().Description}.");
             return 1;
         }
         Console.WriteLine(isOperator ? $"{email} is now an operator." : $"{email} is no longer an operator.");

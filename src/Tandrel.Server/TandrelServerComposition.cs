@@ -19,7 +19,7 @@ internal static class TandrelServerComposition
     {
         services.AddSingleton(options);
         services.AddSingleton(options.Clock ?? TimeProvider.System);
-        services.AddSingleton(_ => new Database(new SqliteDialect(options.DatabasePath)));
+        services.AddSingleton(_ => Database.Create(options));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProfileStore>();
         return services;

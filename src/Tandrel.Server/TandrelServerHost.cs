@@ -73,6 +73,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
                 DemoWorld.Seed(connection, transaction, options, gazetteer, app.Services.GetRequiredService<TimeProvider>(), logger);
                 DemoPosts.Seed(connection, transaction, options, app.Services.GetRequiredService<TimeProvider>(), logger);
             });
+            // Read once here, not on a request's thread: the reference data is the last blocking read.
+            app.Services.GetRequiredService<ReferenceData>();
             app.Services.GetRequiredService<OperationTable>().CreateHandlers(app.Services);
 
             await app.StartAsync(cancellation);
@@ -80,7 +82,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
             var baseAddress = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");
             app.Services.GetRequiredService<Accounts.ResetPasswordPages>().PublicBase =
                 options.PublicAddress.Length > 0 ? options.PublicAddress : baseAddress.ToString();
-            logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, Path.GetFullPath(options.DatabasePath));
+            logger.LogInformation("Tandrel server listening on {Address} with database {Database}", baseAddress, database.Description);
             return new TandrelServerHost(app, options, baseAddress);
         }
         catch

@@ -11,8 +11,11 @@ public sealed class TandrelServerOptions
     /// <summary>Address put into links the server mails out (reset links); empty means the listening address.</summary>
     public string PublicAddress { get; set; } = "";
 
-    /// <summary>SQLite database file.</summary>
+    /// <summary>SQLite database file (when <see cref="DatabaseOptions.Provider"/> is sqlite).</summary>
     public string DatabasePath { get; set; } = "tandrel.db";
+
+    /// <summary>Which database engine holds the data (<c>Database:Provider</c>, <c>Database:ConnectionString</c>).</summary>
+    public DatabaseOptions Database { get; set; } = new();
 
     /// <summary>Folder holding countries.tsv and areas.tsv; relative paths are taken from the executable's folder.</summary>
     public string DataFolder { get; set; } = "data";
@@ -148,6 +151,19 @@ public sealed class LimitOptions
 
     /// <summary>Longest log line the server writes about a request (control characters are replaced).</summary>
     public int MaxLogLineLength { get; set; } = 300;
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary><c>sqlite</c> (the embedded default, a file at <see cref="TandrelServerOptions.DatabasePath"/>) or <c>postgresql</c>.</summary>
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>
+    /// Npgsql connection string for PostgreSQL (Host=...;Port=...;Database=...;Username=...;Password=...); pooling is on
+    /// unless it says otherwise. Its password is never logged. For SQLite it is optional: its Data Source, when given,
+    /// takes the place of <see cref="TandrelServerOptions.DatabasePath"/>.
+    /// </summary>
+    public string ConnectionString { get; set; } = "";
 }
 
 public enum MailTransport { Folder, Smtp }

@@ -48,6 +48,10 @@ public class LoggingTests
 
         var log = string.Join("\n", collector.Lines);
         Assert.Contains("refused with 403", log);
+        // The start line names the database; a PostgreSQL password in the connection string never shows.
+        using (var database = Storage.Database.Create(rig.Host.Options)) Assert.Contains("with database " + database.Description, log);
+        if (TestDatabase.IsPostgres)
+            Assert.DoesNotContain(new Npgsql.NpgsqlConnectionStringBuilder(rig.Host.Options.Database.ConnectionString).Password!, log);
         Assert.Matches(@"\[\d+\]: userData/getUserData refused", log);
         foreach (var secret in new[] { password, "wrong secret pw", user.Token, resetToken })
             Assert.DoesNotContain(secret, log);

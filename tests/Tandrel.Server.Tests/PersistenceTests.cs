@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace Tandrel.Server.Tests;
 
@@ -43,12 +42,12 @@ public class PersistenceTests
         var hosts = await Task.WhenAll(starts);
         try
         {
-            using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
-            connection.Open();
-            Assert.Equal(new Storage.SqliteDialect(options.DatabasePath).Migrations.Count, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
+            using var connection = TestDatabase.Open(options);
+            using (var database = Storage.Database.Create(options))
+                Assert.Equal(database.Dialect.Migrations.Count, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
             Assert.Equal(4, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM areas"));
             Assert.Equal(3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM countries"));
-            Assert.Equal("wal", connection.ExecuteScalar<string>("PRAGMA journal_mode"));
+            if (!TestDatabase.IsPostgres) Assert.Equal("wal", connection.ExecuteScalar<string>("PRAGMA journal_mode"));
 
             // An account made through one server logs in through another.
             using var first = new HttpClient { BaseAddress = hosts[0].BaseAddress };
@@ -61,7 +60,7 @@ public class PersistenceTests
         finally
         {
             foreach (var host in hosts) await host.DisposeAsync();
-            SqliteConnection.ClearAllPools();
+            TestDatabase.Drop(options);
             Directory.Delete(folder, true);
         }
     }
@@ -80,14 +79,13 @@ public class PersistenceTests
         Directory.CreateDirectory(folder);
         var options = ServerRig.OptionsFor(folder);
         await (await TandrelServerHost.StartAsync(options)).DisposeAsync();
-        using (var connection = new SqliteConnection($"Data Source={options.DatabasePath}"))
+        using (var connection = TestDatabase.Open(options))
         {
-            connection.Open();
             connection.Execute("INSERT INTO schema_version (version, description, applied_at) VALUES (99, 'future', 0)");
         }
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TandrelServerHost.StartAsync(options));
         Assert.Contains("99", error.Message);
-        SqliteConnection.ClearAllPools();
+        TestDatabase.Drop(options);
         Directory.Delete(folder, true);
     }
 

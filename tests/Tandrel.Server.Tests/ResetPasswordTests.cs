@@ -98,7 +98,7 @@ public partial class ResetPasswordTests
         // The demo world's accounts must stay without a known password, even with the outbox on the local disk.
         await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = true);
         var demo = Demo.DemoWorld.EmailDomain;
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.DatabasePath}");
+        using var connection = rig.OpenDatabase();
         var address = Dapper.SqlMapper.QueryFirst<string>(connection, "SELECT email FROM users WHERE email LIKE '%@' || @demo", new { demo });
 
         var demoAnswer = await PostForm(rig.Http, rig.Host.ResetPageAddress, ("email", address));

@@ -29,18 +29,18 @@ public class ServerCommandTests
         await using var rig = await ServerRig.StartAsync(o => o.CacheLifetime = TimeSpan.Zero,
             t => t.Add<Probe>("admin", "probe", Api.AccessRule.Operator));
         var user = await rig.NewUserAsync("op@example.com");
-        var database = "--Server:DatabasePath=" + rig.DatabasePath;
+        var database = rig.DatabaseSettings();
 
-        var (code, output) = await RunServerCommandAsync("grant-operator", "Op@Example.com", database);
+        var (code, output) = await RunServerCommandAsync(["grant-operator", "Op@Example.com", .. database]);
         Assert.True(code == 0, output);
         using (var allowed = await rig.PostAsync(user.Token, ServerRig.Envelope("admin", "probe")))
             Assert.Equal(HttpStatusCode.OK, allowed.StatusCode);
 
-        (code, output) = await RunServerCommandAsync("revoke-operator", "op@example.com", database);
+        (code, output) = await RunServerCommandAsync(["revoke-operator", "op@example.com", .. database]);
         Assert.True(code == 0, output);
         await rig.RefusedAsync(user.Token, HttpStatusCode.Forbidden, "admin", "probe");
 
-        (code, output) = await RunServerCommandAsync("grant-operator", "nobody@example.com", database);
+        (code, output) = await RunServerCommandAsync(["grant-operator", "nobody@example.com", .. database]);
         Assert.Equal(1, code);
         Assert.Contains("nobody@example.com", output);
     }
@@ -73,7 +73,8 @@ public class ServerCommandTests
     {
         var (code, output) = await RunServerCommandAsync("--help");
         Assert.Equal(0, code);
-        foreach (var text in new[] { "grant-operator", "revoke-operator", "serve", "--Server:Address=", "--Server:DatabasePath=", "TANDREL_" })
+        foreach (var text in new[] { "grant-operator", "revoke-operator", "serve", "--Server:Address=", "--Server:DatabasePath=", "--Server:Database:Provider=postgresql",
+            "--Server:Database:ConnectionString=", "TANDREL_" })
             Assert.Contains(text, output);
     }
 }

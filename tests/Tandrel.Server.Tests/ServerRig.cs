@@ -11,13 +11,16 @@ using Tandrel.Server.Api;
 
 namespace Tandrel.Server.Tests;
 
-/// <summary>A real server on 127.0.0.1 with a fresh SQLite file in its own folder, and HTTP helpers for the tests.</summary>
+/// <summary>A real server on 127.0.0.1 with a fresh database of the test engine (<see cref="TestDatabase"/>) and its own folder, and HTTP helpers for the tests.</summary>
 public sealed class ServerRig : IAsyncDisposable
 {
     public const string Password = "correct horse";
 
-    private ServerRig(string folder, TandrelServerHost host)
+    private readonly bool _ownsFolder;
+
+    private ServerRig(string folder, TandrelServerHost host, bool ownsFolder = true)
     {
+        _ownsFolder = ownsFolder;
         Folder = folder;
         Host = host;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -29,10 +32,25 @@ public sealed class ServerRig : IAsyncDisposable
     public string OutboxFolder => Path.Combine(Folder, "outbox");
     public string DatabasePath => Path.Combine(Folder, "tandrel.db");
 
-    public static TandrelServerOptions OptionsFor(string folder) => new()
+    /// <summary>The test settings of a server in <paramref name="folder"/>, on a new empty database of the test engine.</summary>
+    public static TandrelServerOptions OptionsFor(string folder)
+    {
+        var options = BaseOptions(folder);
+        TestDatabase.Configure(options, folder);
+        return options;
+    }
+
+    /// <summary>The command-line settings that point a server command at the rig's database.</summary>
+    public string[] DatabaseSettings() => Host.Options.Database.Provider == "postgresql"
+        ? ["--Server:Database:Provider=postgresql", "--Server:Database:ConnectionString=" + Host.Options.Database.ConnectionString]
+        : ["--Server:DatabasePath=" + Host.Options.DatabasePath];
+
+    /// <summary>An open connection to the rig's database, for a test's own look at the stored rows.</summary>
+    public System.Data.Common.DbConnection OpenDatabase() => TestDatabase.Open(Host.Options);
+
+    private static TandrelServerOptions BaseOptions(string folder) => new()
     {
         Address = "http://127.0.0.1:0",
-        DatabasePath = Path.Combine(folder, "tandrel.db"),
         DataFolder = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
         PasswordIterations = 1000,
         Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
@@ -52,6 +70,13 @@ public sealed class ServerRig : IAsyncDisposable
         return new ServerRig(folder, host);
     }
 
+    /// <summary>A second server instance on the same database, settings and clock (another port); the first rig keeps the folder and the database.</summary>
+    public async Task<ServerRig> StartSiblingAsync()
+    {
+        var host = await TandrelServerHost.StartAsync(Host.Options, null, null, CancellationToken.None);
+        return new ServerRig(Folder, host, ownsFolder: false);
+    }
+
     /// <summary>Stops the server and starts a new one on the same database file.</summary>
     public async Task RestartAsync()
     {
@@ -66,7 +91,8 @@ public sealed class ServerRig : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!_ownsFolder) return;
+        TestDatabase.Drop(Host.Options);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 

@@ -328,6 +328,34 @@ public static class Kit
         return label;
     }
 
+    /// <summary>
+    /// A card's line of detail: a small grey mark and a wrapping text beside it, which takes the width the mark
+    /// leaves and grows a line at a time; the mark stays on the text's first line.
+    /// </summary>
+    public static Label MarkLine(UiObject card, string name, string glyph, Color? color = null, bool bold = false)
+    {
+        var row = MarkRow(card, name + "Row", glyph);
+        var label = Paragraph(row, name, "", t.fontSizeBody - 1, bold, color ?? t.text);
+        label.richText = false;
+        label.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+        return label;
+    }
+
+    /// <summary>The row of <see cref="MarkLine"/> with only its mark, for content of the caller's own beside it (flexible width).</summary>
+    public static UiObject MarkRow(UiObject card, string name, string glyph)
+    {
+        var o = new UiObject(name, card);
+        var row = o.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 8;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = false;
+        row.centreOnFirstLine = true;
+        var mark = ScenePieces.Glyph(o, "Mark", glyph, 16, t.textSecondary);
+        mark.gameObject.AddComponent<LayoutElement>().preferredWidth = 20;
+        return o;
+    }
+
     /// <summary>A card's section title: a bold heading, an optional line of introduction, and a small gap.</summary>
     public static void SectionTitle(UiObject card, string title, string intro = "")
     {

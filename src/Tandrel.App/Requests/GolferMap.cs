@@ -27,8 +27,15 @@ public sealed class GolferMap : Component
     public Color circleFillColor = new(0x1E, 0x56, 0x31, 0x33);
     public Color circleBorderColor = new(0x1E, 0x56, 0x31);
     public float circleBorderWidth = 2;
-    /// <summary>Icon of every marker added through the wrapper.</summary>
-    public Texture? locationIcon;
+    /// <summary>Icon of every marker added through the wrapper; made by <see cref="makeLocationIcon"/> on first use when not set.</summary>
+    public Texture? locationIcon
+    {
+        get => madeLocationIcon ??= makeLocationIcon?.Invoke();
+        set => madeLocationIcon = value;
+    }
+    /// <summary>Draws <see cref="locationIcon"/> when a marker first needs it (not while the scene is built).</summary>
+    public Func<Texture>? makeLocationIcon;
+    private Texture? madeLocationIcon;
     /// <summary>Whether diagnostic lines are written.</summary>
     public bool debug;
     /// <summary>Template of an on-screen diagnostic line (a text label); may be none.</summary>

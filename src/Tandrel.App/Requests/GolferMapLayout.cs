@@ -24,7 +24,7 @@ public static class GolferMapLayout
             circleFillColor = theme.mapCircleFill,
             circleBorderColor = theme.mapCircleBorder,
             circleBorderWidth = theme.mapCircleBorderWidth,
-            locationIcon = LocationIcon(theme, Screen.dpiScale),
+            makeLocationIcon = () => LocationIcon(theme, Screen.dpiScale),
             debug = settings.MapDebug,
             parent = holder,
         });

@@ -122,11 +122,11 @@ public static class NearbyRequestsLayout
         region.richText = false;
         region.gameObject.Stretch(56, 0, 0, 24);
 
-        var players = Line(card, "TotalPlayers", "users");
-        var reach = Line(card, "Reach", "map-pin");
-        var course = Line(card, "Course", "flag");
-        var date = Line(card, "Date", "calendar-event");
-        var time = Line(card, "Time", "clock");
+        var players = Kit.MarkLine(card, "TotalPlayers", "users");
+        var reach = Kit.MarkLine(card, "Reach", "map-pin");
+        var course = Kit.MarkLine(card, "Course", "flag");
+        var date = Kit.MarkLine(card, "Date", "calendar-event");
+        var time = Kit.MarkLine(card, "Time", "clock");
         var answers = Kit.Paragraph(card, "Answers", "", t.fontSizeBody - 1, bold: true, t.primary);
         answers.richText = false;
         answers.gameObject.SetActive(false);
@@ -163,24 +163,6 @@ public static class NearbyRequestsLayout
         });
         card.SetActive(false);
         return component;
-    }
-
-    // A line of the card: a small grey mark and a wrapping text.
-    private static Label Line(UiObject card, string name, string glyph)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name + "Row", card);
-        var stack = o.AddComponent<HorizontalLayoutGroup>();
-        stack.spacing = 8;
-        stack.childControlWidth = true;
-        stack.childControlHeight = true;
-        stack.childForceExpandWidth = false;
-        var mark = ScenePieces.Glyph(o, "Mark", glyph, 16, t.textSecondary);
-        mark.gameObject.AddComponent<LayoutElement>().preferredWidth = 20;
-        var label = Kit.Paragraph(o, name, "", t.fontSizeBody - 1, bold: false, t.text);
-        label.richText = false;
-        label.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-        return label;
     }
 
     private static UiObject RowButton(UiObject row, string name, string text, ButtonKind kind)

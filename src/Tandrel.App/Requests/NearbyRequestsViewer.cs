@@ -19,7 +19,14 @@ public sealed class NearbyRequestsViewer : Component
     public SeekAGolferScreen? seekAGolferScreen;
     public Slider? radiusSlider;
     public Label? radiuslabel;
-    public Texture? nearbyIcon;
+    public Texture? nearbyIcon
+    {
+        get => madeNearbyIcon ??= makeNearbyIcon?.Invoke();
+        set => madeNearbyIcon = value;
+    }
+    /// <summary>Draws <see cref="nearbyIcon"/> when the first marker needs it (not while the scene is built).</summary>
+    public Func<Texture>? makeNearbyIcon;
+    private Texture? madeNearbyIcon;
     public Color circleFillColor = new(0x1E, 0x56, 0x31, 0x00);
     public Color circleBorderColor = new(0x1E, 0x56, 0x31);
     public float circleBorderWidth = 2;

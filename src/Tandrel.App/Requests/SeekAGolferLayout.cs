@@ -107,7 +107,7 @@ public static class SeekAGolferLayout
             seekAGolferScreen = screen,
             radiusSlider = slider,
             radiuslabel = screen.radiuslabel,
-            nearbyIcon = RequestIcon(t, Screen.dpiScale),
+            makeNearbyIcon = () => RequestIcon(t, Screen.dpiScale),
             circleFillColor = new Color(0, 0, 0, 0),
             circleBorderColor = t.primary,
             circleBorderWidth = 1,

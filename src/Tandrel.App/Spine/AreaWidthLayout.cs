@@ -22,6 +22,12 @@ public sealed class AreaWidthLayout : Component
     /// <summary>Height of one tab in the rail.</summary>
     public const float RailTabHeight = 72;
 
+    /// <summary>The smallest size the tab labels step down to before a label is shortened with "…".</summary>
+    public const float MinLabelSize = 10;
+
+    /// <summary>The room kept free between two tab labels.</summary>
+    public const float LabelGap = 4;
+
     private float fittedWidth = -1;
     private int fittedTabs = -1;
 
@@ -68,6 +74,100 @@ public sealed class AreaWidthLayout : Component
             tabBar.offsetMin = Vector2.Zero;
             tabBar.offsetMax = new Vector2(0, t.tabBarHeight);
         }
+        FitLabels(width, rail);
+    }
+
+    /// <summary>
+    /// Gives every tab label its whole text: one size for all labels, the caption size or as little smaller as
+    /// needed. In the bar a label may run past its own tab into the room its neighbours' shorter labels leave
+    /// (tabs keep equal widths, so the icons stay evenly spaced); in the rail each label has its tab's width.
+    /// Below <see cref="MinLabelSize"/> the labels keep that size and the longest end with "…".
+    /// </summary>
+    private void FitLabels(float width, bool rail)
+    {
+        if (tabBar == null) return;
+        var tabs = tabBar.children;
+        int n = tabs.Count;
+        if (n == 0) return;
+        var labels = new Label?[n];
+        for (int i = 0; i < n; i++) labels[i] = tabs[i].GetComponent<Controls.ToggleLook>()?.labelText;
+        float tab = rail ? theme.navigationRailWidth : width / n;
+        float size = theme.fontSizeCaption;
+        var widths = new float[n];
+        for (; ; size -= 0.5f)
+        {
+            for (int i = 0; i < n; i++) widths[i] = LabelWidth(labels[i], size);
+            if (size <= MinLabelSize || (rail ? FitsRail(widths, tab) : FitsBar(widths, tab, width))) break;
+        }
+        size = MathF.Max(size, MinLabelSize);
+        var room = rail ? null : BarRoom(widths, tab, width);
+        for (int i = 0; i < n; i++)
+        {
+            var label = labels[i];
+            if (label == null) continue;
+            label.fontSize = size;
+            var o = label.gameObject;
+            if (rail)
+            {
+                o.sizeDelta = new Vector2(-LabelGap, o.sizeDelta.Y);
+                o.anchoredPosition = new Vector2(0, o.anchoredPosition.Y);
+                continue;
+            }
+            var (left, right) = room![i];
+            float centre = (i + 0.5f) * tab;
+            o.sizeDelta = new Vector2(right - left - tab, o.sizeDelta.Y);
+            o.anchoredPosition = new Vector2((left + right) / 2 - centre, o.anchoredPosition.Y);
+        }
+    }
+
+    private static float LabelWidth(Label? label, float size)
+    {
+        if (label == null) return 0;
+        float before = label.fontSize;
+        label.fontSize = size;
+        float w = label.PreferredWidth();
+        label.fontSize = before;
+        return w;
+    }
+
+    private static bool FitsRail(float[] widths, float tab)
+    {
+        foreach (var w in widths) if (w > tab - LabelGap) return false;
+        return true;
+    }
+
+    // Each label centred on its tab, kept inside the bar; they fit when no two come closer than the gap.
+    private static bool FitsBar(float[] widths, float tab, float width)
+    {
+        float previousRight = -LabelGap;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            var (left, right) = Centred(widths[i], i, tab, width);
+            if (left < previousRight + LabelGap) return false;
+            previousRight = right;
+        }
+        return true;
+    }
+
+    private static (float left, float right) Centred(float w, int i, float tab, float width)
+    {
+        float edge = LabelGap / 2;
+        float left = Math.Clamp((i + 0.5f) * tab - w / 2, edge, MathF.Max(edge, width - edge - w));
+        return (left, left + w);
+    }
+
+    // The span each label takes: its text's width centred on its tab when the labels fit, else its tab less the
+    // gap (the label shortens itself with "…").
+    private static (float left, float right)[] BarRoom(float[] widths, float tab, float width)
+    {
+        var room = new (float, float)[widths.Length];
+        bool fits = FitsBar(widths, tab, width);
+        for (int i = 0; i < widths.Length; i++)
+        {
+            if (fits) room[i] = Centred(widths[i], i, tab, width);
+            else room[i] = (i * tab + LabelGap / 2, (i + 1) * tab - LabelGap / 2);
+        }
+        return room;
     }
 }
 

@@ -57,7 +57,9 @@ public sealed class ServerConnection : IDisposable
         return new ServerConnection(transport, (connection, cancellation) => Task.Run(async () =>
         {
             if (holdStart != null) await holdStart(cancellation).ConfigureAwait(false);
+            Tandrel.Toolkit.StartMarks.Mark("server: starting");
             var server = await EmbeddedServer.StartAsync(dataFolder, configure, embeddedPort, cancellation).ConfigureAwait(false);
+            Tandrel.Toolkit.StartMarks.Mark("server: listening");
             if (cancellation.IsCancellationRequested)
             {
                 await server.DisposeAsync().ConfigureAwait(false);

@@ -147,8 +147,9 @@ internal sealed class AccountEndpoint
         return fields;
     }
 
+    // NUL is no text either, and PostgreSQL could not store it.
     private static bool IsSoundText(string text) =>
-        !text.Contains('\uFFFD') && !HasLoneSurrogate(text);
+        !text.Contains('\uFFFD') && !text.Contains('\0') && !HasLoneSurrogate(text);
 
     private static bool HasLoneSurrogate(string text)
     {

@@ -44,7 +44,7 @@ internal sealed class AccountService
 
     public static bool IsValidEmail(string email) =>
         email.Length is > 2 and <= 254
-        && !email.Any(char.IsWhiteSpace)
+        && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
         && MailAddress.TryCreate(email, out var parsed)
         && parsed.Address == email
         && parsed.Host.Contains('.');

@@ -66,11 +66,14 @@ internal sealed class AccountStore
         await using var connection = await _database.OpenAsync(cancellation);
         await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
         await connection.ExecuteAsync(Command(
-            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@Hash, @UserId, @Now, @Expires)",
+            """
+            INSERT INTO sessions (token_hash, user_id, created_at, expires_at, serial)
+            VALUES (@Hash, @UserId, @Now, @Expires, (SELECT COALESCE(MAX(serial), 0) + 1 FROM sessions WHERE user_id = @UserId))
+            """,
             new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) }, cancellation));
         var ended = await connection.ExecuteAsync(Command("""
             DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, rowid DESC LIMIT @Max)
+                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, serial DESC LIMIT @Max)
             """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation));
         if (ended > 0) _sessions.RemoveWhere(u => u.Id == userId);
         return token;

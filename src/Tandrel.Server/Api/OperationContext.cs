@@ -62,13 +62,15 @@ public sealed class OperationContext
 
     /// <summary>
     /// The text of a JSON string element. An escape that is no valid UTF-16 (a lone surrogate such as "\ud800")
-    /// cannot become a text: refused with a 400 naming <paramref name="what"/>.
+    /// cannot become a text, and PostgreSQL cannot store the NUL character ("\u0000"): both are refused with a 400
+    /// naming <paramref name="what"/>, on every database engine alike.
     /// </summary>
     public static string ReadText(JsonElement value, string what)
     {
         try
         {
-            return value.GetString()!;
+            var text = value.GetString()!;
+            return text.Contains('\0') ? throw RequestException.BadRequest($"{what} must not contain the NUL character") : text;
         }
         catch (InvalidOperationException)
         {

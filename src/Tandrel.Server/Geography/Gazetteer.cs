@@ -31,8 +31,8 @@ public sealed class Gazetteer
 
     private const int MaxQueryWords = 8;
 
-    // Written once by Build (in the constructor, or on a background thread before _building completes) and only
-    // read afterwards; readers wait for _building first, which also makes the written arrays visible to them.
+    // Written once by Build (in the constructor, or on a background thread before the build's task completes)
+    // and only read afterwards; readers wait for that task first, which also makes the written arrays visible.
     private GazetteerRecord[] _places = [];
     private double[] _latRad = [];
     private double[] _lngRad = [];
@@ -48,13 +48,15 @@ public sealed class Gazetteer
     private int[] _postingStart = [];
     private int[] _postings = [];
 
-    // The background build, when there is one; null once the gazetteer was built in its constructor.
-    private readonly Task? _building;
+    // The build on a pool thread, begun at once or by the first look-up; null when the gazetteer was built in its
+    // constructor.
+    private readonly Lazy<Task>? _building;
 
     public Gazetteer(IEnumerable<GazetteerRecord> places) => Build(places);
 
-    private Gazetteer(Func<IEnumerable<GazetteerRecord>> load, Action<Exception> failed) =>
-        _building = Task.Run(() =>
+    private Gazetteer(Func<IEnumerable<GazetteerRecord>> load, Action<Exception> failed, bool now)
+    {
+        _building = new Lazy<Task>(() => Task.Run(() =>
         {
             try
             {
@@ -66,7 +68,9 @@ public sealed class Gazetteer
                 failed(e);
                 Build([]);
             }
-        });
+        }), LazyThreadSafetyMode.ExecutionAndPublication);
+        if (now) _ = _building.Value;
+    }
 
     /// <summary>
     /// A gazetteer whose places are read with <paramref name="load"/> and indexed on a background thread, so the
@@ -77,15 +81,29 @@ public sealed class Gazetteer
     {
         ArgumentNullException.ThrowIfNull(load);
         ArgumentNullException.ThrowIfNull(failed);
-        return new Gazetteer(load, failed);
+        return new Gazetteer(load, failed, now: true);
     }
 
-    /// <summary>Completes when the places are indexed (at once for a gazetteer built in its constructor).</summary>
-    public Task Ready => _building ?? Task.CompletedTask;
+    /// <summary>
+    /// As <see cref="InBackground"/>, but nothing is read until the first look-up (or <see cref="Ready"/>) asks for
+    /// the places: a server that geocodes nothing holds no index. That first look-up waits for the build.
+    /// </summary>
+    public static Gazetteer OnFirstUse(Func<IEnumerable<GazetteerRecord>> load, Action<Exception> failed)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        ArgumentNullException.ThrowIfNull(failed);
+        return new Gazetteer(load, failed, now: false);
+    }
+
+    /// <summary>Completes when the places are indexed (at once for a gazetteer built in its constructor); asking for it begins a build not yet begun.</summary>
+    public Task Ready => _building?.Value ?? Task.CompletedTask;
+
+    /// <summary>Whether the build has begun (always, for a gazetteer built in its constructor or in the background).</summary>
+    public bool Started => _building is not { IsValueCreated: false };
 
     private void WaitBuilt()
     {
-        if (_building is { IsCompleted: false } building) building.GetAwaiter().GetResult();
+        if (_building?.Value is { IsCompleted: false } building) building.GetAwaiter().GetResult();
     }
 
     private void Build(IEnumerable<GazetteerRecord> places)

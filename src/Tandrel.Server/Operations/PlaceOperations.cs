@@ -49,7 +49,7 @@ internal static class PlaceInput
 /// <summary>
 /// The server's gazetteer: gazetteer.tsv of the data folder, else the one shipped beside the server's binaries.
 /// Loaded once per file and process (it is immutable), so several servers in one process share it; it is built
-/// in the background and look-ups wait for it.
+/// on a pool thread when the first look-up needs it, and look-ups wait for it.
 /// </summary>
 internal static class GazetteerSource
 {
@@ -65,15 +65,14 @@ internal static class GazetteerSource
             return new Gazetteer([]);
         }
         var key = path + "|" + File.GetLastWriteTimeUtc(path).Ticks;
-        // Read and indexed in the background (about half a second), so the server starts without waiting for it;
-        // place look-ups wait until it is ready.
-        return Loaded.GetOrAdd(key, _ => new Lazy<Gazetteer>(() =>
-        {
-            var gazetteer = Gazetteer.InBackground(() => GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!),
-                e => logger.LogError(e, "The gazetteer {Path} could not be read: places are geocoded as seas or unknown locations", path));
-            gazetteer.Ready.ContinueWith(_ => logger.LogDebug("Gazetteer with {Count} places from {Path}", gazetteer.Count, path),
-                TaskScheduler.Default);
-            return gazetteer;
-        })).Value;
+        // Read and indexed on a pool thread (about half a second) when the first look-up asks for a place, so
+        // neither the server's start nor its memory pays for it while nothing is geocoded; that look-up waits.
+        return Loaded.GetOrAdd(key, _ => new Lazy<Gazetteer>(() => Gazetteer.OnFirstUse(() =>
+            {
+                var places = GeoReference.LoadGazetteer(Path.GetDirectoryName(path)!);
+                logger.LogDebug("Gazetteer with {Count} places from {Path}", places.Count, path);
+                return places;
+            },
+            e => logger.LogError(e, "The gazetteer {Path} could not be read: places are geocoded as seas or unknown locations", path)))).Value;
     }
 }

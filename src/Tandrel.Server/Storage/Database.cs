@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace Tandrel.Server.Storage;
 
 /// <summary>The data layer's entry point: connections of the configured dialect and the schema upgrade at start.</summary>
-internal sealed class Database
+internal sealed class Database : IDisposable
 {
     private readonly ISqlDialect _dialect;
 
@@ -15,6 +15,22 @@ internal sealed class Database
     public Database(ISqlDialect dialect) => _dialect = dialect;
 
     public ISqlDialect Dialect => _dialect;
+
+    /// <summary>The dialect the settings choose: SQLite at <see cref="TandrelServerOptions.DatabasePath"/> (the default) or PostgreSQL.</summary>
+    public static Database Create(TandrelServerOptions options) => new(options.Database.Provider.Trim().ToLowerInvariant() switch
+    {
+        "" or "sqlite" => new SqliteDialect(options.Database.ConnectionString.Length > 0
+            ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.Database.ConnectionString).DataSource
+            : options.DatabasePath),
+        "postgresql" or "postgres" or "npgsql" => new PostgresDialect(options.Database.ConnectionString),
+        var other => throw new InvalidOperationException(
+            $"Server:Database:Provider is \"{other}\"; it must be \"sqlite\" or \"postgresql\"."),
+    });
+
+    /// <summary>Where the data lies (never a password).</summary>
+    public string Description => _dialect.Description;
+
+    public void Dispose() => _dialect.Dispose();
 
     /// <summary>A connection for start-up work and the server commands (migrations, seeding, reference data).</summary>
     public DbConnection Open() => _dialect.Open();
@@ -56,7 +72,7 @@ internal sealed class Database
         _dialect.Prepare(connection);
         using var transaction = _dialect.BeginExclusive(connection);
         connection.Execute(
-            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at INTEGER NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)",
             transaction: transaction);
         var current = connection.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
         var newest = _dialect.Migrations.Count == 0 ? 0 : _dialect.Migrations.Max(m => m.Version);

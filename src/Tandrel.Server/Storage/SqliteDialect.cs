@@ -18,6 +18,7 @@ internal sealed class SqliteDialect : ISqlDialect
         PrivateFiles.Restrict(full);
         foreach (var side in new[] { full + "-wal", full + "-shm", full + "-journal" })
             if (File.Exists(side)) PrivateFiles.Restrict(side);
+        Description = full;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -29,6 +30,12 @@ internal sealed class SqliteDialect : ISqlDialect
     }
 
     public string Name => "sqlite";
+
+    public string Description { get; }
+
+    public void Dispose()
+    {
+    }
 
     public DbConnection Open()
     {
@@ -248,6 +255,9 @@ internal sealed class SqliteDialect : ISqlDialect
             """),
         new(5, "golfer requests of an area in start-day order", """
             CREATE INDEX golfer_requests_area_start ON golfer_requests(location_id, start_day);
+            """),
+        new(6, "sessions in login order", """
+            ALTER TABLE sessions ADD COLUMN serial INTEGER NOT NULL DEFAULT 0;
             """),
     ];
 }

@@ -113,7 +113,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     // Layout groups ask for the preferred width on every layout pass; it is measured again only when the text,
     // its styles, the font size or the metrics change.
-    private (float fontSize, float dpiScale, ITextMeasurer measurer) preferredWidthKey;
+    private (float fontSize, bool wrap, float dpiScale, ITextMeasurer measurer) preferredWidthKey;
     private bool preferredWidthValid;
     private float preferredWidth;
 
@@ -121,18 +121,19 @@ public sealed class Label : Graphic, ILayoutElement
     {
         Parse();
         var m = TextMetrics.measurer;
-        var key = (fontSize, Screen.dpiScale, m);
+        var key = (fontSize, wrap, Screen.dpiScale, m);
         if (preferredWidthValid && key == preferredWidthKey) return preferredWidth;
         preferredWidthKey = key;
         preferredWidthValid = true;
-        // widest hard line, measured directly so the draw cache is left alone
+        // widest hard line, measured directly so the draw cache is left alone; wide enough that wrapping at this
+        // width keeps every hard line whole
         float best = 0;
         int s = 0;
         for (int i = 0; i <= plain.Length; i++)
         {
             if (i == plain.Length || plain[i] == '\n')
             {
-                best = MathF.Max(best, TextLayout.Width(plain, s, i, spans, fontSize, m));
+                best = MathF.Max(best, wrap ? TextLayout.UnbrokenWidth(plain, s, i, spans, fontSize, m) : TextLayout.Width(plain, s, i, spans, fontSize, m));
                 s = i + 1;
             }
         }

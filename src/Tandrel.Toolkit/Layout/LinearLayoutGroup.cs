@@ -19,6 +19,12 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     public bool childControlHeight = true;
     public bool childForceExpandWidth;
     public bool childForceExpandHeight;
+    /// <summary>
+    /// Horizontal groups only: children keep their preferred heights and are placed from the top so that each
+    /// one's centre (a label's: its first line's) lies on the centre of the row's first line, as a mark beside
+    /// a wrapping text sits beside the text's first line.
+    /// </summary>
+    public bool centreOnFirstLine;
 
     private readonly List<UiObject> items = new();
     private float[] sizes = new float[16];
@@ -55,8 +61,13 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         return MathF.Max(p, LayoutEngine.Min(c, a));
     }
 
-    /// <summary>Computes the children's widths and heights for a group rectangle; returns the content length along the main axis.</summary>
-    private float Measure(Rect rect, bool forArrange)
+    /// <summary>
+    /// Computes the children's widths and heights for a group rectangle; returns the content length along the
+    /// main axis. <paramref name="fitWidth"/>: the rectangle's width is known, so a horizontal group shares it out
+    /// (children that can give way shrink when the row is too narrow, flexible ones grow into spare room) before
+    /// the heights are asked for those widths.
+    /// </summary>
+    private float Measure(Rect rect, bool forArrange, bool fitWidth)
     {
         var main = mainAxis;
         float innerW = rect.Width - padding.horizontal;
@@ -73,15 +84,18 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
                 w = childControlWidth ? Preferred(c, Axis.Horizontal, 0) : Current(c, Axis.Horizontal);
             (main == Axis.Horizontal ? sizes : cross)[i] = w;
         }
-        if (main == Axis.Horizontal && childControlWidth && forArrange)
+        if (main == Axis.Horizontal && childControlWidth && fitWidth)
+        {
+            Shrink(sizes, innerW);
             Distribute(sizes, innerW, Axis.Horizontal);
+        }
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             float w = (main == Axis.Horizontal ? sizes : cross)[i];
             float h;
             if (main == Axis.Horizontal)
-                h = childControlHeight ? (childForceExpandHeight && forArrange ? innerH : Preferred(c, Axis.Vertical, w)) : Current(c, Axis.Vertical);
+                h = childControlHeight ? (childForceExpandHeight && forArrange && !centreOnFirstLine ? innerH : Preferred(c, Axis.Vertical, w)) : Current(c, Axis.Vertical);
             else
                 h = childControlHeight ? Preferred(c, Axis.Vertical, w) : Current(c, Axis.Vertical);
             (main == Axis.Vertical ? sizes : cross)[i] = h;
@@ -108,6 +122,75 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         for (int i = 0; i < n; i++) s[i] += extra * FlexOf(i, axis) / flexSum;
     }
 
+    /// <summary>
+    /// Takes the width a row lacks from the children that can give way (flexible ones and wrapping text), each in
+    /// proportion to its width and never below its minimum; fixed children keep theirs.
+    /// </summary>
+    private void Shrink(float[] s, float inner)
+    {
+        int n = items.Count;
+        float used = spacing * Math.Max(0, n - 1);
+        for (int i = 0; i < n; i++) used += s[i];
+        float over = used - MathF.Max(0, inner);
+        for (int pass = 0; pass < 4 && over > 0.01f; pass++)
+        {
+            float basis = 0;
+            for (int i = 0; i < n; i++)
+                if (CanShrink(items[i]) && s[i] > LayoutEngine.Min(items[i], Axis.Horizontal)) basis += s[i];
+            if (basis <= 0) return;
+            float taken = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float floor = LayoutEngine.Min(items[i], Axis.Horizontal);
+                if (!CanShrink(items[i]) || s[i] <= floor) continue;
+                float cut = MathF.Min(s[i] - floor, over * s[i] / basis);
+                s[i] -= cut;
+                taken += cut;
+            }
+            over -= taken;
+        }
+    }
+
+    private static bool CanShrink(UiObject c)
+    {
+        if (LayoutEngine.Flexible(c, Axis.Horizontal) > 0) return true;
+        var label = c.GetComponent<Label>();
+        return label != null && label.enabled && label.wrap;
+    }
+
+    /// <summary>The height of an object's first line: a label's line, a vertical group's first child's, else the whole height.</summary>
+    private static float FirstLine(UiObject o, float height, int depth = 0)
+    {
+        var label = o.GetComponent<Label>();
+        if (label != null && label.enabled) return MathF.Min(height, label.lineHeight);
+        if (depth < 4 && o.GetComponent<VerticalLayoutGroup>() is { enabled: true } v)
+        {
+            var children = o.children;
+            for (int i = 0; i < children.Count; i++)
+                if (LayoutEngine.Participates(children[i]))
+                    return MathF.Min(height, v.padding.top + FirstLine(children[i], float.MaxValue, depth + 1));
+        }
+        return height;
+    }
+
+    // The tops of the children (below the padding) that put their first lines' centres on one line.
+    private float FirstLineBand()
+    {
+        float band = 0;
+        for (int i = 0; i < items.Count; i++) band = MathF.Max(band, FirstLine(items[i], cross[i]));
+        return band;
+    }
+
+    private float FirstLineTop(int i, float band) => (band - FirstLine(items[i], cross[i])) / 2;
+
+    // Height of a first-line-centred row's content.
+    private float FirstLineHeight()
+    {
+        float band = FirstLineBand(), bottom = 0;
+        for (int i = 0; i < items.Count; i++) bottom = MathF.Max(bottom, FirstLineTop(i, band) + cross[i]);
+        return bottom;
+    }
+
     private float FlexOf(int i, Axis axis)
     {
         float f = LayoutEngine.Flexible(items[i], axis);
@@ -119,7 +202,9 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         Collect();
         if (items.Count == 0) return;
         var main = mainAxis;
-        float total = Measure(rect, forArrange: true);
+        float total = Measure(rect, forArrange: true, fitWidth: true);
+        bool firstLine = centreOnFirstLine && main == Axis.Horizontal;
+        float band = firstLine ? FirstLineBand() : 0;
         float innerW = rect.Width - padding.horizontal;
         float innerH = rect.Height - padding.vertical;
         float ax = AlignmentMath.H(childAlignment), ay = AlignmentMath.V(childAlignment);
@@ -139,7 +224,7 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
             else
             {
                 left = pos;
-                top = padding.top + MathF.Max(0, innerH - h) * ay;
+                top = padding.top + (firstLine ? FirstLineTop(i, band) : MathF.Max(0, innerH - h) * ay);
                 pos += w + spacing;
             }
             var anchor = new Vector2(0, 1);
@@ -156,10 +241,10 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         var probe = new Rect(0, 0, 0, 0);
         if (mainAxis == Axis.Horizontal)
         {
-            float total = Measure(probe, forArrange: false);
+            float total = Measure(probe, forArrange: false, fitWidth: false);
             return total + padding.horizontal;
         }
-        Measure(probe, forArrange: false);
+        Measure(probe, forArrange: false, fitWidth: false);
         float max = 0;
         for (int i = 0; i < items.Count; i++) max = MathF.Max(max, cross[i]);
         return max + padding.horizontal;
@@ -173,7 +258,8 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         {
             return MeasureForHeight(probe) + padding.vertical;
         }
-        Measure(probe, forArrange: false);
+        Measure(probe, forArrange: false, fitWidth: width > 0);
+        if (centreOnFirstLine) return FirstLineHeight() + padding.vertical;
         float max = 0;
         for (int i = 0; i < items.Count; i++) max = MathF.Max(max, cross[i]);
         return max + padding.vertical;

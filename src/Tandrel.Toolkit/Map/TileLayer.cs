@@ -32,7 +32,10 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
     private readonly record struct Result(TileKey Key, byte[] Pixels, bool Fallback);
 
     private readonly MapSettings settings;
-    private readonly VectorTileRenderer renderer;
+    // The renderer (and with it the drawing library and the shipped data) is made on first use, off the
+    // interface thread: a map that is never shown costs nothing.
+    private readonly Lazy<VectorTileRenderer> renderer;
+    private int loading;
     private readonly OnlineTileSource? online;
     private readonly Dictionary<TileKey, Entry> cache = new();
     private readonly ConcurrentQueue<Result> results = new();
@@ -53,12 +56,18 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
     public TileLayer(MapSettings? settings = null, VectorTileRenderer? renderer = null, OnlineTileSource? online = null)
     {
         this.settings = settings ?? new MapSettings();
-        this.renderer = renderer ?? SharedRenderer;
+        this.renderer = new Lazy<VectorTileRenderer>(() => renderer ?? SharedRenderer, LazyThreadSafetyMode.ExecutionAndPublication);
         this.online = online;
-        // The coarse band and the labels load in the background; the map is ready when they are.
+    }
+
+    // The coarse band and the labels load in the background once a map first updates or draws this layer; the
+    // map is ready when they are.
+    private void StartLoading()
+    {
+        if (Interlocked.Exchange(ref loading, 1) == 1) return;
         Task.Run(() =>
         {
-            try { this.renderer.Prepare(2); }
+            try { renderer.Value.Prepare(2); }
             catch (Exception ex) { Log.Exception(ex, "Loading the offline map"); }
             loaded = true;
         });
@@ -110,6 +119,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
 
     public void Update(MapView view)
     {
+        StartLoading();
         // Textures of arrived tiles; a few per frame so a burst does not stall one frame.
         for (int i = 0; i < 12 && results.TryDequeue(out var r); i++)
         {
@@ -139,6 +149,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
 
     public void Draw(DrawList list, MapCamera cam, float alpha)
     {
+        StartLoading();
         frame++;
         var density = Screen.dpiScale <= 0 ? 1 : Screen.dpiScale;
         int pixels = TilePixels(density);
@@ -283,7 +294,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
         {
             while (TakeNext(rasterQueue, out var key))
             {
-                try { results.Enqueue(new Result(key, renderer.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
+                try { results.Enqueue(new Result(key, renderer.Value.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }
                 finally { Done(key); }
             }
@@ -308,7 +319,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                 {
                     // Where the server has no tile, the offline drawing stands in.
                     bool fallback = pixels == null;
-                    if (fallback && !disposed) pixels = renderer.Render(key.Z, key.X, key.Y, key.Pixels);
+                    if (fallback && !disposed) pixels = renderer.Value.Render(key.Z, key.X, key.Y, key.Pixels);
                     if (pixels != null) results.Enqueue(new Result(key, pixels, fallback));
                 }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }

@@ -71,6 +71,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             if (!Open(flags | (_options.Multisample ? ConfigFlags.Msaa4xHint : 0)) && !(_options.Multisample && Open(flags)))
                 throw new InvalidOperationException("Could not open a window (is a display available?).");
+            // Glyphs are rasterised with the drawing library: it loads while the scene is built.
+            Text.FontFace.WarmUpRasteriser();
             Multisampled = _options.Multisample && RL.IsWindowState(ConfigFlags.Msaa4xHint);
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the interface
             RL.SetTargetFPS(_options.TargetFps);

@@ -139,6 +139,17 @@ public static class TextLayout
         return m.MeasureWidth(text.AsSpan(i, n), fontSize, StyleAt(spans, i).bold);
     }
 
+    /// <summary>
+    /// Width text[s..e) needs to stay on one line when wrapped: the wrapping adds up single characters, whose
+    /// advances can come to a little more than the shaped text's width (kerning, rounding).
+    /// </summary>
+    public static float UnbrokenWidth(string text, int s, int e, IReadOnlyList<StyleSpan> spans, float fontSize, ITextMeasurer m)
+    {
+        float sum = 0;
+        for (int i = s; i < e; i++) sum += CharWidth(text, i, spans, fontSize, m);
+        return MathF.Max(sum, Width(text, s, e, spans, fontSize, m));
+    }
+
     /// <summary>Width of text[s..e) in its styles.</summary>
     public static float Width(string text, int s, int e, IReadOnlyList<StyleSpan> spans, float fontSize, ITextMeasurer m)
     {

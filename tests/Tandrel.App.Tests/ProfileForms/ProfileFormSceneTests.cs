@@ -189,6 +189,44 @@ public sealed class ProfileFormSceneTests : SceneHost
     }
 
     [Fact]
+    public void The_edit_form_opens_a_typed_club_number_quietly_and_says_no_club_found_only_for_a_number_the_golfer_changes()
+    {
+        // club 23 matches no club: the golfer typed it with the name "Omaha Beach"
+        TandrelApp.currentUser!.SetData(Toolkit.Json.JsonReader.Parse(SavedGolfer));
+        scene.app.Refresh();
+        for (int open = 0; open < 2; open++)
+        {
+            EditGolferScreen.Open(TandrelApp.currentUser);
+            PumpUntil(() => LocationPicker.locationsReady && transport.pendingRequests == 0 && !scene.accounts.editGolferScreen.form.lookingUpClub, "the profile's club and icon");
+            var opened = scene.accounts.editGolferScreen.form;
+            Assert.Equal(("23", "Omaha Beach"), (opened.clubNumberField!.text, opened.clubNameField!.text));
+            Assert.True(opened.clubNameField.interactable);
+            Assert.True(opened.usePlaceholder);
+            Assert.DoesNotContain(Shown(), m => m.StartsWith(ProfileTexts.NoClubFoundPrefix, StringComparison.Ordinal));
+            if (open == 0) scene.accounts.editGolferScreen.Close();
+            ui.RunFrames(60); // the slide
+        }
+        var form = scene.accounts.editGolferScreen.form;
+        int lookUps = server.Requests.Count(r => Member(r, "category") == "getClubInfo");
+
+        // the number field left without a change: nothing is looked up, nothing said
+        form.clubNumberField!.onEndEdit.Invoke(form.clubNumberField.text);
+        ui.RunFrames(3);
+        Assert.Equal(lookUps, server.Requests.Count(r => Member(r, "category") == "getClubInfo"));
+        Assert.True(form.clubNameField!.interactable);
+        Assert.Equal("Omaha Beach", form.clubNameField.text);
+        Assert.DoesNotContain(Shown(), m => m.StartsWith(ProfileTexts.NoClubFoundPrefix, StringComparison.Ordinal));
+
+        // another number that no club has: now it is said
+        form.clubNumberField.text = "24";
+        form.clubNumberField.onEndEdit.Invoke("24");
+        Assert.True(form.lookingUpClub);
+        PumpUntil(() => !form.lookingUpClub, "the club look-up");
+        Assert.Contains("No Club Found with ID 24", Shown());
+        Assert.True(form.clubNameField.interactable);
+    }
+
+    [Fact]
     public void Tab_walks_the_golfer_form_in_order_skipping_the_locked_club_name_and_scrolls_to_the_focused_control()
     {
         var form = OpenGolferRegistration();

@@ -55,6 +55,29 @@ public sealed class GolferMapTests : SceneHost
     }
 
     [Fact]
+    public void TheMarkerIconIsDrawnWhenAMarkerFirstNeedsItAndEveryMarkerSharesIt()
+    {
+        int drawn = 0;
+        var draw = map.makeLocationIcon ?? throw new InvalidOperationException("the layout gives no marker icon");
+        map.makeLocationIcon = () => { drawn++; return draw(); };
+        RunUntilReady();
+        Assert.Equal(0, drawn);
+
+        var first = map.AddMarker(Auckland)!;
+        var second = map.AddMarker(new GeoPoint(-43.531, 172.6365))!;
+        Assert.Equal(1, drawn);
+        Assert.NotNull(first.icon);
+        Assert.Same(first.icon, second.icon);
+        // the house marker: a 28-pixel disc, the primary green between its white centre and ring, transparent corners
+        var size = (int)MathF.Ceiling(28 * Math.Max(Screen.dpiScale, 1));
+        Assert.Equal((size, size), (first.icon!.Width, first.icon.Height));
+        Assert.Equal(0, first.icon.Pixels[3]);
+        int x = size / 2, y = (int)(size / 2f + 0.47f * size / 2f), at = (y * size + x) * 4;
+        var primary = scene.theme.primary;
+        Assert.Equal((primary.R, primary.G, primary.B), (first.icon.Pixels[at], first.icon.Pixels[at + 1], first.icon.Pixels[at + 2]));
+    }
+
+    [Fact]
     public void ClearingAShapeTheWrapperDoesNotHoldReturnsFalseAndChangesNothing()
     {
         RunUntilReady();

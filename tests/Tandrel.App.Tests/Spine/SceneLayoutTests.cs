@@ -98,6 +98,43 @@ public sealed class SceneLayoutTests : SceneHost
         Assert.Equal(836 - scene.theme.headerHeight, content.YMax);
     }
 
+    [Theory]
+    // window width, whether every golfer tab label must show its whole text
+    [InlineData(420, true)]
+    [InlineData(400, true)]
+    [InlineData(600, true)]
+    [InlineData(1280, true)]   // the rail
+    [InlineData(320, false)]   // the smallest window: the labels may shorten, never collide
+    public void TheGolferTabLabelsShowWholeAndNeverRunIntoEachOther(float width, bool whole)
+    {
+        var scene = BuildScene();
+        scene.app.OpenGolfer();
+        ui.SetScreen(width, 860);
+        ui.RunFrames(3);
+        var tabs = scene.golferArea.tabBar.children;
+        var labels = tabs.Select(t => t.GetComponent<Tandrel.App.Controls.ToggleLook>()!.labelText!).ToList();
+        Assert.Equal(new[] { "Requests", "My Requests", "Map", "Events", "Deals", "Notifications", "Account" },
+            labels.Select(l => l.text));
+        Assert.All(labels, l => Assert.Equal(labels[0].fontSize, l.fontSize));
+        Assert.InRange(labels[0].fontSize, 10, scene.theme.fontSizeCaption);
+        var bar = scene.golferArea.tabBar.worldRect;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var r = labels[i].gameObject.worldRect;
+            var lines = labels[i].Layout(r.Width, r.Height);
+            Assert.Single(lines);
+            bool shortened = lines[0].pieces.Any(p => p.text == TextLayout.Ellipsis);
+            if (whole) Assert.False(shortened, $"{labels[i].text} is cut at {width} px");
+            Assert.True(r.X >= bar.X - 0.01f && r.XMax <= bar.XMax + 0.01f, $"{labels[i].text} {r} leaves the bar {bar}");
+            if (i > 0 && width < scene.theme.navigationRailFromWidth)
+                Assert.True(labels[i - 1].gameObject.worldRect.XMax + Tandrel.App.Spine.AreaWidthLayout.LabelGap <= r.X + 0.01f,
+                    $"{labels[i - 1].text} runs into {labels[i].text} at {width} px");
+        }
+        // the tabs themselves still share the bar evenly
+        if (width < scene.theme.navigationRailFromWidth)
+            Assert.All(tabs, t => Assert.Equal(width / 7, t.worldRect.Width, 0.01f));
+    }
+
     [Fact]
     public void AWideWindowShowsTheTabsAsARailAndTheContentAsACentredColumnAndBack()
     {

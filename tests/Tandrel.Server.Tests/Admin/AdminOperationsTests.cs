@@ -65,9 +65,8 @@ public sealed class AdminOperationsTests : IAsyncLifetime
         Assert.DoesNotContain(left.EnumerateArray(), e => e.GetProperty("id").GetInt32() == eventId);
         var kiris = await rig.CallAsync(world.Kiri, "events", "getEventsForGolfer", new JsonObject { ["golferId"] = world.Kiri.Id, ["clubId"] = 17 });
         Assert.DoesNotContain(kiris.EnumerateArray(), e => e.GetProperty("id").GetInt32() == eventId);
-        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + rig.DatabasePath))
+        await using (var connection = rig.OpenDatabase())
         {
-            await connection.OpenAsync();
             using var count = connection.CreateCommand();
             count.CommandText = $"SELECT COUNT(*) FROM club_post_responses WHERE post_id = {eventId}";
             Assert.Equal(0L, (long)(await count.ExecuteScalarAsync())!);

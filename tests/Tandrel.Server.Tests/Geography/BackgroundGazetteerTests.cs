@@ -2,7 +2,7 @@ using Tandrel.Server.Geography;
 
 namespace Tandrel.Server.Tests.Geography;
 
-/// <summary>A gazetteer indexed on a background thread: the caller goes on at once, look-ups wait for the index.</summary>
+/// <summary>A gazetteer indexed on a background thread (at once, or on first use): the caller goes on at once, look-ups wait for the index.</summary>
 [Collection(GazetteerCollection.Name)]
 public sealed class BackgroundGazetteerTests(GazetteerFixture data)
 {
@@ -29,6 +29,34 @@ public sealed class BackgroundGazetteerTests(GazetteerFixture data)
 
         Assert.Equal(data.Gazetteer.ReverseGeocodeJson(-36.8485, 174.7633), await reverse);
         Assert.Equal(data.Gazetteer.AutoCompleteJson("Auck"), await complete);
+        Assert.Equal(data.Gazetteer.Count, gazetteer.Count);
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public async Task A_gazetteer_built_on_first_use_reads_nothing_until_a_look_up_asks_and_then_answers_as_one_built_at_once()
+    {
+        int reads = 0;
+        var failures = new List<Exception>();
+        var gazetteer = Gazetteer.OnFirstUse(() =>
+        {
+            Interlocked.Increment(ref reads);
+            return data.Records;
+        }, failures.Add);
+        await Task.Delay(100);
+        Assert.Equal(0, reads);
+        Assert.False(gazetteer.Started);
+
+        var answers = await Task.WhenAll(
+            Task.Run(() => gazetteer.ReverseGeocodeJson(-36.8485, 174.7633)),
+            Task.Run(() => gazetteer.ReverseGeocodeJson(-36.8485, 174.7633)),
+            Task.Run(() => gazetteer.AutoCompleteJson("Auck")));
+
+        Assert.True(gazetteer.Started);
+        Assert.Equal(1, reads);
+        Assert.Equal(data.Gazetteer.ReverseGeocodeJson(-36.8485, 174.7633), answers[0]);
+        Assert.Equal(answers[0], answers[1]);
+        Assert.Equal(data.Gazetteer.AutoCompleteJson("Auck"), answers[2]);
         Assert.Equal(data.Gazetteer.Count, gazetteer.Count);
         Assert.Empty(failures);
     }

@@ -47,6 +47,36 @@ public sealed class InputTests : IAsyncLifetime
         Assert.Contains(expected, text);
     }
 
+    // PostgreSQL text cannot hold NUL: refused on every engine, so both keep the same data.
+    public static TheoryData<string> NulTexts => new()
+    {
+        """{"type":"userData","category":"setUserData","userId":SELF,"data":[{"key":"golferFirstName","value":"Ki\u0000ri"}]}""",
+        """{"type":"golferRequests","category":"newRequest","golferId":SELF,"latitude":-36.8485,"longitude":174.7633,"radius":25,"locationId":1,"start":"START","end":"","startTime":"0905","endTime":"","preferredClub":"x","totalPlayers":4,"comment":"a\u0000"}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(NulTexts))]
+    public async Task A_text_with_the_NUL_character_is_a_400_and_nothing_is_stored(string body)
+    {
+        var start = DateOnly.FromDateTime(DateTime.Today).AddDays(3).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        var (status, text) = await PostBytesAsync(Encoding.UTF8.GetBytes(body.Replace("SELF", kiri.Id.ToString()).Replace("START", start)));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("must not contain the NUL character", text);
+        var profile = await rig.CallAsync(kiri, "userData", "getUserData", ServerRig.UserId(kiri.Id));
+        Assert.DoesNotContain('\0', profile.GetProperty("golferFirstName").GetString()!);
+        Assert.Empty((await ByGolferAsync(rig, kiri)).EnumerateArray());
+    }
+
+    [Fact]
+    public async Task An_account_form_with_the_NUL_character_is_refused()
+    {
+        using var content = new FormUrlEncodedContent([KeyValuePair.Create("action", "CreateUser"), KeyValuePair.Create("username", "nul\0@example.com"),
+            KeyValuePair.Create("email", "nul\0@example.com"), KeyValuePair.Create("password", ServerRig.Password)]);
+        using var response = await rig.Http.PostAsync(rig.Host.AccountAddress, content);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("false", (await rig.LoginAsync("nul@example.com"))["success"]);
+    }
+
     public static TheoryData<byte[]> InvalidUtf8 => new()
     {
         Bytes(Prefix, [0xFF, 0xFE], "\"}"),

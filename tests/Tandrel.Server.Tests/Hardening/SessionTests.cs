@@ -1,6 +1,5 @@
 using System.Net;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace Tandrel.Server.Tests.Hardening;
 
@@ -58,7 +57,7 @@ public sealed class SessionTests
         await rig.CreateAccountAsync("kiri@example.com");
         string Hash()
         {
-            using var connection = new SqliteConnection($"Data Source={rig.DatabasePath}");
+            using var connection = rig.OpenDatabase();
             return connection.QuerySingle<string>("SELECT password_hash FROM users WHERE email = 'kiri@example.com'");
         }
         Assert.StartsWith("pbkdf2-sha256$1000$", Hash());

@@ -23,7 +23,7 @@ public sealed class StorageTests
         }
     }
 
-    [Fact]
+    [SqliteFact("the modes of the database file and its side files")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_database_its_side_files_and_the_outbox_are_the_server_users_alone()
     {

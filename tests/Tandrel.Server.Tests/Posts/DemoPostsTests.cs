@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Tandrel.Server.Demo;
 using static Tandrel.Server.Tests.Requests.RequestRig;
 
@@ -15,7 +14,7 @@ public sealed class DemoPostsTests
 
     private static Dictionary<int, int> DemoClubAreas(ServerRig rig)
     {
-        using var connection = new SqliteConnection($"Data Source={rig.DatabasePath}");
+        using var connection = rig.OpenDatabase();
         return connection.Query<(int Number, int Area)>("SELECT club_number, primary_location_id FROM profiles WHERE user_type = 1")
             .ToDictionary(c => c.Number, c => c.Area);
     }
@@ -54,7 +53,7 @@ public sealed class DemoPostsTests
     public async Task Demo_clubs_cannot_be_logged_into()
     {
         await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Seed = 3);
-        using var connection = new SqliteConnection($"Data Source={rig.DatabasePath}");
+        using var connection = rig.OpenDatabase();
         var emails = connection.Query<string>("SELECT email FROM users WHERE email LIKE '%@' || @domain", new { domain = DemoPosts.EmailDomain }).AsList();
 
         Assert.Equal(3, emails.Count);

@@ -1,5 +1,4 @@
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Tandrel.Server.Demo;
 using static Tandrel.Server.Tests.Requests.RequestRig;
 
@@ -17,7 +16,7 @@ public sealed class DemoWorldTests
 
     private static List<(string Email, string Hash)> DemoAccounts(ServerRig rig)
     {
-        using var connection = new SqliteConnection($"Data Source={rig.DatabasePath}");
+        using var connection = rig.OpenDatabase();
         return connection.Query<(string, string)>("SELECT email, password_hash FROM users WHERE email LIKE '%@' || @domain ORDER BY id",
             new { domain = DemoWorld.EmailDomain }).AsList();
     }
@@ -89,7 +88,7 @@ public sealed class DemoWorldTests
         var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() => TandrelServerHost.StartAsync(options))));
         try
         {
-            using var connection = new SqliteConnection($"Data Source={options.DatabasePath}");
+            using var connection = TestDatabase.Open(options);
             Assert.Equal(options.DemoWorld.Golfers, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 0"));
             // One demo club in each of the fixture's three New Zealand and Australian regions, and no other account.
             Assert.Equal(3, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM profiles WHERE user_type = 1"));
@@ -101,7 +100,7 @@ public sealed class DemoWorldTests
         finally
         {
             foreach (var host in hosts) await host.DisposeAsync();
-            SqliteConnection.ClearAllPools();
+            TestDatabase.Drop(options);
             Directory.Delete(folder, true);
         }
     }

@@ -5,10 +5,11 @@ using Tandrel.Server.Storage;
 
 namespace Tandrel.Server.Tests.Requests;
 
-/// <summary>The request store on a fresh SQLite file, for what no HTTP sequence can line up on purpose.</summary>
+/// <summary>The request store on a fresh database of the test engine, for what no HTTP sequence can line up on purpose.</summary>
 public sealed class GolferRequestStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tandrel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TandrelServerOptions options;
     private readonly Database database;
     private readonly GolferRequestStore store;
     private readonly int poster, answerer;
@@ -16,8 +17,8 @@ public sealed class GolferRequestStoreTests : IDisposable
     public GolferRequestStoreTests()
     {
         Directory.CreateDirectory(folder);
-        var options = ServerRig.OptionsFor(folder);
-        database = new Database(new SqliteDialect(options.DatabasePath));
+        options = ServerRig.OptionsFor(folder);
+        database = Database.Create(options);
         database.Migrate(NullLogger.Instance, (connection, transaction) =>
             ReferenceData.Seed(connection, transaction, options.DataFolder, NullLogger.Instance));
         var accounts = new AccountStore(database, TimeProvider.System, options);
@@ -28,7 +29,8 @@ public sealed class GolferRequestStoreTests : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        database.Dispose();
+        TestDatabase.Drop(options);
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

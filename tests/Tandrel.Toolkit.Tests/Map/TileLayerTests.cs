@@ -31,6 +31,21 @@ public sealed class TileLayerTests : SceneTest
         .Where(c => c.Kind == DrawCommandKind.Texture && c.Texture?.Name?.StartsWith("tile ") == true).Select(c => c.Texture!).ToArray();
 
     [Fact]
+    public void ALayerLoadsTheOfflineMapOnlyOnceAMapUsesIt()
+    {
+        var unused = new TileLayer(new MapSettings());
+        var (map, used) = Map(new MapSettings(), new Rect(0, 0, 400, 800));
+        // The used layer has loaded the shared data; a layer no map updates or draws has not even begun.
+        Assert.True(used.isLoaded);
+        Thread.Sleep(50);
+        Assert.False(unused.isLoaded);
+
+        var late = MapView.Create(new Rect(0, 0, 400, 800), null, unused);
+        Assert.True(ui.RunUntil(() => { Thread.Sleep(1); return late.isReady; }, 5000), "the second map did not load");
+        Assert.True(unused.isLoaded);
+    }
+
+    [Fact]
     public void OfflineTilesCoverTheViewAndAParentTileStandsInWhileAZoomLoads()
     {
         var (map, layer) = Map(new MapSettings(), new Rect(0, 0, 400, 800));

@@ -192,4 +192,104 @@ public sealed class LayoutTests : SceneTest
         Assert.Equal(new Rect(4 + 6 * 42, top - 4 - 40, 40, 40), days[6].worldRect);
         Assert.Equal(new Rect(4 + 42, top - 4 - 40 - 4 * 42, 40, 40), days[29].worldRect);
     }
+
+    [Theory]
+    // column width -> lines of the text, the row's height
+    [InlineData(200, 1, 16)]        // 95 px of text in 172: one line; the 16 px mark sets the height
+    [InlineData(100, 2, 26.75f)]    // 72 px: "aaaa bbbb cccc" / "dddd"
+    [InlineData(60, 4, 51.75f)]     // 32 px: a word a line
+    [InlineData(48, 4, 51.75f)]     // 20 px, the text's minimum: still a word a line
+    public void Wrapping_text_beside_a_mark_takes_the_width_left_and_the_mark_sits_on_its_first_line(float width, int lines, float rowHeight)
+    {
+        var column = new UiObject("column", layer);
+        column.Place(new Vector2(0, 1), new Vector2(width, 0));
+        column.AddComponent<VerticalLayoutGroup>();
+        column.AddComponent<ContentSizeFitter>();
+        var row = new UiObject("row", column);
+        var g = row.AddComponent<HorizontalLayoutGroup>();
+        g.spacing = 8;
+        g.childForceExpandWidth = false;
+        g.centreOnFirstLine = true;
+        var mark = new UiObject("mark", row);
+        mark.AddComponent<Icon>().size = 16;
+        mark.AddComponent<LayoutElement>().preferredWidth = 20;
+        var text = new UiObject("text", row);
+        var label = text.AddComponent<Label>();
+        label.fontSize = 10; // 5 px a character, 12.5 px a line
+        label.wrap = true;
+        label.overflow = TextOverflow.Overflow;
+        label.text = "aaaa bbbb cccc dddd";
+        var le = text.AddComponent<LayoutElement>();
+        le.flexibleWidth = 1;
+        le.minWidth = 20;
+        ui.RunFrame();
+
+        var r = row.worldRect;
+        Assert.Equal(width, r.Width);
+        Assert.Equal(rowHeight, r.Height, 3);
+        Assert.Equal(rowHeight, column.worldRect.Height, 3);
+        Assert.Equal(r.XMax, text.worldRect.XMax, 3);           // not past the row's right edge
+        Assert.Equal(MathF.Max(20, width - 28), text.worldRect.Width, 3);
+        Assert.Equal(lines * 12.5f, text.worldRect.Height, 3);
+        Assert.Equal(lines, label.Layout(text.worldRect.Width, text.worldRect.Height).Count);
+        // the mark's centre is the first line's centre
+        Assert.Equal(text.worldRect.YMax - 6.25f, mark.worldRect.Center.Y, 3);
+        Assert.Equal(r.YMax, MathF.Max(mark.worldRect.YMax, text.worldRect.YMax), 3);
+    }
+
+    [Fact]
+    public void Row_that_fits_keeps_its_preferred_widths_and_fixed_children_never_shrink()
+    {
+        var row = new UiObject("row", layer);
+        row.Place(new Vector2(0, 1), new Vector2(100, 20));
+        var g = row.AddComponent<HorizontalLayoutGroup>();
+        g.childForceExpandWidth = false;
+        var fixedOne = new UiObject("fixed", row);
+        fixedOne.AddComponent<LayoutElement>().preferredWidth = 80;
+        var text = new UiObject("text", row);
+        var label = text.AddComponent<Label>();
+        label.fontSize = 10;
+        label.wrap = true;
+        label.text = "aaaa bbbb"; // 45 px, but only 20 left
+        ui.RunFrame();
+        Assert.Equal(80, fixedOne.worldRect.Width);
+        Assert.Equal(20, text.worldRect.Width);
+
+        row.sizeDelta = new Vector2(200, 20);
+        ui.RunFrame();
+        Assert.Equal(45, text.worldRect.Width); // not flexible: its own width, no more
+    }
+
+    // Whole words measure a little narrower than their characters one by one, as kerned shaped text does.
+    private sealed class KerningMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+            text.Length * fontSize * 0.5f - Math.Max(0, text.Length - 1) * 0.3f;
+        public float LineHeight(float fontSize) => fontSize * 1.25f;
+        public bool HasIcon(string name) => true;
+    }
+
+    [Theory]
+    [InlineData("Total Players: 4")]
+    [InlineData("Within 25kms of Auckland, New Zealand")]
+    [InlineData("first line\nsecond, longer line")]
+    public void Text_at_its_own_preferred_width_stays_on_its_lines(string text)
+    {
+        var before = TextMetrics.measurer;
+        TextMetrics.measurer = new KerningMeasurer();
+        try
+        {
+            var o = new UiObject("text", layer);
+            var label = o.AddComponent<Label>();
+            label.fontSize = 10;
+            label.wrap = true;
+            label.text = text;
+            int hardLines = text.Split('\n').Length;
+            float w = label.PreferredWidth();
+            Assert.Equal(hardLines * label.lineHeight, label.PreferredHeight(w));
+            Assert.Equal(hardLines, label.Layout(w, 0).Count);
+            Assert.True(label.PreferredHeight(w - 12) > hardLines * label.lineHeight); // narrower still wraps
+        }
+        finally { TextMetrics.measurer = before; }
+    }
 }

@@ -51,6 +51,10 @@ public sealed class GolferForm
     // A save asked for while a look-up runs: it needs the look-up's answer (found or placeholder name).
     private Action? afterLookUp;
 
+    // The club number whose look-up the form shows (or is waiting for); leaving the number field without changing
+    // it looks nothing up again.
+    private int? lookedUpNumber;
+
     /// <summary>
     /// Runs <paramref name="action"/> now, or, while a club look-up is on its way, once its answer has been
     /// applied (clicking the save button straight from the club number field starts a look-up first). A later
@@ -90,6 +94,7 @@ public sealed class GolferForm
     {
         generation++;
         lookingUpClub = false;
+        lookedUpNumber = null;
         afterLookUp = null;
         if (iconPicker != null) iconPicker.value = null;
         ProfileFields.Set(firstNameField, "");
@@ -131,7 +136,9 @@ public sealed class GolferForm
             if (data.golferClubId != 0)
             {
                 ProfileFields.Set(clubNumberField, data.golferClubId.ToString(CultureInfo.InvariantCulture));
-                ClubIdChanged();
+                // the stored number's look-up: a number the golfer typed by hand is known to match no club, so
+                // its stored name comes back without a message
+                LookUpClub(announce: false);
             }
             else
             {
@@ -175,14 +182,28 @@ public sealed class GolferForm
     }
 
     /// <summary>
-    /// Looks the typed club number up: a club that has it fills and locks the name; none (or a failed look-up)
-    /// says so and lets the golfer type the name, which is then sent as the placeholder club name.
+    /// Looks the typed club number up (the number field's end of editing): a club that has it fills and locks
+    /// the name; none (or a failed look-up) says so and lets the golfer type the name, which is then sent as the
+    /// placeholder club name. A number left as it was is not looked up again.
     /// </summary>
     public void ClubIdChanged()
     {
-        if (clubNameField != null) clubNameField.interactable = false;
+        if (TypedNumber() is { } number && number == lookedUpNumber) return;
+        LookUpClub(announce: true);
+    }
+
+    private int? TypedNumber()
+    {
         var text = clubNumberField?.text ?? "";
-        if (text.Length == 0 || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)) return;
+        return text.Length > 0 && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) ? number : null;
+    }
+
+    // announce: say "No Club Found with ID n" when no club has the number (the golfer has just typed it).
+    private void LookUpClub(bool announce)
+    {
+        if (clubNameField != null) clubNameField.interactable = false;
+        lookedUpNumber = null;
+        if (TypedNumber() is not { } number) return;
         var manager = DataManager.instance;
         if (manager == null) return;
 
@@ -194,6 +215,7 @@ public sealed class GolferForm
         var nextText = next?.text;
         if (clubNumberField != null) clubNumberField.interactable = false;
         lookingUpClub = true;
+        lookedUpNumber = number;
         int expected = generation;
         manager.GetClubInfo(number, (_, club) =>
         {
@@ -207,7 +229,7 @@ public sealed class GolferForm
             }
             else
             {
-                MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
+                if (announce) MessageBox.DisplayMessage(ProfileTexts.NoClubFoundPrefix + number.ToString(CultureInfo.InvariantCulture));
                 if (clubNameField != null) clubNameField.interactable = true;
                 ProfileFields.Set(clubNameField, editing ? placeholder : "");
                 if (fromNumber && clubNameField != null && next != null && FocusManager.selected == next && next.text == nextText)

@@ -96,7 +96,7 @@ public static class GolferPostsLayout
     public static GolferDealCard DealCardTemplate(UiObject parent)
     {
         var card = CardBody(parent, "DealCard", out var title, out var clubLine, out var club);
-        var category = Line(card, "Category", "tag");
+        var category = Kit.MarkLine(card, "Category", "tag");
         var (value, start, end, description) = Common(card);
         var buttons = ButtonRow(card);
         var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 92);
@@ -120,8 +120,8 @@ public static class GolferPostsLayout
     public static GolferEventCard EventCardTemplate(UiObject parent)
     {
         var card = CardBody(parent, "EventCard", out var title, out var clubLine, out var club);
-        var venue = Line(card, "Venue", "map-pin");
-        var handicap = Line(card, "Handicap", "golf");
+        var venue = Kit.MarkLine(card, "Venue", "map-pin");
+        var handicap = Kit.MarkLine(card, "Handicap", "golf");
         var (value, start, end, description) = Common(card);
         var buttons = ButtonRow(card);
         var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 76);
@@ -151,7 +151,7 @@ public static class GolferPostsLayout
         card.GetComponent<VerticalLayoutGroup>()!.spacing = 4;
         title = Kit.Paragraph(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
         title.richText = false;
-        club = Line(card, "ClubName", "building", t.textSecondary);
+        club = Kit.MarkLine(card, "ClubName", "building", t.textSecondary);
         clubLine = club.gameObject.parent!;
         return card;
     }
@@ -159,15 +159,8 @@ public static class GolferPostsLayout
     private static (Label value, Label start, Label end, Label description) Common(UiObject card)
     {
         var t = Theme.current;
-        var value = Line(card, "Value", "discount", t.primary, bold: true);
-        var days = new UiObject("DaysRow", card);
-        var row = days.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 8;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = false;
-        var mark = ScenePieces.Glyph(days, "Mark", "calendar-event", 16, t.textSecondary);
-        mark.gameObject.AddComponent<LayoutElement>().preferredWidth = 20;
+        var value = Kit.MarkLine(card, "Value", "discount", t.primary, bold: true);
+        var days = Kit.MarkRow(card, "DaysRow", "calendar-event");
         var text = new UiObject("Days", days);
         text.AddComponent<LayoutElement>().flexibleWidth = 1;
         var stack = text.AddComponent<VerticalLayoutGroup>();
@@ -177,24 +170,6 @@ public static class GolferPostsLayout
         var description = Kit.Paragraph(card, "Description", "", t.fontSizeBody - 1, bold: false, t.text);
         description.richText = false;
         return (value, start, end, description);
-    }
-
-    // A line of the card: a small mark and a wrapping text.
-    private static Label Line(UiObject card, string name, string glyph, Color? color = null, bool bold = false)
-    {
-        var t = Theme.current;
-        var o = new UiObject(name + "Row", card);
-        var stack = o.AddComponent<HorizontalLayoutGroup>();
-        stack.spacing = 8;
-        stack.childControlWidth = true;
-        stack.childControlHeight = true;
-        stack.childForceExpandWidth = false;
-        var mark = ScenePieces.Glyph(o, "Mark", glyph, 16, t.textSecondary);
-        mark.gameObject.AddComponent<LayoutElement>().preferredWidth = 20;
-        var label = Kit.Paragraph(o, name, "", t.fontSizeBody - 1, bold, color ?? t.text);
-        label.richText = false;
-        label.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-        return label;
     }
 
     private static UiObject ButtonRow(UiObject card)

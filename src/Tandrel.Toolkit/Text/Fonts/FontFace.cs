@@ -94,6 +94,23 @@ public sealed class FontFace : IDisposable
     /// <summary>The same face for Skia, made on first use.</summary>
     public SKTypeface Typeface => _typeface ??= CreateTypeface();
 
+    private static int s_rasteriserWarmed;
+
+    /// <summary>
+    /// Loads the drawing library and its font manager (which reads the desktop's font configuration, about a
+    /// tenth of a second) on a pool thread, so the first glyphs drawn do not wait for it; a first
+    /// <see cref="Typeface"/> asked for meanwhile waits for that load rather than doing it twice.
+    /// </summary>
+    public static void WarmUpRasteriser()
+    {
+        if (Interlocked.Exchange(ref s_rasteriserWarmed, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try { _ = SKFontManager.Default; }
+            catch (Exception e) { Log.Warning("[Text] The drawing library could not be loaded ahead: " + e.Message); }
+        });
+    }
+
     private SKTypeface CreateTypeface()
     {
         var tf = _bytes is not null
