@@ -147,43 +147,47 @@ public class OffThreadReadingTests : ServerAccessTest
     }
 
     [Fact]
-    public void A_long_reply_still_being_read_keeps_its_place_before_a_short_one_that_ended_later()
+    public void A_reply_still_being_read_keeps_its_place_before_one_whose_transfer_ended_later()
     {
-        // The long list is answered first; the short reply only once the long one has been sent whole, so its
-        // transfer ends later but its reading (nothing to read) ends long before the long list's.
-        var longList = new StringBuilder("[");
-        for (int i = 0; i < 20_000; i++)
-            longList.Append(i == 0 ? "" : ",").Append(Request());
-        var longBody = CannedReply.Json(longList.Append(']').ToString());
-        var longSent = new ManualResetEventSlim();
+        // The first reply is answered at once; the second only once the first is being read, and the first's
+        // reading goes on until the second's is done: were they handed over as each reading ends, the second
+        // would come first.
+        using var firstReading = new ManualResetEventSlim();
+        using var secondRead = new ManualResetEventSlim();
         server.Reply = request =>
         {
-            if (request.Body.Contains("getNearbyRequests"))
-            {
-                longSent.Set();
-                return longBody;
-            }
-            longSent.Wait(TimeSpan.FromSeconds(10));
-            return CannedReply.Json("[]", delayMs: 50);
+            if (request.Body.Contains("\"second\""))
+                firstReading.Wait(TimeSpan.FromSeconds(10));
+            return CannedReply.Json("[1,2,3]");
         };
         var order = new List<string>();
         var threads = new HashSet<int>();
-
-        data.GetNearbyGolferRequests(1, [new Location(1, "", "", "long", default, 0)], (_, list) =>
-        {
-            order.Add("long " + list?.Count);
-            threads.Add(Environment.CurrentManagedThreadId);
-        });
-        APIInterface.MakeAPIRequest(APIInterface.CreateRequest("x", "short"), reply =>
-        {
-            order.Add("short");
-            threads.Add(Environment.CurrentManagedThreadId);
-        }, _ => order.Add("short failed"));
         int uiThread = Environment.CurrentManagedThreadId;
+
+        APIInterface.MakeAPIRequest(APIInterface.CreateRequest("x", "first"), reply =>
+        {
+            firstReading.Set();
+            secondRead.Wait(TimeSpan.FromSeconds(10));
+            return reply!.Count;
+        }, count =>
+        {
+            order.Add("first " + count);
+            threads.Add(Environment.CurrentManagedThreadId);
+        }, e => order.Add("first failed: " + e));
+        APIInterface.MakeAPIRequest(APIInterface.CreateRequest("x", "second"), reply =>
+        {
+            secondRead.Set();
+            return reply!.Count;
+        }, count =>
+        {
+            order.Add("second " + count);
+            threads.Add(Environment.CurrentManagedThreadId);
+        }, e => order.Add("second failed: " + e));
         PumpUntil(() => order.Count == 2, "both replies");
         Settle();
 
-        Assert.Equal(["long 20000", "short"], order);
+        Assert.True(secondRead.IsSet);
+        Assert.Equal(["first 3", "second 3"], order);
         Assert.Equal([uiThread], threads);
         Assert.Equal(0, transport.pendingRequests);
     }
