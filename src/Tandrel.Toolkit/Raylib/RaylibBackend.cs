@@ -71,6 +71,10 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             if (!Open(flags | (_options.Multisample ? ConfigFlags.Msaa4xHint : 0)) && !(_options.Multisample && Open(flags)))
                 throw new InvalidOperationException("Could not open a window (is a display available?).");
+            // Until the interface's first frame is drawn the window shows its background colour, not black.
+            RL.BeginDrawing();
+            RL.ClearBackground(ToRl(_options.ClearColor));
+            RL.EndDrawing();
             // Glyphs are rasterised with the drawing library: it loads while the scene is built.
             Text.FontFace.WarmUpRasteriser();
             Multisampled = _options.Multisample && RL.IsWindowState(ConfigFlags.Msaa4xHint);
