@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Tandrel.Server;
@@ -6,7 +7,7 @@ using Tandrel.Server.Accounts;
 using Tandrel.Server.Storage;
 
 // Settings: appsettings.json beside the executable, then TANDREL_ environment variables (TANDREL_Server__DatabasePath),
-// then command-line settings (--Server:DatabasePath=...). Commands: serve (default), grant-operator, revoke-operator.
+// then command-line settings (--Server:DatabasePath=...). Commands: serve (default), grant-operator, revoke-operator, backup.
 const string Description = """
     Tandrel application server and account service.
 
@@ -34,7 +35,16 @@ var grant = new Command("grant-operator", "Give an account the operator role") {
 grant.Arguments.Add(email);
 var revoke = new Command("revoke-operator", "Take the operator role from an account") { TreatUnmatchedTokensAsErrors = false };
 revoke.Arguments.Add(email);
+var backupFile = new Argument<string>("FILE") { Description = "Where the copy of the database is written" };
+var overwrite = new Option<bool>("--overwrite") { Description = "Replace FILE when it exists" };
+var backup = new Command("backup", "Copy the SQLite database to FILE while the server runs (SQLite's online backup)")
+{
+    TreatUnmatchedTokensAsErrors = false,
+};
+backup.Arguments.Add(backupFile);
+backup.Options.Add(overwrite);
 root.Subcommands.Add(serve);
+root.Subcommands.Add(backup);
 root.Subcommands.Add(grant);
 root.Subcommands.Add(revoke);
 
@@ -47,7 +57,12 @@ grant.SetAction((parse, _) => ServerCommands.RunAsync(parse.UnmatchedTokens, "ch
 revoke.SetAction((parse, _) => ServerCommands.RunAsync(parse.UnmatchedTokens, "change the operator role",
     options => Task.FromResult(ServerCommands.SetOperator(options, parse.GetValue(email)!, false))));
 
-return await root.Parse(args).InvokeAsync();
+backup.SetAction((parse, cancellation) => ServerCommands.RunAsync(parse.UnmatchedTokens, "back up the database",
+    options => ServerCommands.BackupAsync(options, parse.GetValue(backupFile)!, parse.GetValue(overwrite), cancellation)));
+
+// The server's host handles SIGTERM and Ctrl+C itself, draining requests in flight for up to Server:ShutdownTimeout;
+// the parser's own handling would end the process two seconds after the signal.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
 
 internal static class ServerCommands
 {
@@ -120,6 +135,78 @@ internal static class ServerCommands
         await host.WaitForShutdownAsync(cancellation);
         return 0;
     }
+
+    /// <summary>
+    /// Copies the SQLite database to <paramref name="file"/> with SQLite's online backup (a consistent copy while
+    /// servers write to it), through a temporary file beside it that is checked and then renamed; an existing file
+    /// is replaced only when <paramref name="overwrite"/> is set.
+    /// </summary>
+    public static async Task<int> BackupAsync(TandrelServerOptions options, string file, bool overwrite, CancellationToken cancellation)
+    {
+        if (Database.SqliteFile(options) is not { } databaseFile)
+        {
+            Console.Error.WriteLine(PostgresBackupText(options));
+            return 1;
+        }
+        var source = Path.GetFullPath(databaseFile);
+        var target = Path.GetFullPath(file);
+        if (!File.Exists(source))
+        {
+            Console.Error.WriteLine($"There is no database at {source}.");
+            return 1;
+        }
+        if (string.Equals(source, target, StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("The backup file is the database itself; name another file.");
+            return 1;
+        }
+        if (File.Exists(target) && !overwrite)
+        {
+            Console.Error.WriteLine($"{target} exists; give --overwrite to replace it.");
+            return 1;
+        }
+        var partial = target + ".partial-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            PrivateFiles.Restrict(partial);
+            // ReadWrite, not ReadWriteCreate: a database that went away meanwhile is an error, not a new empty file.
+            await using (var from = new SqliteConnection(BackupConnection(source)))
+            await using (var to = new SqliteConnection(BackupConnection(partial)))
+            {
+                await from.OpenAsync(cancellation);
+                await to.OpenAsync(cancellation);
+                from.BackupDatabase(to);
+                var check = await Dapper.SqlMapper.ExecuteScalarAsync<string>(to, "PRAGMA quick_check");
+                if (check != "ok") throw new InvalidDataException($"the copy does not check out ({check})");
+            }
+            File.Move(partial, target, overwrite);
+            Console.WriteLine($"Backed up {source} to {target} ({new FileInfo(target).Length} bytes).");
+            return 0;
+        }
+        finally
+        {
+            foreach (var leftover in new[] { partial, partial + "-journal", partial + "-wal", partial + "-shm" })
+                if (File.Exists(leftover)) File.Delete(leftover);
+        }
+    }
+
+    /// <summary>How a PostgreSQL database is backed up: with the engine's own tools, named with the configured server, database and user (never the password).</summary>
+    internal static string PostgresBackupText(TandrelServerOptions options)
+    {
+        var settings = new Npgsql.NpgsqlConnectionStringBuilder(options.Database.ConnectionString);
+        var target = $"host={settings.Host ?? "localhost"} port={settings.Port} dbname={settings.Database ?? "tandrel"} user={settings.Username ?? "tandrel"}";
+        return $"""
+            This server's database is PostgreSQL: back it up with PostgreSQL's own tools, which take a consistent snapshot
+            while the servers run, for example
+              pg_dump --format=custom --file=tandrel.dump "{target}"
+            and restore it with
+              pg_restore --clean --if-exists --dbname="{target}" tandrel.dump
+            (the password from ~/.pgpass or PGPASSWORD). See docs/notes/server.md, "Operations".
+            """;
+    }
+
+    private static string BackupConnection(string path) =>
+        new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString();
 
     public static int SetOperator(TandrelServerOptions options, string email, bool isOperator)
     {

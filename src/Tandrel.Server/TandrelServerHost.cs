@@ -34,6 +34,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         AccountAddress = new Uri(baseAddress, options.AccountPath);
         ResetPageAddress = new Uri(baseAddress, options.ResetPasswordPath);
         HealthAddress = new Uri(baseAddress, options.HealthPath);
+        ReadyAddress = new Uri(baseAddress, options.ReadyPath);
     }
 
     public TandrelServerOptions Options { get; }
@@ -44,6 +45,7 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
     public Uri AccountAddress { get; }
     public Uri ResetPageAddress { get; }
     public Uri HealthAddress { get; }
+    public Uri ReadyAddress { get; }
 
     /// <summary>Starts and waits; safe to call from a thread with a single-threaded synchronization context.</summary>
     public static TandrelServerHost Start(TandrelServerOptions options, Action<ILoggingBuilder>? logging = null) =>
@@ -138,6 +140,8 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
 
         // Embedded, the server leaves the process's signals to its owner and stops only when asked.
         if (!consoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // A stop lets requests in flight finish, for at most this long; Kestrel then closes what is left.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddTandrelServer(options, moreOperations);
 
         var app = builder.Build();

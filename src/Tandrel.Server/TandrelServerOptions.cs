@@ -23,7 +23,22 @@ public sealed class TandrelServerOptions
     public string ApiPath { get; set; } = "/api";
     public string AccountPath { get; set; } = "/account";
     public string ResetPasswordPath { get; set; } = "/reset-password";
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server (comma-separated IP addresses). A connection from one of
+    /// them is taken to come from the client its <c>X-Forwarded-For</c> names (the per-client limits count that
+    /// address); from anywhere else the header is ignored. Empty: no proxy is trusted.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Liveness: answers "ok" without touching the database.</summary>
     public string HealthPath { get; set; } = "/health";
+
+    /// <summary>Readiness: 200 when the database answers a trivial query within <see cref="ReadyTimeout"/>, else 503 with the reason.</summary>
+    public string ReadyPath { get; set; } = "/ready";
+    public TimeSpan ReadyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>On stop (SIGTERM, Ctrl+C, the host's stop) requests in flight are answered for at most this long before connections are closed.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Largest accepted request body; enough for a Base64 icon.</summary>
     public long MaxRequestBodyBytes { get; set; } = 2 * 1024 * 1024;
@@ -143,6 +158,17 @@ public sealed class LimitOptions
 
     /// <summary>Keys the rate counters hold at most (each a fixed 32-byte hash); the oldest windows go first beyond it.</summary>
     public int MaxRateKeys { get; set; } = 100_000;
+
+    /// <summary>
+    /// Rate counts in the database (table <c>rate_counts</c>), shared by every server instance on it, instead of in
+    /// this process's memory. Unset: shared on PostgreSQL, in memory on SQLite (one process; set true when several
+    /// servers share one SQLite file).
+    /// </summary>
+    public bool? SharedCounters { get; set; }
+
+    /// <summary>How often ended windows of the shared counts are deleted, and at most how many rows per statement.</summary>
+    public TimeSpan RatePurgeInterval { get; set; } = TimeSpan.FromMinutes(1);
+    public int RatePurgeBatch { get; set; } = 1000;
 
     /// <summary>Kestrel: open connections at most, idle keep-alive and header timeouts.</summary>
     public int MaxConnections { get; set; } = 1000;

@@ -9,8 +9,8 @@ internal sealed record RateLimit(string Name, int Permits, TimeSpan Window);
 
 /// <summary>
 /// Counts events per key in fixed windows for the server's throttles (logins, account creation, reset mails,
-/// writes). One interface so that several server instances can later share the counts in their database; the
-/// memory form here keeps a bounded number of fixed-size keys whatever the keys are.
+/// writes). Two forms: <see cref="MemoryRateCounter"/> for one server process, and <see cref="DatabaseRateCounter"/>,
+/// whose counts live in the database so that every server instance on it counts against the same limits.
 /// </summary>
 internal interface IRateCounter
 {
@@ -25,6 +25,25 @@ internal interface IRateCounter
 }
 
 internal readonly record struct RateCounterStats(long Keys, long Bytes, long Evictions);
+
+internal static class RateKeys
+{
+    /// <summary>A fixed-size key for the limit's name and the key text: a long user name costs no more than a short one.</summary>
+    public static UInt128 Hash(RateLimit limit, string key)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes(limit.Name + "\n" + key), hash);
+        return new UInt128(BitConverter.ToUInt64(hash), BitConverter.ToUInt64(hash[8..]));
+    }
+
+    /// <summary>The fixed window of <paramref name="limit"/> that holds <paramref name="now"/>, as UTC ticks.</summary>
+    public static (long Start, long End) WindowOf(RateLimit limit, DateTimeOffset now)
+    {
+        var ticks = Math.Max(1, limit.Window.Ticks);
+        var start = now.UtcTicks - now.UtcTicks % ticks;
+        return (start, start + ticks);
+    }
+}
 
 internal static class RateCounterExtensions
 {
@@ -81,21 +100,9 @@ internal sealed class MemoryRateCounter : IRateCounter
         return ValueTask.FromResult(_windows.TryGetValue(KeyOf(limit, key), out var w) && w.Start == start ? w.Count : 0);
     }
 
-    private (long Start, long End) WindowOf(RateLimit limit)
-    {
-        var ticks = Math.Max(1, limit.Window.Ticks);
-        var now = _clock.GetUtcNow().UtcTicks;
-        var start = now - now % ticks;
-        return (start, start + ticks);
-    }
+    private (long Start, long End) WindowOf(RateLimit limit) => RateKeys.WindowOf(limit, _clock.GetUtcNow());
 
-    private static UInt128 KeyOf(RateLimit limit, string key)
-    {
-        Span<byte> hash = stackalloc byte[32];
-        var text = limit.Name + "\n" + key;
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), hash);
-        return new UInt128(BitConverter.ToUInt64(hash), BitConverter.ToUInt64(hash[8..]));
-    }
+    private static UInt128 KeyOf(RateLimit limit, string key) => RateKeys.Hash(limit, key);
 
     /// <summary>Makes room: drops ended windows, then, if still over three quarters full, the windows that started first.</summary>
     private void Trim()

@@ -17,15 +17,19 @@ internal sealed class Database : IDisposable
     public ISqlDialect Dialect => _dialect;
 
     /// <summary>The dialect the settings choose: SQLite at <see cref="TandrelServerOptions.DatabasePath"/> (the default) or PostgreSQL.</summary>
-    public static Database Create(TandrelServerOptions options) => new(options.Database.Provider.Trim().ToLowerInvariant() switch
+    public static Database Create(TandrelServerOptions options) =>
+        new(SqliteFile(options) is { } file ? new SqliteDialect(file) : new PostgresDialect(options.Database.ConnectionString));
+
+    /// <summary>The SQLite file the settings name, or null when they choose PostgreSQL; an unknown provider is refused.</summary>
+    public static string? SqliteFile(TandrelServerOptions options) => options.Database.Provider.Trim().ToLowerInvariant() switch
     {
-        "" or "sqlite" => new SqliteDialect(options.Database.ConnectionString.Length > 0
+        "" or "sqlite" => options.Database.ConnectionString.Length > 0
             ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.Database.ConnectionString).DataSource
-            : options.DatabasePath),
-        "postgresql" or "postgres" or "npgsql" => new PostgresDialect(options.Database.ConnectionString),
+            : options.DatabasePath,
+        "postgresql" or "postgres" or "npgsql" => null,
         var other => throw new InvalidOperationException(
             $"Server:Database:Provider is \"{other}\"; it must be \"sqlite\" or \"postgresql\"."),
-    });
+    };
 
     /// <summary>Where the data lies (never a password).</summary>
     public string Description => _dialect.Description;
@@ -63,6 +67,38 @@ internal sealed class Database : IDisposable
     public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
 
     /// <summary>
+    /// Null when the database answers a trivial query of the schema within <paramref name="timeout"/>; else the
+    /// reason in plain words (the fault itself goes to the log at Warning).
+    /// </summary>
+    public async Task<string?> CheckReadyAsync(TimeSpan timeout, ILogger logger, CancellationToken cancellation)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(timeout);
+        try
+        {
+            var check = Task.Run(async () =>
+            {
+                await using var connection = await OpenAsync(limit.Token);
+                return await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
+                    "SELECT MAX(version) FROM schema_version", cancellationToken: limit.Token));
+            }, limit.Token);
+            // Not every driver watches the token while it waits: the answer comes in time either way.
+            var version = await check.WaitAsync(timeout, cancellation);
+            return version is > 0 ? null : "The database has no schema";
+        }
+        catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && !cancellation.IsCancellationRequested))
+        {
+            logger.LogWarning("Not ready: the database did not answer within {Timeout}", timeout);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The database did not answer within {timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Not ready: the database is not reachable: {Reason}", e.Message);
+            return "The database is not reachable";
+        }
+    }
+
+    /// <summary>
     /// Brings the schema to the newest version and runs <paramref name="seed"/> inside the same write lock, so a
     /// second process starting on the same file waits and then finds everything done.
     /// </summary>
@@ -74,12 +110,15 @@ internal sealed class Database : IDisposable
         connection.Execute(
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)",
             transaction: transaction);
-        var current = connection.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
+        var applied = connection.Query<int>("SELECT version FROM schema_version", transaction: transaction).ToHashSet();
+        var current = applied.Count == 0 ? 0 : applied.Max();
         var newest = _dialect.Migrations.Count == 0 ? 0 : _dialect.Migrations.Max(m => m.Version);
         if (current > newest)
             throw new InvalidOperationException(
                 $"The database has schema version {current}, newer than this server knows ({newest}). Use a newer server.");
-        foreach (var migration in _dialect.Migrations.Where(m => m.Version > current).OrderBy(m => m.Version))
+        // Every migration not yet recorded, in order: one that was numbered below an applied one (written on a branch
+        // at the same time) is applied too rather than skipped.
+        foreach (var migration in _dialect.Migrations.Where(m => !applied.Contains(m.Version)).OrderBy(m => m.Version))
         {
             connection.Execute(migration.Sql, transaction: transaction);
             connection.Execute(
@@ -87,7 +126,7 @@ internal sealed class Database : IDisposable
                 new { migration.Version, migration.Description, Now = DateTimeOffset.UtcNow.ToUnixTimeSeconds() },
                 transaction);
             logger.LogInformation("Database upgraded to schema version {Version}: {Description}", migration.Version, migration.Description);
-            current = migration.Version;
+            current = Math.Max(current, migration.Version);
         }
         seed?.Invoke(connection, transaction);
         transaction.Commit();

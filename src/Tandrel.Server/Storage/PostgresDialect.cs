@@ -252,5 +252,14 @@ internal sealed class PostgresDialect : ISqlDialect
         new(6, "sessions in login order", """
             ALTER TABLE sessions ADD COLUMN serial bigint NOT NULL DEFAULT 0;
             """),
+        new(7, "rate counts shared by every server instance", """
+            CREATE TABLE rate_counts (
+                key_hash text PRIMARY KEY,
+                window_start bigint NOT NULL,
+                window_end bigint NOT NULL,
+                hits bigint NOT NULL
+            );
+            CREATE INDEX rate_counts_end ON rate_counts(window_end);
+            """),
     ];
 }

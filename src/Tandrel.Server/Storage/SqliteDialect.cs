@@ -259,5 +259,14 @@ internal sealed class SqliteDialect : ISqlDialect
         new(6, "sessions in login order", """
             ALTER TABLE sessions ADD COLUMN serial INTEGER NOT NULL DEFAULT 0;
             """),
+        new(7, "rate counts shared by every server instance", """
+            CREATE TABLE rate_counts (
+                key_hash TEXT PRIMARY KEY,
+                window_start BIGINT NOT NULL,
+                window_end BIGINT NOT NULL,
+                hits BIGINT NOT NULL
+            );
+            CREATE INDEX rate_counts_end ON rate_counts(window_end);
+            """),
     ];
 }

@@ -13,6 +13,14 @@ public sealed class LimitTests
 {
     private static IRateCounter Counter(ServerRig rig) => rig.Host.App.Services.GetRequiredService<IRateCounter>();
 
+    /// <summary>Keys the server's rate counter holds: in memory, or rows of the shared counts in the database.</summary>
+    private static async Task<long> KeysAsync(ServerRig rig)
+    {
+        if (Counter(rig) is not DatabaseRateCounter) return Counter(rig).Stats.Keys;
+        await using var connection = rig.OpenDatabase();
+        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(connection, "SELECT COUNT(*) FROM rate_counts");
+    }
+
     private static async Task<List<Dictionary<string, string>>> LoginsAsync(ServerRig rig, IEnumerable<string> names, string password = "wrong password")
     {
         var results = new System.Collections.Concurrent.ConcurrentBag<Dictionary<string, string>>();
@@ -32,7 +40,7 @@ public sealed class LimitTests
         Assert.Equal(20, results.Count(r => r["message"] == AccountService.BadCredentials));
         Assert.Equal(580, results.Count(r => r["message"] == AccountService.TooManyAttempts));
         // One key for the client, and two for each of the 20 names that were checked.
-        Assert.InRange(Counter(rig).Stats.Keys, 1, 1 + 2 * 20);
+        Assert.InRange(await KeysAsync(rig), 1, 1 + 2 * 20);
     }
 
     [Fact]
@@ -40,6 +48,8 @@ public sealed class LimitTests
     {
         await using var rig = await ServerRig.StartAsync(o =>
         {
+            // The bound of the memory form; the shared counts in the database hold a row per key until its window ends.
+            o.Limits.SharedCounters = false;
             o.Limits.MaxRateKeys = 200;
             o.FailedLoginsPerClient = 1_000_000;
         });
