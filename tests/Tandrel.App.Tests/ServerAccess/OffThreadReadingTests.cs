@@ -191,4 +191,36 @@ public class OffThreadReadingTests : ServerAccessTest
         Assert.Equal([uiThread], threads);
         Assert.Equal(0, transport.pendingRequests);
     }
+
+    [Fact]
+    public void Finished_records_handed_over_while_the_loop_sleeps_wake_it()
+    {
+        server.Reply = _ => CannedReply.Json("[" + Request() + "]", delayMs: 50);
+        // A sleep lasts until something wakes the loop (the guard's own wake would come only after 1000 s).
+        runtime.longestIdleWait = 1000;
+        using var stop = new CancellationTokenSource();
+        List<GolferRequestData>? list = null;
+        bool woken = true;
+        ui.whileWaiting = () =>
+        {
+            int seen = ui.wakeCount;
+            if (list != null || !SpinWait.SpinUntil(() => ui.wakeCount > seen || list != null, 5000))
+            {
+                woken = list != null;
+                stop.Cancel();
+            }
+        };
+
+        data.GetNearbyGolferRequests(7, [], (_, l) =>
+        {
+            list = l;
+            stop.Cancel();
+        });
+        runtime.Run(stop.Token);
+
+        Assert.True(woken, "the reply did not wake the sleeping loop");
+        Assert.Equal(17, Assert.Single(list!).golferRequest.id);
+        Assert.NotEmpty(ui.waits);
+        Assert.All(ui.waits, w => Assert.Equal(1000, w));
+    }
 }
