@@ -6,7 +6,8 @@ namespace Tandrel.Bench;
 
 /// <summary>
 /// One headless frame (input, updates, layout, draw-list building) of a scroll list of 300 rows built from a
-/// template; each row is a card image with two labels and a button.
+/// template; each row is a card image with two labels and a button. Updates and layout go over all 300 rows; the
+/// draw list holds only the rows in view (the list clips), as in the window.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,6 +21,14 @@ public class ToolkitFrameBenchmark
     {
         Log.SetStandardErrorEnabled(false);
         (ui, runtime) = HeadlessBackend.CreateRuntime(420, 860);
+        BuildList(runtime);
+        ui.SetMouse(200, 400); // hovering: one hit test per frame
+        ui.RunFrames(3);
+    }
+
+    /// <summary>The 300-row list; returns the labels of the rows' titles.</summary>
+    public static List<Label> BuildList(UiRuntime runtime)
+    {
         var screen = new UiObject("screen", runtime.root["controllers"]);
         screen.AddComponent<Image>().color = Style.current.background;
 
@@ -61,15 +70,17 @@ public class ToolkitFrameBenchmark
         c.color = Style.current.onPrimary;
         c.alignment = Alignment.Center;
 
+        var titles = new List<Label>();
         for (int i = 0; i < 300; i++)
         {
             var row = UiObject.Instantiate(template, content);
             row.SetActive(true);
-            row.Find("title")!.GetComponent<Label>()!.text = $"Request {i}: <b>Sat 4 May</b>";
+            var rowTitle = row.Find("title")!.GetComponent<Label>()!;
+            rowTitle.text = $"Request {i}: <b>Sat 4 May</b>";
+            titles.Add(rowTitle);
             row.Find("subtitle")!.GetComponent<Label>()!.text = $"Auckland Golf Club, {i % 4 + 1} players wanted";
         }
-        ui.SetMouse(200, 400); // hovering: one hit test per frame
-        ui.RunFrames(3);
+        return titles;
     }
 
     [Benchmark]

@@ -121,6 +121,7 @@ public sealed class MembershipScreen : Component
         state = position < target
             ? Math.Clamp(position + move, -1f, target)
             : Math.Clamp(position - move, target, 1f);
+        if (position != target) Frames.Request();
     }
 
     // ---- moves: each sets open, then state, then target ----

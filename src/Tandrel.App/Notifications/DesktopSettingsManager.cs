@@ -59,6 +59,8 @@ public sealed class DesktopSettingsManager : ISettingsManager, IDisposable
         this.connecting = connecting;
         connecting.ContinueWith(t =>
         {
+            // the device sheet shows whether a service answered: the sleeping interface draws it now
+            Frames.Request();
             var found = t.IsCompletedSuccessfully ? t.Result : null;
             if (found == null) return;
             found.defaultActionInvoked += id =>

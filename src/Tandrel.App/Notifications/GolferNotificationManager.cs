@@ -98,6 +98,7 @@ public sealed class GolferNotificationManager : Component
             lastUser = user;
         }
         if (IsGolfer(user) && !refreshing && Time.time >= nextRefresh) Check();
+        if (IsGolfer(user) && !refreshing) Frames.RequestAt(nextRefresh);
     }
 
     private static bool IsGolfer(UserData? user) => user is { hasData: true, isGolfer: true };

@@ -44,6 +44,7 @@ public sealed class NotificationBanner : Component
     {
         waiting.Add(new Entry(id, title, message));
         if (current == null) Next();
+        Frames.Request(); // it slides in from the next frame on
     }
 
     /// <summary>Takes the notification away: from the queue, or off the screen.</summary>
@@ -87,6 +88,10 @@ public sealed class NotificationBanner : Component
         visibility = Time.timeAsDouble < until ? Math.Min(1, visibility + step) : Math.Max(0, visibility - step);
         if (visibility <= 0 && Time.timeAsDouble >= until) Next();
         else Apply();
+        // frames while it slides, and one when its time is up
+        if (current == null) return;
+        if (Time.timeAsDouble >= until || visibility < 1) Frames.Request();
+        else Frames.RequestAt(until);
     }
 
     private void Apply()

@@ -56,6 +56,7 @@ public sealed class DesktopDeviceLocation : IDeviceLocation, IDisposable
                 log.Info(fixedPoint != null ? "GeoClue does not answer; using the fixed position." : "GeoClue does not answer; no device position.");
             }
             else geoClue = client;
+            Frames.Request();
         });
     }
 
@@ -155,7 +156,10 @@ public sealed class GeoClueLocation : IDisposable
             var lon = await GetDouble(path, "Longitude").ConfigureAwait(false);
             var accuracy = await GetDouble(path, "Accuracy").ConfigureAwait(false);
             if (double.IsFinite(lat) && double.IsFinite(lon))
+            {
                 latest = new StrongBox(new DeviceFix(lat, lon, double.IsFinite(accuracy) && accuracy > 0 ? accuracy : 0));
+                Frames.Request(); // a map showing the dot draws the new place
+            }
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or InvalidOperationException)
         {

@@ -146,7 +146,12 @@ public sealed class GolferMap : Component
             RefreshRect();
             refreshTime = Time.time + refreshRate;
         }
+        // The loop sleeps when nothing moves: a refit still to come (the area moved) asks for its frame.
+        else if (map != null && !Near(WindowRectOf(mapRect), map.windowRect)) Frames.RequestAt(refreshTime);
     }
+
+    private static bool Near(Rect a, Rect b) =>
+        Math.Abs(a.X - b.X) < 0.01f && Math.Abs(a.Y - b.Y) < 0.01f && Math.Abs(a.Width - b.Width) < 0.01f && Math.Abs(a.Height - b.Height) < 0.01f;
 
     private void OpenMap()
     {

@@ -48,6 +48,7 @@ public sealed class SeekAGolferButton : Component
         if (m_state == target) return;
         float step = openRate * deltaTime;
         state = m_state < target ? m_state + step : m_state - step;
+        if (m_state != target) Frames.Request();
     }
 
     protected override void Update() => Step(Time.deltaTime);

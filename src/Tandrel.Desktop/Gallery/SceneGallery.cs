@@ -97,6 +97,8 @@ public sealed class SceneGallery : IDisposable
         {
             if (i == frames && screenshot != null) backend.RequestScreenshot(screenshot);
             gallery.RunFrame();
+            // Left open, it sleeps while nothing changes, as the app does.
+            if (frames == null) gallery.runtime.SleepUntilNeeded();
         }
         return 0;
     }

@@ -645,7 +645,10 @@ public sealed class InputField : Selectable, IDragHandler, IScrollHandler
         if (editing && on && !readOnly)
         {
             double period = Math.Max(0.1, s.caretBlinkPeriod);
-            bool visible = ((Time.timeAsDouble - caretResetTime) % period) < period / 2;
+            double phase = (Time.timeAsDouble - caretResetTime) % period;
+            bool visible = phase < period / 2;
+            // The loop sleeps between frames: wake for the caret's next turn on or off.
+            Frames.RequestIn((visible ? period / 2 : period) - phase);
             if (visible)
             {
                 float cx = inner.X - scrollX + caretX;

@@ -195,6 +195,7 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler, ILayou
         if (before.X != offset.X) velocity.X = 0;
         if (before.Y != offset.Y) velocity.Y = 0;
         Apply();
+        if (velocity != Vector2.Zero) Frames.Request();
     }
 
     public void DrawOverChildren(DrawList list, Rect rect, float alpha)

@@ -19,6 +19,7 @@ public sealed class Spinner : Graphic
     public override void Draw(DrawList list, Rect rect, float alpha)
     {
         float start = -(Time.time * speed * 360f % 360f);
+        Frames.Request(); // it turns every frame while drawn
         list.Arc(rect.Center, radius, thickness, start, start + sweep, EffectiveColor(alpha));
     }
 }

@@ -8,7 +8,7 @@ namespace Tandrel.Toolkit;
 /// <see cref="DrawList"/> is kept for assertions. Create the runtime with <see cref="CreateRuntime"/> or pass the
 /// backend to a <see cref="UiRuntime"/>.
 /// </summary>
-public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, IWindowRaise
+public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, IWindowRaise, IEventWaiting
 {
     private readonly ITextMeasurer measurer;
     private readonly List<KeyEvent> pendingKeys = new();
@@ -81,6 +81,10 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, I
     public void PollInput(InputSnapshot into)
     {
         now += frameStep;
+        polledMouse = mouse;
+        polledInside = mouseInside;
+        polledDown = mouseDown;
+        polledFingers = fingers.Count;
         into.MouseInside = mouseInside;
         into.MousePosition = mouse;
         into.MouseDown = mouseDown;
@@ -97,6 +101,47 @@ public sealed class HeadlessBackend : IUiBackend, IRuntimeAware, IWindowState, I
     }
 
     public void Render(DrawList drawList) => framesRendered++;
+
+    // ---- waiting for events (UiRuntime.Run) ----
+
+    private Vector2 polledMouse;
+    private bool polledInside, polledDown;
+    private int polledFingers;
+    private int wakes;
+
+    /// <summary>Pretend seconds a wait without a timeout lasts (nothing would end it otherwise).</summary>
+    public double endlessWaitSeconds = 1.0;
+
+    /// <summary>The waits of <see cref="UiRuntime.Run"/>, in seconds as asked (infinity: until an event).</summary>
+    public readonly List<double> waits = new();
+
+    /// <summary>How often <see cref="IEventWaiting.Wake"/> was called (from any thread).</summary>
+    public int wakeCount => Volatile.Read(ref wakes);
+
+    /// <summary>Runs after each wait of <see cref="UiRuntime.Run"/>, as if something happened meanwhile (a test's events).</summary>
+    public Action? whileWaiting;
+
+    bool IEventWaiting.CanWait => true;
+
+    bool IEventWaiting.EventsPending => pendingKeys.Count > 0 || pendingText.Length > 0 || pendingFiles.Count > 0
+        || pendingWheel != Vector2.Zero || mouse != polledMouse || mouseInside != polledInside || mouseDown != polledDown
+        || fingers.Count != polledFingers;
+
+    bool IEventWaiting.RedrawNeeded => false;
+
+    /// <summary>Frames <see cref="UiRuntime.Run"/> skipped because they would have drawn the same picture.</summary>
+    public int framesSkipped { get; private set; }
+
+    void IEventWaiting.WaitForEvents(double seconds)
+    {
+        waits.Add(seconds);
+        now += double.IsFinite(seconds) ? seconds : endlessWaitSeconds;
+        whileWaiting?.Invoke();
+    }
+
+    void IEventWaiting.Wake() => Interlocked.Increment(ref wakes);
+
+    void IEventWaiting.SkipRender() => framesSkipped++;
 
     public string GetClipboardText() => clipboard;
     public void SetClipboardText(string text) => clipboard = text ?? "";

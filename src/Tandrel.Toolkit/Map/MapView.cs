@@ -283,6 +283,8 @@ public sealed class MapView : Selectable, IRaycastTarget, IPointerClickHandler, 
             velocity *= MathF.Pow(0.004f, dt);
             if (velocity.Length() < 20) velocity = Vector2.Zero;
         }
+        // A flight or a coast moves every frame, also when a step moves the picture by less than a pixel.
+        if (animating || (velocity != Vector2.Zero && !isPressed)) Frames.Request();
     }
 
     // ---- drawing ----

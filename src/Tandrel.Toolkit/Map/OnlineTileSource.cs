@@ -71,6 +71,9 @@ public sealed class OnlineTileSource : IDisposable
     /// <summary>True while the server is being left alone after a failure.</summary>
     public bool isBackingOff => DateTime.UtcNow.Ticks < Interlocked.Read(ref downUntilTicks);
 
+    /// <summary>Seconds until the back-off ends (0 when none runs).</summary>
+    public double backOffSecondsLeft => Math.Max(0, (Interlocked.Read(ref downUntilTicks) - DateTime.UtcNow.Ticks) / (double)TimeSpan.TicksPerSecond);
+
     /// <summary>The address of a tile.</summary>
     public string AddressOf(int z, int x, int y) =>
         template.Replace("{z}", z.ToString(System.Globalization.CultureInfo.InvariantCulture))

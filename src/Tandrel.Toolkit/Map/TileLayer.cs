@@ -52,6 +52,8 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
     private volatile bool loaded;
     private volatile bool disposed;
     private readonly CancellationTokenSource stop = new();
+    // The loop that draws the map sleeps when nothing moves: what arrives from the workers wakes it.
+    private readonly UiRuntime? runtime = UiRuntime.Current;
 
     public TileLayer(MapSettings? settings = null, VectorTileRenderer? renderer = null, OnlineTileSource? online = null)
     {
@@ -70,7 +72,14 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
             try { renderer.Value.Prepare(2); }
             catch (Exception ex) { Log.Exception(ex, "Loading the offline map"); }
             loaded = true;
+            runtime?.RequestFrame();
         });
+    }
+
+    private void Arrived(Result r)
+    {
+        results.Enqueue(r);
+        runtime?.RequestFrame();
     }
 
     private static readonly Lazy<VectorTileRenderer> sharedRenderer = new(() => new VectorTileRenderer());
@@ -128,6 +137,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
             cache[r.Key] = new Entry { Texture = t, LastUsed = frame, Fallback = r.Fallback, RetryAt = Time.timeAsDouble + settings.RetrySeconds };
             cacheBytes += r.Pixels.Length;
         }
+        if (!results.IsEmpty) runtime?.RequestFrame();
         Evict();
     }
 
@@ -181,10 +191,14 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                     e.LastUsed = frame;
                     list.Texture(rect, e.Texture, tint);
                     // An offline stand-in is asked for online again once the server may be back.
-                    if (e.Fallback && online != null && Time.timeAsDouble >= e.RetryAt && !online.isBackingOff)
+                    if (e.Fallback && online != null)
                     {
-                        e.RetryAt = Time.timeAsDouble + settings.RetrySeconds;
-                        wanted.Add((key, Distance(rect, c)));
+                        if (Time.timeAsDouble >= e.RetryAt && !online.isBackingOff)
+                        {
+                            e.RetryAt = Time.timeAsDouble + settings.RetrySeconds;
+                            wanted.Add((key, Distance(rect, c)));
+                        }
+                        else runtime?.RequestFrameAt(Math.Max(e.RetryAt, Time.timeAsDouble + online.backOffSecondsLeft));
                     }
                     continue;
                 }
@@ -294,7 +308,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
         {
             while (TakeNext(rasterQueue, out var key))
             {
-                try { results.Enqueue(new Result(key, renderer.Value.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
+                try { Arrived(new Result(key, renderer.Value.Render(key.Z, key.X, key.Y, key.Pixels), Fallback: online != null)); }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }
                 finally { Done(key); }
             }
@@ -320,7 +334,7 @@ public sealed class TileLayer : IMapBaseLayer, IDisposable
                     // Where the server has no tile, the offline drawing stands in.
                     bool fallback = pixels == null;
                     if (fallback && !disposed) pixels = renderer.Value.Render(key.Z, key.X, key.Y, key.Pixels);
-                    if (pixels != null) results.Enqueue(new Result(key, pixels, fallback));
+                    if (pixels != null) Arrived(new Result(key, pixels, fallback));
                 }
                 catch (Exception ex) { Log.Exception(ex, $"Drawing map tile {key.Z}/{key.X}/{key.Y}"); }
                 finally { Done(key); }

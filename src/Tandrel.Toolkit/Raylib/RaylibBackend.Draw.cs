@@ -59,6 +59,10 @@ public sealed partial class RaylibBackend
         }
         if (_captureRequested) Capture();
         RL.EndDrawing();
+        // EndDrawing took the window's events; a close among them ends the loop before it sleeps.
+        if (RL.WindowShouldClose()) _closeRequested = true;
+        _lastPace = RL.GetTime();
+        (_shownWidth, _shownHeight, _shownScale) = (_width, _logicalHeight, Scale);
         if (++_frame % 120 == 0) SweepTextures();
     }
 

@@ -48,7 +48,7 @@ public sealed record FrameCapture(int Width, int Height, byte[] Rgba)
 /// The real window: a raylib (GLFW/OpenGL) window, high-DPI aware, drawing the toolkit's draw lists and feeding
 /// its input. One may be open per process; create, use and dispose it on one thread (the UI thread).
 /// </summary>
-public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState, IWindowRaise
+public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState, IWindowRaise, IEventWaiting
 {
     private static int s_open;
 
@@ -56,7 +56,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     private readonly RaylibFonts _fonts;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private CursorKind _cursor = CursorKind.Default;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
@@ -165,8 +165,63 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         RL.SetWindowSize((int)MathF.Round(width * _unitScale), (int)MathF.Round(height * _unitScale));
     }
 
-    /// <summary>Asks the window to close; the frame loop stops at <see cref="CloseRequested"/>.</summary>
-    public void RequestClose() => _closeRequested = true;
+    /// <summary>Asks the window to close; the frame loop stops at <see cref="CloseRequested"/>. Any thread.</summary>
+    public void RequestClose()
+    {
+        _closeRequested = true;
+        Wake();
+    }
+
+    // ---- waiting for events ----
+
+    private double _lastPace = double.NaN;
+    private float _shownWidth, _shownHeight, _shownScale;
+
+    /// <summary>True when the loop can sleep in GLFW until an event (see <see cref="GlfwEvents"/>).</summary>
+    public bool CanWait => !_disposed && GlfwEvents.CanWait;
+
+    public bool EventsPending => !_disposed && GlfwEvents.Installed && GlfwEvents.Arrived;
+
+    public bool RedrawNeeded
+    {
+        get
+        {
+            if (_disposed) return false;
+            bool damaged = GlfwEvents.TakeDamage();
+            UpdateScale();
+            return damaged || _frame == 0 || _captureRequested || !EventsInOrder
+                || _width != _shownWidth || _logicalHeight != _shownHeight || Scale != _shownScale;
+        }
+    }
+
+    public void WaitForEvents(double seconds)
+    {
+        CheckThread();
+        if (_closeRequested) return;
+        GlfwEvents.WaitEvents(seconds);
+    }
+
+    public void Wake()
+    {
+        if (!_disposed) GlfwEvents.PostEmptyEvent();
+    }
+
+    /// <summary>A frame without drawing: the window system's events are taken as after a drawn frame, and the
+    /// frame rate is kept (a wait for the rest of the frame's time, ended early by input).</summary>
+    public void SkipRender()
+    {
+        CheckThread();
+        RL.PollInputEvents();
+        if (RL.WindowShouldClose()) _closeRequested = true;
+        double frame = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60); // no limit set: still at most 60 skipped a second
+        double left = double.IsNaN(_lastPace) ? 0 : frame - (RL.GetTime() - _lastPace);
+        if (left > 0.001)
+        {
+            if (GlfwEvents.CanWait) GlfwEvents.WaitEvents(left);
+            else RL.WaitTime(left);
+        }
+        _lastPace = RL.GetTime();
+    }
 
     private void UpdateScale()
     {
@@ -183,6 +238,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     public void PollInput(InputSnapshot into)
     {
         CheckThread();
+        GlfwEvents.ClearArrived();
         UpdateScale();
         if (RL.WindowShouldClose()) _closeRequested = true;
         KeepMinimumSize();

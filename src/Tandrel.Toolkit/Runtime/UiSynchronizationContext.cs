@@ -28,6 +28,9 @@ public sealed class UiSynchronizationContext : SynchronizationContext
         get { lock (gate) return queue.Count; }
     }
 
+    /// <summary>Called after each <see cref="Post"/>, on the posting thread (the runtime wakes its loop).</summary>
+    internal Action? posted;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (gate)
@@ -36,6 +39,7 @@ public sealed class UiSynchronizationContext : SynchronizationContext
             int stamp = completingWaits && Environment.CurrentManagedThreadId == UiThreadId ? frame - 1 : frame;
             queue.Add(new Item(d, state, stamp));
         }
+        posted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

@@ -1,10 +1,23 @@
 namespace Tandrel.Toolkit;
 
-/// <summary>Awaitables for frame steps: <c>await Frames.Next();</c> resumes in the next frame.</summary>
+/// <summary>
+/// Awaitables for frame steps (<c>await Frames.Next();</c> resumes in the next frame), and the requests for frames
+/// of whatever changes outside input, posted work and waits: the loop runs frames only when something asks
+/// (see <see cref="UiRuntime.Run"/>).
+/// </summary>
 public static class Frames
 {
     /// <summary>Completes at the start of a later frame (after <paramref name="count"/> frames).</summary>
     public static Task Next(int count = 1) => UiRuntime.Require().Scheduler.WaitFrames(Math.Max(1, count));
+
+    /// <summary>Asks for a frame as soon as possible; any thread (a result made elsewhere that the screen must show).</summary>
+    public static void Request() => UiRuntime.Current?.RequestFrame();
+
+    /// <summary>Asks for a frame once app time reaches <paramref name="appTime"/> (an animation's next step, a timer).</summary>
+    public static void RequestAt(double appTime) => UiRuntime.Current?.RequestFrameAt(appTime);
+
+    /// <summary>Asks for a frame <paramref name="seconds"/> of app time from now.</summary>
+    public static void RequestIn(double seconds) => UiRuntime.Current?.RequestFrameAt(Time.timeAsDouble + seconds);
 }
 
 /// <summary>Awaitables measured in app time (<see cref="Time.time"/>).</summary>
@@ -72,6 +85,20 @@ internal sealed class FrameScheduler
                 continue;
             }
             if (done) { conditionWaits.RemoveAt(i); tcs.TrySetResult(); }
+        }
+    }
+
+    /// <summary>True while a wait is tested or counted every frame (frame and condition waits).</summary>
+    public bool needsEveryFrame => frameWaits.Count > 0 || conditionWaits.Count > 0;
+
+    /// <summary>The app time of the earliest time wait, or infinity.</summary>
+    public double nextTimeDue
+    {
+        get
+        {
+            double due = double.PositiveInfinity;
+            foreach (var w in timeWaits) due = Math.Min(due, w.Time);
+            return due;
         }
     }
 

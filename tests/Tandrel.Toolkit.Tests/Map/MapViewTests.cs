@@ -140,6 +140,31 @@ public sealed class MapViewTests : SceneTest
     }
 
     [Fact]
+    public void ACoastingMapAsksForEveryFrameUntilItStopsAlsoWhenItsPictureDoesNotChange()
+    {
+        // Nothing but sea is drawn here, so the picture is the same from frame to frame: only the map's own
+        // request keeps the frames coming while it coasts.
+        map.MoveCamera(new LatLng(0, -150), 6);
+        var from = Centre;
+        ui.Drag(from, from + new Vector2(200, 0), steps: 4);
+        // Each frame after which the map still moved had asked for that next frame.
+        int coasting = 0;
+        bool asked = runtime.secondsUntilNextFrame == 0;
+        for (int i = 0; i < 120; i++)
+        {
+            var before = map.center;
+            ui.RunFrame();
+            if (map.center == before) break;
+            Assert.True(asked, $"frame {i} of the coast was not asked for");
+            coasting++;
+            asked = runtime.secondsUntilNextFrame == 0;
+        }
+        Assert.InRange(coasting, 3, 119);
+        ui.RunFrames(3);
+        Assert.Equal(double.PositiveInfinity, runtime.secondsUntilNextFrame);
+    }
+
+    [Fact]
     public void ALetGoDragKeepsMovingALittleThenStops()
     {
         map.MoveCamera(new LatLng(0, 0), 6);

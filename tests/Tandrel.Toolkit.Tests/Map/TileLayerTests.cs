@@ -31,6 +31,34 @@ public sealed class TileLayerTests : SceneTest
         .Where(c => c.Kind == DrawCommandKind.Texture && c.Texture?.Name?.StartsWith("tile ") == true).Select(c => c.Texture!).ToArray();
 
     [Fact]
+    public void TilesMadeOffTheInterfaceThreadWakeTheSleepingLoopUntilTheViewIsCovered()
+    {
+        var (map, layer) = Map(new MapSettings(), new Rect(0, 0, 400, 800));
+        map.MoveCamera(new LatLng(-36.85, 174.76), 9);
+        using var stop = new CancellationTokenSource();
+        int woken = 0, sleeps = 0;
+        // A sleep lasts until something wakes the loop (the guard's wake would come only after 1000 s).
+        runtime.longestIdleWait = 1000;
+        ui.whileWaiting = () =>
+        {
+            sleeps++;
+            if (layer.pendingTiles == 0 && DrawnTiles().Length > 0 && DrawnTiles().All(t => t.Name!.StartsWith("tile 9/")))
+            {
+                stop.Cancel();
+                return;
+            }
+            int seen = woken;
+            Assert.True(SpinWait.SpinUntil(() => ui.wakeCount > seen, 5000), "no tile woke the loop");
+            woken = ui.wakeCount;
+        };
+        runtime.Run(stop.Token);
+
+        Assert.True(woken > 0);
+        Assert.All(ui.waits, w => Assert.Equal(1000, w));
+        Assert.InRange(DrawnTiles().Length, 6, 15); // the view's tiles at zoom 9, all arrived
+    }
+
+    [Fact]
     public void ALayerLoadsTheOfflineMapOnlyOnceAMapUsesIt()
     {
         var unused = new TileLayer(new MapSettings());

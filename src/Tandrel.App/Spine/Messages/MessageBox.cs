@@ -79,6 +79,7 @@ public sealed class MessageBox : Component
         message ??= "";
         if (!currentMessages.Add(message)) return;
         messageQueue.Enqueue(message);
+        Frames.Request(); // shown by the next frame, also when nothing else asks for one
     }
 
     protected override void Update() => Step(Time.timeAsDouble, Time.deltaTime);
@@ -106,6 +107,9 @@ public sealed class MessageBox : Component
         state = target > state ? Math.Min(target, state + step) : Math.Max(target, state - step);
         state = Math.Clamp(state, 0f, 1f);
         Apply();
+        // frames while it fades, and one when the text on display expires
+        if (state != target || messageQueue.Count > 0) Frames.Request();
+        else if (currentMessage != null) Frames.RequestAt(t);
     }
 
     private void ShowNext(double now)

@@ -162,3 +162,49 @@ public sealed class MessageBoxSettingsTests
         public MessageBox Box => messageBox;
     }
 }
+
+/// <summary>The app asks for frames only while something changes: a toast fades and expires in a handful of them.</summary>
+public sealed class MessageBoxIdleTests : SceneHost
+{
+    public MessageBoxIdleTests() : base(HostOptions.AppScene) { }
+
+    [Fact]
+    public void The_scene_settles_and_a_toast_asks_for_frames_while_it_fades_and_one_when_it_expires()
+    {
+        for (int i = 0; i < 600 && runtime.secondsUntilNextFrame == 0; i++) ui.RunFrame();
+        // The login panel opens with the focus in its e-mail field: only the caret's next turn is asked for.
+        Assert.InRange(runtime.secondsUntilNextFrame, 0.001, 0.5);
+        FocusManager.Select(null);
+        ui.RunSeconds(0.6); // past the turn it asked for
+        Assert.Equal(double.PositiveInfinity, runtime.secondsUntilNextFrame);
+
+        MessageBox.DisplayMessage("Saved");
+        Assert.Equal(0, runtime.secondsUntilNextFrame);
+        for (int i = 0; i < 600 && messageBox.state < 1; i++)
+        {
+            ui.RunFrame();
+            if (messageBox.state < 1) Assert.Equal(0, runtime.secondsUntilNextFrame);
+        }
+        ui.RunFrames(2);
+        // On display, nothing moves until it expires.
+        Assert.InRange(runtime.secondsUntilNextFrame, 2.5, messageBox.messageDisplayTime);
+
+        using var stop = new CancellationTokenSource();
+        double shownFrom = Time.timeAsDouble, goneAt = -1;
+        int framesBefore = Time.frameCount;
+        // looked at while the loop sleeps: the time of the frame that hid the box
+        ui.whileWaiting = () =>
+        {
+            if (goneAt < 0 && messageBox.currentMessage == null && messageBox.state <= 0)
+            {
+                goneAt = Time.timeAsDouble;
+                stop.Cancel();
+            }
+        };
+        runtime.Run(stop.Token);
+
+        Assert.InRange(goneAt - shownFrom, 2.5, messageBox.messageDisplayTime + 1);
+        // at 60 frames a second the display and the fade would be some 200 frames
+        Assert.InRange(Time.frameCount - framesBefore, 2, 40);
+    }
+}
