@@ -53,7 +53,7 @@ public sealed class TandrelServerOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>A session not used for this long ends (its use is recorded at most once a minute).</summary>
+    /// <summary>A session not used for this long ends (its use is recorded at most once an hour, or a hundredth of this time when shorter).</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(14);
 
     /// <summary>Sessions one account keeps at most; a new login ends the oldest beyond it.</summary>
