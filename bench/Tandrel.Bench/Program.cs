@@ -2,9 +2,15 @@ using BenchmarkDotNet.Running;
 
 // Runs the benchmarks named on the command line, e.g. `dotnet run -c Release --project bench/Tandrel.Bench -- --filter '*'`.
 // `seed-requests DB` builds the database of bench/requests-throughput.sh instead, `seed-posts DB TOKENS` that of
-// bench/deals-throughput.sh; `map-cache-memory` prints the memory of a map tile cache filled to its default bound.
+// bench/deals-throughput.sh, `seed-load DB FOLDER` that of bench/load.sh; `map-cache-memory` prints the memory of a map tile cache filled to its default bound.
 if (args is ["seed-requests", ..])
     return Tandrel.Bench.RequestsSeed.Run(args);
+if (args is ["seed-load", ..])
+    return Tandrel.Bench.LoadSeed.Run(args);
+if (args is ["table-sizes", ..])
+    return Tandrel.Bench.TableSizes.Run(args);
+if (args is ["copy-database", ..])
+    return Tandrel.Bench.BenchDatabase.Copy(args);
 if (args is ["seed-posts", ..])
     return Tandrel.Bench.PostsSeed.Run(args);
 if (args is ["map-cache-memory", ..])

@@ -23,13 +23,6 @@ public sealed class TandrelServerOptions
     public string ApiPath { get; set; } = "/api";
     public string AccountPath { get; set; } = "/account";
     public string ResetPasswordPath { get; set; } = "/reset-password";
-    /// <summary>
-    /// Addresses of reverse proxies in front of the server (comma-separated IP addresses). A connection from one of
-    /// them is taken to come from the client its <c>X-Forwarded-For</c> names (the per-client limits count that
-    /// address); from anywhere else the header is ignored. Empty: no proxy is trusted.
-    /// </summary>
-    public string TrustedProxies { get; set; } = "";
-
     /// <summary>Liveness: answers "ok" without touching the database.</summary>
     public string HealthPath { get; set; } = "/health";
 
@@ -53,7 +46,7 @@ public sealed class TandrelServerOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>A session not used for this long ends (its use is recorded at most once a minute).</summary>
+    /// <summary>A session not used for this long ends (its use is recorded at most once an hour, or a hundredth of this time when shorter).</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(14);
 
     /// <summary>Sessions one account keeps at most; a new login ends the oldest beyond it.</summary>

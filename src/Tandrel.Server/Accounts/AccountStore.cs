@@ -37,12 +37,11 @@ internal sealed class AccountStore
 
     public async Task<(CreateAccountOutcome Outcome, int Id)> CreateAsync(string email, string passwordHash, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
         try
         {
-            var id = await connection.ExecuteScalarAsync<int>(Command(
+            var id = await _database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<int>(Command(
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@Email, @Key, @Hash, 0, @Now) RETURNING id",
-                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now }, cancellation));
+                new { Email = email.Trim(), Key = EmailKey(email), Hash = passwordHash, Now }, cancellation, transaction)), cancellation);
             return (CreateAccountOutcome.Created, id);
         }
         catch (Exception e) when (_database.IsUniqueViolation(e))
@@ -63,18 +62,22 @@ internal sealed class AccountStore
     public async Task<string> CreateSessionAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now }, cancellation));
-        await connection.ExecuteAsync(Command(
-            """
-            INSERT INTO sessions (token_hash, user_id, created_at, expires_at, serial)
-            VALUES (@Hash, @UserId, @Now, @Expires, (SELECT COALESCE(MAX(serial), 0) + 1 FROM sessions WHERE user_id = @UserId))
-            """,
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) }, cancellation));
-        var ended = await connection.ExecuteAsync(Command("""
-            DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, serial DESC LIMIT @Max)
-            """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation));
+        var ended = await _database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE user_id = @UserId AND expires_at <= @Now", new { UserId = userId, Now },
+                cancellation, transaction));
+            await connection.ExecuteAsync(Command(
+                """
+                INSERT INTO sessions (token_hash, user_id, created_at, expires_at, serial)
+                VALUES (@Hash, @UserId, @Now, @Expires, (SELECT COALESCE(MAX(serial), 0) + 1 FROM sessions WHERE user_id = @UserId))
+                """,
+                new { Hash = SecretTokens.HashOf(token), UserId = userId, Now, Expires = Now + Math.Min((long)lifetime.TotalSeconds, IdleSeconds) },
+                cancellation, transaction));
+            return await connection.ExecuteAsync(Command("""
+                DELETE FROM sessions WHERE user_id = @UserId AND token_hash NOT IN (
+                    SELECT token_hash FROM sessions WHERE user_id = @UserId ORDER BY created_at DESC, serial DESC LIMIT @Max)
+                """, new { UserId = userId, Max = Math.Max(1, _options.MaxSessionsPerAccount) }, cancellation, transaction));
+        }, cancellation);
         if (ended > 0) _sessions.RemoveWhere(u => u.Id == userId);
         return token;
     }
@@ -83,8 +86,9 @@ internal sealed class AccountStore
 
     private long IdleSeconds => Seconds(_options.SessionIdleTimeout);
 
-    // A session's expiry moves with its use at most this often, not on every request.
-    private const long TouchSeconds = 60;
+    // A session's expiry moves with its use at most this often (an hour with the default 14 days' idle time), not
+    // on every request: with the notifier asking every minute, a per-minute move was a write on most requests.
+    private long TouchSeconds => Math.Clamp(IdleSeconds / 100, 1, 3600);
 
     /// <summary>
     /// The account of a valid session token, or null. A session's expiry slides with its use: it ends
@@ -96,16 +100,19 @@ internal sealed class AccountStore
         var hash = SecretTokens.HashOf(token);
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
         var now = Now;
-        var row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
-            SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
-            WHERE s.token_hash = @Hash AND s.expires_at > @now
-            """, new { Hash = hash, now }, cancellation));
+        UserRow? row;
+        // The reading connection goes back to the pool before the touch takes one: a request never holds two.
+        await using (var connection = await _database.OpenAsync(cancellation))
+            row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
+                SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+                WHERE s.token_hash = @Hash AND s.expires_at > @now
+                """, new { Hash = hash, now }, cancellation));
         if (row is null) return null;
         var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
         if (expires - row.ExpiresAt >= TouchSeconds)
-            await connection.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash", new { Hash = hash, expires }, cancellation));
+            await _database.WriteAsync((c, t) => c.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash",
+                new { Hash = hash, expires }, cancellation, t)), cancellation);
         else expires = row.ExpiresAt;
         var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
         _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
@@ -115,17 +122,17 @@ internal sealed class AccountStore
     /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
     public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
         // Only over the hash that was checked: a password changed meanwhile is not overwritten.
-        await connection.ExecuteAsync(Command("UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
-            new { userId, oldHash, newHash }, cancellation));
+        await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(Command(
+            "UPDATE users SET password_hash = @newHash WHERE id = @userId AND password_hash = @oldHash",
+            new { userId, oldHash, newHash }, cancellation, transaction)), cancellation);
     }
 
     public async Task<bool> RevokeSessionAsync(string token, CancellationToken cancellation)
     {
         var hash = SecretTokens.HashOf(token);
-        await using var connection = await _database.OpenAsync(cancellation);
-        var revoked = await connection.ExecuteAsync(Command("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }, cancellation)) > 0;
+        var revoked = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(Command(
+            "DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = hash }, cancellation, transaction)), cancellation) > 0;
         _sessions.Remove(hash);
         return revoked;
     }
@@ -144,11 +151,13 @@ internal sealed class AccountStore
     public async Task<string> CreateResetTokenAsync(int userId, TimeSpan lifetime, CancellationToken cancellation)
     {
         var token = SecretTokens.Create();
-        await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(Command("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now }, cancellation));
-        await connection.ExecuteAsync(Command(
-            "INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
-            new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds }, cancellation));
+        await _database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(Command("DELETE FROM password_resets WHERE expires_at <= @Now OR used = 1", new { Now }, cancellation, transaction));
+            return await connection.ExecuteAsync(Command(
+                "INSERT INTO password_resets (token_hash, user_id, expires_at, used) VALUES (@Hash, @UserId, @Expires, 0)",
+                new { Hash = SecretTokens.HashOf(token), UserId = userId, Expires = Now + (long)lifetime.TotalSeconds }, cancellation, transaction));
+        }, cancellation);
         return token;
     }
 

@@ -32,10 +32,10 @@ internal sealed class DatabaseRateCounter(Database database, TimeProvider clock)
     public async ValueTask<long> AddAsync(RateLimit limit, string key, long delta, CancellationToken cancellation)
     {
         var (start, end) = RateKeys.WindowOf(limit, clock.GetUtcNow());
-        await using var connection = await database.OpenAsync(cancellation);
-        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(AddSql,
+        // Through the write gate on SQLite (a count is a write), at once elsewhere.
+        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(new CommandDefinition(AddSql,
             new { Key = KeyText(limit, key), Start = start, End = end, Delta = delta, Initial = Math.Max(0, delta) },
-            cancellationToken: cancellation));
+            transaction, cancellationToken: cancellation)), cancellation);
     }
 
     public async ValueTask<long> CountAsync(RateLimit limit, string key, CancellationToken cancellation)
@@ -60,10 +60,9 @@ internal sealed class DatabaseRateCounter(Database database, TimeProvider clock)
         long total = 0;
         while (true)
         {
-            await using var connection = await database.OpenAsync(cancellation);
-            var deleted = await connection.ExecuteAsync(new CommandDefinition("""
+            var deleted = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition("""
                 DELETE FROM rate_counts WHERE key_hash IN (SELECT key_hash FROM rate_counts WHERE window_end <= @Now LIMIT @Batch)
-                """, new { Now = clock.GetUtcNow().UtcTicks, Batch = batch }, cancellationToken: cancellation));
+                """, new { Now = clock.GetUtcNow().UtcTicks, Batch = batch }, transaction, cancellationToken: cancellation)), cancellation);
             total += deleted;
             Interlocked.Add(ref _purged, deleted);
             if (deleted < batch) return total;

@@ -50,18 +50,44 @@ internal sealed class Database : IDisposable
     /// Starts a transaction that takes the write lock at once, so a read-then-write inside it cannot interleave with
     /// another writer. Disposing the scope ends the transaction (rolled back unless committed).
     /// </summary>
-    public async Task<WriteTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    /// <paramref name="scope"/> (a user id) names whose rows the transaction reads and changes: on an engine with
+    /// several writers, writers of other scopes need not wait (see <see cref="ISqlDialect.BeginWriteAsync"/>).
+    public async Task<WriteTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation, int? scope = null)
     {
-        await _writeGate.WaitAsync(cancellation);
+        // The gate is for an engine with one writer; elsewhere the engine's own locks order the writers.
+        var gate = _dialect.SingleWriter ? _writeGate : null;
+        if (gate is not null) await gate.WaitAsync(cancellation);
         try
         {
-            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, cancellation), _writeGate);
+            return new WriteTransaction(await _dialect.BeginWriteAsync(connection, scope, cancellation), gate, _dialect);
         }
         catch
         {
-            _writeGate.Release();
+            gate?.Release();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/>, statements that change rows without reading first, in one transaction on a
+    /// connection of its own and commits it. On an engine with one writer at a time they queue at the write gate
+    /// like the read-then-write transactions, so no writer of this process meets another's lock (SQLite would
+    /// otherwise hold a thread in its busy wait); elsewhere they run at once in a plain transaction.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation);
+        if (_dialect.SingleWriter)
+        {
+            await using var write = await BeginWriteAsync(connection, cancellation);
+            var written = await work(connection, write.Transaction);
+            await write.CommitAsync(cancellation);
+            return written;
+        }
+        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellation);
+        return result;
     }
 
     public bool IsUniqueViolation(Exception e) => _dialect.IsUniqueViolation(e);
@@ -135,7 +161,7 @@ internal sealed class Database : IDisposable
 }
 
 /// <summary>A write transaction holding the process's write gate until it is disposed.</summary>
-internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim gate) : IAsyncDisposable
+internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim? gate, ISqlDialect dialect) : IAsyncDisposable
 {
     private int _disposed;
 
@@ -152,7 +178,8 @@ internal sealed class WriteTransaction(DbTransaction transaction, SemaphoreSlim 
         }
         finally
         {
-            gate.Release();
+            gate?.Release();
+            dialect.AfterWrite();
         }
     }
 }

@@ -112,7 +112,7 @@ internal sealed class GolferRequestStore
     public async Task<int?> InsertAsync(GolferRequestRow row, int firstDay, int maxCurrent, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, row.GolferId);
         var transaction = write.Transaction;
         if (row.LastDay >= firstDay && await CurrentCountAsync(connection, transaction, row.GolferId, firstDay, null, cancellation) >= maxCurrent)
             return null;
@@ -149,7 +149,7 @@ internal sealed class GolferRequestStore
         CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, item.OwnerId);
         var transaction = write.Transaction;
         var oldArea = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
             "SELECT location_id FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId", new { item.Id, item.OwnerId }, transaction,
@@ -175,10 +175,9 @@ internal sealed class GolferRequestStore
     /// <summary>Deletes the owner's request <paramref name="item"/> with every standing towards it; false when it matched nothing.</summary>
     public async Task<bool> DeleteAsync(OwnedItem item, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var area = await connection.ExecuteScalarAsync<int?>(new CommandDefinition(
+        var area = await _database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<int?>(new CommandDefinition(
             "DELETE FROM golfer_requests WHERE id = @Id AND golfer_id = @OwnerId RETURNING location_id", new { item.Id, item.OwnerId },
-            cancellationToken: cancellation));
+            transaction, cancellationToken: cancellation)), cancellation);
         if (area is null) return false;
         _areas.Remove(area.Value);
         // Standings towards the request went with it.
@@ -295,14 +294,14 @@ internal sealed class GolferRequestStore
     public async Task<bool> SetStandingAsync(int requestId, int golferId, RequestStanding status, string message, int numPlayers,
         CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var stored = await connection.ExecuteAsync(new CommandDefinition("""
+        var stored = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO golfer_request_responses (request_id, golfer_id, status, message, num_players, updated_at)
             SELECT @requestId, @golferId, @status, @message, @numPlayers, @now
             WHERE EXISTS (SELECT 1 FROM golfer_requests WHERE id = @requestId)
             ON CONFLICT (request_id, golfer_id) DO UPDATE SET status = excluded.status, message = excluded.message,
                 num_players = excluded.num_players, updated_at = excluded.updated_at
-            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now }, cancellationToken: cancellation)) > 0;
+            """, new { requestId, golferId, status = (int)status, message, numPlayers, now = Now }, transaction, cancellationToken: cancellation)),
+            cancellation) > 0;
         _standings.Remove(golferId);
         return stored;
     }

@@ -155,8 +155,8 @@ internal sealed class PostStore
 
     public async Task<int> InsertAsync(PostRow row, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var id = await connection.ExecuteScalarAsync<int>(new CommandDefinition(InsertSql, Parameters(row, Now), cancellationToken: cancellation));
+        var id = await _database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<int>(new CommandDefinition(
+            InsertSql, Parameters(row, Now), transaction, cancellationToken: cancellation)), cancellation);
         ForgetLive();
         return id;
     }
@@ -180,14 +180,13 @@ internal sealed class PostStore
     /// </summary>
     public async Task<bool> UpdateAsync(PostRow row, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var updated = await connection.ExecuteAsync(new CommandDefinition("""
+        var updated = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition("""
             UPDATE club_posts SET name = @Name, value = @Value, start_day = @StartDay, end_day = @EndDay,
                 last_day = @LastDay, description = @Description, category = @Category, other_category = @OtherCategory,
                 gender = @Gender, handicap_type = @HandicapType, handicap_min = @HandicapMin, handicap_max = @HandicapMax,
                 venue = @Venue, contact_email = @ContactEmail, reach = @Reach, published = @Published, updated_at = @Now
             WHERE id = @Id AND kind = @Kind AND club_user_id = @ClubUserId
-            """, Parameters(row, Now), cancellationToken: cancellation)) == 1;
+            """, Parameters(row, Now), transaction, cancellationToken: cancellation)), cancellation) == 1;
         if (updated) ForgetLive();
         return updated;
     }
@@ -195,10 +194,9 @@ internal sealed class PostStore
     /// <summary>Deletes the club's post with every standing towards it; false when the club has no such post.</summary>
     public async Task<bool> DeleteAsync(PostKind kind, int postId, int clubUserId, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var deleted = await connection.ExecuteAsync(new CommandDefinition(
+        var deleted = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM club_posts WHERE id = @postId AND kind = @kind AND club_user_id = @clubUserId",
-            new { postId, kind = (int)kind, clubUserId }, cancellationToken: cancellation)) == 1;
+            new { postId, kind = (int)kind, clubUserId }, transaction, cancellationToken: cancellation)), cancellation) == 1;
         if (deleted)
         {
             ForgetLive();
@@ -322,14 +320,14 @@ internal sealed class PostStore
     /// </summary>
     public async Task<bool> SetStandingAsync(PostKind kind, int postId, int golferId, int status, string message, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        var stored = await connection.ExecuteAsync(new CommandDefinition("""
+        var stored = await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO club_post_responses (post_id, golfer_id, status, message, updated_at)
             SELECT @postId, @golferId, @status, @message, @now
             WHERE EXISTS (SELECT 1 FROM club_posts WHERE id = @postId AND kind = @kind AND published = 1)
             ON CONFLICT (post_id, golfer_id) DO UPDATE SET status = excluded.status, message = excluded.message,
                 updated_at = excluded.updated_at
-            """, new { postId, golferId, status, message, now = Now, kind = (int)kind }, cancellationToken: cancellation)) > 0;
+            """, new { postId, golferId, status, message, now = Now, kind = (int)kind }, transaction, cancellationToken: cancellation)),
+            cancellation) > 0;
         _standings.Remove(((int)kind, golferId));
         return stored;
     }

@@ -28,6 +28,8 @@ internal sealed class PostgresDialect : ISqlDialect
 
     public string Name => "postgresql";
 
+    public bool SingleWriter => false;
+
     public string Description { get; }
 
     /// <summary>Host, port, database and user of a connection string; never its password.</summary>
@@ -41,13 +43,23 @@ internal sealed class PostgresDialect : ISqlDialect
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellation) => await _source.OpenConnectionAsync(cancellation);
 
-    public async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    // The key space of scoped write locks (the two-number form, apart from the one-number keys above).
+    private const int ScopeLocks = 0x54616e64; // "Tand"
+
+    /// <summary>
+    /// A write scope without <paramref name="scope"/> takes the write lock alone; one with a scope (a user's rows)
+    /// shares the write lock with the other scoped writers and takes its scope's lock alone, so writers of different
+    /// users run side by side while two of one user, or one of them and an unscoped writer, still take turns.
+    /// </summary>
+    public async Task<DbTransaction> BeginWriteAsync(DbConnection connection, int? scope, CancellationToken cancellation)
     {
         var transaction = await ((NpgsqlConnection)connection).BeginTransactionAsync(cancellation);
         try
         {
-            await connection.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock }, transaction,
-                cancellationToken: cancellation));
+            await connection.ExecuteAsync(new CommandDefinition(scope is null
+                    ? "SELECT pg_advisory_xact_lock(@WriteLock)"
+                    : "SELECT pg_advisory_xact_lock_shared(@WriteLock), pg_advisory_xact_lock(@ScopeLocks, @Scope)",
+                new { WriteLock, ScopeLocks, Scope = scope ?? 0 }, transaction, cancellationToken: cancellation));
             return transaction;
         }
         catch

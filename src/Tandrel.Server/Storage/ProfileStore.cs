@@ -121,7 +121,7 @@ internal sealed class ProfileStore
         try
         {
             await using var connection = await _database.OpenAsync(cancellation);
-            await using var write = await _database.BeginWriteAsync(connection, cancellation);
+            await using var write = await _database.BeginWriteAsync(connection, cancellation, userId);
         var transaction = write.Transaction;
             var stored = await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
                 $"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));
@@ -171,7 +171,7 @@ internal sealed class ProfileStore
     public async Task SetGolferAreasAsync(int userId, IReadOnlyList<int> areaIds, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, userId);
         var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM golfer_areas WHERE user_id = @userId", new { userId }, transaction, cancellationToken: cancellation));
@@ -191,10 +191,9 @@ internal sealed class ProfileStore
 
     public async Task SaveIconAsync(int userId, byte[] image, CancellationToken cancellation)
     {
-        await using var connection = await _database.OpenAsync(cancellation);
-        await connection.ExecuteAsync(new CommandDefinition("""
+        await _database.WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO user_icons (user_id, image, updated_at) VALUES (@userId, @image, @now)
             ON CONFLICT (user_id) DO UPDATE SET image = excluded.image, updated_at = excluded.updated_at
-            """, new { userId, image, now = _clock.GetUtcNow().ToUnixTimeSeconds() }, cancellationToken: cancellation));
+            """, new { userId, image, now = _clock.GetUtcNow().ToUnixTimeSeconds() }, transaction, cancellationToken: cancellation)), cancellation);
     }
 }

@@ -79,7 +79,7 @@ internal sealed class SettingsStore
     public async Task SavePrefsAsync(int userId, NotificationPrefs prefs, CancellationToken cancellation)
     {
         await using var connection = await _database.OpenAsync(cancellation);
-        await using var write = await _database.BeginWriteAsync(connection, cancellation);
+        await using var write = await _database.BeginWriteAsync(connection, cancellation, userId);
         var transaction = write.Transaction;
         await connection.ExecuteAsync(new CommandDefinition("""
             INSERT INTO notification_settings (user_id, category, local_on, outside_reach)

@@ -16,7 +16,18 @@ internal interface ISqlDialect : IDisposable
     Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>A transaction holding the write lock from its start (SQLite: BEGIN IMMEDIATE; PostgreSQL: an advisory lock held to the transaction's end).</summary>
-    Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation);
+    /// <paramref name="scope"/>, when given, names what the transaction reads and changes (a user's rows): writers
+    /// of other scopes may then run beside it where the engine allows several writers.
+    Task<DbTransaction> BeginWriteAsync(DbConnection connection, int? scope, CancellationToken cancellation);
+
+    /// <summary>
+    /// True when the engine admits one writer at a time (SQLite): then every write of the process, even a single
+    /// statement, queues at the process's write gate instead of meeting another writer's lock.
+    /// </summary>
+    bool SingleWriter => false;
+
+    /// <summary>Called after every write scope of a request has ended (committed or not), outside the write gate.</summary>
+    void AfterWrite() { }
 
     /// <summary>Once per start, before migrations: engine-wide settings (SQLite: WAL; nothing on PostgreSQL).</summary>
     void Prepare(DbConnection connection);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -8,6 +9,8 @@ internal sealed class SqliteDialect : ISqlDialect
 {
     private const int BusyTimeoutMs = 30_000;
     private readonly string _connectionString;
+    // The checkpointer's: never creates a database that has gone away.
+    private readonly string _existingOnly;
 
     public SqliteDialect(string path)
     {
@@ -27,6 +30,7 @@ internal sealed class SqliteDialect : ISqlDialect
             DefaultTimeout = BusyTimeoutMs / 1000,
             Pooling = true,
         }.ToString();
+        _existingOnly = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
     }
 
     public string Name => "sqlite";
@@ -37,10 +41,47 @@ internal sealed class SqliteDialect : ISqlDialect
     {
     }
 
+    public bool SingleWriter => true;
+
+    // Checkpoints run off the writers' path, at most this often while writes come in.
+    private static readonly long CheckpointTicks = TimeSpan.FromSeconds(1).Ticks;
+    private long _lastCheckpoint = DateTime.UtcNow.Ticks;
+    private int _checkpointing;
+
+    /// <summary>
+    /// Starts a passive checkpoint on a connection of its own when the last one is a second old: it copies the log
+    /// into the database and syncs both without blocking writers or readers, in place of the automatic checkpoint
+    /// that ran inside a writer's commit. A connection closing last checkpoints as before.
+    /// </summary>
+    public void AfterWrite()
+    {
+        var now = DateTime.UtcNow.Ticks;
+        if (now - Volatile.Read(ref _lastCheckpoint) < CheckpointTicks || Interlocked.Exchange(ref _checkpointing, 1) != 0) return;
+        Volatile.Write(ref _lastCheckpoint, now);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var connection = new SqliteConnection(_existingOnly);
+                connection.Open();
+                connection.ExecuteScalar<long>("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // the file went away or is busy: the next write tries again
+            }
+            finally
+            {
+                Volatile.Write(ref _checkpointing, 0);
+            }
+        });
+    }
+
     public DbConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        Configure(connection);
         return connection;
     }
 
@@ -50,6 +91,7 @@ internal sealed class SqliteDialect : ISqlDialect
         try
         {
             await connection.OpenAsync(cancellation);
+            Configure(connection);
             return connection;
         }
         catch
@@ -59,7 +101,27 @@ internal sealed class SqliteDialect : ISqlDialect
         }
     }
 
-    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation)
+    // Native connections already set up; a pooled connection keeps its native one (and its settings) between uses.
+    private static readonly ConditionalWeakTable<object, object> Configured = new();
+
+    /// <summary>
+    /// The settings SQLite keeps per native connection, applied once to each. <c>busy_timeout</c>: a writer that
+    /// meets another process's lock (or a statement outside the write gate) waits in SQLite's own handler, which
+    /// retries after 1, 2, 5, 10 ms..., instead of the driver's fixed 150 ms sleeps. <c>synchronous = NORMAL</c>:
+    /// in WAL mode a commit is written to the log before it returns (it survives the process being killed) and the
+    /// log is synced at checkpoints, not at every commit; a power cut can lose the commits since the last checkpoint
+    /// (about a second's, see <see cref="AfterWrite"/>), never corrupt the file. <c>wal_autocheckpoint = 0</c>: the
+    /// committing writer no longer copies the log into the database (and syncs both) while it holds the write lock.
+    /// </summary>
+    private static void Configure(SqliteConnection connection)
+    {
+        var native = connection.Handle!;
+        if (Configured.TryGetValue(native, out _)) return;
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
+        Configured.AddOrUpdate(native, native);
+    }
+
+    public Task<DbTransaction> BeginWriteAsync(DbConnection connection, int? scope, CancellationToken cancellation)
     {
         cancellation.ThrowIfCancellationRequested();
         return Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
@@ -67,13 +129,11 @@ internal sealed class SqliteDialect : ISqlDialect
 
     public void Prepare(DbConnection connection)
     {
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
         connection.ExecuteScalar<string>("PRAGMA journal_mode = WAL");
     }
 
     public DbTransaction BeginExclusive(DbConnection connection)
     {
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
         // Microsoft.Data.Sqlite starts non-deferred transactions with BEGIN IMMEDIATE: the write lock is taken at once.
         return ((SqliteConnection)connection).BeginTransaction(deferred: false);
     }

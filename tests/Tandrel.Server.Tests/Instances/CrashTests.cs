@@ -3,12 +3,13 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Xunit.Abstractions;
 using Tandrel.Server.Tests.Requests;
 
 namespace Tandrel.Server.Tests.Instances;
 
 /// <summary>The real server killed with SIGKILL in the middle of many writes: every write it answered with 2xx is there after a restart.</summary>
-public sealed class CrashTests
+public sealed class CrashTests(ITestOutputHelper output)
 {
     private const int Golfers = 10, Writes = 1000;
 
@@ -49,7 +50,7 @@ public sealed class CrashTests
                         var text = await response.Content.ReadAsStringAsync();
                         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{(int)response.StatusCode} {text}");
                         answered[JsonDocument.Parse(text).RootElement.GetProperty("id").GetInt32()] = golfer.Id;
-                        if (answered.Count >= Writes / 10) killAfter.TrySetResult();
+                        if (answered.Count >= Writes / 2) killAfter.TrySetResult();
                     }
                     catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
                     {
@@ -63,7 +64,8 @@ public sealed class CrashTests
                 await Task.WhenAll(writes).WaitAsync(TimeSpan.FromMinutes(2));
             }
 
-            Assert.True(answered.Count >= Writes / 10);
+            output.WriteLine($"{answered.Count} writes answered 2xx, {failed} cut off by the kill");
+            Assert.True(answered.Count >= Writes / 2);
             // The kill came in the middle: some writes were never answered.
             Assert.True(failed > 0, $"all {answered.Count} writes were answered before the kill");
             Assert.Equal(Writes, answered.Count + failed);
@@ -82,6 +84,7 @@ public sealed class CrashTests
             if (!TestDatabase.IsPostgres) Assert.Equal("ok", await connection.ExecuteScalarAsync<string>("PRAGMA integrity_check"));
             var stored = (await connection.QueryAsync<(long Id, long GolferId)>("SELECT id, golfer_id FROM golfer_requests"))
                 .ToDictionary(r => (int)r.Id, r => (int)r.GolferId);
+            output.WriteLine($"{stored.Count} requests stored after the restart");
             var missing = answered.Where(a => !stored.TryGetValue(a.Key, out var owner) || owner != a.Value).Select(a => a.Key).ToList();
             Assert.True(missing.Count == 0, $"{missing.Count} of {answered.Count} answered writes are missing after the restart");
         }
