@@ -65,6 +65,8 @@ public sealed partial class Theme
     public ColorBlock onPrimaryIconTint;
     /// <summary>Rows of a list: a pale green on hover and press.</summary>
     public ColorBlock listRowTint;
+    /// <summary>A tab's pill behind its icon: clear until the tab is hovered or pressed, then a faint grey.</summary>
+    public ColorBlock tabHoverTint;
     /// <summary>The entries of an open drop-down list.</summary>
     public ColorBlock menuItemTint;
     /// <summary>A white field that opens something when clicked (the place look-up): a faint grey on hover.</summary>
@@ -128,6 +130,7 @@ public sealed partial class Theme
         menuItemTint = ColorBlock.Default with { highlightedColor = Color.White, pressedColor = new Color(225, 232, 227) };
         fieldButtonTint = ColorBlock.Default with { highlightedColor = new Color(246, 248, 247) };
         listRowTint = new ColorBlock(Color.White.WithAlpha(0), new Color(238, 244, 240), new Color(220, 234, 225), Color.White.WithAlpha(0));
+        tabHoverTint = new ColorBlock(tabNormal.WithAlpha(0), tabNormal.WithAlpha(30), tabNormal.WithAlpha(56), tabNormal.WithAlpha(0));
 
         backdrop = new Color(16, 24, 20, 115);
         lockDimmer = new Color(12, 18, 15, 128);

@@ -82,10 +82,11 @@ public static class MembershipLayout
         fields.pivot = new Vector2(0.5f, 0);
         fields.offsetMin = new Vector2(CardPadding, 12);
         fields.offsetMax = new Vector2(-CardPadding, 12 + 40);
-        screen.clubNumber = Field(fields, "ClubNumber", "CLUB NO.", 0f, 0.24f);
-        screen.memberNumber = Field(fields, "MemberNumber", "MEMBER NO.", 0.24f, 0.53f);
-        screen.expiryDate = Field(fields, "Expiry", "EXPIRES", 0.53f, 0.82f);
-        screen.handicapField = Field(fields, "Handicap", "HANDICAP", 0.82f, 1f);
+        // shares of the band as wide as the longest of caption and value need (a whole "HANDICAP" at 420 px)
+        screen.clubNumber = Field(fields, "ClubNumber", "CLUB NO.", 0f, 0.22f);
+        screen.memberNumber = Field(fields, "MemberNumber", "MEMBER NO.", 0.22f, 0.49f);
+        screen.expiryDate = Field(fields, "Expiry", "EXPIRES", 0.49f, 0.79f);
+        screen.handicapField = Field(fields, "Handicap", "HANDICAP", 0.79f, 1f);
 
         // Without a club: the face says so where the club name stands, and the band says how to add one.
         var noClub = ScenePieces.Panel(card, "NoClubFace");

@@ -23,6 +23,27 @@ internal static class AdminPieces
         return (view, stack, scroll, empty);
     }
 
+    /// <summary>
+    /// A paged list of rows: its scrolling view between <paramref name="top"/> and <paramref name="bottom"/> with
+    /// the empty state, the page bar <paramref name="barName"/> under it, both wired to <paramref name="rows"/>
+    /// (page buttons off until a page is filled) and the reload button to <paramref name="reload"/>.
+    /// </summary>
+    public static (UiObject view, UiObject stack, UiObject bar) PagedList<TItem, TRow>(UiObject content, string name, string barName,
+        float top, float bottom, PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize, Action reload)
+        where TRow : Component
+    {
+        var (view, stack, scroll, empty) = ListView(content, name, top, bottom, emptyTitle, emptyBody);
+        var (label, previous, next, reloadButton) = PageBar(content, barName);
+        (rows.parent, rows.scroll, rows.emptyObject, rows.pageLabel, rows.previousButton, rows.nextButton, rows.pageSize) =
+            (stack, scroll, empty, label, previous, next, pageSize);
+        previous.onClick.AddListener(rows.PreviousPage);
+        next.onClick.AddListener(rows.NextPage);
+        reloadButton.onClick.AddListener(reload);
+        previous.interactable = false;
+        next.interactable = false;
+        return (view, stack, label.gameObject.parent!.parent!);
+    }
+
     /// <summary>A bar pinned to the bottom: previous page, "1–50 of 120", next page, and a reload button.</summary>
     public static (Label label, Button previous, Button next, Button reload) PageBar(UiObject content, string name)
     {
@@ -62,21 +83,30 @@ internal static class AdminPieces
         return loading;
     }
 
-    /// <summary>A row card template (hidden), its first line "#id" and a bold title beside it.</summary>
-    public static (UiObject card, Label id, Label title) RowCard(UiObject parent, string name)
+    /// <summary>
+    /// A row card template (hidden), its first line "#id" and a bold title beside it that wraps in the width left;
+    /// without <paramref name="withId"/> the title takes the whole line (and the id label is null).
+    /// </summary>
+    public static (UiObject card, Label? id, Label title) RowCard(UiObject parent, string name, bool withId = true)
     {
         var t = Theme.current;
         var card = Kit.Card(parent, name);
         var top = new UiObject("TopLine", card);
-        top.AddComponent<LayoutElement>().preferredHeight = 24;
-        var id = ScenePieces.Text(top, "Id", "", t.fontSizeCaption + 1, bold: true, color: t.primary);
-        id.richText = false;
-        id.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
-        id.gameObject.pivot = new Vector2(0, 0.5f);
-        id.gameObject.sizeDelta = new Vector2(72, 0);
-        var title = ScenePieces.Text(top, "Title", "", t.fontSizeBody + 1, bold: true);
+        var line = top.AddComponent<HorizontalLayoutGroup>();
+        line.padding = new Padding(0, 0, 1, 1);
+        line.spacing = 4;
+        line.childForceExpandWidth = false;
+        line.centreOnFirstLine = true;
+        Label? id = null;
+        if (withId)
+        {
+            id = ScenePieces.Text(top, "Id", "", t.fontSizeCaption + 1, bold: true, color: t.primary);
+            id.richText = false;
+            id.gameObject.AddComponent<LayoutElement>().preferredWidth = 72;
+        }
+        var title = Kit.Paragraph(top, "Title", "", t.fontSizeBody + 1, bold: true, t.text);
         title.richText = false;
-        title.gameObject.Stretch(76, 0, 0, 0);
+        title.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
         return (card, id, title);
     }
 
@@ -116,45 +146,5 @@ internal static class AdminPieces
         var button = Kit.Button(actions, name, text, ButtonKind.Text, glyph: glyph);
         button.gameObject.GetComponent<LayoutElement>()!.preferredWidth = 132;
         return button;
-    }
-
-    /// <summary>A dialog over the whole window: a dimmer that cancels on a click, and a centred card whose children stack.</summary>
-    public static (UiObject dialog, UiObject card) Dialog(UiObject dialogsLayer, string name, string title, Action cancel)
-    {
-        var t = Theme.current;
-        var dialog = new UiObject(name, dialogsLayer);
-        dialog.Stretch();
-        dialog.AddComponent<FocusScope>();
-        Kit.Backdrop(dialog).gameObject.AddComponent<Button>().onClick.AddListener(cancel);
-        var card = new UiObject("Card", dialog);
-        card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
-        card.pivot = new Vector2(0.5f, 0.5f);
-        card.offsetMin = new Vector2(t.padding * 2, 0);
-        card.offsetMax = new Vector2(-t.padding * 2, 0);
-        card.AddComponent<CentredMaxWidth>().maxWidth = 400;
-        Kit.CardSurface(card.AddComponent<Image>());
-        var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(t.padding + 4);
-        stack.spacing = t.spacing + 2;
-        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        if (title.Length > 0) Kit.SectionTitle(card, title);
-        return (dialog, card);
-    }
-
-    /// <summary>Two buttons side by side at the foot of a dialog card.</summary>
-    public static (Button cancel, Button confirm) DialogButtons(UiObject card, string cancelText, string confirmText)
-    {
-        var t = Theme.current;
-        var buttons = new UiObject("Buttons", card);
-        buttons.AddComponent<LayoutElement>().preferredHeight = Kit.ButtonHeight;
-        var row = buttons.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = t.spacing;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = true;
-        row.childForceExpandHeight = true;
-        var cancel = Kit.Button(buttons, "CancelButton", cancelText, ButtonKind.Secondary);
-        var confirm = Kit.Button(buttons, "ConfirmButton", confirmText);
-        return (cancel, confirm);
     }
 }

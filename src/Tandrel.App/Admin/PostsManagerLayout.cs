@@ -53,20 +53,9 @@ public static class PostsManagerLayout
     }
 
     private static (UiObject view, UiObject stack, UiObject bar) List<TItem, TRow>(UiObject content, string name, float top, float bottom,
-        PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize) where TRow : Component
-    {
-        var (view, stack, scroll, empty) = AdminPieces.ListView(content, name, top, bottom, emptyTitle, emptyBody);
-        var (label, previous, next, reload) = AdminPieces.PageBar(content, name + "Pages");
-        previous.onClick.AddListener(rows.PreviousPage);
-        next.onClick.AddListener(rows.NextPage);
-        var manager = content.GetComponent<PostsManager>()!;
-        reload.onClick.AddListener(manager.Refresh);
-        (rows.parent, rows.scroll, rows.emptyObject, rows.pageLabel, rows.previousButton, rows.nextButton, rows.pageSize) =
-            (stack, scroll, empty, label, previous, next, pageSize);
-        previous.interactable = false;
-        next.interactable = false;
-        return (view, stack, label.gameObject.parent!.parent!);
-    }
+        PagedRows<TItem, TRow> rows, string emptyTitle, string emptyBody, int pageSize) where TRow : Component =>
+        AdminPieces.PagedList(content, name, name + "Pages", top, bottom, rows, emptyTitle, emptyBody, pageSize,
+            content.GetComponent<PostsManager>()!.Refresh);
 
     private static ManageRequestTab RequestRow(UiObject stack)
     {
@@ -110,13 +99,13 @@ public static class PostsManagerLayout
     {
         var t = Theme.current;
         DeletePostScreen? screen = null;
-        var (dialog, card) = AdminPieces.Dialog(dialogsLayer, "DeletePostDialog", "", () => screen?.Close());
+        var (dialog, card) = Kit.Dialog(dialogsLayer, "DeletePostDialog", "", () => screen?.Close());
         var header = Kit.Paragraph(card, "Header", "", t.fontSizeTitle, bold: true, t.text);
         var id = AdminPieces.Line(card, "Id", "Id");
         var name = Kit.Paragraph(card, "Name", "", t.fontSizeBody, bold: false, t.text);
         name.richText = false;
         Kit.Hint(card, "Warning", "This cannot be undone; golfers' responses to it go too.");
-        var (cancel, confirm) = AdminPieces.DialogButtons(card, "Cancel", "Delete");
+        var (cancel, confirm) = Kit.DialogButtons(card, "Cancel", "Delete");
         screen = dialog.AddComponent(new DeletePostScreen { target = dialog, headerLabel = header, idLabel = id, nameLabel = name, postsManager = manager });
         cancel.onClick.AddListener(screen.Close);
         confirm.onClick.AddListener(screen.ConfirmDelete);

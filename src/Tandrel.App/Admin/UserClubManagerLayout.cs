@@ -21,19 +21,11 @@ public static class UserClubManagerLayout
         Kit.Hint(intro, "Text", "Golfers whose club number matched no club when they saved it. Correct each one once the club's account exists.")
             .gameObject.Stretch(t.padding, 4, t.padding, 8);
         var bottom = AdminPieces.BarHeight + 2 * t.padding;
-        var (_, stack, scroll, empty) = AdminPieces.ListView(content, "GolferList", 56, bottom, "No placeholder clubs",
-            "Every golfer's club is a club account.");
-        var (label, previous, next, reload) = AdminPieces.PageBar(content, "Pages");
         var list = manager.list;
-        (list.parent, list.scroll, list.emptyObject, list.pageLabel, list.previousButton, list.nextButton, list.pageSize) =
-            (stack, scroll, empty, label, previous, next, pageSize);
-        previous.onClick.AddListener(list.PreviousPage);
-        next.onClick.AddListener(list.NextPage);
-        reload.onClick.AddListener(manager.Refresh);
-        previous.interactable = false;
-        next.interactable = false;
+        var (_, stack, _) = AdminPieces.PagedList(content, "GolferList", "Pages", 56, bottom, list, "No placeholder clubs",
+            "Every golfer's club is a club account.", pageSize, manager.Refresh);
 
-        var (card, _, title) = AdminPieces.RowCard(stack, "GolferRowTemplate");
+        var (card, _, title) = AdminPieces.RowCard(stack, "GolferRowTemplate", withId: false);
         var row = new UserClubTab { placeholderLabel = title };
         row.clubIdLabel = AdminPieces.Line(card, "ClubId", "Club number");
         row.membershipLabel = AdminPieces.Line(card, "Membership", "Membership");
@@ -50,7 +42,7 @@ public static class UserClubManagerLayout
     {
         var t = Theme.current;
         ResolveClubNameScreen? screen = null;
-        var (dialog, card) = AdminPieces.Dialog(dialogsLayer, "ResolveClubNameDialog", "Resolve Club", () => screen?.Close());
+        var (dialog, card) = Kit.Dialog(dialogsLayer, "ResolveClubNameDialog", "Resolve Club", () => screen?.Close());
         Kit.Caption(card, "CurrentCaption", "Now");
         var oldName = AdminPieces.Line(card, "OldName", "Club name");
         var oldClub = AdminPieces.Line(card, "OldClub", "Club number");
@@ -60,7 +52,7 @@ public static class UserClubManagerLayout
         newName.richText = false;
         var newMembership = Kit.CaptionedField(card, "NewMembership", "New membership number", "Membership number", ContentType.IntegerNumber, 12);
         Kit.Gap(card, "ButtonsGap", 4);
-        var (cancel, save) = AdminPieces.DialogButtons(card, "Cancel", "Save");
+        var (cancel, save) = Kit.DialogButtons(card, "Cancel", "Save");
         screen = dialog.AddComponent(new ResolveClubNameScreen
         {
             target = dialog, oldClubLabel = oldClub, oldNameLabel = oldName, oldMembershipLabel = oldMembership,

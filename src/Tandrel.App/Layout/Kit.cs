@@ -329,6 +329,107 @@ public static class Kit
     }
 
     /// <summary>
+    /// A tab's segmented switch pinned across its top, <paramref name="top"/> below the upper edge and inset by the
+    /// padding: the object <paramref name="name"/> holding the segments <paramref name="segmentsName"/>.
+    /// </summary>
+    public static Toggle[] TopSegments(UiObject root, string name, string segmentsName, float top, float height, params string[] choices)
+    {
+        var row = new UiObject(name, root);
+        row.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        row.pivot = new Vector2(0.5f, 1);
+        row.sizeDelta = new Vector2(-2 * t.padding, height);
+        row.anchoredPosition = new Vector2(0, -top);
+        row.AddComponent<VerticalLayoutGroup>();
+        return Segments(row, segmentsName, choices);
+    }
+
+    /// <summary>
+    /// One of a tab's switched lists: a scrolling stack from <paramref name="top"/> down, shown while
+    /// <paramref name="toggle"/> is on, holding the words for no cards (<paramref name="empty"/>, hidden; a
+    /// caller may add an action to it) and the returned parent of the cards. <paramref name="roomBelow"/> keeps
+    /// room under the last card (for a button over the list's foot).
+    /// </summary>
+    public static UiObject SwitchedCards(UiObject root, string name, float top, Toggle toggle, string emptyTitle, string emptyBody,
+        out UiObject empty, float roomBelow = 0)
+    {
+        var list = ScenePieces.Panel(root, name, 0, 0, 0, top);
+        var scroll = list.AddComponent<ScrollList>();
+        var stack = ScenePieces.TopStack(list, "ContentStack", t.padding - 4);
+        scroll.content = stack;
+        empty = Card(stack, "Empty");
+        stack.GetComponent<VerticalLayoutGroup>()!.padding.bottom += roomBelow;
+        SectionTitle(empty, emptyTitle, emptyBody);
+        empty.SetActive(false);
+        var cards = new UiObject("Cards", stack);
+        cards.AddComponent<VerticalLayoutGroup>().spacing = t.padding - 4;
+        toggle.onValueChanged.AddListener(list.SetActive);
+        list.SetActive(toggle.isOn);
+        return cards;
+    }
+
+    /// <summary>A tab's busy line under its switch: a small spinner and <paramref name="text"/>, hidden.</summary>
+    public static UiObject LoadingLine(UiObject root, float top, string text)
+    {
+        var loading = new UiObject("Loading", root);
+        loading.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        loading.pivot = new Vector2(0.5f, 1);
+        loading.sizeDelta = new Vector2(-2 * t.padding, 48);
+        loading.anchoredPosition = new Vector2(0, -top);
+        var spinnerObject = new UiObject("Spinner", loading);
+        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(26, 0));
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.radius = 11;
+        spinner.thickness = 3;
+        spinner.color = t.primary;
+        ScenePieces.Text(loading, "Text", text, color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
+        loading.SetActive(false);
+        return loading;
+    }
+
+    /// <summary>
+    /// A dialog over the whole window: a dimmer that cancels on a click, and a centred card at most
+    /// <paramref name="maxWidth"/> wide whose children stack <paramref name="spacing"/> apart (the spacing plus 2
+    /// when not given), under <paramref name="title"/> when there is one. Shown until the caller hides it.
+    /// </summary>
+    public static (UiObject dialog, UiObject card) Dialog(UiObject dialogsLayer, string name, string title, Action cancel,
+        float maxWidth = 400, float? spacing = null)
+    {
+        var dialog = new UiObject(name, dialogsLayer);
+        dialog.Stretch();
+        dialog.AddComponent<FocusScope>();
+        Backdrop(dialog).gameObject.AddComponent<Button>().onClick.AddListener(cancel);
+        var card = new UiObject("Card", dialog);
+        card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        card.pivot = new Vector2(0.5f, 0.5f);
+        card.offsetMin = new Vector2(t.padding * 2, 0);
+        card.offsetMax = new Vector2(-t.padding * 2, 0);
+        card.AddComponent<CentredMaxWidth>().maxWidth = maxWidth;
+        CardSurface(card.AddComponent<Image>());
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.padding = Padding.All(t.padding + 4);
+        stack.spacing = spacing ?? t.spacing + 2;
+        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        if (title.Length > 0) SectionTitle(card, title);
+        return (dialog, card);
+    }
+
+    /// <summary>Two buttons side by side at the foot of a dialog card: a secondary one and the primary one.</summary>
+    public static (Button cancel, Button confirm) DialogButtons(UiObject card, string cancelText, string confirmText)
+    {
+        var buttons = new UiObject("Buttons", card);
+        buttons.AddComponent<LayoutElement>().preferredHeight = ButtonHeight;
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = t.spacing;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
+        var cancel = Button(buttons, "CancelButton", cancelText, ButtonKind.Secondary);
+        var confirm = Button(buttons, "ConfirmButton", confirmText);
+        return (cancel, confirm);
+    }
+
+    /// <summary>
     /// A card's line of detail: a small grey mark and a wrapping text beside it, which takes the width the mark
     /// leaves and grows a line at a time; the mark stays on the text's first line.
     /// </summary>

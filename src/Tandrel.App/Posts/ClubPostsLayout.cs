@@ -138,35 +138,11 @@ public static class ClubPostsLayout
     private static (UiObject dialog, Label question) DeleteDialog(UiObject dialogsLayer, string name, Action cancel, Action confirm)
     {
         var t = Theme.current;
-        var dialog = new UiObject(name, dialogsLayer);
-        dialog.Stretch();
-        dialog.AddComponent<FocusScope>();
-        var dim = Kit.Backdrop(dialog);
-        dim.gameObject.AddComponent<Button>().onClick.AddListener(cancel);
-        var card = new UiObject("Card", dialog);
-        card.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
-        card.pivot = new Vector2(0.5f, 0.5f);
-        card.offsetMin = new Vector2(t.padding * 2, 0);
-        card.offsetMax = new Vector2(-t.padding * 2, 0);
-        card.AddComponent<CentredMaxWidth>().maxWidth = 380;
-        Kit.CardSurface(card.AddComponent<Image>());
-        var stack = card.AddComponent<VerticalLayoutGroup>();
-        stack.padding = Padding.All(t.padding + 4);
-        stack.spacing = t.spacing + 4;
-        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        Kit.SectionTitle(card, "Delete");
+        var (dialog, card) = Kit.Dialog(dialogsLayer, name, "Delete", cancel, maxWidth: 380, spacing: t.spacing + 4);
         var question = Kit.Paragraph(card, "Question", "", t.fontSizeBody, bold: false, t.text);
         question.richText = false;
-        var buttons = new UiObject("Buttons", card);
-        buttons.AddComponent<LayoutElement>().preferredHeight = Kit.ButtonHeight;
-        var row = buttons.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = t.spacing;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = true;
-        row.childForceExpandHeight = true;
-        Kit.Button(buttons, "CancelButton", "Cancel", ButtonKind.Secondary).onClick.AddListener(cancel);
-        var yes = Kit.Button(buttons, "ConfirmButton", "Delete");
+        var (no, yes) = Kit.DialogButtons(card, "Cancel", "Delete");
+        no.onClick.AddListener(cancel);
         yes.onClick.AddListener(confirm);
         dialog.SetActive(false);
         return (dialog, question);

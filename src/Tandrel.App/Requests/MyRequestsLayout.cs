@@ -16,13 +16,7 @@ public static class MyRequestsLayout
         float pad = t.padding;
         var root = screen.screenObject!;
 
-        var switchRow = new UiObject("Sections", root);
-        switchRow.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        switchRow.pivot = new Vector2(0.5f, 1);
-        switchRow.sizeDelta = new Vector2(-2 * pad, SwitchHeight);
-        switchRow.anchoredPosition = new Vector2(0, -pad / 2);
-        switchRow.AddComponent<VerticalLayoutGroup>();
-        var toggles = Kit.Segments(switchRow, "SectionSwitch", "Current", "Past");
+        var toggles = Kit.TopSegments(root, "Sections", "SectionSwitch", pad / 2, SwitchHeight, "Current", "Past");
         screen.currentToggle = toggles[0];
 
         float listTop = pad / 2 + SwitchHeight + t.spacing;
@@ -39,20 +33,7 @@ public static class MyRequestsLayout
         none.SetActive(false);
         screen.noRequestsObject = none;
 
-        var loading = new UiObject("Loading", root);
-        loading.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        loading.pivot = new Vector2(0.5f, 1);
-        loading.sizeDelta = new Vector2(-2 * pad, 48);
-        loading.anchoredPosition = new Vector2(0, -listTop);
-        var spinnerObject = new UiObject("Spinner", loading);
-        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(26, 0));
-        var spinner = spinnerObject.AddComponent<Spinner>();
-        spinner.radius = 11;
-        spinner.thickness = 3;
-        spinner.color = t.primary;
-        ScenePieces.Text(loading, "Text", "Loading your requests…", color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
-        loading.SetActive(false);
-        screen.loadingObject = loading;
+        screen.loadingObject = Kit.LoadingLine(root, listTop, "Loading your requests…");
 
         screen.requestCardTemplate = NearbyRequestsLayout.CardTemplate(root);
 
@@ -61,21 +42,11 @@ public static class MyRequestsLayout
         add.onClick.AddListener(newRequest);
     }
 
+    // One section: a scrolling stack of cards shown while its switch is on, with room below for the new-request button.
     private static UiObject Section(UiObject root, string name, float top, Toggle toggle, string emptyTitle, string emptyBody, out UiObject? empty)
     {
-        var section = ScenePieces.Panel(root, name, 0, 0, 0, top);
-        var scroll = section.AddComponent<ScrollList>();
-        var stack = PopUpLayout.StackedContent(section);
-        scroll.content = stack;
-        var words = Kit.Card(stack, "Empty");
-        stack.GetComponent<VerticalLayoutGroup>()!.padding.bottom += Kit.ButtonHeight + Theme.current.padding;
-        Kit.SectionTitle(words, emptyTitle, emptyBody);
-        words.SetActive(false);
+        var cards = Kit.SwitchedCards(root, name, top, toggle, emptyTitle, emptyBody, out var words, Kit.ButtonHeight + Theme.current.padding);
         empty = words;
-        var cards = new UiObject("Cards", stack);
-        cards.AddComponent<VerticalLayoutGroup>().spacing = Theme.current.padding - 4;
-        toggle.onValueChanged.AddListener(section.SetActive);
-        section.SetActive(toggle.isOn);
         return cards;
     }
 }

@@ -33,13 +33,7 @@ public static class NearbyRequestsLayout
         edit.gameObject.Place(new Vector2(1, 0.5f), new Vector2(140, Kit.TextButtonHeight));
         edit.onClick.AddListener(screen.EditRegions);
 
-        var switchRow = new UiObject("Sections", root);
-        switchRow.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        switchRow.pivot = new Vector2(0.5f, 1);
-        switchRow.sizeDelta = new Vector2(-2 * pad, SwitchHeight);
-        switchRow.anchoredPosition = new Vector2(0, -(pad / 2 + TopHeight + 4));
-        switchRow.AddComponent<VerticalLayoutGroup>();
-        var toggles = Kit.Segments(switchRow, "SectionSwitch", "Open", "Responded", "Declined");
+        var toggles = Kit.TopSegments(root, "Sections", "SectionSwitch", pad / 2 + TopHeight + 4, SwitchHeight, "Open", "Responded", "Declined");
         screen.unreadToggle = toggles[0];
 
         float listTop = pad / 2 + TopHeight + 4 + SwitchHeight + t.spacing;
@@ -50,20 +44,7 @@ public static class NearbyRequestsLayout
         screen.ignoredCardsParent = Section(root, "DeclinedSection", listTop, toggles[2], screen,
             "No declined requests", "Requests you decline move here; you can still open and answer them.", out screen.ignoredEmpty);
 
-        var loading = new UiObject("Loading", root);
-        loading.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        loading.pivot = new Vector2(0.5f, 1);
-        loading.sizeDelta = new Vector2(-2 * pad, 48);
-        loading.anchoredPosition = new Vector2(0, -listTop);
-        var spinnerObject = new UiObject("Spinner", loading);
-        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(26, 0));
-        var spinner = spinnerObject.AddComponent<Spinner>();
-        spinner.radius = 11;
-        spinner.thickness = 3;
-        spinner.color = t.primary;
-        ScenePieces.Text(loading, "Text", "Loading requests…", color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
-        loading.SetActive(false);
-        screen.loadingObject = loading;
+        screen.loadingObject = Kit.LoadingLine(root, listTop, "Loading requests…");
 
         screen.requestCardTemplate = CardTemplate(root);
 
@@ -77,25 +58,14 @@ public static class NearbyRequestsLayout
     private static UiObject Section(UiObject root, string name, float top, Toggle toggle, NearbyRequestsScreen screen,
         string emptyTitle, string emptyBody, out UiObject? empty)
     {
-        var section = ScenePieces.Panel(root, name, 0, 0, 0, top);
-        var scroll = section.AddComponent<ScrollList>();
-        var stack = PopUpLayout.StackedContent(section);
-        scroll.content = stack;
-        var words = Kit.Card(stack, "Empty");
         // room below the last card for the new-request button
-        stack.GetComponent<VerticalLayoutGroup>()!.padding.bottom += Kit.ButtonHeight + Theme.current.padding;
-        Kit.SectionTitle(words, emptyTitle, emptyBody);
+        var cards = Kit.SwitchedCards(root, name, top, toggle, emptyTitle, emptyBody, out var words, Kit.ButtonHeight + Theme.current.padding);
         var actionRow = new UiObject("EditRegionsRow", words);
         actionRow.AddComponent<LayoutElement>().preferredHeight = Kit.TextButtonHeight;
         var action = Kit.Button(actionRow, "EditRegionsButton", "Edit regions", ButtonKind.Text, glyph: "pencil");
         action.gameObject.Place(new Vector2(0, 0.5f), new Vector2(150, Kit.TextButtonHeight), new Vector2(75, 0));
         action.onClick.AddListener(screen.EditRegions);
-        words.SetActive(false);
         empty = words;
-        var cards = new UiObject("Cards", stack);
-        cards.AddComponent<VerticalLayoutGroup>().spacing = Theme.current.padding - 4;
-        toggle.onValueChanged.AddListener(section.SetActive);
-        section.SetActive(toggle.isOn);
         return cards;
     }
 

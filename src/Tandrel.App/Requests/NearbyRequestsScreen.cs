@@ -11,42 +11,17 @@ namespace Tandrel.App.Requests;
 /// The Requests tab: the requests of the golfer's regions in three sections — open, responded, declined —
 /// loaded together from two lists and shown only when both have arrived.
 /// </summary>
-public sealed class NearbyRequestsScreen : TandrelScreen
+public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScreen>
 {
-    static NearbyRequestsScreen() => SceneStatics.Register(() => instance = null);
-
-    public static NearbyRequestsScreen? instance { get; private set; }
-
     public Toggle? unreadToggle;
     public Label? locationCountLabel;
-    public GolferRequestCard? requestCardTemplate;
     public UiObject? openCardsParent, respondedCardsParent, ignoredCardsParent;
     /// <summary>The account tab, where the golfer's regions are chosen.</summary>
     public TandrelScreen? accountScreen;
-    /// <summary>Shown while the two lists load.</summary>
-    public UiObject? loadingObject;
     /// <summary>The words each section shows when it has no cards.</summary>
     public UiObject? openEmpty, respondedEmpty, ignoredEmpty;
 
-    /// <summary>Every card shown, in creation order.</summary>
-    public readonly List<GolferRequestCard> requestCards = new();
-
-    /// <summary>Refreshes still waiting for their lists.</summary>
-    public int loadsRunning { get; private set; }
-
     public override string titleLabel => "Requests";
-
-    protected override void Awake()
-    {
-        base.Awake();
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public override void OnOpen()
     {
@@ -118,31 +93,12 @@ public sealed class NearbyRequestsScreen : TandrelScreen
     }
 
     /// <summary>A card per request under <paramref name="parent"/>, as another golfer's request.</summary>
-    public void FillRequests(UiObject? parent, IEnumerable<GolferRequestData> requests)
-    {
-        if (parent == null || requestCardTemplate == null) return;
-        foreach (var pair in requests)
-        {
-            var copy = UiObject.Instantiate(requestCardTemplate.gameObject, parent);
-            copy.SetActive(true);
-            var card = copy.GetComponent<GolferRequestCard>()!;
-            card.InitOtherRequest(pair.golferRequest, pair.golferRequestResponse);
-            requestCards.Add(card);
-        }
-        ShowState();
-    }
+    public void FillRequests(UiObject? parent, IEnumerable<GolferRequestData> requests) =>
+        AddCards(parent, requests, (card, pair) => card.InitOtherRequest(pair.golferRequest, pair.golferRequestResponse));
 
     public void FillOpenRequests(IEnumerable<GolferRequestData> requests) => FillRequests(openCardsParent, requests);
     public void FillRespondedRequests(IEnumerable<GolferRequestData> requests) => FillRequests(respondedCardsParent, requests);
     public void FillIgnoredRequests(IEnumerable<GolferRequestData> requests) => FillRequests(ignoredCardsParent, requests);
-
-    public void Clear()
-    {
-        foreach (var card in requestCards)
-            if (!card.destroyed) UiObject.Destroy(card.gameObject);
-        requestCards.Clear();
-        ShowState();
-    }
 
     /// <summary>Opens the account tab on its list of regions, where the golfer chooses the regions of this tab.</summary>
     public void EditRegions()
@@ -152,19 +108,12 @@ public sealed class NearbyRequestsScreen : TandrelScreen
     }
 
     // The busy indicator while lists load, and the words of a section without cards.
-    private void ShowState()
+    protected override void ShowState()
     {
         bool loading = loadsRunning > 0;
         loadingObject?.SetActive(loading);
         ShowEmpty(openEmpty, openCardsParent, loading);
         ShowEmpty(respondedEmpty, respondedCardsParent, loading);
         ShowEmpty(ignoredEmpty, ignoredCardsParent, loading);
-    }
-
-    private void ShowEmpty(UiObject? empty, UiObject? parent, bool loading)
-    {
-        if (empty == null || parent == null) return;
-        bool none = !loading && !requestCards.Any(c => c.gameObject.parent == parent);
-        if (empty.activeSelf != none) empty.SetActive(none);
     }
 }

@@ -69,19 +69,27 @@ public sealed class AreaView
     private Toggle AddTab(string name, string label, string icon)
     {
         var t = theme;
+        // The tab is clear (the bar's surface shows through), so a label that runs past its tab into the room a
+        // neighbour's shorter label leaves is not painted over by that neighbour; hover and press show on a
+        // pill behind the icon.
         var tabObject = new UiObject(name, tabBar);
-        var background = tabObject.AddComponent<Image>();
-        background.color = t.surface;
+        tabObject.AddComponent<Image>().color = Color.Transparent;
+        var hover = new UiObject("HoverPill", tabObject);
+        PlaceIcon(hover, new Vector2(AreaWidthLayout.PillWidth, 30));
+        var hoverPill = Kit.Pill(Kit.Paint(hover.AddComponent<Image>(), Color.White), 30);
+        hoverPill.raycastTarget = false;
         var toggle = tabObject.AddComponent<Toggle>();
         toggle.tabStop = true;
         toggle.group = tabGroup;
+        toggle.targetGraphic = hoverPill;
+        Kit.Tint(toggle, t.tabHoverTint);
 
         // Off: a grey icon. On: a green icon on a pale green pill.
         var normalIcon = ScenePieces.Glyph(tabObject, "NormalIcon", icon, t.tabIconSize, t.tabNormal).gameObject;
-        PlaceIcon(normalIcon, new Vector2(56, 30));
+        PlaceIcon(normalIcon, new Vector2(AreaWidthLayout.PillWidth, 30));
 
         var selected = new UiObject("SelectedIcon", tabObject);
-        PlaceIcon(selected, new Vector2(56, 30));
+        PlaceIcon(selected, new Vector2(AreaWidthLayout.PillWidth, 30));
         Kit.Pill(Kit.Paint(selected.AddComponent<Image>(), t.tabSelected.WithAlpha(0x24)), 30).raycastTarget = false;
         ScenePieces.Glyph(selected, "Icon", icon, t.tabIconSize, t.tabSelected);
 

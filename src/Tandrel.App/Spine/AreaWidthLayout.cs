@@ -28,6 +28,10 @@ public sealed class AreaWidthLayout : Component
     /// <summary>The room kept free between two tab labels.</summary>
     public const float LabelGap = 4;
 
+    /// <summary>Width of the pill behind a tab's icon (selected, hovered) when the tab has room for it.</summary>
+    public const float PillWidth = 56;
+    private static readonly string[] PillNames = ["SelectedIcon", "HoverPill"];
+
     private float fittedWidth = -1;
     private int fittedTabs = -1;
 
@@ -80,8 +84,9 @@ public sealed class AreaWidthLayout : Component
     /// <summary>
     /// Gives every tab label its whole text: one size for all labels, the caption size or as little smaller as
     /// needed. In the bar a label may run past its own tab into the room its neighbours' shorter labels leave
-    /// (tabs keep equal widths, so the icons stay evenly spaced); in the rail each label has its tab's width.
-    /// Below <see cref="MinLabelSize"/> the labels keep that size and the longest end with "…".
+    /// (tabs keep equal widths, so the icons stay evenly spaced); at <see cref="MinLabelSize"/> labels may also
+    /// move off their tab's centre to make room, and only when even that fails do the longest end with "…". In
+    /// the rail each label has its tab's width.
     /// </summary>
     private void FitLabels(float width, bool rail)
     {
@@ -92,15 +97,22 @@ public sealed class AreaWidthLayout : Component
         var labels = new Label?[n];
         for (int i = 0; i < n; i++) labels[i] = tabs[i].GetComponent<Controls.ToggleLook>()?.labelText;
         float tab = rail ? theme.navigationRailWidth : width / n;
-        float size = theme.fontSizeCaption;
         var widths = new float[n];
+        float[]? lefts = null;
+        float size = theme.fontSizeCaption;
         for (; ; size -= 0.5f)
         {
+            size = MathF.Max(size, MinLabelSize);
             for (int i = 0; i < n; i++) widths[i] = LabelWidth(labels[i], size);
-            if (size <= MinLabelSize || (rail ? FitsRail(widths, tab) : FitsBar(widths, tab, width))) break;
+            bool last = size <= MinLabelSize;
+            if (rail ? FitsRail(widths, tab) : (lefts = Place(widths, tab, width, pushApart: last)) != null) break;
+            if (last) break;
         }
-        size = MathF.Max(size, MinLabelSize);
-        var room = rail ? null : BarRoom(widths, tab, width);
+        // the pills behind the icons stay inside their tab when tabs are narrow
+        float pill = MathF.Min(PillWidth, tab - LabelGap);
+        foreach (var t in tabs)
+            foreach (var name in PillNames)
+                if (t.Find(name) is { } o) o.sizeDelta = new Vector2(pill, o.sizeDelta.Y);
         for (int i = 0; i < n; i++)
         {
             var label = labels[i];
@@ -113,7 +125,9 @@ public sealed class AreaWidthLayout : Component
                 o.anchoredPosition = new Vector2(0, o.anchoredPosition.Y);
                 continue;
             }
-            var (left, right) = room![i];
+            // the labels' own spans, or, when they cannot all be whole, each its tab less the gap
+            float left = lefts != null ? lefts[i] : i * tab + LabelGap / 2;
+            float right = lefts != null ? left + widths[i] : (i + 1) * tab - LabelGap / 2;
             float centre = (i + 0.5f) * tab;
             o.sizeDelta = new Vector2(right - left - tab, o.sizeDelta.Y);
             o.anchoredPosition = new Vector2((left + right) / 2 - centre, o.anchoredPosition.Y);
@@ -136,38 +150,35 @@ public sealed class AreaWidthLayout : Component
         return true;
     }
 
-    // Each label centred on its tab, kept inside the bar; they fit when no two come closer than the gap.
-    private static bool FitsBar(float[] widths, float tab, float width)
+    /// <summary>
+    /// The left edges of the labels in the bar, each centred on its tab and kept inside the bar, or null when two
+    /// would come closer than the gap. With <paramref name="pushApart"/> labels that collide move apart (to the
+    /// right, then back left from the bar's end) and null means they do not fit side by side at all.
+    /// </summary>
+    internal static float[]? Place(float[] widths, float tab, float width, bool pushApart)
     {
-        float previousRight = -LabelGap;
-        for (int i = 0; i < widths.Length; i++)
-        {
-            var (left, right) = Centred(widths[i], i, tab, width);
-            if (left < previousRight + LabelGap) return false;
-            previousRight = right;
-        }
-        return true;
-    }
-
-    private static (float left, float right) Centred(float w, int i, float tab, float width)
-    {
+        int n = widths.Length;
         float edge = LabelGap / 2;
-        float left = Math.Clamp((i + 0.5f) * tab - w / 2, edge, MathF.Max(edge, width - edge - w));
-        return (left, left + w);
+        var lefts = new float[n];
+        for (int i = 0; i < n; i++)
+            lefts[i] = Math.Clamp((i + 0.5f) * tab - widths[i] / 2, edge, MathF.Max(edge, width - edge - widths[i]));
+        if (!pushApart) return Apart(lefts, widths) ? lefts : null;
+        for (int i = 1; i < n; i++)
+            lefts[i] = MathF.Max(lefts[i], lefts[i - 1] + widths[i - 1] + LabelGap);
+        float limit = width - edge;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            lefts[i] = MathF.Min(lefts[i], limit - widths[i]);
+            limit = lefts[i] - LabelGap;
+        }
+        return lefts[0] >= edge - 0.01f && Apart(lefts, widths) ? lefts : null;
     }
 
-    // The span each label takes: its text's width centred on its tab when the labels fit, else its tab less the
-    // gap (the label shortens itself with "…").
-    private static (float left, float right)[] BarRoom(float[] widths, float tab, float width)
+    private static bool Apart(float[] lefts, float[] widths)
     {
-        var room = new (float, float)[widths.Length];
-        bool fits = FitsBar(widths, tab, width);
-        for (int i = 0; i < widths.Length; i++)
-        {
-            if (fits) room[i] = Centred(widths[i], i, tab, width);
-            else room[i] = (i * tab + LabelGap / 2, (i + 1) * tab - LabelGap / 2);
-        }
-        return room;
+        for (int i = 1; i < lefts.Length; i++)
+            if (lefts[i] < lefts[i - 1] + widths[i - 1] + LabelGap - 0.01f) return false;
+        return true;
     }
 }
 

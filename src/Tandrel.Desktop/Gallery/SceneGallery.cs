@@ -204,6 +204,12 @@ public sealed class SceneGallery : IDisposable
         DateTime.Today.AddDays(9), DateTime.Today.AddDays(10), 25, new TimeOfDay(8, 30), new TimeOfDay(12, 0),
         "Muriwai Links", 4, "A relaxed round, walking; all handicaps welcome.");
 
+    // A request over three days with a long course name: its lines wrap on the card.
+    private static GolferRequest LongRequest() => new(32, 12, null,
+        new Location(151, "Oceania", "New Zealand", "Waikato", new GeoPoint(-37.79, 175.28), 60),
+        DateTime.Today.AddDays(16), DateTime.Today.AddDays(18), 15, null, null,
+        "Any nine-hole course within an hour of Hamilton, ideally with a café", 2, "");
+
     private static UserData NewAccount() => new(11, "new.golfer@example.org");
 
     private static void LogIn(AppScene scene, UserData user)
@@ -235,6 +241,13 @@ public sealed class SceneGallery : IDisposable
         new("Account tab", s => { GolferArea(s); s.accounts.golferAccountScreen.Open(); }),
         new("Club area", s => LogIn(s, Club())),
         new("New request", s => { GolferArea(s); s.createGolferRequestScreen.Open(); }),
+        new("My requests", s =>
+        {
+            GolferArea(s);
+            s.golferController.myRequestsScreen!.Open();
+            var mine = (Tandrel.App.Requests.MyRequestsScreen)s.golferController.myRequestsScreen;
+            mine.FillMyCurrentRequests([Request(), LongRequest()]);
+        }),
         new("Edit request", s => { GolferArea(s); Tandrel.App.Requests.EditGolferRequestScreen.Open(Request()); }),
         new("Answer a request", s => { GolferArea(s); Tandrel.App.Requests.AcceptGolferRequestScreen.Open(Request()); }),
         new("Edit golfer profile", s => { GolferArea(s); EditGolferScreen.Open(TandrelApp.currentUser!); }),

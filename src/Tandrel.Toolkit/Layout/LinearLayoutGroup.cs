@@ -29,6 +29,8 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     private readonly List<UiObject> items = new();
     private float[] sizes = new float[16];
     private float[] cross = new float[16];
+    // First-line heights of the children (centreOnFirstLine), measured with their heights.
+    private float[] firsts = new float[16];
 
     /// <summary>The axis the children follow.</summary>
     protected abstract Axis mainAxis { get; }
@@ -43,6 +45,7 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         {
             sizes = new float[items.Count * 2];
             cross = new float[items.Count * 2];
+            firsts = new float[items.Count * 2];
         }
     }
 
@@ -102,6 +105,8 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
         }
         if (main == Axis.Vertical && childControlHeight && forArrange)
             Distribute(sizes, innerH, Axis.Vertical);
+        if (centreOnFirstLine && main == Axis.Horizontal)
+            for (int i = 0; i < n; i++) firsts[i] = FirstLine(items[i], cross[i]);
         float total = 0;
         for (int i = 0; i < n; i++) total += sizes[i];
         if (n > 1) total += spacing * (n - 1);
@@ -177,11 +182,11 @@ public abstract class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElemen
     private float FirstLineBand()
     {
         float band = 0;
-        for (int i = 0; i < items.Count; i++) band = MathF.Max(band, FirstLine(items[i], cross[i]));
+        for (int i = 0; i < items.Count; i++) band = MathF.Max(band, firsts[i]);
         return band;
     }
 
-    private float FirstLineTop(int i, float band) => (band - FirstLine(items[i], cross[i])) / 2;
+    private float FirstLineTop(int i, float band) => (band - firsts[i]) / 2;
 
     // Height of a first-line-centred row's content.
     private float FirstLineHeight()

@@ -104,7 +104,9 @@ public sealed class SceneLayoutTests : SceneHost
     [InlineData(400, true)]
     [InlineData(600, true)]
     [InlineData(1280, true)]   // the rail
-    [InlineData(320, false)]   // the smallest window: the labels may shorten, never collide
+    [InlineData(360, true)]
+    [InlineData(320, true)]    // the smallest window: the smallest size, some labels off their tab's centre
+    [InlineData(260, false)]   // narrower still: the labels shorten, never collide
     public void TheGolferTabLabelsShowWholeAndNeverRunIntoEachOther(float width, bool whole)
     {
         var scene = BuildScene();
@@ -133,6 +135,27 @@ public sealed class SceneLayoutTests : SceneHost
         // the tabs themselves still share the bar evenly
         if (width < scene.theme.navigationRailFromWidth)
             Assert.All(tabs, t => Assert.Equal(width / 7, t.worldRect.Width, 0.01f));
+    }
+
+    [Fact]
+    public void ATabIsClearSoItsNeighboursLabelsShowAndAHoveredTabLightsThePillBehindItsIcon()
+    {
+        var scene = BuildScene();
+        scene.app.OpenGolfer();
+        Tandrel.App.Accounts.MembershipScreen.instance?.ForceClose();
+        ui.RunFrames(2);
+        var tabs = scene.golferArea.tabBar.children;
+        Assert.All(tabs, t => Assert.Equal(0, t.GetComponent<Image>()!.color.A));
+        var toggle = tabs[3].GetComponent<Toggle>()!;
+        Assert.Equal(0, toggle.CurrentTint().A);
+        var pill = tabs[3].Find("HoverPill")!;
+        Assert.Same(pill.GetComponent<Image>(), toggle.targetGraphic);
+        Assert.True(pill.worldRect.Width <= tabs[3].worldRect.Width);
+
+        ui.Move(tabs[3].worldRect.Center.X, tabs[3].worldRect.Center.Y);
+        ui.RunFrames(2);
+        Assert.Equal(scene.theme.tabHoverTint.highlightedColor, toggle.CurrentTint());
+        Assert.True(toggle.CurrentTint().A > 0);
     }
 
     [Fact]

@@ -1,7 +1,5 @@
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts.Golfer;
@@ -36,17 +34,9 @@ public sealed class GolferDealCard : GolferPostCard<Deal>
         if (deal != null) ContactDealScreen.Open(deal);
     }
 
-    public override void Ignore()
-    {
-        var data = DataManager.instance;
-        if (deal is not { } d || data == null || TandrelApp.currentUser is not { } user) return;
-        LockScreen.AddLock(IgnoreLock);
-        SeenMarks.DealSeen(d);
-        data.RespondToDeal(user.userId, d.id, DealStatus.Ignored, "", error =>
-        {
-            LockScreen.RemoveLock(IgnoreLock);
-            if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
-            DealsScreen.instance?.RefreshDeals();
-        });
-    }
+    protected override string ignoreLock => IgnoreLock;
+    protected override void MarkSeen(Deal post) => SeenMarks.DealSeen(post);
+    protected override void SendIgnore(DataManager data, int golferId, Deal post, ErrorHandler done) =>
+        data.RespondToDeal(golferId, post.id, DealStatus.Ignored, "", done);
+    protected override void RefreshTab() => DealsScreen.instance?.RefreshDeals();
 }

@@ -1,7 +1,5 @@
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
-using Tandrel.App.Spine;
-using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts.Golfer;
@@ -50,17 +48,9 @@ public sealed class GolferEventCard : GolferPostCard<Event>
         if (ev != null) EventCalendar.Add(ev, clubName);
     }
 
-    public override void Ignore()
-    {
-        var data = DataManager.instance;
-        if (ev is not { } e || data == null || TandrelApp.currentUser is not { } user) return;
-        LockScreen.AddLock(IgnoreLock);
-        SeenMarks.EventSeen(e);
-        data.RespondToEvent(user.userId, e.id, EventStatus.Ignored, "", error =>
-        {
-            LockScreen.RemoveLock(IgnoreLock);
-            if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
-            EventsScreen.instance?.RefreshEvents();
-        });
-    }
+    protected override string ignoreLock => IgnoreLock;
+    protected override void MarkSeen(Event post) => SeenMarks.EventSeen(post);
+    protected override void SendIgnore(DataManager data, int golferId, Event post, ErrorHandler done) =>
+        data.RespondToEvent(golferId, post.id, EventStatus.Ignored, "", done);
+    protected override void RefreshTab() => EventsScreen.instance?.RefreshEvents();
 }

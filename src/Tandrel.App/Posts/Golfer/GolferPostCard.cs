@@ -1,5 +1,7 @@
 using Tandrel.App.Records;
 using Tandrel.App.ServerAccess;
+using Tandrel.App.Spine;
+using Tandrel.App.Spine.Messages;
 using Tandrel.Toolkit;
 
 namespace Tandrel.App.Posts.Golfer;
@@ -93,8 +95,33 @@ public abstract class GolferPostCard<TPost> : Component where TPost : ClubPost
     /// <summary>Opens the respond screen on the card's post.</summary>
     public abstract void Contact();
 
-    /// <summary>Puts the post aside on the server, then the tab reloads.</summary>
-    public abstract void Ignore();
+    /// <summary>Puts the post aside on the server (holding <see cref="ignoreLock"/> until it answers), then the tab reloads.</summary>
+    public void Ignore()
+    {
+        var data = DataManager.instance;
+        if (shown is not { } post || data == null || TandrelApp.currentUser is not { } user) return;
+        var held = ignoreLock;
+        LockScreen.AddLock(held);
+        MarkSeen(post);
+        SendIgnore(data, user.userId, post, error =>
+        {
+            LockScreen.RemoveLock(held);
+            if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+            RefreshTab();
+        });
+    }
+
+    /// <summary>The lock held while an ignore is on its way.</summary>
+    protected abstract string ignoreLock { get; }
+
+    /// <summary>Takes the post's notification away.</summary>
+    protected abstract void MarkSeen(TPost post);
+
+    /// <summary>Sends the ignore of the kind of post.</summary>
+    protected abstract void SendIgnore(DataManager data, int golferId, TPost post, ErrorHandler done);
+
+    /// <summary>Reloads the card's tab.</summary>
+    protected abstract void RefreshTab();
 
     protected static void SetText(Label? label, string text)
     {

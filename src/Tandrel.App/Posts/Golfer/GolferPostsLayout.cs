@@ -36,13 +36,7 @@ public static class GolferPostsLayout
         float pad = t.padding;
         var root = screen.screenObject!;
 
-        var switchRow = new UiObject("Groups", root);
-        switchRow.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        switchRow.pivot = new Vector2(0.5f, 1);
-        switchRow.sizeDelta = new Vector2(-2 * pad, SwitchHeight);
-        switchRow.anchoredPosition = new Vector2(0, -pad * 0.75f);
-        switchRow.AddComponent<VerticalLayoutGroup>();
-        var toggles = Kit.Segments(switchRow, "GroupSwitch", "Open", "Responded", "Ignored");
+        var toggles = Kit.TopSegments(root, "Groups", "GroupSwitch", pad * 0.75f, SwitchHeight, "Open", "Responded", "Ignored");
         screen.openToggle = toggles[0];
 
         float listTop = pad * 0.75f + SwitchHeight + t.spacing;
@@ -55,20 +49,7 @@ public static class GolferPostsLayout
         screen.respondedCardsParent = Group(root, "RespondedGroup", listTop, toggles[1], responded, out screen.respondedEmpty);
         screen.ignoredCardsParent = Group(root, "IgnoredGroup", listTop, toggles[2], ignored, out screen.ignoredEmpty);
 
-        var loading = new UiObject("Loading", root);
-        loading.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        loading.pivot = new Vector2(0.5f, 1);
-        loading.sizeDelta = new Vector2(-2 * pad, 48);
-        loading.anchoredPosition = new Vector2(0, -listTop);
-        var spinnerObject = new UiObject("Spinner", loading);
-        spinnerObject.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(26, 0));
-        var spinner = spinnerObject.AddComponent<Spinner>();
-        spinner.radius = 11;
-        spinner.thickness = 3;
-        spinner.color = t.primary;
-        ScenePieces.Text(loading, "Text", "Loading " + kind + "…", color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
-        loading.SetActive(false);
-        screen.loadingObject = loading;
+        screen.loadingObject = Kit.LoadingLine(root, listTop, "Loading " + kind + "…");
 
         template.gameObject.SetActive(false);
         screen.cardTemplate = template;
@@ -77,99 +58,61 @@ public static class GolferPostsLayout
     // One group: a scrolling stack of cards shown while its switch is on, with its words for no cards.
     private static UiObject Group(UiObject root, string name, float top, Toggle toggle, (string title, string body) words, out UiObject? empty)
     {
-        var group = ScenePieces.Panel(root, name, 0, 0, 0, top);
-        var scroll = group.AddComponent<ScrollList>();
-        var stack = PopUpLayout.StackedContent(group);
-        scroll.content = stack;
-        var card = Kit.Card(stack, "Empty");
-        Kit.SectionTitle(card, words.title, words.body);
-        card.SetActive(false);
-        empty = card;
-        var cards = new UiObject("Cards", stack);
-        cards.AddComponent<VerticalLayoutGroup>().spacing = Theme.current.padding - 4;
-        toggle.onValueChanged.AddListener(group.SetActive);
-        group.SetActive(toggle.isOn);
+        var cards = Kit.SwitchedCards(root, name, top, toggle, words.title, words.body, out var none);
+        empty = none;
         return cards;
     }
 
     /// <summary>The deal card: title, club, category, value, days, description and the respond and ignore buttons.</summary>
-    public static GolferDealCard DealCardTemplate(UiObject parent)
-    {
-        var card = CardBody(parent, "DealCard", out var title, out var clubLine, out var club);
-        var category = Kit.MarkLine(card, "Category", "tag");
-        var (value, start, end, description) = Common(card);
-        var buttons = ButtonRow(card);
-        var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 92);
-        var open = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 116);
-        return card.AddComponent(new GolferDealCard
-        {
-            titleText = title,
-            clubNameObject = clubLine,
-            clubNameText = club,
-            categoryText = category,
-            valueText = value,
-            startText = start,
-            endText = end,
-            descriptionText = description,
-            ignoreObject = ignore,
-            openObject = open,
-        });
-    }
+    public static GolferDealCard DealCardTemplate(UiObject parent) =>
+        CardTemplate<Records.Deal, GolferDealCard>(parent, "DealCard",
+            (card, c) => c.categoryText = Kit.MarkLine(card, "Category", "tag"),
+            (buttons, c) =>
+            {
+                c.ignoreObject = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 92);
+                c.openObject = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 116);
+            });
 
     /// <summary>The event card: as a deal's, with the venue and handicap instead of the category, and "Add to calendar".</summary>
-    public static GolferEventCard EventCardTemplate(UiObject parent)
-    {
-        var card = CardBody(parent, "EventCard", out var title, out var clubLine, out var club);
-        var venue = Kit.MarkLine(card, "Venue", "map-pin");
-        var handicap = Kit.MarkLine(card, "Handicap", "golf");
-        var (value, start, end, description) = Common(card);
-        var buttons = ButtonRow(card);
-        var ignore = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 76);
-        var calendar = RowButton(buttons, "CalendarButton", "Add to calendar", ButtonKind.Secondary, 150);
-        var contact = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 104);
-        return card.AddComponent(new GolferEventCard
-        {
-            titleText = title,
-            clubNameObject = clubLine,
-            clubNameText = club,
-            venueText = venue,
-            handicapText = handicap,
-            valueText = value,
-            startText = start,
-            endText = end,
-            descriptionText = description,
-            ignoreObject = ignore,
-            contactObject = contact,
-            calendarObject = calendar,
-        });
-    }
+    public static GolferEventCard EventCardTemplate(UiObject parent) =>
+        CardTemplate<Records.Event, GolferEventCard>(parent, "EventCard",
+            (card, c) =>
+            {
+                c.venueText = Kit.MarkLine(card, "Venue", "map-pin");
+                c.handicapText = Kit.MarkLine(card, "Handicap", "golf");
+            },
+            (buttons, c) =>
+            {
+                c.ignoreObject = RowButton(buttons, "IgnoreButton", "Ignore", ButtonKind.Text, 76);
+                c.calendarObject = RowButton(buttons, "CalendarButton", "Add to calendar", ButtonKind.Secondary, 150);
+                c.contactObject = RowButton(buttons, "RespondButton", "Respond", ButtonKind.Primary, 104);
+            });
 
-    private static UiObject CardBody(UiObject parent, string name, out Label title, out UiObject clubLine, out Label club)
+    // A card of either kind: title and club, the kind's own lines, value, days and description, then the kind's
+    // buttons in a row at the foot.
+    private static TCard CardTemplate<TPost, TCard>(UiObject parent, string name, Action<UiObject, TCard> details, Action<UiObject, TCard> buttons)
+        where TPost : Records.ClubPost where TCard : GolferPostCard<TPost>, new()
     {
         var t = Theme.current;
+        var c = new TCard();
         var card = Kit.Card(parent, name);
         card.GetComponent<VerticalLayoutGroup>()!.spacing = 4;
-        title = Kit.Paragraph(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
-        title.richText = false;
-        club = Kit.MarkLine(card, "ClubName", "building", t.textSecondary);
-        clubLine = club.gameObject.parent!;
-        return card;
-    }
-
-    private static (Label value, Label start, Label end, Label description) Common(UiObject card)
-    {
-        var t = Theme.current;
-        var value = Kit.MarkLine(card, "Value", "discount", t.primary, bold: true);
+        c.titleText = Kit.Paragraph(card, "Title", "", t.fontSizeBody + 2, bold: true, t.text);
+        c.titleText.richText = false;
+        c.clubNameText = Kit.MarkLine(card, "ClubName", "building", t.textSecondary);
+        c.clubNameObject = c.clubNameText.gameObject.parent!;
+        details(card, c);
+        c.valueText = Kit.MarkLine(card, "Value", "discount", t.primary, bold: true);
         var days = Kit.MarkRow(card, "DaysRow", "calendar-event");
         var text = new UiObject("Days", days);
         text.AddComponent<LayoutElement>().flexibleWidth = 1;
-        var stack = text.AddComponent<VerticalLayoutGroup>();
-        stack.spacing = 0;
-        var start = Kit.Paragraph(text, "Start", "", t.fontSizeBody - 1, bold: false, t.text);
-        var end = Kit.Paragraph(text, "End", "", t.fontSizeBody - 1, bold: false, t.textSecondary);
-        var description = Kit.Paragraph(card, "Description", "", t.fontSizeBody - 1, bold: false, t.text);
-        description.richText = false;
-        return (value, start, end, description);
+        text.AddComponent<VerticalLayoutGroup>().spacing = 0;
+        c.startText = Kit.Paragraph(text, "Start", "", t.fontSizeBody - 1, bold: false, t.text);
+        c.endText = Kit.Paragraph(text, "End", "", t.fontSizeBody - 1, bold: false, t.textSecondary);
+        c.descriptionText = Kit.Paragraph(card, "Description", "", t.fontSizeBody - 1, bold: false, t.text);
+        c.descriptionText.richText = false;
+        buttons(ButtonRow(card), c);
+        return card.AddComponent(c);
     }
 
     private static UiObject ButtonRow(UiObject card)
