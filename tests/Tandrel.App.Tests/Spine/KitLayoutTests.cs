@@ -76,3 +76,35 @@ public sealed class KitLayoutTests : SceneHost
         Assert.True(box.Height >= 52);
     }
 }
+
+public sealed class ClubLevelsLayoutTests : SceneHost
+{
+    public ClubLevelsLayoutTests() : base(HostOptions.AppScene) { }
+
+    [Theory]
+    [InlineData(420)]
+    [InlineData(1200)]
+    public void TheReachColumnsHeadingsShowWhole(float width)
+    {
+        ui.SetScreen(width, 860);
+        scene.posts.clubLevelsScreen.OpenScreen();
+        ui.RunFrames(3);
+        var header = scene.posts.clubLevelsScreen.gameObject.FindDeep("Reaches")!;
+        var labels = header.GetComponentsInChildren<Label>().ToList();
+        Assert.Equal(4, labels.Count);
+        foreach (var label in labels)
+        {
+            var r = label.gameObject.worldRect;
+            var line = Assert.Single(label.Layout(r.Width, r.Height));
+            Assert.False(line.pieces.Any(p => p.text == TextLayout.Ellipsis), $"{label.text} is cut at {width} px: {r.Width} for {label.PreferredWidth()}");
+        }
+        // the words of neighbouring headings stay apart
+        for (int i = 1; i < labels.Count; i++)
+        {
+            var a = labels[i - 1].gameObject.worldRect;
+            var b = labels[i].gameObject.worldRect;
+            float aEnd = a.Center.X + labels[i - 1].PreferredWidth() / 2, bStart = b.Center.X - labels[i].PreferredWidth() / 2;
+            Assert.True(aEnd + 2 <= bStart, $"{labels[i - 1].text} runs into {labels[i].text} at {width} px");
+        }
+    }
+}
