@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -67,6 +68,13 @@ internal static class TandrelServerComposition
         return services;
     }
 
+    /// <summary>The addresses of <see cref="TandrelServerOptions.TrustedProxies"/>; a text that is no IP address stops the start.</summary>
+    public static IReadOnlyList<System.Net.IPAddress> TrustedProxyAddresses(TandrelServerOptions options) =>
+        options.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(text => System.Net.IPAddress.TryParse(text, out var address) ? address
+                : throw new InvalidOperationException($"Server:TrustedProxies: \"{text}\" is not an IP address."))
+            .ToList();
+
     /// <summary>Rate counts in the database: when set, else on every engine but SQLite (an embedded, one-process database).</summary>
     public static bool UsesSharedCounters(Database database, TandrelServerOptions options) =>
         options.Limits.SharedCounters ?? database.Dialect.Name != "sqlite";
@@ -75,6 +83,15 @@ internal static class TandrelServerComposition
     public static WebApplication MapTandrelApi(this WebApplication app, TandrelServerOptions options)
     {
         var services = app.Services;
+        if (TrustedProxyAddresses(options) is { Count: > 0 } proxies)
+        {
+            // Only the configured proxies are believed (the framework would trust loopback by default).
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use((http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";

@@ -23,6 +23,13 @@ public sealed class TandrelServerOptions
     public string ApiPath { get; set; } = "/api";
     public string AccountPath { get; set; } = "/account";
     public string ResetPasswordPath { get; set; } = "/reset-password";
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server (comma-separated IP addresses). A connection from one of
+    /// them is taken to come from the client its <c>X-Forwarded-For</c> names (the per-client limits count that
+    /// address); from anywhere else the header is ignored. Empty: no proxy is trusted.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Liveness: answers "ok" without touching the database.</summary>
     public string HealthPath { get; set; } = "/health";
 

@@ -82,10 +82,13 @@ public sealed class PostsManager : Component
     private Task List<T, TRow>(ServerOperation operation, PagedRows<T, TRow> list, Reader<T> read, string unreadable) where TRow : Component =>
         APIInterface.RequestRoutine(operation.CreateRequest(), reply =>
         {
-            // What could be read is listed; an entry that could not is reported.
+            // Read off the UI thread; what could be read is listed, an entry that could not is reported.
             var complete = read(reply, out var records);
-            list.AddRange(records);
-            if (!complete) Error(unreadable);
+            return (complete, records);
+        }, outcome =>
+        {
+            list.AddRange(outcome.records);
+            if (!outcome.complete) Error(unreadable);
         }, Error);
 
     private async Task DeleteAsync(ServerOperation operation, string member, int id)

@@ -55,8 +55,8 @@ public sealed class UserClubManager : Component
         try
         {
             await APIInterface.RequestRoutine(AdminOperations.GetUsersWithPlaceholderClub.CreateRequest(), reply =>
-                list.AddRange(Replies.ListEntries(reply).Select(e => new UserClubInfo(e["id"].AsInt, e["golferClubId"].AsText,
-                    e["golferPlaceholderClubName"].AsText, e["golferMembershipId"].AsText))), Error);
+                Replies.ListEntries(reply).Select(e => new UserClubInfo(e["id"].AsInt, e["golferClubId"].AsText,
+                    e["golferPlaceholderClubName"].AsText, e["golferMembershipId"].AsText)).ToList(), list.AddRange, Error);
         }
         finally
         {

@@ -22,9 +22,9 @@ public abstract class ClubPost
 
     /// <summary>Reads the shared members of a post object; the dates are read beforehand.</summary>
     protected ClubPost(JsonItem node, DateTime start, DateTime? end)
-        : this(node["id"].AsInt, node["clubId"].AsInt, node["name"].AsText, node["value"].AsText, start, end,
-            node["description"].AsText, node["contactEmail"].AsText, (ClubLevelRange)node["notificationRange"].AsInt,
-            node["published"].AsInt == 1)
+        : this(node.Get("id"u8).AsInt, node.Get("clubId"u8).AsInt, node.Get("name"u8).AsText, node.Get("value"u8).AsText, start, end,
+            node.Get("description"u8).AsText, node.Get("contactEmail"u8).AsText, (ClubLevelRange)node.Get("notificationRange"u8).AsInt,
+            node.Get("published"u8).AsInt == 1)
     {
     }
 

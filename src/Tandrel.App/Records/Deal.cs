@@ -16,8 +16,8 @@ public class Deal : ClubPost
 
     private Deal(JsonItem node, DateTime start, DateTime? end) : base(node, start, end)
     {
-        category = (DealCategory)node["category"].AsInt;
-        otherCategory = node["otherCategory"].AsText;
+        category = (DealCategory)node.Get("category"u8).AsInt;
+        otherCategory = node.Get("otherCategory"u8).AsText;
     }
 
     public DealCategory category { get; set; }
@@ -60,5 +60,5 @@ public class DealResponse
     public string message { get; set; }
 
     /// <summary>Reads "status" and "message" of a deal object.</summary>
-    public static DealResponse FromReplyObject(JsonItem node) => new((DealStatus)node["status"].AsInt, node["message"].AsText);
+    public static DealResponse FromReplyObject(JsonItem node) => new((DealStatus)node.Get("status"u8).AsInt, node.Get("message"u8).AsText);
 }

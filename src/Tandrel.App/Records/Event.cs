@@ -20,11 +20,11 @@ public class Event : ClubPost
 
     private Event(JsonItem node, DateTime start, DateTime? end) : base(node, start, end)
     {
-        gender = (EventGender)node["gender"].AsInt;
-        handicapType = (HandicapType)node["handicapType"].AsInt;
-        handicapMin = node["handicapMin"].AsFloat;
-        handicapMax = node["handicapMax"].AsFloat;
-        venue = node["venue"].AsText;
+        gender = (EventGender)node.Get("gender"u8).AsInt;
+        handicapType = (HandicapType)node.Get("handicapType"u8).AsInt;
+        handicapMin = node.Get("handicapMin"u8).AsFloat;
+        handicapMax = node.Get("handicapMax"u8).AsFloat;
+        venue = node.Get("venue"u8).AsText;
     }
 
     public EventGender gender { get; set; }
@@ -71,5 +71,5 @@ public class EventResponse
     public string message { get; set; }
 
     /// <summary>Reads "status" and "message" of an event object.</summary>
-    public static EventResponse FromReplyObject(JsonItem node) => new((EventStatus)node["status"].AsInt, node["message"].AsText);
+    public static EventResponse FromReplyObject(JsonItem node) => new((EventStatus)node.Get("status"u8).AsInt, node.Get("message"u8).AsText);
 }

@@ -99,18 +99,18 @@ public class GolferRequest
     {
         if (!Replies.TryReadDates(node, out var start, out var end))
             return null;
-        TimeOfDay.TryParse(node["startTime"].AsText, out var startTime);
-        TimeOfDay.TryParse(node["endTime"].AsText, out var endTime);
-        var place = Place.ParsePlace(node["place"]);
+        TimeOfDay.TryParse(node.Get("startTime"u8).AsText, out var startTime);
+        TimeOfDay.TryParse(node.Get("endTime"u8).AsText, out var endTime);
+        var place = Place.ParsePlace(node.Get("place"u8));
 
-        int id = node["id"].AsInt;
-        int requestorId = node["golferId"].AsInt;
-        float radius = node["radius"].AsFloat;
-        var location = new Location(node["locationId"].AsInt, node["continent"].AsText, node["country"].AsText,
-            node["region"].AsText, new GeoPoint(node["defaultLatitude"].AsDouble, node["defaultLongitude"].AsDouble),
-            node["defaultRadius"].AsInt);
+        int id = node.Get("id"u8).AsInt;
+        int requestorId = node.Get("golferId"u8).AsInt;
+        float radius = node.Get("radius"u8).AsFloat;
+        var location = new Location(node.Get("locationId"u8).AsInt, node.Get("continent"u8).AsText, node.Get("country"u8).AsText,
+            node.Get("region"u8).AsText, new GeoPoint(node.Get("defaultLatitude"u8).AsDouble, node.Get("defaultLongitude"u8).AsDouble),
+            node.Get("defaultRadius"u8).AsInt);
         return new GolferRequest(id, requestorId, place, location, start, end, radius, startTime, endTime,
-            node["preferredClub"].AsText, node["totalPlayers"].AsInt, node["comment"].AsText);
+            node.Get("preferredClub"u8).AsText, node.Get("totalPlayers"u8).AsInt, node.Get("comment"u8).AsText);
     }
 
     /// <summary>

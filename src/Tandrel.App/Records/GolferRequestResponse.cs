@@ -18,5 +18,5 @@ public class GolferRequestResponse
 
     /// <summary>Reads "status", "message" and "numPlayers" of a request object.</summary>
     public static GolferRequestResponse FromReplyObject(JsonItem node) =>
-        new((RequestStatus)node["status"].AsInt, node["message"].AsText, node["numPlayers"].AsInt);
+        new((RequestStatus)node.Get("status"u8).AsInt, node.Get("message"u8).AsText, node.Get("numPlayers"u8).AsInt);
 }

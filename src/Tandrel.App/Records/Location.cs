@@ -28,8 +28,8 @@ public class Location
 
     /// <summary>Reads an entry of a location list ("id", "continent", "country", "region", default point and radius).</summary>
     public static Location FromListEntry(JsonItem node) =>
-        new(node["id"].AsInt, node["continent"].AsText, node["country"].AsText, node["region"].AsText,
-            Replies.SinglePoint(node, "defaultLatitude", "defaultLongitude"), node["defaultRadius"].AsInt);
+        new(node.Get("id"u8).AsInt, node.Get("continent"u8).AsText, node.Get("country"u8).AsText, node.Get("region"u8).AsText,
+            Replies.SinglePoint(node, "defaultLatitude", "defaultLongitude"), node.Get("defaultRadius"u8).AsInt);
 
     /// <summary>Reads every entry of a location list in order; anything that is not an array gives an empty list.</summary>
     public static List<Location> ReadList(JsonItem? list) => Replies.ListEntries(list).Select(FromListEntry).ToList();

@@ -13,15 +13,51 @@ public class Place
     {
         this.placeId = placeId;
         this.description = description;
-        this.addressComponents = addressComponents;
+        components = addressComponents;
         this.latitude = latitude;
         this.longitude = longitude;
     }
 
+    /// <summary>A place read from a reply: each (type, name) pair in reply order; the map by type is made only when asked for.</summary>
+    private Place(string placeId, string description, (string Type, string Name)[] pairs, double latitude, double longitude)
+    {
+        this.placeId = placeId;
+        this.description = description;
+        this.pairs = pairs;
+        this.latitude = latitude;
+        this.longitude = longitude;
+    }
+
+    private (string Type, string Name)[]? pairs;
+    private Dictionary<string, List<string>>? components;
+
     public string placeId { get; set; }
     public string description { get; set; }
     /// <summary>Every component name listed under each of its types, in reply order.</summary>
-    public Dictionary<string, List<string>> addressComponents { get; set; }
+    public Dictionary<string, List<string>> addressComponents
+    {
+        get
+        {
+            if (components == null)
+            {
+                var map = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                foreach (var (type, name) in pairs ?? [])
+                {
+                    if (!map.TryGetValue(type, out var names))
+                        map[type] = names = new List<string>();
+                    names.Add(name);
+                }
+                components = map;
+                pairs = null;
+            }
+            return components;
+        }
+        set
+        {
+            components = value;
+            pairs = null;
+        }
+    }
     public double latitude { get; set; }
     public double longitude { get; set; }
 
@@ -29,8 +65,16 @@ public class Place
     public GeoPoint latLng => new(latitude, longitude);
 
     /// <summary>The first name listed under the component type, or null when there is none.</summary>
-    public string? GetComponent(string key) =>
-        addressComponents != null && addressComponents.TryGetValue(key, out var names) && names.Count > 0 ? names[0] : null;
+    public string? GetComponent(string key)
+    {
+        if (components == null && pairs != null)
+        {
+            foreach (var (type, name) in pairs)
+                if (type == key) return name;
+            return null;
+        }
+        return components != null && components.TryGetValue(key, out var names) && names.Count > 0 ? names[0] : null;
+    }
 
     /// <summary>
     /// Premise, sublocality, locality and country joined with ", ", skipping empty ones; failing those the natural
@@ -66,36 +110,57 @@ public class Place
     }
 
     /// <summary>Parses a place object of a reply; null when it is not a complete place.</summary>
-    public static Place? ParsePlace(JsonItem? node)
+    public static Place? ParsePlace(JsonItem? node) => node == null ? null : ParsePlace(node.Field);
+
+    [ThreadStatic] private static List<(string Type, string Name)>? scratch;
+
+    // The component types the server writes: every place shares these texts instead of a copy each.
+    private static readonly (byte[] Utf8, string Text)[] KnownTypes =
+        [.. new[] { "political", "locality", "country", "administrative_area_level_1", "natural_feature", "sublocality", "premise" }
+            .Select(t => (System.Text.Encoding.UTF8.GetBytes(t), t))];
+
+    private static string TypeText(JsonField type)
     {
-        if (node == null
-            || !node.HasMember("placeId") || !node.HasMember("description")
-            || !node.HasMember("addressComponents") || !node.HasMember("location"))
+        foreach (var (utf8, text) in KnownTypes)
+            if (type.TextEquals(utf8))
+                return text;
+        return type.AsText;
+    }
+
+    /// <summary>Parses a place object read in place (a member of a request object); null when it is not a complete place.</summary>
+    public static Place? ParsePlace(JsonField node)
+    {
+        // One look-up per member: a member that is there is never missing, whatever its value.
+        var placeIdValue = node.Get("placeId"u8);
+        var descriptionValue = node.Get("description"u8);
+        var list = node.Get("addressComponents"u8);
+        var location = node.Get("location"u8);
+        if (placeIdValue.IsMissing || descriptionValue.IsMissing || list.IsMissing || location.IsMissing)
             return null;
-        var location = node["location"];
-        if (!location.HasMember("lat") || !location.HasMember("lng"))
+        var lat = location.Get("lat"u8);
+        var lng = location.Get("lng"u8);
+        if (lat.IsMissing || lng.IsMissing)
             return null;
 
-        string placeId = node["placeId"].AsText;
-        string description = node["description"].AsText;
+        string placeId = placeIdValue.AsText;
+        string description = descriptionValue.AsText;
         if (placeId.Length == 0 || description.Length == 0)
             return null;
 
-        var components = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var component in node["addressComponents"])
+        // Every (type, name) pair in reply order, in one array; no map by type unless a caller asks for it.
+        var pairs = scratch ??= new List<(string Type, string Name)>();
+        pairs.Clear();
+        foreach (var component in list)
         {
-            if (!component.HasMember("long_name") || !component.HasMember("types"))
+            var name = component.Get("long_name"u8);
+            var types = component.Get("types"u8);
+            if (name.IsMissing || types.IsMissing)
                 return null;
-            string name = component["long_name"].AsText;
-            foreach (var type in component["types"])
-            {
-                string key = type.AsText;
-                if (!components.TryGetValue(key, out var names))
-                    components[key] = names = new List<string>();
-                names.Add(name);
-            }
+            string text = name.AsText;
+            foreach (var type in types)
+                pairs.Add((TypeText(type), text));
         }
 
-        return new Place(placeId, description, components, location["lat"].AsDouble, location["lng"].AsDouble);
+        return new Place(placeId, description, pairs.ToArray(), lat.AsDouble, lng.AsDouble);
     }
 }

@@ -19,9 +19,9 @@ public static class Replies
     internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end)
     {
         end = null;
-        if (!WireDate.TryParse(node["start"].AsText, out start))
+        if (!WireDate.TryParse(node.Get("start"u8).AsText, out start))
             return false;
-        string endText = node["end"].AsText;
+        string endText = node.Get("end"u8).AsText;
         if (endText.Length == 0)
             return true;
         if (!WireDate.TryParse(endText, out var endDate))
@@ -33,7 +33,8 @@ public static class Replies
     /// <summary>Reads every entry of a list reply in order; false when some entry could not be read (it is left out).</summary>
     internal static bool TryReadAll<T>(JsonItem? reply, Func<JsonItem, T?> read, out List<T> records) where T : class
     {
-        var list = records = new List<T>();
+        // Sized once: no regrowth copies, and no buffer of a long list on the large-object heap.
+        var list = records = new List<T>(reply is { IsArray: true } ? reply.Count : 0);
         return ReadEach(reply, read, (_, record) => list.Add(record));
     }
 
@@ -44,7 +45,7 @@ public static class Replies
     internal static bool TryReadAllWithResponses<T, TResponse>(JsonItem? reply, Func<JsonItem, T?> read,
         Func<JsonItem, TResponse> readResponse, out OrderedDictionary<T, TResponse> records) where T : class
     {
-        var dictionary = records = new OrderedDictionary<T, TResponse>();
+        var dictionary = records = new OrderedDictionary<T, TResponse>(reply is { IsArray: true } ? reply.Count : 0);
         return ReadEach(reply, read, (entry, record) => dictionary.Add(record, readResponse(entry)));
     }
 
@@ -65,5 +66,5 @@ public static class Replies
 
     /// <summary>A point read from two members as single-precision numbers, widened.</summary>
     internal static GeoPoint SinglePoint(JsonItem node, string latitude, string longitude) =>
-        new(node[latitude].AsFloat, node[longitude].AsFloat);
+        new(node.Get(latitude).AsFloat, node.Get(longitude).AsFloat);
 }

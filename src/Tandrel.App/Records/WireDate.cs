@@ -20,11 +20,15 @@ public static class WireDate
         date = default;
         if (string.IsNullOrEmpty(text))
             return false;
-        var parts = text.Split('/');
-        if (parts.Length != 3
-            || !TryDigits(parts[0], 1, 2, out int day)
-            || !TryDigits(parts[1], 1, 2, out int month)
-            || !TryDigits(parts[2], 4, 4, out int year))
+        var rest = text.AsSpan();
+        int first = rest.IndexOf('/');
+        int second = first < 0 ? -1 : rest[(first + 1)..].IndexOf('/');
+        if (second < 0)
+            return false;
+        second += first + 1;
+        if (!TryDigits(rest[..first], 1, 2, out int day)
+            || !TryDigits(rest[(first + 1)..second], 1, 2, out int month)
+            || !TryDigits(rest[(second + 1)..], 4, 4, out int year))
             return false;
         if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month))
             return false;
@@ -35,7 +39,7 @@ public static class WireDate
     /// <summary>The date, or null when the text is not a date in the server's form.</summary>
     public static DateTime? ParseOrNone(string? text) => TryParse(text, out var date) ? date : null;
 
-    private static bool TryDigits(string part, int minLength, int maxLength, out int value)
+    private static bool TryDigits(ReadOnlySpan<char> part, int minLength, int maxLength, out int value)
     {
         value = 0;
         if (part.Length < minLength || part.Length > maxLength)

@@ -12,10 +12,12 @@ namespace Tandrel.App.ServerAccess;
 /// by a JSON document or a picture.
 /// </summary>
 /// <remarks>
-/// <para>Threading: requests are started on the UI thread. The transfer runs on the thread pool; its completion is
-/// posted to the synchronization context that was current when the request started (the toolkit's UI context,
-/// pumped once per frame), so callbacks run on the UI thread in a later frame, never before the starting call
-/// returns. Without a synchronization context the callbacks run on a pool thread.</para>
+/// <para>Threading: requests are started on the UI thread. The transfer runs on the thread pool, and so do the
+/// decoding of a picture, the parsing of a JSON reply and the reader a caller gives
+/// (<see cref="MakeAPIRequest{T}"/>). Only then is the completion posted to the synchronization context that was
+/// current when the request started (the toolkit's UI context, pumped once per frame), so callbacks run on the UI
+/// thread in a later frame, never before the starting call returns, in the order in which the transfers ended.
+/// Without a synchronization context the callbacks run on a pool thread.</para>
 /// <para>Exactly one of the two callbacks of a request is called, once. An exception thrown by a callback is
 /// logged and goes no further.</para>
 /// <para>A request still running when the transport is disposed fails with <see cref="ClosedText"/>.</para>
@@ -158,9 +160,33 @@ public sealed class APIInterface : IDisposable
     public static void MakeAPIRequest(RequestObject request, JsonReplyHandler callback, ErrorHandler error) =>
         _ = RequestRoutine(request, callback, error);
 
-    /// <summary>As <see cref="MakeAPIRequest"/>; the task completes once the request has finished and its callback has run.</summary>
-    public static Task RequestRoutine(RequestObject request, JsonReplyHandler result, ErrorHandler error) =>
-        Start(request, result, null, error);
+    /// <summary>
+    /// Posts the envelope; <paramref name="read"/> turns the parsed reply (null for an empty body) into a result off
+    /// the UI thread, and <paramref name="apply"/> gets that result on the UI thread. The reply's nodes may be read
+    /// only while <paramref name="read"/> runs (the result must hold none: the parse's buffers are handed back when it
+    /// returns). A reader that throws gives <paramref name="error"/> <see cref="InvalidReplyText"/>.
+    /// </summary>
+    public static void MakeAPIRequest<T>(RequestObject request, Func<JsonItem?, T> read, Action<T> apply, ErrorHandler error) =>
+        _ = RequestRoutine(request, read, apply, error);
+
+    /// <summary>As <see cref="MakeAPIRequest(RequestObject, JsonReplyHandler, ErrorHandler)"/>; the task completes once the request has finished and its callback has run.</summary>
+    public static Task RequestRoutine(RequestObject request, JsonReplyHandler result, ErrorHandler error)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return Start(request, reply => () => result(reply), null, error);
+    }
+
+    /// <summary>As <see cref="MakeAPIRequest{T}"/>; the task completes once the request has finished and <paramref name="apply"/> (or <paramref name="error"/>) has run.</summary>
+    public static Task RequestRoutine<T>(RequestObject request, Func<JsonItem?, T> read, Action<T> apply, ErrorHandler error)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        ArgumentNullException.ThrowIfNull(apply);
+        return Start(request, reply =>
+        {
+            var value = read(reply);
+            return () => apply(value);
+        }, null, error, releaseAfterRead: true);
+    }
 
     /// <summary>Posts the envelope of a request answered by a picture; <paramref name="result"/> gets it, or null when the reply holds none.</summary>
     public static void MakeImageRequest(RequestObject request, ImageReplyHandler result, ErrorHandler error) =>
@@ -170,13 +196,17 @@ public sealed class APIInterface : IDisposable
     public static Task RequestImageRoutine(RequestObject request, ImageReplyHandler result, ErrorHandler error) =>
         Start(request, null, result, error);
 
-    /// <summary>Starts a request answered by JSON (<paramref name="json"/> set) or by a picture (<paramref name="picture"/> set).</summary>
-    private static Task Start(RequestObject request, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
+    /// <summary>
+    /// Starts a request answered by JSON (<paramref name="json"/> set: reads the parsed reply off the UI thread and
+    /// gives back what the UI thread then runs) or by a picture (<paramref name="picture"/> set).
+    /// </summary>
+    private static Task Start(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error,
+        bool releaseAfterRead = false)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (json == null && picture == null) throw new ArgumentNullException("result");
         ArgumentNullException.ThrowIfNull(error);
-        return instance is { } transport ? transport.Send(request, json, picture, error) : NotSetUp(error);
+        return instance is { } transport ? transport.Send(request, json, picture, error, releaseAfterRead) : NotSetUp(error);
     }
 
     private static Task NotSetUp(ErrorHandler error)
@@ -191,7 +221,8 @@ public sealed class APIInterface : IDisposable
         return done.Task;
     }
 
-    private Task Send(RequestObject request, JsonReplyHandler? json, ImageReplyHandler? picture, ErrorHandler error)
+    private Task Send(RequestObject request, Func<JsonItem?, Action>? json, ImageReplyHandler? picture, ErrorHandler error,
+        bool releaseAfterRead)
     {
         debugId++;
         string tag = "[" + debugId + "]: ";
@@ -208,18 +239,26 @@ public sealed class APIInterface : IDisposable
         string? token = bearerToken;
         Task.Run(() => TransferAsync(body, sentHeaders, token)).ContinueWith(transfer =>
         {
-            var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
-            // Pictures are decoded here, off the UI thread.
-            if (picture != null && outcome.Error == null)
-                outcome = outcome with { Picture = ImageCoding.Decode(outcome.Body) };
-            Complete(context, () =>
+            // The replies reach the UI thread in the order their transfers ended, however long each takes to read.
+            long turn = deliveries.Take();
+            Action finish;
+            try
+            {
+                var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
+                // Pictures are decoded and replies parsed and read here, off the UI thread; the UI thread only
+                // runs what the reading gave back.
+                finish = picture != null ? FinishImage(tag, outcome, picture, error) : FinishJson(tag, outcome, json!, error, releaseAfterRead);
+            }
+            catch (Exception e)
+            {
+                log.Error(tag + "The reply could not be handled: " + e.Message);
+                finish = () => Invoke(() => error(InvalidReplyText), tag);
+            }
+            deliveries.Deliver(turn, context, () =>
             {
                 try
                 {
-                    if (picture != null)
-                        FinishImage(tag, outcome, picture, error);
-                    else
-                        FinishJson(tag, outcome, json!, error);
+                    finish();
                 }
                 finally
                 {
@@ -229,6 +268,38 @@ public sealed class APIInterface : IDisposable
             });
         }, TaskScheduler.Default);
         return done.Task;
+    }
+
+    private readonly DeliveryOrder deliveries = new();
+
+    /// <summary>
+    /// Hands finished replies to their synchronization contexts in the order of their turns, taken when each transfer
+    /// ended: a reply read quickly waits for one that ended before it and is still being read.
+    /// </summary>
+    private sealed class DeliveryOrder
+    {
+        private readonly object gate = new();
+        private readonly Dictionary<long, (SynchronizationContext? Context, Action Action)> ready = new();
+        private long taken;
+        private long next;
+
+        public long Take()
+        {
+            lock (gate) return taken++;
+        }
+
+        public void Deliver(long turn, SynchronizationContext? context, Action action)
+        {
+            lock (gate)
+            {
+                ready.Add(turn, (context, action));
+                while (ready.Remove(next, out var item))
+                {
+                    Complete(item.Context, item.Action);
+                    next++;
+                }
+            }
+        }
     }
 
     private async Task<Outcome> TransferAsync(byte[] body, IReadOnlyDictionary<string, string> sentHeaders, string? token)
@@ -291,44 +362,62 @@ public sealed class APIInterface : IDisposable
         return reason.Length == 0 ? line : line + ": " + reason;
     }
 
-    private void FinishJson(string tag, Outcome outcome, JsonReplyHandler callback, ErrorHandler error)
+    /// <summary>Off the UI thread: parses and reads the reply; what the UI thread then runs.</summary>
+    /// <remarks>With <paramref name="releaseAfterRead"/> the reader keeps no node, and the parse's buffers are handed back once it returns.</remarks>
+    private Action FinishJson(string tag, Outcome outcome, Func<JsonItem?, Action> read, ErrorHandler error, bool releaseAfterRead)
     {
+        IDisposable? release = null;
         if (outcome.Error != null)
-        {
-            Fail(tag, outcome.Error, error);
-            return;
-        }
+            return () => Fail(tag, outcome.Error, error);
+        JsonItem? reply = null;
         if (outcome.Body.Length == 0)
         {
             if (debugOutput)
                 log.Debug(tag);
-            Invoke(() => callback(null), tag);
-            return;
         }
-        string text = DecodeText(outcome.Body);
-        if (!JsonReader.TryParse(text, out var reply, out var reason))
+        else
         {
-            // Always logged: a reply the app cannot read is a fault of the server.
-            log.Error(tag + InvalidReplyText + " (" + reason + ")");
-            Invoke(() => error(InvalidReplyText), tag);
-            return;
+            bool parsed = releaseAfterRead
+                ? JsonReader.TryParseUtf8(outcome.Body, out reply, out var reason, out release)
+                : JsonReader.TryParseUtf8(outcome.Body, out reply, out reason);
+            if (!parsed)
+            {
+                // Always logged: a reply the app cannot read is a fault of the server.
+                log.Error(tag + InvalidReplyText + " (" + reason + ")");
+                return () => Invoke(() => error(InvalidReplyText), tag);
+            }
+            if (debugOutput)
+                log.Debug(tag + DecodeText(outcome.Body));
         }
-        if (debugOutput)
-            log.Debug(tag + text);
-        Invoke(() => callback(reply), tag);
+        Action apply;
+        try
+        {
+            apply = read(reply);
+        }
+        catch (Exception e)
+        {
+            log.Error(tag + "The reply could not be read: " + e.Message);
+            return () => Invoke(() => error(InvalidReplyText), tag);
+        }
+        finally
+        {
+            release?.Dispose();
+        }
+        return () => Invoke(apply, tag);
     }
 
-    private void FinishImage(string tag, Outcome outcome, ImageReplyHandler result, ErrorHandler error)
+    /// <summary>Off the UI thread: what the UI thread runs for an image reply (the picture is decoded already).</summary>
+    private Action FinishImage(string tag, Outcome outcome, ImageReplyHandler result, ErrorHandler error)
     {
         if (outcome.Error != null)
+            return () => Fail(tag, outcome.Error, error);
+        var picture = ImageCoding.Decode(outcome.Body);
+        return () =>
         {
-            Fail(tag, outcome.Error, error);
-            return;
-        }
-        var picture = outcome.Picture;
-        if (debugOutput)
-            log.Debug(tag + (picture == null ? "NULL" : "IMAGE"));
-        Invoke(() => result(picture), tag);
+            if (debugOutput)
+                log.Debug(tag + (picture == null ? "NULL" : "IMAGE"));
+            Invoke(() => result(picture), tag);
+        };
     }
 
     private void Fail(string tag, string text, ErrorHandler error)
@@ -367,7 +456,7 @@ public sealed class APIInterface : IDisposable
             instance = null;
     }
 
-    private readonly record struct Outcome(string? Error, byte[] Body, Texture? Picture = null)
+    private readonly record struct Outcome(string? Error, byte[] Body)
     {
         public static Outcome Failed(string error) => new(error, []);
     }

@@ -74,11 +74,8 @@ public sealed partial class DataManager
         foreach (var location in locations)
             pairs.Add(new RequestArray().Add(golfer.userId).Add(location.id));
         var request = ServerOperations.SetGolferLocations.CreateRequest().Add("userId", golfer.userId).Add("locations", pairs);
-        SendJson<object>(request, reply =>
-        {
-            golfer.UpdateLocations(Location.ReadList(reply?["locations"]));
-            return (null, null);
-        }, (error, _) => callback(error));
+        SendJson<List<Location>>(request, reply => (null, Location.ReadList(reply?["locations"])), (error, _) => callback(error),
+            golfer.UpdateLocations);
     }
 
     internal static UserData ReadUserData(int userId, string emailAddress, JsonItem? reply)
@@ -119,13 +116,7 @@ public sealed partial class DataManager
             Call(() => callback(null, cached));
             return;
         }
-        SendJson<T>(request(), reply =>
-        {
-            var record = read(reply);
-            if (record != null)
-                cache.TryAdd(id, record);
-            return (null, record);
-        }, callback);
+        SendJson<T>(request(), reply => (null, read(reply)), callback, record => cache.TryAdd(id, record));
     }
 
     // ---- reference lists ----
@@ -198,23 +189,41 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Sends a JSON request: a transport error goes to <paramref name="done"/> unchanged with no result; a reply
-    /// is turned into (error, result) by <paramref name="read"/>. A reader that throws counts as an unreadable reply.
+    /// is turned into (error, result) by <paramref name="read"/>, off the UI thread, so <paramref name="read"/> must
+    /// touch nothing but the reply (and values that do not change). On the UI thread <paramref name="apply"/>
+    /// then gets a result read without error (for changes to shared state), and <paramref name="done"/> runs. A
+    /// reader or <paramref name="apply"/> that throws counts as an unreadable reply.
     /// </summary>
-    internal static void SendJson<T>(RequestObject request, Func<JsonItem?, (string? Error, T? Result)> read, Action<string?, T?> done)
+    internal static void SendJson<T>(RequestObject request, Func<JsonItem?, (string? Error, T? Result)> read, Action<string?, T?> done,
+        Action<T>? apply = null)
         where T : class
     {
         APIInterface.MakeAPIRequest(request,
             reply =>
             {
-                (string? Error, T? Result) outcome;
                 try
                 {
-                    outcome = read(reply);
+                    return read(reply);
                 }
                 catch (Exception e)
                 {
                     log.Error($"{request["type"]}/{request["category"]}: the reply could not be read: {e.Message}");
-                    outcome = (APIInterface.InvalidReplyText, null);
+                    return (APIInterface.InvalidReplyText, null);
+                }
+            },
+            outcome =>
+            {
+                if (outcome.Error == null && outcome.Result != null && apply != null)
+                {
+                    try
+                    {
+                        apply(outcome.Result);
+                    }
+                    catch (Exception e)
+                    {
+                        log.Error($"{request["type"]}/{request["category"]}: the reply could not be applied: {e.Message}");
+                        outcome = (APIInterface.InvalidReplyText, null);
+                    }
                 }
                 Call(() => done(outcome.Error, outcome.Error == null ? outcome.Result : null));
             },

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Tandrel.Toolkit.Json;
 
@@ -33,39 +34,43 @@ public enum JsonItemKind
 /// <item><see cref="AsBool"/>: true for JSON true, a number other than 0 and the strings "true" (any case) and "1".</item>
 /// </list>
 /// Duplicate member names: the last occurrence wins, at the position of the first.
+/// Nodes are immutable once parsed, and any number of threads may read one tree at once.
 /// </remarks>
 public sealed class JsonItem : IEnumerable<JsonItem>
 {
     /// <summary>The shared node for anything that is not there.</summary>
-    public static readonly JsonItem Missing = new(JsonItemKind.Missing, null, null, null);
+    public static readonly JsonItem Missing = new(JsonItemKind.Missing, default);
 
-    private readonly string? _scalar;
-    private readonly List<JsonItem>? _elements;
-    private readonly List<KeyValuePair<string, JsonItem>>? _members;
-    private readonly Dictionary<string, int>? _index;
+    /// <summary>Objects up to this many members are checked for repeated names by scanning; larger ones with a set.</summary>
+    private const int ScanMembers = 16;
 
-    private JsonItem(JsonItemKind kind, string? scalar, List<JsonItem>? elements, List<KeyValuePair<string, JsonItem>>? members)
+    // The value in the parsed document (default for the shared Missing, null, true and false nodes). A node is a
+    // view: members and elements are found in the document when asked for, and texts made only when read.
+    private readonly JsonElement _element;
+    // Members of an object once its repeated names are known to be merged (null before: not looked at yet).
+    private KeyValuePair<string, JsonItem>[]? _members;
+
+    private JsonItem(JsonItemKind kind, JsonElement element)
     {
         Kind = kind;
-        _scalar = scalar;
-        _elements = elements;
-        _members = members;
-        if (members != null)
-        {
-            _index = new Dictionary<string, int>(members.Count, StringComparer.Ordinal);
-            for (int i = 0; i < members.Count; i++)
-                _index[members[i].Key] = i;
-        }
+        _element = element;
     }
 
-    internal static JsonItem Null { get; } = new(JsonItemKind.Null, null, null, null);
-    internal static JsonItem True { get; } = new(JsonItemKind.Boolean, "true", null, null);
-    internal static JsonItem False { get; } = new(JsonItemKind.Boolean, "false", null, null);
+    internal static JsonItem Null { get; } = new(JsonItemKind.Null, default);
+    internal static JsonItem True { get; } = new(JsonItemKind.Boolean, default);
+    internal static JsonItem False { get; } = new(JsonItemKind.Boolean, default);
 
-    internal static JsonItem FromString(string value) => new(JsonItemKind.String, value, null, null);
-    internal static JsonItem FromNumber(string rawText) => new(JsonItemKind.Number, rawText, null, null);
-    internal static JsonItem FromElements(List<JsonItem> elements) => new(JsonItemKind.Array, null, elements, null);
-    internal static JsonItem FromMembers(List<KeyValuePair<string, JsonItem>> members) => new(JsonItemKind.Object, null, null, members);
+    /// <summary>The node of a value of a parsed document.</summary>
+    internal static JsonItem Of(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => new(JsonItemKind.Object, element),
+        JsonValueKind.Array => new(JsonItemKind.Array, element),
+        JsonValueKind.String => new(JsonItemKind.String, element),
+        JsonValueKind.Number => new(JsonItemKind.Number, element),
+        JsonValueKind.True => True,
+        JsonValueKind.False => False,
+        _ => Null,
+    };
 
     public JsonItemKind Kind { get; }
 
@@ -78,117 +83,132 @@ public sealed class JsonItem : IEnumerable<JsonItem>
     public bool IsObject => Kind == JsonItemKind.Object;
 
     /// <summary>The member with this name, or <see cref="Missing"/> (also when this node is no object).</summary>
-    public JsonItem this[string name]
-    {
-        get
-        {
-            if (_index != null && name != null && _index.TryGetValue(name, out int i))
-                return _members![i].Value;
-            return Missing;
-        }
-    }
+    /// <remarks>The document is searched from the end, so of repeated names the last one is found.</remarks>
+    public JsonItem this[string name] => Kind == JsonItemKind.Object && TryFind(name, out var value) ? Of(value) : Missing;
 
     /// <summary>The element at this position, or <see cref="Missing"/> (also when this node is no array).</summary>
     public JsonItem this[int index]
     {
         get
         {
-            if (_elements != null && index >= 0 && index < _elements.Count)
-                return _elements[index];
+            if (Kind == JsonItemKind.Array && (uint)index < (uint)_element.GetArrayLength())
+                return Of(_element[index]);
             return Missing;
         }
     }
 
     /// <summary>True when this node is an object with a member of this name, whatever its value.</summary>
-    public bool HasMember(string name) => _index != null && name != null && _index.ContainsKey(name);
+    public bool HasMember(string name) => Kind == JsonItemKind.Object && TryFind(name, out _);
 
-    /// <summary>Elements of an array or members of an object; 0 for every other kind.</summary>
-    public int Count => _elements?.Count ?? _members?.Count ?? 0;
+    private bool TryFind(string? name, out JsonElement value) => TryFind(_element, name, out value);
+
+    /// <summary>The member of the object <paramref name="element"/> called <paramref name="name"/>; of repeated names the last.</summary>
+    internal static bool TryFind(JsonElement element, string? name, out JsonElement value)
+    {
+        value = default;
+        if (name == null)
+            return false;
+        try
+        {
+            return element.TryGetProperty(name, out value);
+        }
+        catch (ArgumentException)
+        {
+            // A name that is no valid UTF-16 names no member.
+            return false;
+        }
+    }
+
+    /// <summary>Elements of an array or members of an object (a repeated name counted once); 0 for every other kind.</summary>
+    public int Count => Kind switch
+    {
+        JsonItemKind.Array => _element.GetArrayLength(),
+        JsonItemKind.Object => MergedMembers().Length,
+        _ => 0,
+    };
 
     /// <summary>The members of an object in document order; empty for every other kind.</summary>
     public IEnumerable<KeyValuePair<string, JsonItem>> Members =>
-        (IEnumerable<KeyValuePair<string, JsonItem>>?)_members ?? Array.Empty<KeyValuePair<string, JsonItem>>();
+        Kind == JsonItemKind.Object ? MergedMembers() : Array.Empty<KeyValuePair<string, JsonItem>>();
+
+    /// <summary>The members with each repeated name merged: its last value at the position of its first occurrence.</summary>
+    private KeyValuePair<string, JsonItem>[] MergedMembers()
+    {
+        if (Volatile.Read(ref _members) is { } made)
+            return made;
+        var list = new List<KeyValuePair<string, JsonItem>>(_element.GetPropertyCount());
+        Dictionary<string, int>? seen = null;
+        foreach (var property in _element.EnumerateObject())
+        {
+            string name = property.Name;
+            int at = -1;
+            if (seen != null)
+            {
+                if (seen.TryGetValue(name, out int known)) at = known;
+            }
+            else
+            {
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].Key == name) { at = i; break; }
+                if (at < 0 && list.Count >= ScanMembers)
+                {
+                    seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                    for (int i = 0; i < list.Count; i++) seen[list[i].Key] = i;
+                }
+            }
+            if (at >= 0)
+                list[at] = new(list[at].Key, Of(property.Value));
+            else
+            {
+                seen?.Add(name, list.Count);
+                list.Add(new(name, Of(property.Value)));
+            }
+        }
+        var members = list.ToArray();
+        Volatile.Write(ref _members, members);
+        return members;
+    }
 
     /// <summary>The children in order: the elements of an array, the member values of an object, nothing otherwise.</summary>
     public IEnumerator<JsonItem> GetEnumerator()
     {
-        if (_elements != null)
-            return _elements.GetEnumerator();
-        if (_members != null)
-            return _members.Select(m => m.Value).GetEnumerator();
+        if (Kind == JsonItemKind.Array)
+            return Elements(_element);
+        if (Kind == JsonItemKind.Object)
+            return MergedMembers().Select(m => m.Value).GetEnumerator();
         return Enumerable.Empty<JsonItem>().GetEnumerator();
+    }
+
+    private static IEnumerator<JsonItem> Elements(JsonElement array)
+    {
+        foreach (var element in array.EnumerateArray())
+            yield return Of(element);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public string AsText => Kind switch
-    {
-        JsonItemKind.String or JsonItemKind.Number or JsonItemKind.Boolean => _scalar!,
-        JsonItemKind.Array or JsonItemKind.Object => ToJson(),
-        _ => "",
-    };
+    public string AsText => Kind is JsonItemKind.Array or JsonItemKind.Object ? ToJson() : Field.AsText;
+    public int AsInt => Field.AsInt;
+    public double AsDouble => Field.AsDouble;
+    public float AsFloat => Field.AsFloat;
+    public bool AsBool => Field.AsBool;
 
-    public int AsInt
-    {
-        get
-        {
-            string? text = NumericText;
-            if (text == null)
-                return Kind == JsonItemKind.Boolean && _scalar == "true" ? 1 : 0;
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int whole))
-                return whole;
-            // Forms such as 12.0 or 1.2e1; decimal keeps the value exact.
-            if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d)
-                && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue)
-                return (int)d;
-            return 0;
-        }
-    }
+    /// <summary>This node's value as a <see cref="JsonField"/>.</summary>
+    public JsonField Field => new(Kind, this == True, _element);
 
-    public double AsDouble
-    {
-        get
-        {
-            string? text = NumericText;
-            if (text == null)
-                return Kind == JsonItemKind.Boolean && _scalar == "true" ? 1 : 0;
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value))
-                return value;
-            return 0;
-        }
-    }
+    /// <summary>
+    /// The member with this name as a <see cref="JsonField"/>: read by the same rules as <c>this[name]</c>, without
+    /// making a node (for readers that take many members of many objects).
+    /// </summary>
+    public JsonField Get(string name) =>
+        Kind == JsonItemKind.Object && TryFind(name, out var value) ? JsonField.Of(value) : default;
 
-    public float AsFloat
-    {
-        get
-        {
-            string? text = NumericText;
-            if (text == null)
-                return Kind == JsonItemKind.Boolean && _scalar == "true" ? 1 : 0;
-            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
-                return value;
-            return 0;
-        }
-    }
-
-    public bool AsBool => Kind switch
-    {
-        JsonItemKind.Boolean => _scalar == "true",
-        JsonItemKind.Number => AsDouble != 0,
-        JsonItemKind.String => string.Equals(_scalar, "true", StringComparison.OrdinalIgnoreCase) || _scalar == "1",
-        _ => false,
-    };
-
-    /// <summary>The text of a number, or of a string that holds a JSON-style number; null otherwise.</summary>
-    private string? NumericText => Kind switch
-    {
-        JsonItemKind.Number => _scalar,
-        JsonItemKind.String when IsJsonNumber(_scalar!) => _scalar,
-        _ => null,
-    };
+    /// <summary>As <see cref="Get(string)"/>, for a name given as UTF-8 (<c>node.Get("id"u8)</c>): nothing to convert per look-up.</summary>
+    public JsonField Get(ReadOnlySpan<byte> utf8Name) =>
+        Kind == JsonItemKind.Object && _element.TryGetProperty(utf8Name, out var value) ? JsonField.Of(value) : default;
 
     /// <summary>True for text in the JSON number grammar: -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?</summary>
-    private static bool IsJsonNumber(string s)
+    internal static bool IsJsonNumber(string s)
     {
         int i = 0, n = s.Length;
         if (i < n && s[i] == '-') i++;
@@ -230,22 +250,22 @@ public sealed class JsonItem : IEnumerable<JsonItem>
 
     public override string ToString() => ToJson();
 
-    private void WriteTo(System.Text.Json.Utf8JsonWriter writer)
+    private void WriteTo(Utf8JsonWriter writer)
     {
         switch (Kind)
         {
             case JsonItemKind.Null: writer.WriteNullValue(); break;
-            case JsonItemKind.Boolean: writer.WriteBooleanValue(_scalar == "true"); break;
-            case JsonItemKind.Number: writer.WriteRawValue(_scalar!, skipInputValidation: true); break;
-            case JsonItemKind.String: writer.WriteStringValue(_scalar); break;
+            case JsonItemKind.Boolean: writer.WriteBooleanValue(this == True); break;
+            case JsonItemKind.Number: writer.WriteRawValue(_element.GetRawText(), skipInputValidation: true); break;
+            case JsonItemKind.String: writer.WriteStringValue(_element.GetString()); break;
             case JsonItemKind.Array:
                 writer.WriteStartArray();
-                foreach (var e in _elements!) e.WriteTo(writer);
+                foreach (var e in this) e.WriteTo(writer);
                 writer.WriteEndArray();
                 break;
             case JsonItemKind.Object:
                 writer.WriteStartObject();
-                foreach (var m in _members!)
+                foreach (var m in MergedMembers())
                 {
                     writer.WritePropertyName(m.Key);
                     m.Value.WriteTo(writer);

@@ -323,12 +323,20 @@ public sealed class ProfileFormSceneTests : SceneHost
     {
         var form = OpenGolferRegistration();
         var answer = server.Reply;
-        server.Reply = r => Member(r, "category") == "getClubInfo" ? CannedReply.Text(500, "Internal server error") : answer(r);
+        // the failure is held back until the form has been seen waiting for it
+        using var release = new ManualResetEventSlim();
+        server.Reply = r =>
+        {
+            if (Member(r, "category") != "getClubInfo") return answer(r);
+            release.Wait(TimeSpan.FromSeconds(10));
+            return CannedReply.Text(500, "Internal server error");
+        };
         Click(form.hasClubToggle!);
         Type(form.clubNumberField!, "17");
         ui.KeyPress(Key.Tab);
         ui.RunFrame();
         Assert.False(form.clubNumberField!.interactable);
+        release.Set();
         PumpUntil(() => !form.lookingUpClub, "the club look-up");
 
         Assert.Equal("No Club Found with ID 17", scene.messageBox.currentMessage);

@@ -287,5 +287,26 @@ public sealed class NotifierPeriodTests : IClassFixture<PostServerFixture>, IDis
         Assert.Empty(app.scene.notifications.screen.dealCards);
     }
 
+    [Fact]
+    public void A_check_whose_replies_arrive_after_the_logout_announces_nothing()
+    {
+        var golfer = world.NewGolfer("Tama");
+        using var app = world.Open(device, golfer, service: NotificationsScene.EditorService, refreshRate: 1000f);
+        var notifier = app.scene.notifications.notifier;
+        NotifierWorld.WaitForChecks(app, 1);
+        Assert.Empty(notifier.unseenDeals);
+
+        // A new deal, and a check on its way (read on a worker) when the golfer logs out.
+        world.NewDeal("Twilight Green Fees", category: 0);
+        notifier.Refresh();
+        Assert.True(notifier.refreshing);
+        app.app.LogOut();
+        app.PumpUntil(() => !notifier.refreshing && app.transport.pendingRequests == 0, "the late replies");
+        app.Settle();
+
+        Assert.Empty(notifier.unseenDeals);
+        Assert.Empty(app.scene.notifications.screen.dealCards);
+    }
+
     public void Dispose() => TestServer.DeleteFolder(device);
 }

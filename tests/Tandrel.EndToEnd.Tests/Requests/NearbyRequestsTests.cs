@@ -275,6 +275,25 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
     }
 
     [Fact]
+    public void Replies_that_arrive_after_the_tab_was_left_are_dropped()
+    {
+        int id = Post("Arrives late");
+        OpenTab();
+        Assert.Contains(tab.requestCards, c => c.request!.id == id);
+
+        // Both lists are on their way (read on a worker) when the golfer leaves the tab.
+        tab.Refresh();
+        Assert.Equal(1, tab.loadsRunning);
+        tab.Close();
+        b.app.PumpUntil(() => tab.loadsRunning == 0 && b.app.transport.pendingRequests == 0, "the late replies");
+        b.app.Settle();
+
+        Assert.Empty(tab.requestCards);
+        Assert.DoesNotContain(tab.openCardsParent!.children, c => c.activeSelf && c.GetComponent<GolferRequestCard>() != null);
+        Assert.Empty(messages);
+    }
+
+    [Fact]
     public void Every_region_of_the_golfer_feeds_the_tab()
     {
         var user = TandrelApp.currentUser!;

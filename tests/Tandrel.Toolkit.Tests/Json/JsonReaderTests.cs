@@ -260,4 +260,72 @@ public class JsonReaderTests
     {
         Assert.Equal(kind, ParseOk(text).Kind);
     }
+
+    [Theory]
+    [InlineData("42")]
+    [InlineData("-36.8485")]
+    [InlineData("12.0")]
+    [InlineData("1e400")]
+    [InlineData("\"42\"")]
+    [InlineData("\"Zo\\u00eb\"")]
+    [InlineData("true")]
+    [InlineData("false")]
+    [InlineData("null")]
+    [InlineData("[1,{\"a\":2}]")]
+    [InlineData("{\"k\":1,\"k\":2}")]
+    public void A_member_read_in_place_reads_as_its_node(string value)
+    {
+        var root = ParseOk("{\"v\":" + value + ",\"v2\":0}");
+        var node = root["v"];
+        foreach (var field in new[] { root.Get("v"), root.Get("v"u8), root.Field.Get("v"), root.Field.Get("v"u8) })
+        {
+            Assert.Equal(node.Kind, field.Kind);
+            Assert.Equal(node.AsText, field.AsText);
+            Assert.Equal(node.AsInt, field.AsInt);
+            Assert.Equal(node.AsDouble, field.AsDouble);
+            Assert.Equal(node.AsFloat, field.AsFloat);
+            Assert.Equal(node.AsBool, field.AsBool);
+            Assert.Equal(node.Count, field.Count);
+            Assert.Equal(node.Select(e => e.ToJson()), ((IEnumerable<JsonField>)Enumerate(field)).Select(e => e.Item.ToJson()));
+        }
+        Assert.True(root.Get("w").IsMissing);
+        Assert.True(root.Get("w"u8).IsMissing);
+        Assert.True(root["v2"].Get("x").IsMissing);
+        Assert.Same(JsonItem.Missing, root.Get("w").Item);
+    }
+
+    private static List<JsonField> Enumerate(JsonField field)
+    {
+        var list = new List<JsonField>();
+        foreach (var e in field) list.Add(e);
+        return list;
+    }
+
+    [Fact]
+    public void Utf8_bytes_parse_with_a_byte_order_mark_and_bytes_that_are_not_utf8_read_as_replacements()
+    {
+        byte[] bom = [0xEF, 0xBB, 0xBF, (byte)'[', (byte)'1', (byte)']'];
+        Assert.True(JsonReader.TryParseUtf8(bom, out var list, out _));
+        Assert.Equal(1, list[0].AsInt);
+        byte[] bad = [(byte)'"', (byte)'a', 0xFF, (byte)'"'];
+        Assert.True(JsonReader.TryParseUtf8(bad, out var text, out _));
+        Assert.Equal("a\uFFFD", text.AsText);
+        Assert.False(JsonReader.TryParseUtf8(" \r\n"u8.ToArray(), out _, out var error));
+        Assert.NotNull(error);
+    }
+
+    [Fact]
+    public void One_tree_is_read_by_many_threads_at_once()
+    {
+        var text = "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => "{\"id\":" + i + ",\"name\":\"n" + i + "\",\"id\":" + (i * 2) + "}")) + "]";
+        var root = ParseOk(text);
+        var sums = new long[8];
+        Parallel.For(0, sums.Length, t =>
+        {
+            foreach (var entry in root)
+                sums[t] += entry["id"].AsInt + entry.Count + entry.Members.Count();
+        });
+        long expected = Enumerable.Range(0, 2000).Sum(i => (long)i * 2) + 2000 * 4;
+        Assert.All(sums, s => Assert.Equal(expected, s));
+    }
 }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tandrel.Toolkit.Json;
+
+/// <summary>
+/// A value of a parsed document read in place: the kind and the values of <see cref="JsonItem"/>, by the same
+/// rules, without a node. <c>default</c> is a missing value.
+/// </summary>
+public readonly struct JsonField
+{
+    private readonly JsonElement _element;
+    private readonly bool truth;
+
+    internal JsonField(JsonItemKind kind, bool truth, JsonElement element)
+    {
+        Kind = kind;
+        this.truth = truth;
+        _element = element;
+    }
+
+    internal static JsonField Of(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => new(JsonItemKind.Object, false, element),
+        JsonValueKind.Array => new(JsonItemKind.Array, false, element),
+        JsonValueKind.String => new(JsonItemKind.String, false, element),
+        JsonValueKind.Number => new(JsonItemKind.Number, false, element),
+        JsonValueKind.True => new(JsonItemKind.Boolean, true, default),
+        JsonValueKind.False => new(JsonItemKind.Boolean, false, default),
+        _ => new(JsonItemKind.Null, false, default),
+    };
+
+    public JsonItemKind Kind { get; }
+
+    public bool IsMissing => Kind == JsonItemKind.Missing;
+    public bool IsNull => Kind == JsonItemKind.Null;
+    public bool IsString => Kind == JsonItemKind.String;
+    public bool IsNumber => Kind == JsonItemKind.Number;
+
+    /// <summary>The member with this name, as <see cref="JsonItem.Get"/> finds it; missing when this is no object.</summary>
+    public JsonField Get(string name) =>
+        Kind == JsonItemKind.Object && JsonItem.TryFind(_element, name, out var value) ? Of(value) : default;
+
+    /// <summary>As <see cref="Get(string)"/>, for a name given as UTF-8.</summary>
+    public JsonField Get(ReadOnlySpan<byte> utf8Name) =>
+        Kind == JsonItemKind.Object && _element.TryGetProperty(utf8Name, out var value) ? Of(value) : default;
+
+    /// <summary>Elements of an array or members of an object (a repeated name counted once); 0 for every other kind.</summary>
+    public int Count => Kind switch
+    {
+        JsonItemKind.Array => _element.GetArrayLength(),
+        JsonItemKind.Object => Item.Count,
+        _ => 0,
+    };
+
+    /// <summary>The children in order, as <see cref="JsonItem"/> enumerates them; an array's elements without making nodes.</summary>
+    public Enumerator GetEnumerator() => Kind switch
+    {
+        JsonItemKind.Array => new Enumerator(_element.EnumerateArray()),
+        JsonItemKind.Object => new Enumerator(Item.Select(From).GetEnumerator()),
+        _ => default,
+    };
+
+    internal static JsonField From(JsonItem item) => item.Field;
+
+    /// <summary>Walks an array's elements in place, or the member values of an object; nothing for <c>default</c>.</summary>
+    public struct Enumerator
+    {
+        private JsonElement.ArrayEnumerator elements;
+        private readonly IEnumerator<JsonField>? values;
+        private readonly bool isArray;
+
+        internal Enumerator(JsonElement.ArrayEnumerator elements) { this.elements = elements; values = null; isArray = true; }
+
+        internal Enumerator(IEnumerator<JsonField> values) { elements = default; this.values = values; isArray = false; }
+
+        public JsonField Current => isArray ? Of(elements.Current) : values!.Current;
+
+        public bool MoveNext() => isArray ? elements.MoveNext() : values != null && values.MoveNext();
+    }
+
+    /// <summary>True when this is a string whose text is <paramref name="utf8Text"/> (compared without making the text).</summary>
+    public bool TextEquals(ReadOnlySpan<byte> utf8Text) => Kind == JsonItemKind.String && _element.ValueEquals(utf8Text);
+
+    /// <summary>The value as a node (the shared missing node when there is none).</summary>
+    public JsonItem Item => Kind switch
+    {
+        JsonItemKind.Missing => JsonItem.Missing,
+        JsonItemKind.Boolean => truth ? JsonItem.True : JsonItem.False,
+        JsonItemKind.Null => JsonItem.Null,
+        _ => JsonItem.Of(_element),
+    };
+
+    public string AsText => Kind switch
+    {
+        JsonItemKind.String => _element.GetString()!,
+        JsonItemKind.Number => _element.GetRawText(),
+        JsonItemKind.Boolean => truth ? "true" : "false",
+        JsonItemKind.Array or JsonItemKind.Object => Item.ToJson(),
+        _ => "",
+    };
+
+    public int AsInt
+    {
+        get
+        {
+            if (Kind == JsonItemKind.Number && _element.TryGetInt32(out int plain))
+                return plain;
+            string? text = NumericText;
+            if (text == null)
+                return truth ? 1 : 0;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int whole))
+                return whole;
+            // Forms such as 12.0 or 1.2e1; decimal keeps the value exact.
+            if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d)
+                && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue)
+                return (int)d;
+            return 0;
+        }
+    }
+
+    public double AsDouble
+    {
+        get
+        {
+            if (Kind == JsonItemKind.Number)
+                return _element.TryGetDouble(out double number) && double.IsFinite(number) ? number : 0;
+            string? text = NumericText;
+            if (text == null)
+                return truth ? 1 : 0;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value))
+                return value;
+            return 0;
+        }
+    }
+
+    public float AsFloat
+    {
+        get
+        {
+            if (Kind == JsonItemKind.Number)
+                return _element.TryGetSingle(out float number) && float.IsFinite(number) ? number : 0;
+            string? text = NumericText;
+            if (text == null)
+                return truth ? 1 : 0;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
+                return value;
+            return 0;
+        }
+    }
+
+    public bool AsBool => Kind switch
+    {
+        JsonItemKind.Boolean => truth,
+        JsonItemKind.Number => AsDouble != 0,
+        JsonItemKind.String => AsText is var text && (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase) || text == "1"),
+        _ => false,
+    };
+
+    /// <summary>The text of a number, or of a string that holds a JSON-style number; null otherwise.</summary>
+    private string? NumericText => Kind switch
+    {
+        JsonItemKind.Number => _element.GetRawText(),
+        JsonItemKind.String => _element.GetString() is { } text && JsonItem.IsJsonNumber(text) ? text : null,
+        _ => null,
+    };
+
+}
