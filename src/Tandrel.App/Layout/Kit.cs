@@ -126,10 +126,13 @@ public static class Kit
             image.color = Color.White;
             button.colors = t.textButtonTint;
             var label = ScenePieces.Text(o, "Label", text, t.fontSizeBody, bold: true, color: t.primary, alignment: Alignment.Center);
-            // With a mark the text centres in the room beside it, so the two never overlap.
-            label.gameObject.Stretch(left: glyph != null ? 28 : 0);
+            label.gameObject.Stretch();
+            // With a mark, mark and text centre together, the mark just before the words (never under them).
             if (glyph != null)
-                ScenePieces.Glyph(o, "Icon", glyph, 20, t.primary).gameObject.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(16, 0));
+            {
+                var icon = ScenePieces.Glyph(o, "Icon", glyph, 20, t.primary);
+                o.AddComponent(new MarkedLabelLayout { mark = icon.gameObject, label = label, markSize = 24, gap = 4, inset = 8 });
+            }
             return button;
         }
 
@@ -381,7 +384,8 @@ public static class Kit
         spinner.radius = 11;
         spinner.thickness = 3;
         spinner.color = t.primary;
-        ScenePieces.Text(loading, "Text", text, color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
+        // the spinner takes 26-54 px from the left; the text starts clear of it
+        ScenePieces.Text(loading, "Text", text, color: t.textSecondary).gameObject.Stretch(62, 0, 0, 0);
         loading.SetActive(false);
         return loading;
     }

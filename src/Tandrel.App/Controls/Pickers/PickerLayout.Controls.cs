@@ -96,7 +96,7 @@ public static partial class PickerLayout
         spinner.radius = 11;
         spinner.thickness = 3;
         spinner.color = t.primary;
-        ScenePieces.Text(loading, "Text", "Loading regions…", color: t.textSecondary).gameObject.Stretch(50, 0, 0, 0);
+        ScenePieces.Text(loading, "Text", "Loading regions…", color: t.textSecondary).gameObject.Stretch(62, 0, 0, 0);
 
         return root.AddComponent(new LocationPicker
         {
