@@ -23,7 +23,7 @@ work=$(mktemp -d)
 dotnet build -c Release bench/Tandrel.Bench -v q -nologo >/dev/null
 export TANDREL_GOLFERS="$work/golfers.txt"
 dotnet bench/Tandrel.Bench/bin/Release/net10.0/Tandrel.Bench.dll seed-posts "$work/bench.db" "$TANDREL_GOLFERS" "$clubs" "$posts" "$regions" "$golfers"
-start_server --Server:DemoWorld:Enabled=false --Server:PasswordIterations=1000 ${TANDREL_BENCH_SERVER_ARGS:-}
+start_server --Server:DemoWorld:Enabled=false --Server:PasswordIterations=1000
 read -r uid token < "$TANDREL_GOLFERS"
 sample=$(curl -sf -H "Authorization: Bearer $token" -H "Content-Type: application/json" \
   -d "{\"type\":\"deals\",\"category\":\"getDealsForGolfer\",\"golferId\":$uid,\"clubId\":0}" "$base/api")

@@ -1,15 +1,21 @@
-# Shared steps of the throughput scripts: a Release server on 127.0.0.1 with a bench account, and rounds of wrk that
-# set one API load against GET /health on the same server. Source it after setting connections, duration, rounds,
-# threads, port and work (a scratch folder removed on exit).
+# Shared steps of the throughput scripts: a Release server on 127.0.0.1 with a bench account or many logged-in
+# golfers, and rounds of wrk that set one API load against GET /health on the same server. Source it after setting
+# connections, duration, rounds, threads, port and work (a scratch folder removed on exit).
+# TANDREL_BENCH_TREE=DIR runs the server of another checkout (e.g. a worktree of an older commit, for "before"
+# figures); the seeding tools are always this tree's, so a run that seeds needs a server that knows this tree's
+# schema version (one that does not refuses the database at start). TANDREL_BENCH_SERVER_ARGS passes further server settings
+# (e.g. --Server:CacheLifetime=00:00:00 to read every session and profile from the database).
 base="http://127.0.0.1:${port}"
+server_tree=${TANDREL_BENCH_TREE:-.}
 
 # Builds and starts the server on "$base" with its database and outbox in "$work" and the given extra settings,
 # stops it and removes "$work" on exit, and waits until /health answers.
 start_server() {
-  dotnet build -c Release src/Tandrel.Server -v q -nologo >/dev/null
-  dotnet src/Tandrel.Server/bin/Release/net10.0/Tandrel.Server.dll \
+  dotnet build -c Release "$server_tree/src/Tandrel.Server" -v q -nologo >/dev/null
+  # shellcheck disable=SC2086
+  dotnet "$server_tree/src/Tandrel.Server/bin/Release/net10.0/Tandrel.Server.dll" \
     --Server:Address="$base" --Server:DatabasePath="$work/bench.db" --Server:LogLevel=Warning \
-    --Server:Mail:OutboxFolder="$work/outbox" "$@" >"$work/server.log" 2>&1 &
+    --Server:Mail:OutboxFolder="$work/outbox" "$@" ${TANDREL_BENCH_SERVER_ARGS:-} >"$work/server.log" 2>&1 &
   server=$!
   trap 'kill $server 2>/dev/null || true; wait $server 2>/dev/null || true; rm -rf "$work"' EXIT
   for _ in $(seq 1 100); do curl -sf "$base/health" >/dev/null && break; sleep 0.2; done
@@ -24,6 +30,16 @@ login_bench_user() {
   TANDREL_TOKEN=$(echo "$login" | records token)
   TANDREL_UID=$(echo "$login" | records uid)
   export TANDREL_TOKEN TANDREL_UID
+}
+
+# Adds COUNT logged-in golfers (bench seed-users) to "$work/bench.db" before the server starts, their "uid token"
+# lines in TANDREL_GOLFERS for the wrk scripts, and takes the first as TANDREL_UID and TANDREL_TOKEN.
+seed_users() {
+  dotnet build -c Release bench/Tandrel.Bench -v q -nologo >/dev/null
+  export TANDREL_GOLFERS="$work/golfers.txt"
+  dotnet bench/Tandrel.Bench/bin/Release/net10.0/Tandrel.Bench.dll seed-users "$work/bench.db" "$TANDREL_GOLFERS" "$1" "${2:-2000}"
+  read -r TANDREL_UID TANDREL_TOKEN < "$TANDREL_GOLFERS"
+  export TANDREL_UID TANDREL_TOKEN
 }
 
 # Posts one API request (a JSON text) as the bench user and prints the reply.

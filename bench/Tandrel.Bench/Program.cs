@@ -2,9 +2,13 @@ using BenchmarkDotNet.Running;
 
 // Runs the benchmarks named on the command line, e.g. `dotnet run -c Release --project bench/Tandrel.Bench -- --filter '*'`.
 // `seed-requests DB` builds the database of bench/requests-throughput.sh instead, `seed-posts DB TOKENS` that of
-// bench/deals-throughput.sh, `seed-load DB FOLDER` that of bench/load.sh; `map-cache-memory` prints the memory of a map tile cache filled to its default bound.
+// bench/deals-throughput.sh, `seed-load DB FOLDER` that of bench/load.sh, `seed-users DB TOKENS` adds logged-in
+// golfers for the scripts that act as many users; `map-cache-memory` prints the memory of a map tile cache filled to
+// its default bound.
 if (args is ["seed-requests", ..])
     return Tandrel.Bench.RequestsSeed.Run(args);
+if (args is ["seed-users", ..])
+    return Tandrel.Bench.UsersSeed.Run(args);
 if (args is ["seed-load", ..])
     return Tandrel.Bench.LoadSeed.Run(args);
 if (args is ["table-sizes", ..])

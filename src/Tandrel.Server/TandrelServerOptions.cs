@@ -86,6 +86,14 @@ public sealed class TandrelServerOptions
     /// </summary>
     public TimeSpan CacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// How long each area's current requests, with their reply bytes, are served from memory for the nearby lists.
+    /// Writes through this server (new, edited and deleted requests, an operator's deletion) drop the area's list at
+    /// once; requests changed through another server on the same database are listed after at most this time. Zero
+    /// turns this cache off.
+    /// </summary>
+    public TimeSpan RequestListCacheLifetime { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Bounds of inputs, lists and rates (<c>Limits:Name</c>).</summary>
     public LimitOptions Limits { get; set; } = new();
 
@@ -174,6 +182,9 @@ public sealed class LimitOptions
     public int MaxConnections { get; set; } = 1000;
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Memory the areas' request lists of the nearby lists may hold (reply bytes and bookkeeping); the lists that would age out soonest go first beyond it.</summary>
+    public long RequestListCacheBytes { get; set; } = 256L * 1024 * 1024;
 
     /// <summary>Longest log line the server writes about a request (control characters are replaced).</summary>
     public int MaxLogLineLength { get; set; } = 300;

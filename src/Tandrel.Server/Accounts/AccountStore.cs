@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using Dapper;
 using Tandrel.Server.Storage;
@@ -92,8 +93,8 @@ internal sealed class AccountStore
 
     /// <summary>
     /// The account of a valid session token, or null. A session's expiry slides with its use: it ends
-    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use, and at the latest its lifetime
-    /// after its creation.
+    /// <see cref="TandrelServerOptions.SessionIdleTimeout"/> after its last use (up to the touch interval sooner, as
+    /// the stored expiry moves at most that often), and at the latest its lifetime after its creation.
     /// </summary>
     public async ValueTask<AccountUser?> FindSessionAsync(string token, CancellationToken cancellation)
     {
@@ -101,23 +102,36 @@ internal sealed class AccountStore
         if (_sessions.TryGet(hash, out var cached)) return cached;
         var stamp = _sessions.Stamp;
         var now = Now;
-        UserRow? row;
-        // The reading connection goes back to the pool before the touch takes one: a request never holds two.
-        await using (var connection = await _database.OpenAsync(cancellation))
-            row = await connection.QuerySingleOrDefaultAsync<UserRow>(Command("""
-                SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
-                WHERE s.token_hash = @Hash AND s.expires_at > @now
-                """, new { Hash = hash, now }, cancellation));
+        SessionRow? row;
+        // One prepared statement with the account joined. The reading connection goes back before the touch takes
+        // one: a request never holds two.
+        using (var lease = await _database.ReadAsync(cancellation))
+        {
+            var command = lease.Command(SessionSql, "@hash", "@now");
+            command.Parameters[0].Value = hash;
+            command.Parameters[1].Value = now;
+            row = await lease.ReadAsync(command, static async (reader, token) => await reader.ReadAsync(token)
+                ? new SessionRow(reader.GetInt32(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) != 0,
+                    Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture))
+                : null, cancellation);
+        }
         if (row is null) return null;
         var expires = Math.Min(row.CreatedAt + (long)_options.SessionLifetime.TotalSeconds, now + IdleSeconds);
         if (expires - row.ExpiresAt >= TouchSeconds)
             await _database.WriteAsync((c, t) => c.ExecuteAsync(Command("UPDATE sessions SET expires_at = @expires WHERE token_hash = @Hash",
                 new { Hash = hash, expires }, cancellation, t)), cancellation);
         else expires = row.ExpiresAt;
-        var user = new AccountUser(row.Id, row.Email, row.IsOperator != 0);
+        var user = new AccountUser(row.Id, row.Email, row.IsOperator);
         _sessions.Set(hash, user, stamp, DateTimeOffset.FromUnixTimeSeconds(expires));
         return user;
     }
+
+    private const string SessionSql = """
+        SELECT u.id, u.email, u.is_operator, s.created_at, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id
+        WHERE s.token_hash = @hash AND s.expires_at > @now
+        """;
+
+    private sealed record SessionRow(int Id, string Email, bool IsOperator, long CreatedAt, long ExpiresAt);
 
     /// <summary>Replaces the account's password hash (a re-hash with more work at login).</summary>
     public async Task SetPasswordHashAsync(int userId, string oldHash, string newHash, CancellationToken cancellation)

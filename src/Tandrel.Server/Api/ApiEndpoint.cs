@@ -69,7 +69,8 @@ internal sealed class ApiEndpoint
                 && !await _rates.TryTakeAsync(_writes, user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), http.RequestAborted))
                 throw RequestException.TooMany(TooManyWrites);
             var result = await entry.Handler!.HandleAsync(context);
-            _logger.LogDebug("[{Number}]: {Pair} by user {UserId}: {Bytes} bytes", number, pair, user.Id, result.Length);
+            if (_logger.IsEnabled(LogLevel.Debug))
+                _logger.LogDebug("[{Number}]: {Pair} by user {UserId}: {Bytes} bytes", number, pair, user.Id, result.Length);
             await WriteAsync(http, result);
         }
         catch (RequestException e)
@@ -100,24 +101,30 @@ internal sealed class ApiEndpoint
         }
     }
 
-    // Pieces of a streamed reply are handed to the connection whenever this much is waiting.
-    private const int FlushBytes = 32 * 1024;
-
     private static async Task WriteAsync(HttpContext http, OperationResult result)
     {
         http.Response.StatusCode = 200;
         if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
         if (result.Chunks is { } chunks)
         {
-            var pipe = http.Response.BodyWriter;
-            var pending = 0;
-            foreach (var chunk in chunks)
+            // The pieces are joined in one pooled buffer and handed to the connection at once: written piece by
+            // piece, each piece took the connection's lock, which its sending side holds too.
+            var length = checked((int)result.Length);
+            var joined = ArrayPool<byte>.Shared.Rent(length);
+            try
             {
-                pipe.Write(chunk.Span);
-                pending += chunk.Length;
-                if (pending < FlushBytes) continue;
-                await pipe.FlushAsync(http.RequestAborted);
-                pending = 0;
+                var at = 0;
+                foreach (var chunk in chunks)
+                {
+                    chunk.Span.CopyTo(joined.AsSpan(at));
+                    at += chunk.Length;
+                }
+                http.Response.ContentLength = length;
+                await http.Response.Body.WriteAsync(joined.AsMemory(0, length), http.RequestAborted);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(joined);
             }
             return;
         }

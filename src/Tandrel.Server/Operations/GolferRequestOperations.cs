@@ -100,30 +100,44 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
 
         var firstDay = RequestDays.FirstCurrentDay(clock);
         var standings = await requests.StandingsOfAsync(golferId, context.Aborted);
-        var found = new List<(GolferRequestRow Row, byte[] Json)>();
+        var lists = new List<AreaRequest[]>(areaIds.Count);
         foreach (var areaId in areaIds)
         {
             // An unknown region has no requests (a request's region must be a known area).
             if (!reference.Areas.ContainsKey(areaId)) continue;
             // The asking golfer's own requests are left out below: read as many more as a golfer may have current.
             var area = await requests.CurrentInAreaAsync(areaId, firstDay,
-                context.Limits.MaxListItems + context.Limits.MaxCurrentRequestsPerGolfer, context.Aborted);
-            for (int i = 0; i < area.Rows.Length; i++)
-            {
-                var row = area.Rows[i];
-                if (row.LastDay < firstDay || row.GolferId == golferId) continue;
-                found.Add((row, area.Json[i] ??= RequestJson.OpenObject(row, reference)));
-            }
+                context.Limits.MaxListItems + context.Limits.MaxCurrentRequestsPerGolfer, row => RequestJson.OpenObject(row, reference),
+                context.Aborted);
+            if (area.Rows.Length > 0) lists.Add(area.Rows);
         }
-        found.Sort((a, b) => a.Row.StartDay != b.Row.StartDay ? a.Row.StartDay.CompareTo(b.Row.StartDay) : a.Row.Id.CompareTo(b.Row.Id));
 
-        var count = Math.Min(found.Count, context.Limits.MaxListItems);
-        var chunks = new List<ReadOnlyMemory<byte>>(count * 3 + 2) { Open };
-        for (int i = 0; i < count; i++)
+        // Each area's list is in start-day and id order already: merged, the soonest up to the bound.
+        var max = context.Limits.MaxListItems;
+        var chunks = new List<ReadOnlyMemory<byte>>(Math.Min(max, lists.Sum(l => l.Length)) * 3 + 2) { Open };
+        var next = new int[lists.Count];
+        for (int count = 0; count < max;)
         {
-            if (i > 0) chunks.Add(Comma);
-            chunks.Add(found[i].Json);
-            chunks.Add(standings.TryGetValue(found[i].Row.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+            int pick = -1;
+            AreaRequest best = default;
+            for (int k = 0; k < lists.Count; k++)
+            {
+                var rows = lists[k];
+                // Passed (the list was read on an earlier day) and own requests are skipped.
+                while (next[k] < rows.Length && (rows[next[k]].LastDay < firstDay || rows[next[k]].GolferId == golferId)) next[k]++;
+                if (next[k] == rows.Length) continue;
+                var row = rows[next[k]];
+                if (pick < 0 || row.StartDay < best.StartDay || (row.StartDay == best.StartDay && row.Id < best.Id))
+                {
+                    pick = k;
+                    best = row;
+                }
+            }
+            if (pick < 0) break;
+            next[pick]++;
+            if (count++ > 0) chunks.Add(Comma);
+            chunks.Add(best.Json);
+            chunks.Add(standings.TryGetValue(best.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
         }
         chunks.Add(Close);
         return OperationResult.JsonChunks(chunks);

@@ -8,11 +8,16 @@ namespace Tandrel.Server.Storage;
 internal sealed class Database : IDisposable
 {
     private readonly ISqlDialect _dialect;
+    private readonly ReadConnections _reads;
 
     // Columns are snake_case, properties PascalCase: one rule maps them (golfer_id to GolferId), so queries carry no aliases.
     static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
-    public Database(ISqlDialect dialect) => _dialect = dialect;
+    public Database(ISqlDialect dialect)
+    {
+        _dialect = dialect;
+        _reads = new ReadConnections(dialect, maxIdle: Math.Max(8, 2 * Environment.ProcessorCount));
+    }
 
     public ISqlDialect Dialect => _dialect;
 
@@ -34,13 +39,24 @@ internal sealed class Database : IDisposable
     /// <summary>Where the data lies (never a password).</summary>
     public string Description => _dialect.Description;
 
-    public void Dispose() => _dialect.Dispose();
-
     /// <summary>A connection for start-up work and the server commands (migrations, seeding, reference data).</summary>
     public DbConnection Open() => _dialect.Open();
 
     /// <summary>A connection for a request, opened without blocking a thread.</summary>
     public Task<DbConnection> OpenAsync(CancellationToken cancellation) => _dialect.OpenAsync(cancellation);
+
+    /// <summary>
+    /// A held connection with prepared statements for the reads of every request (<see cref="ReadConnections"/>);
+    /// dispose it to hand it back. Other reads and every write use <see cref="OpenAsync"/>.
+    /// </summary>
+    public ValueTask<ReadLease> ReadAsync(CancellationToken cancellation) => _reads.RentAsync(cancellation);
+
+    /// <summary>Closes the held read connections, then what the dialect holds (the server's end).</summary>
+    public void Dispose()
+    {
+        _reads.Dispose();
+        _dialect.Dispose();
+    }
 
     // Writers of this process queue here, without blocking a thread, before they take the database's lock: SQLite
     // would otherwise let them wait in its busy handler, which sleeps in steps far longer than a write takes.

@@ -56,23 +56,30 @@ internal sealed record Standing(int Status, string Message, int NumPlayers)
     public byte[]? Json { get; set; }
 }
 
-/// <summary>The current requests of one area as read at one time, with room for their reply bytes.</summary>
-internal sealed class AreaRequests(int firstDay, GolferRequestRow[] rows, int max)
+/// <summary>One current request of an area's list: what the nearby list sorts and filters by, and its reply bytes.</summary>
+/// <param name="Json">The request object without its closing brace, so the standing members can follow.</param>
+internal readonly record struct AreaRequest(int Id, int GolferId, int StartDay, int LastDay, byte[] Json);
+
+/// <summary>
+/// The current requests of one area as read at one time, by start day and id, each with its reply bytes made when
+/// the list was read (only these are kept, not the rows).
+/// </summary>
+internal sealed class AreaRequests(int firstDay, AreaRequest[] rows, int max)
 {
     public int FirstDay { get; } = firstDay;
 
     /// <summary>The most rows read: the area's soonest current requests up to this many.</summary>
     public int Max { get; } = max;
-    public GolferRequestRow[] Rows { get; } = rows;
+    public AreaRequest[] Rows { get; } = rows;
 
-    /// <summary>Reply bytes per row, made once by the reply writer (a benign race makes one twice).</summary>
-    public byte[]?[] Json { get; } = new byte[]?[rows.Length];
+    /// <summary>What the list holds in memory, roughly, for the cache's size bound.</summary>
+    public long Bytes { get; } = 64 + rows.Sum(r => 48L + r.Json.Length);
 }
 
 /// <summary>
-/// Golfer requests and the standings of golfers towards them. The current requests of each area and each
-/// golfer's standings are served from memory for the cache lifetime; writes through this store take effect at
-/// once, writes by another process on the same database after at most that time.
+/// Golfer requests and the standings of golfers towards them. The current requests of each area are served from
+/// memory for the request list lifetime, each golfer's standings for the cache lifetime; writes through this store
+/// take effect at once, writes by another process on the same database after at most that time.
 /// </summary>
 internal sealed class GolferRequestStore
 {
@@ -98,7 +105,7 @@ internal sealed class GolferRequestStore
     {
         _database = database;
         _clock = clock;
-        _areas = new ReadCache<int, AreaRequests>(clock, options.CacheLifetime);
+        _areas = new ReadCache<int, AreaRequests>(clock, options.RequestListCacheLifetime, options.Limits.RequestListCacheBytes, a => a.Bytes);
         _standings = new ReadCache<int, IReadOnlyDictionary<int, Standing>>(clock, options.CacheLifetime);
     }
 
@@ -256,33 +263,59 @@ internal sealed class GolferRequestStore
     }
 
     /// <summary>
-    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day, the soonest <paramref name="max"/>. Served from
-    /// memory for the cache lifetime; writes through this store drop the area's entry at once.
+    /// The requests of an area whose last day is not before <paramref name="firstDay"/>, by start day, the soonest
+    /// <paramref name="max"/>, each with the reply bytes <paramref name="json"/> makes of it. Served from memory for
+    /// <see cref="TandrelServerOptions.RequestListCacheLifetime"/>; writes through this store drop the area's entry at
+    /// once, writes through another server on the same database are seen once the entry has aged out.
     /// </summary>
-    public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, int max, CancellationToken cancellation)
+    public async ValueTask<AreaRequests> CurrentInAreaAsync(int areaId, int firstDay, int max, Func<GolferRequestRow, byte[]> json,
+        CancellationToken cancellation)
     {
         // Concurrent misses of one area share one read; the index on (location_id, start_day) serves the order, so
         // the read stops after max rows however many requests the area holds.
         return await _areas.GetOrFillAsync(areaId, cached => cached.FirstDay <= firstDay && cached.Max >= max, async token =>
         {
-            await using var connection = await _database.OpenAsync(token);
-            var rows = (await connection.QueryAsync<GolferRequestRow>(new CommandDefinition(
-                $"SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay ORDER BY q.start_day, q.id LIMIT @max",
-                new { areaId, firstDay, max }, cancellationToken: token))).ToArray();
+            using var lease = await _database.ReadAsync(token);
+            var command = lease.Command(AreaSql, "@areaId", "@firstDay", "@max");
+            command.Parameters[0].Value = areaId;
+            command.Parameters[1].Value = firstDay;
+            command.Parameters[2].Value = max;
+            var rows = await lease.ReadAsync(command, async (reader, t) =>
+            {
+                var list = new List<AreaRequest>();
+                var parse = reader.GetRowParser<GolferRequestRow>();
+                while (await reader.ReadAsync(t))
+                {
+                    var row = parse(reader);
+                    list.Add(new AreaRequest(row.Id, row.GolferId, row.StartDay, row.LastDay, json(row)));
+                }
+                return list.ToArray();
+            }, token);
             return new AreaRequests(firstDay, rows, max);
         }, cancellation);
     }
 
-    /// <summary>The golfer's stored standings by request id (cached like <see cref="CurrentInAreaAsync"/>).</summary>
+    private const string AreaSql = $"""
+        SELECT {Columns} FROM golfer_requests q WHERE q.location_id = @areaId AND q.last_day >= @firstDay
+        ORDER BY q.start_day, q.id LIMIT @max
+        """;
+
+    /// <summary>The golfer's stored standings by request id (cached for the cache lifetime; writes through this store drop them).</summary>
     public async ValueTask<IReadOnlyDictionary<int, Standing>> StandingsOfAsync(int golferId, CancellationToken cancellation)
     {
         if (_standings.TryGet(golferId, out var cached)) return cached;
         var stamp = _standings.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
-        var standings = (await connection.QueryAsync<(int RequestId, int Status, string Message, int NumPlayers)>(new CommandDefinition(
-                "SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId",
-                new { golferId }, cancellationToken: cancellation)))
-            .ToDictionary(r => r.RequestId, r => new Standing(r.Status, r.Message, r.NumPlayers));
+        using var lease = await _database.ReadAsync(cancellation);
+        var command = lease.Command("SELECT request_id, status, message, num_players FROM golfer_request_responses WHERE golfer_id = @golferId",
+            "@golferId");
+        command.Parameters[0].Value = golferId;
+        var standings = await lease.ReadAsync(command, static async (reader, token) =>
+        {
+            var found = new Dictionary<int, Standing>();
+            while (await reader.ReadAsync(token))
+                found[reader.GetInt32(0)] = new Standing(reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3));
+            return (IReadOnlyDictionary<int, Standing>)found;
+        }, cancellation);
         _standings.Set(golferId, standings, stamp);
         return standings;
     }

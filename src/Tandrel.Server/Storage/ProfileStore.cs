@@ -65,16 +65,34 @@ internal sealed class ProfileStore
     {
         if (_cache.TryGet(userId, out var cached)) return cached;
         var stamp = _cache.Stamp;
-        await using var connection = await _database.OpenAsync(cancellation);
-        var profile = await connection.QuerySingleOrDefaultAsync<Profile>(new CommandDefinition(
-            $"SELECT {Columns} FROM profiles WHERE user_id = @userId", new { userId }, cancellationToken: cancellation));
-        IReadOnlyList<int> areas = profile is { IsGolfer: true }
-            ? (await connection.QueryAsync<int>(new CommandDefinition(
-                "SELECT area_id FROM golfer_areas WHERE user_id = @userId ORDER BY position", new { userId }, cancellationToken: cancellation))).AsList()
-            : [];
-        _cache.Set(userId, (profile, areas), stamp);
-        return (profile, areas);
+        using var lease = await _database.ReadAsync(cancellation);
+        // One prepared statement: the profile's row once per further area (once with no area for a club or none).
+        var command = lease.Command(WithAreasSql, "@userId");
+        command.Parameters[0].Value = userId;
+        var found = await lease.ReadAsync(command, static async (reader, token) =>
+        {
+            Profile? profile = null;
+            List<int>? areas = null;
+            var parse = reader.GetRowParser<Profile>(length: ColumnCount);
+            while (await reader.ReadAsync(token))
+            {
+                profile ??= parse(reader);
+                if (reader.IsDBNull(ColumnCount)) continue;
+                (areas ??= []).Add(reader.GetInt32(ColumnCount));
+            }
+            return (profile, (IReadOnlyList<int>?)areas ?? []);
+        }, cancellation);
+        _cache.Set(userId, found, stamp);
+        return found;
     }
+
+    private static readonly int ColumnCount = Columns.Split(',').Length;
+
+    private static readonly string WithAreasSql = $"""
+        SELECT {string.Join(", ", Columns.Split(',').Select(c => "p." + c.Trim()))}, a.area_id
+        FROM profiles p LEFT JOIN golfer_areas a ON a.user_id = p.user_id AND p.user_type = 0
+        WHERE p.user_id = @userId ORDER BY a.position
+        """;
 
     /// <summary>Drops the cached profile of a user changed outside this store.</summary>
     public void Forget(int userId) => _cache.Remove(userId);

@@ -9,21 +9,36 @@ namespace Tandrel.Server.Storage;
 /// <remarks>
 /// A reader takes a <see cref="Stamp"/> before it reads the database and hands it to <see cref="Set"/>: a row read
 /// while a write was being evicted is then not kept, so a reader that raced a write never serves the old row.
-/// Writers evict after their change is committed.
+/// Writers evict after their change is committed. The cache holds at most its capacity: entries count one each, or
+/// what a weigher gives them (bytes, rows), and at the bound the entries that would age out soonest go first.
 /// </remarks>
 internal sealed class ReadCache<TKey, TValue> where TKey : notnull
 {
     private readonly ConcurrentDictionary<TKey, (TValue Value, long ExpiresTicks)> _entries = new();
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
-    private readonly int _capacity;
+    private readonly long _capacity;
+    private readonly Func<TValue, long>? _weigh;
     private long _generation;
+    // The weight held, kept beside the dictionary: its Count takes every lock of the dictionary, which under load
+    // made every store wait for every other. Adjusted as entries come and go, set anew by each trim.
+    private long _held;
 
-    public ReadCache(TimeProvider clock, TimeSpan lifetime, int capacity = 100_000)
+    public ReadCache(TimeProvider clock, TimeSpan lifetime, long capacity = 100_000, Func<TValue, long>? weigh = null)
     {
         _clock = clock;
         _lifetime = lifetime;
         _capacity = capacity;
+        _weigh = weigh;
+    }
+
+    private long Weight(TValue value) => _weigh is null ? 1 : Math.Max(1, _weigh(value));
+
+    private bool TryDrop(TKey key, (TValue Value, long ExpiresTicks) entry)
+    {
+        if (!_entries.TryRemove(KeyValuePair.Create(key, entry))) return false;
+        Interlocked.Add(ref _held, -Weight(entry.Value));
+        return true;
     }
 
     public bool Enabled => _lifetime > TimeSpan.Zero;
@@ -37,7 +52,7 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
                 value = entry.Value;
                 return true;
             }
-            _entries.TryRemove(KeyValuePair.Create(key, entry));
+            TryDrop(key, entry);
         }
         value = default!;
         return false;
@@ -53,29 +68,49 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
     public void Set(TKey key, TValue value, long stamp, DateTimeOffset? notAfter = null)
     {
         if (!Enabled || Stamp != stamp) return;
-        if (_entries.Count >= _capacity) Trim();
+        var weight = Weight(value);
+        if (weight > _capacity) return;
+        if (Interlocked.Read(ref _held) + weight > _capacity) Trim(weight);
         var expires = _clock.GetUtcNow() + _lifetime;
         if (notAfter is { } limit && limit < expires) expires = limit;
         var entry = (value, expires.UtcTicks);
-        _entries[key] = entry;
+        while (true)
+        {
+            if (_entries.TryGetValue(key, out var old))
+            {
+                if (!_entries.TryUpdate(key, entry, old)) continue;
+                Interlocked.Add(ref _held, weight - Weight(old.Value));
+                break;
+            }
+            if (!_entries.TryAdd(key, entry)) continue;
+            Interlocked.Add(ref _held, weight);
+            break;
+        }
         // An eviction between the check above and the store: drop what was stored (the eviction may have run first).
-        if (Stamp != stamp) _entries.TryRemove(KeyValuePair.Create(key, entry));
+        if (Stamp != stamp) TryDrop(key, entry);
     }
 
-    // At the bound: drops the aged entries, then, when that frees too little, the tenth that would age out soonest
-    // (a full cache keeps its most recent reads rather than starting again empty).
-    private void Trim()
+    /// <summary>What the entries weigh together (their number without a weigher).</summary>
+    public long Held => Interlocked.Read(ref _held);
+
+    // At the bound: drops the aged entries, then, when that frees too little, those that would age out soonest until
+    // a tenth of the capacity is free, and room for the entry to come (a full cache keeps its most recent reads rather than
+    // starting again empty).
+    private void Trim(long incoming)
     {
         lock (_trimming)
         {
-            if (_entries.Count < _capacity) return;
+            if (Interlocked.Read(ref _held) + incoming <= _capacity) return;
             var now = _clock.GetUtcNow().UtcTicks;
             foreach (var (key, entry) in _entries)
-                if (entry.ExpiresTicks <= now) _entries.TryRemove(KeyValuePair.Create(key, entry));
-            int excess = _entries.Count - (_capacity - Math.Max(1, _capacity / 10));
-            if (excess <= 0) return;
-            foreach (var (key, entry) in _entries.ToArray().OrderBy(e => e.Value.ExpiresTicks).Take(excess))
-                _entries.TryRemove(KeyValuePair.Create(key, entry));
+                if (entry.ExpiresTicks <= now) TryDrop(key, entry);
+            var target = Math.Min(_capacity - Math.Max(1, _capacity / 10), _capacity - incoming);
+            if (Interlocked.Read(ref _held) > target)
+                foreach (var (key, entry) in _entries.ToArray().OrderBy(e => e.Value.ExpiresTicks))
+                {
+                    if (Interlocked.Read(ref _held) <= target) break;
+                    TryDrop(key, entry);
+                }
         }
     }
 
@@ -138,7 +173,7 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
     public void Remove(TKey key)
     {
         Interlocked.Increment(ref _generation);
-        _entries.TryRemove(key, out _);
+        if (_entries.TryRemove(key, out var entry)) Interlocked.Add(ref _held, -Weight(entry.Value));
         _filling.TryRemove(key, out _);
     }
 
@@ -147,6 +182,6 @@ internal sealed class ReadCache<TKey, TValue> where TKey : notnull
         Interlocked.Increment(ref _generation);
         _filling.Clear();
         foreach (var (key, entry) in _entries)
-            if (match(entry.Value)) _entries.TryRemove(KeyValuePair.Create(key, entry));
+            if (match(entry.Value)) TryDrop(key, entry);
     }
 }

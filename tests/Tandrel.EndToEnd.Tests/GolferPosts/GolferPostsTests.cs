@@ -59,6 +59,18 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         s.app.ui.RunFrame();
     }
 
+    /// <summary>
+    /// Holds every request the app sends from now on until the returned action runs, so that what lasts "until the
+    /// server answers" can be seen however fast the answer would come.
+    /// </summary>
+    private static Action HoldRequests(GolferSession s)
+    {
+        var held = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        string address = s.app.transport.address;
+        s.app.transport.SendAfter(held.Task);
+        return () => held.SetResult(address);
+    }
+
     private static void Click(GolferSession s, UiObject? button)
     {
         Assert.NotNull(button);
@@ -120,9 +132,11 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         var card = deals.dealCards.Single(c => c.deal!.name == "Green Fee Special");
         var notifier = App.Notifications.GolferNotificationManager.instance!;
         Assert.False(notifier.HasSeenDeal(card.deal!.id));
+        var answer = HoldRequests(s);
         Click(s, card.ignoreObject);
         Assert.True(notifier.HasSeenDeal(card.deal!.id), "ignoring marks the deal seen for the notifier");
         Assert.Contains(GolferDealCard.IgnoreLock, LockScreen.locks);
+        answer();
         s.app.Settle();
         Assert.DoesNotContain(GolferDealCard.IgnoreLock, LockScreen.locks);
         Assert.Equal(["Green Fee Special"], Titles(deals, deals.ignoredCardsParent));
@@ -166,9 +180,11 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         var card = events.eventCards.Single(c => c.ev!.name == "Ladies Day");
         var notifier = App.Notifications.GolferNotificationManager.instance!;
         Assert.False(notifier.HasSeenEvent(card.ev!.id));
+        var answer = HoldRequests(s);
         Click(s, card.ignoreObject);
         Assert.True(notifier.HasSeenEvent(card.ev!.id), "ignoring marks the event seen for the notifier");
         Assert.Contains(GolferEventCard.IgnoreLock, LockScreen.locks);
+        answer();
         s.app.Settle();
         Assert.Equal(["Ladies Day"], Titles(events, events.ignoredCardsParent));
         Assert.False(events.CardsIn(events.ignoredCardsParent).Single().ignoreObject!.activeSelf);
