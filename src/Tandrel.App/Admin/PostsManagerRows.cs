@@ -38,6 +38,8 @@ public sealed class ManageRequestTab : ManagePostTab
         request = value;
         Show(idLabel, Id(value.id));
         Show(preferredLabel, value.preferredClub);
+        // a request naming no club shows no empty "Preferred club" caption
+        preferredLabel?.gameObject.parent?.SetActive(!string.IsNullOrWhiteSpace(value.preferredClub));
         Show(commentLabel, value.comment);
         var start = value.start.ToString(DateFormat, CultureInfo.CurrentCulture);
         Show(datesLabel, value.end is { } end && end.Date != value.start.Date ? start + " – " + end.ToString(DateFormat, CultureInfo.CurrentCulture) : start);

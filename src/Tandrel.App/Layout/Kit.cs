@@ -505,13 +505,16 @@ public static class Kit
     public static Toggle Switch(UiObject card, string name, string title, string subtitle)
     {
         var row = new UiObject(name, card);
-        row.AddComponent<LayoutElement>().preferredHeight = 52;
+        row.AddComponent<LayoutElement>().minHeight = 52;
         var toggle = row.AddComponent<Toggle>();
         toggle.look = ToggleLook.Switch;
-        var titleLabel = ScenePieces.Text(row, "Title", title, t.fontSizeBody + 1, bold: true);
-        titleLabel.gameObject.Stretch(0, 24, 64, 0);
-        var sub = ScenePieces.Text(row, "Subtitle", subtitle, t.fontSizeCaption, color: t.textSecondary);
-        sub.gameObject.Stretch(0, 0, 64, 28);
+        // The texts stack left of the switch; a subtitle too long for one line wraps and the row grows.
+        var stack = row.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new Padding(0, 64, 4, 4);
+        stack.spacing = 2;
+        stack.childAlignment = Alignment.Left;
+        ScenePieces.Text(row, "Title", title, t.fontSizeBody + 1, bold: true);
+        ScenePieces.Text(row, "Subtitle", subtitle, t.fontSizeCaption, color: t.textSecondary, wrap: true);
         return toggle;
     }
 

@@ -42,10 +42,8 @@ public sealed class NotificationSettingsManager : Component
         foreach (var list in lists) list?.onValueChanged.AddListener(_ => ValueChanged());
         saveButton?.onClick.AddListener(SaveSettings);
         refreshButton?.onClick.AddListener(Refresh);
-    }
-
-    protected override void Start()
-    {
+        // The empty state is set here, not in Start: a pop-up opened for the first time fetches at once, and its
+        // answer can be applied before the panel's first frame, which Start would then wipe.
         notificationSettings = null;
         hasValues = false;
         changesPending = false;

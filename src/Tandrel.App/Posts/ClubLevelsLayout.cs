@@ -44,7 +44,8 @@ public static class ClubLevelsLayout
         return screen;
     }
 
-    private const float NameWidth = 132;
+    // Narrow enough that the reach columns' headings ("Members" the widest) show whole in a phone-wide card.
+    private const float NameWidth = 116;
 
     private static void HeaderRow(UiObject card)
     {
@@ -55,7 +56,7 @@ public static class ClubLevelsLayout
         {
             var cell = Cell(row, reach.ToString());
             ScenePieces.Text(cell, "Label", PostTexts.ReachOptionText(reach)!.Replace(" Only", ""),
-                t.fontSizeCaption, bold: true, color: t.textSecondary, alignment: Alignment.Center).gameObject.Stretch();
+                t.fontSizeCaption, bold: true, color: t.textSecondary, alignment: Alignment.Center).gameObject.Stretch(-4, 0, -4, 0); // a heading may use the gaps beside its column
         }
     }
 

@@ -128,6 +128,10 @@ public sealed class OperatorToolsTests : IClassFixture<ServerFixture>
         var target = row.ev!;
         Assert.Equal(target.id.ToString(), row.idLabel!.text);
         Assert.Equal(target.name, row.nameLabel!.text);
+        // a request's "Preferred club" line shows only when it names one (the demo world has both kinds)
+        Assert.Contains(manager.requestTabs, r => string.IsNullOrWhiteSpace(r.request!.preferredClub));
+        Assert.All(manager.requestTabs, r => Assert.Equal(!string.IsNullOrWhiteSpace(r.request!.preferredClub),
+            r.preferredLabel!.gameObject.parent!.activeSelf));
 
         // The events list is shown by its segment; Delete asks first, Cancel sends nothing.
         app.Click(Operator(app).canvasObject!.FindDeep("Events")!.GetComponent<Toggle>()!);

@@ -50,8 +50,11 @@ public sealed class TwoInstanceTests
     [InlineData(Throttle.Writes, 4)]
     public async Task Throttles_count_attempts_spread_over_both_instances_as_one_would(Throttle throttle, int limit)
     {
+        // a fixed clock: a count window ending during the attempts would let a later attempt through
+        var clock = new MovableClock(DateTimeOffset.Parse("2026-03-01T10:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
         await using var first = await ServerRig.StartAsync(o =>
         {
+            o.Clock = clock;
             o.Limits.SharedCounters = true;
             o.FailedLoginsPerAddress = limit;
             o.Limits.AccountsPerClient = throttle == Throttle.AccountCreations ? limit : 10_000;
