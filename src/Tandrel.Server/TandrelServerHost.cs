@@ -89,6 +89,17 @@ public sealed class TandrelServerHost : IAsyncDisposable, IDisposable
         }
         catch
         {
+            // Stopped before it is disposed: background services cancelled by a bare dispose (one whose pool thread
+            // has not begun yet ends as a cancelled task) would be reported by the host as faults, with a stack trace.
+            try
+            {
+                await app.StopAsync(CancellationToken.None);
+            }
+            catch (Exception stop)
+            {
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tandrel.Server")
+                    .LogDebug("Stopping after the failed start: {Reason}", stop.Message);
+            }
             await app.DisposeAsync();
             throw;
         }

@@ -57,10 +57,12 @@ public sealed class DesktopSettingsManager : ISettingsManager, IDisposable
     {
         registeredChannels = RegisterChannels(preferences);
         this.connecting = connecting;
-        connecting.ContinueWith(t =>
+        lookedUp = connecting.ContinueWith(t =>
         {
-            // the device sheet shows whether a service answered: the sleeping interface draws it now
-            Frames.Request();
+            // The device sheet shows whether a service answered: this interface draws it now (posted to its own
+            // context, not to whichever runtime is current by then).
+            if (ui != null) ui.Post(static _ => { }, null);
+            else Frames.Request();
             var found = t.IsCompletedSuccessfully ? t.Result : null;
             if (found == null) return;
             found.defaultActionInvoked += id =>
@@ -73,6 +75,9 @@ public sealed class DesktopSettingsManager : ISettingsManager, IDisposable
 
     /// <summary>The channels registered by this start (none when the store already held them).</summary>
     public IReadOnlyList<ChannelDefinition> registeredChannels { get; }
+
+    /// <summary>Completes when the look-up of the service has ended and the interface was asked to show its outcome.</summary>
+    public Task lookedUp { get; }
 
     /// <summary>True once a service answered, false once none did; null while the look-up runs.</summary>
     public bool? serviceAvailable => !connecting.IsCompleted ? null : connecting.IsCompletedSuccessfully && connecting.Result != null;

@@ -23,23 +23,67 @@ internal static class PrivateFiles
         Directory.CreateDirectory(folder, FolderMode);
     }
 
+    // Times a file that vanishes between the steps below (SQLite deletes its -wal and -shm when its last connection
+    // closes) is made again before giving up.
+    internal const int RestrictAttempts = 5;
+
     /// <summary>Creates the file empty as 0600 if it is missing, and takes group and world access from an existing one.</summary>
-    public static void Restrict(string path)
+    public static void Restrict(string path) => Restrict(path, File.Exists);
+
+    /// <summary>Takes group and world access from the file if it is there; one that is gone meanwhile needs nothing.</summary>
+    public static void RestrictExisting(string path)
     {
         if (OperatingSystem.IsWindows()) return;
         try
         {
-            using var created = new FileStream(path, new FileStreamOptions
-            {
-                Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode,
-            });
-            return;
+            TakeOthersAccess(path);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (FileNotFoundException)
         {
-            // made meanwhile by another server starting on the same file, or there before
         }
-        if ((File.GetUnixFileMode(path) & ~FileMode) != 0) File.SetUnixFileMode(path, File.GetUnixFileMode(path) & FileMode);
+    }
+
+    /// <summary><see cref="Restrict(string)"/> with the check whether the file exists after creating it failed.</summary>
+    internal static void Restrict(string path, Func<string, bool> exists)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode,
+                });
+                return;
+            }
+            catch (IOException e) when (e is not DirectoryNotFoundException and not PathTooLongException)
+            {
+                // There before, or made meanwhile by another server starting on the same file; or it was there and
+                // is gone again, when creating it is tried once more.
+                if (!exists(path))
+                {
+                    if (attempt < RestrictAttempts) continue;
+                    throw;
+                }
+            }
+            try
+            {
+                TakeOthersAccess(path);
+                return;
+            }
+            catch (FileNotFoundException) when (attempt < RestrictAttempts)
+            {
+                // gone between the check and reading its mode
+            }
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void TakeOthersAccess(string path)
+    {
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~FileMode) != 0) File.SetUnixFileMode(path, mode & FileMode);
     }
 
     /// <summary>A new file for writing, created 0600.</summary>

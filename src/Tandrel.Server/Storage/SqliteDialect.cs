@@ -20,7 +20,7 @@ internal sealed class SqliteDialect : ISqlDialect
         // SQLite gives its -wal and -shm files the database file's mode: made 0600 here, they are too.
         PrivateFiles.Restrict(full);
         foreach (var side in new[] { full + "-wal", full + "-shm", full + "-journal" })
-            if (File.Exists(side)) PrivateFiles.Restrict(side);
+            PrivateFiles.RestrictExisting(side);
         Description = full;
         _connectionString = new SqliteConnectionStringBuilder
         {

@@ -71,6 +71,25 @@ public sealed class DeviceNotificationTests : SceneHost
     }
 
     [Fact]
+    public void A_late_answer_of_the_service_wakes_its_own_interface_not_the_runtime_current_by_then()
+    {
+        var answer = new TaskCompletionSource<IDesktopNotifications?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var manager = new DesktopSettingsManager(preferences, answer.Task, runtime.synchronizationContext);
+        var (laterUi, later) = Tandrel.Toolkit.HeadlessBackend.CreateRuntime();
+        try
+        {
+            Assert.True(laterUi.RunUntil(() => later.secondsUntilNextFrame > 0));
+            answer.SetResult(null);
+            Assert.True(SpinWait.SpinUntil(() => manager.lookedUp.IsCompleted, TimeSpan.FromSeconds(60)));
+
+            Assert.Equal(false, manager.serviceAvailable);
+            Assert.True(later.secondsUntilNextFrame > 0);
+            Assert.True(runtime.synchronizationContext.Pending > 0);
+        }
+        finally { later.Dispose(); }
+    }
+
+    [Fact]
     public void Other_has_no_channel_entry_and_goes_to_the_one_channel()
     {
         Assert.Equal(6, DesktopSettingsManager.notificationChannels.Count);

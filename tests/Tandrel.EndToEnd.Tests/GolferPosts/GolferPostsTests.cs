@@ -341,10 +341,12 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
         // a golfer in Fife without a club: none of the Auckland club's members-only posts reach them
         using var s = new GolferSession(server.Host, 0, region: 3);
         var tab = (DealsScreen)s.app.scene.golferController.dealsScreen!;
+        var answer = HoldRequests(s);
         s.app.Click(tab.screenSelectToggle!);
         s.app.ui.RunFrame();
         Assert.True(tab.loadingObject!.activeSelf);
         Assert.False(tab.openEmpty!.activeSelf);
+        answer();
         s.app.Settle();
         Assert.False(tab.loadingObject.activeSelf);
         Assert.True(tab.openEmpty.activeSelf);

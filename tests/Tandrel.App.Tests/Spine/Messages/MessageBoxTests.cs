@@ -171,6 +171,9 @@ public sealed class MessageBoxIdleTests : SceneHost
     [Fact]
     public void The_scene_settles_and_a_toast_asks_for_frames_while_it_fades_and_one_when_it_expires()
     {
+        // The look-up of the desktop's notification service runs on the pool and asks for a frame when it ends.
+        var lookedUp = scene.notifications.desktop!.lookedUp;
+        Assert.True(SpinWait.SpinUntil(() => lookedUp.IsCompleted, TimeSpan.FromSeconds(60)));
         for (int i = 0; i < 600 && runtime.secondsUntilNextFrame == 0; i++) ui.RunFrame();
         // The login panel opens with the focus in its e-mail field: only the caret's next turn is asked for.
         Assert.InRange(runtime.secondsUntilNextFrame, 0.001, 0.5);
