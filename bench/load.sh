@@ -101,10 +101,10 @@ def postgres_database(name):
     return f"{postgres_base.rstrip(';')};Database={name}"
 
 targets = []
-for spec in env["TARGETS"].split():
-    name, _, rest = spec.partition("=")
+for target in env["TARGETS"].split():
+    name, _, rest = target.partition("=")
     database, _, dll = rest.partition("@")
-    if database not in ("sqlite", "postgres"): sys.exit(f"unknown database {database!r} in {spec!r}")
+    if database not in ("sqlite", "postgres"): sys.exit(f"unknown database {database!r} in {target!r}")
     targets.append({"name": name, "database": database, "dll": dll or own_server})
 
 try:

@@ -103,30 +103,7 @@ public static class LoadSeed
         // Requests of posters who take no part in the load.
         var posters = new List<int>(Posters);
         for (int i = 0; i < Posters; i++) posters.Add(NewAccount($"poster{i}@load.invalid"));
-        var rows = new List<GolferRequestRow>(requests);
-        for (int i = 0; i < requests; i++)
-        {
-            var (areaId, lat, lng) = areas[i % areas.Count];
-            lat = Math.Clamp(lat + (random.NextDouble() - 0.5) * 0.4, -90, 90);
-            lng = Math.Clamp(lng + (random.NextDouble() - 0.5) * 0.4, -180, 180);
-            var start = today.AddDays(random.Next(-HistoryDays, AheadDays + 1));
-            rows.Add(new GolferRequestRow
-            {
-                GolferId = posters[random.Next(posters.Count)],
-                Latitude = lat,
-                Longitude = lng,
-                Radius = 5 * (1 + random.Next(10)),
-                LocationId = (int)areaId,
-                StartDay = start.DayNumber,
-                EndDay = random.Next(3) == 0 ? start.AddDays(1 + random.Next(3)).DayNumber : null,
-                StartTime = random.Next(2) == 0 ? "0930" : "",
-                EndTime = "",
-                PreferredClub = random.Next(2) == 0 ? "Any public course" : "",
-                TotalPlayers = 2 + random.Next(3),
-                Comment = "Looking for a relaxed round, all handicaps welcome.",
-                PlaceJson = System.Text.Encoding.UTF8.GetString(gazetteer.ReverseGeocodeJson(lat, lng)),
-            });
-        }
+        var rows = RequestsSeed.RandomRequests(random, areas, posters, requests, today, HistoryDays, AheadDays, gazetteer);
         GolferRequestStore.InsertMany(connection, transaction, rows, now);
         using (var current = new StreamWriter(Path.Combine(folder, "requests.txt")))
             foreach (var row in rows.Where(r => r.LastDay >= today.DayNumber - 1))

@@ -50,6 +50,18 @@ public static class RequestsSeed
                 "INSERT INTO users (email, email_key, password_hash, is_operator, created_at) VALUES (@e, upper(@e), '!', 0, @now) RETURNING id",
                 new { e = $"poster{i}@bench.invalid", now }, transaction));
 
+        var rows = RandomRequests(random, areas, posters, requests, today, historyDays, aheadDays, gazetteer);
+        GolferRequestStore.InsertMany(connection, transaction, rows, now);
+        transaction.Commit();
+        connection.Execute("ANALYZE;");
+        Console.WriteLine($"{requests} requests of {Posters} posters over {areas.Count} regions in {path}");
+        return 0;
+    }
+
+    /// <summary>Requests spread over the areas in turn, near each area's centre, by random posters on random days.</summary>
+    internal static List<GolferRequestRow> RandomRequests(Random random, IReadOnlyList<(long Id, double Lat, double Lng)> areas,
+        IReadOnlyList<int> posters, int requests, DateOnly today, int historyDays, int aheadDays, Gazetteer gazetteer)
+    {
         var rows = new List<GolferRequestRow>(requests);
         for (int i = 0; i < requests; i++)
         {
@@ -74,10 +86,6 @@ public static class RequestsSeed
                 PlaceJson = System.Text.Encoding.UTF8.GetString(gazetteer.ReverseGeocodeJson(lat, lng)),
             });
         }
-        GolferRequestStore.InsertMany(connection, transaction, rows, now);
-        transaction.Commit();
-        connection.Execute("ANALYZE;");
-        Console.WriteLine($"{requests} requests of {Posters} posters over {areas.Count} regions in {path}");
-        return 0;
+        return rows;
     }
 }
