@@ -60,10 +60,12 @@ public readonly struct JsonField
         values[..names.Count].Clear();
         if (Kind != JsonItemKind.Object)
             return;
+        int position = 0;
         foreach (var property in _element.EnumerateObject())
         {
             var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-            int at = names.IndexOf(raw);
+            // Writers keep their order: the name at this position is tried first.
+            int at = names.IsAt(position++, raw) ? position - 1 : names.IndexOf(raw);
             // A name written with escapes is compared by its text.
             if (at < 0 && raw.IndexOf((byte)'\\') >= 0)
                 at = names.IndexOf(property.Name);

@@ -53,6 +53,9 @@ public sealed class JsonMemberTable
         }
     }
 
+    /// <summary>True when the name numbered <paramref name="index"/> is <paramref name="utf8Name"/>.</summary>
+    public bool IsAt(int index, ReadOnlySpan<byte> utf8Name) => (uint)index < (uint)names.Length && utf8Name.SequenceEqual(names[index]);
+
     /// <summary>As <see cref="IndexOf(ReadOnlySpan{byte})"/>, for a name as text.</summary>
     public int IndexOf(string name)
     {

@@ -55,6 +55,9 @@ internal sealed class JsonTextCache
 
     private struct Entry
     {
+        // The key's first eight bytes: most misses are told apart, and a key no longer than that is compared whole,
+        // without reading the document again.
+        public ulong Head;
         public int Start;
         public int Length;
         public int Hash;
@@ -139,6 +142,7 @@ internal sealed class JsonTextCache
     private bool TryFind(ReadOnlySpan<byte> key, object kind, out int hash, out object? value)
     {
         hash = Hash(key) ^ kind.GetHashCode();
+        ulong head = Head(key);
         var document = source.Span;
         int mask = capacity * 2 - 1;
         for (int at = hash & mask; ; at = (at + 1) & mask)
@@ -147,8 +151,8 @@ internal sealed class JsonTextCache
             if (slot == 0)
                 break;
             ref var entry = ref entries[slot - 1];
-            if (entry.Hash == hash && entry.Length == key.Length && ReferenceEquals(entry.Kind, kind)
-                && key.SequenceEqual(document.Slice(entry.Start, entry.Length)))
+            if (entry.Hash == hash && entry.Length == key.Length && entry.Head == head && ReferenceEquals(entry.Kind, kind)
+                && (key.Length <= 8 || key.SequenceEqual(document.Slice(entry.Start, entry.Length))))
             {
                 value = entry.Value;
                 return true;
@@ -179,7 +183,7 @@ internal sealed class JsonTextCache
             for (int i = 0; i < count; i++)
                 Place(i + 1, entries[i].Hash);
         }
-        entries[count] = new Entry { Start = start, Length = key.Length, Hash = hash, Kind = kind, Value = value };
+        entries[count] = new Entry { Head = Head(key), Start = start, Length = key.Length, Hash = hash, Kind = kind, Value = value };
         count++;
         Place(count, hash);
     }
@@ -190,6 +194,15 @@ internal sealed class JsonTextCache
         int at = hash & mask;
         while (slots[at] != 0) at = (at + 1) & mask;
         slots[at] = slot;
+    }
+
+    private static ulong Head(ReadOnlySpan<byte> key)
+    {
+        if (key.Length >= 8)
+            return BinaryPrimitives.ReadUInt64LittleEndian(key);
+        ulong head = 0;
+        for (int i = 0; i < key.Length; i++) head |= (ulong)key[i] << (8 * i);
+        return head;
     }
 
     private static int Hash(ReadOnlySpan<byte> bytes)
