@@ -30,8 +30,7 @@ public sealed class MyRequestsScreen : RequestListScreen<MyRequestsScreen>
     {
         var data = DataManager.instance;
         if (data == null || TandrelApp.currentUser is not { } user) return;
-        loadsRunning++;
-        ShowState();
+        var current = BeginLoad(user);
         data.GetGolferRequestsByGolfer(user.userId, (error, requests) =>
         {
             loadsRunning--;
@@ -40,7 +39,7 @@ public sealed class MyRequestsScreen : RequestListScreen<MyRequestsScreen>
             {
                 if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
             }
-            else if (screenOpen)
+            else if (screenOpen && current())
             {
                 Clear();
                 FillMyCurrentRequests(requests.Where(r => !r.past));

@@ -43,15 +43,14 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
         var locations = user.allLocations ?? [];
         List<GolferRequestData>? responded = null, ignored = null, open = null;
         bool answered = false, nearby = false, failed = false;
-        loadsRunning++;
-        ShowState();
+        var current = BeginLoad(user);
 
         void Join()
         {
             if (!answered || !nearby) return;
             loadsRunning--;
             if (destroyed) return;
-            if (!failed && screenOpen)
+            if (!failed && screenOpen && current())
             {
                 Clear();
                 FillRespondedRequests(responded!);
