@@ -37,7 +37,7 @@ public sealed class MyRequestsScreen : RequestListScreen<MyRequestsScreen>
             if (destroyed) return;
             if (!string.IsNullOrEmpty(error) || requests == null)
             {
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
             else if (screenOpen && current())
             {

@@ -65,7 +65,7 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
             if (!string.IsNullOrEmpty(error) || list == null)
             {
                 failed = true;
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
             else
             {
@@ -80,7 +80,7 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
             if (!string.IsNullOrEmpty(error) || list == null)
             {
                 failed = true;
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
             else
             {

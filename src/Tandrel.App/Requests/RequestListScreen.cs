@@ -28,8 +28,8 @@ public abstract class RequestListScreen<TSelf> : TandrelScreen where TSelf : Req
 
     /// <summary>
     /// Counts a load of <paramref name="user"/>'s lists as running and answers whether its reply may still fill the
-    /// tab: only the newest load's may, and only while that golfer is logged in (a list arriving after a newer
-    /// load began, or after a logout, is dropped).
+    /// tab or show its error: only the newest load's may, and only while that golfer is logged in (a list or an
+    /// error arriving after a newer load began, or after a logout, is dropped).
     /// </summary>
     protected Func<bool> BeginLoad(UserData user)
     {
