@@ -141,7 +141,7 @@ internal sealed class JsonTextCache
 
     private bool TryFind(ReadOnlySpan<byte> key, object kind, out int hash, out object? value)
     {
-        hash = Hash(key) ^ kind.GetHashCode();
+        hash = Hash(key) ^ (ReferenceEquals(kind, TextKind) ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(kind));
         ulong head = Head(key);
         var document = source.Span;
         int mask = capacity * 2 - 1;
