@@ -88,7 +88,8 @@ internal sealed class GetRequestsWithResponses(GolferRequestStore requests, Refe
 /// </summary>
 internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
 {
-    private static readonly ReadOnlyMemory<byte> Open = "["u8.ToArray(), Comma = ","u8.ToArray(), Close = "]"u8.ToArray();
+    private static readonly ReplyPiece Open = new("["u8.ToArray(), compress: false), Comma = new(","u8.ToArray(), compress: false),
+        Close = new("]"u8.ToArray(), compress: false);
 
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
@@ -114,7 +115,9 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
 
         // Each area's list is in start-day and id order already: merged, the soonest up to the bound.
         var max = context.Limits.MaxListItems;
-        var chunks = new List<ReadOnlyMemory<byte>>(Math.Min(max, lists.Sum(l => l.Length)) * 3 + 2) { Open };
+        var total = 0;
+        foreach (var list in lists) total += list.Length;
+        var parts = new List<ReplyPart>(Math.Min(max, total) * 3 + 2) { Open };
         var next = new int[lists.Count];
         for (int count = 0; count < max;)
         {
@@ -135,12 +138,12 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             }
             if (pick < 0) break;
             next[pick]++;
-            if (count++ > 0) chunks.Add(Comma);
-            chunks.Add(best.Json);
-            chunks.Add(standings.TryGetValue(best.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+            if (count++ > 0) parts.Add(Comma);
+            parts.Add(best.Json);
+            parts.Add(standings.TryGetValue(best.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
         }
-        chunks.Add(Close);
-        return OperationResult.JsonChunks(chunks);
+        parts.Add(Close);
+        return OperationResult.JsonParts(parts);
     }
 }
 
@@ -303,10 +306,10 @@ internal static class RequestJson
     }
 
     /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
-    public static byte[] OpenTail { get; } = StandingTail(new Standing((int)RequestStanding.Open, "", 0));
+    public static ReplyPiece OpenTail { get; } = new(StandingTail(new Standing((int)RequestStanding.Open, "", 0)).Bytes);
 
     /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
-    public static byte[] StandingTail(Standing standing)
+    public static ReplyPiece StandingTail(Standing standing)
     {
         if (standing.Json is { } made) return made;
         var json = JsonOptions.ToBytes(w =>
@@ -318,7 +321,8 @@ internal static class RequestJson
             w.WriteEndObject();
         }, 128);
         json[0] = (byte)',';
-        return standing.Json = json;
+        // Short, and one golfer's own: sent as it is inside the gzip form.
+        return standing.Json = new ReplyPiece(json, compress: false);
     }
 
     public static OperationResult List(List<GolferRequestWithStanding> rows, ReferenceData reference) =>

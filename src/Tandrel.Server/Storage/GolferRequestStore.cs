@@ -53,12 +53,12 @@ internal sealed class GolferRequestWithStanding
 internal sealed record Standing(int Status, string Message, int NumPlayers)
 {
     /// <summary>Reply bytes of the standing members, made once by the reply writer (a benign race makes them twice).</summary>
-    public byte[]? Json { get; set; }
+    public ReplyPiece? Json { get; set; }
 }
 
 /// <summary>One current request of an area's list: what the nearby list sorts and filters by, and its reply bytes.</summary>
 /// <param name="Json">The request object without its closing brace, so the standing members can follow.</param>
-internal readonly record struct AreaRequest(int Id, int GolferId, int StartDay, int LastDay, byte[] Json);
+internal readonly record struct AreaRequest(int Id, int GolferId, int StartDay, int LastDay, ReplyPiece Json);
 
 /// <summary>
 /// The current requests of one area as read at one time, by start day and id, each with its reply bytes made when
@@ -72,8 +72,11 @@ internal sealed class AreaRequests(int firstDay, AreaRequest[] rows, int max)
     public int Max { get; } = max;
     public AreaRequest[] Rows { get; } = rows;
 
-    /// <summary>What the list holds in memory, roughly, for the cache's size bound.</summary>
-    public long Bytes { get; } = 64 + rows.Sum(r => 48L + r.Json.Length);
+    /// <summary>
+    /// What the list holds in memory, roughly, for the cache's size bound: the rows' plain bytes and room for their
+    /// compressed form, made when a client first asks for gzip (about half the plain bytes for request objects).
+    /// </summary>
+    public long Bytes { get; } = 64 + rows.Sum(r => 112L + r.Json.Bytes.Length * 3L / 2);
 }
 
 /// <summary>
@@ -287,7 +290,7 @@ internal sealed class GolferRequestStore
                 while (await reader.ReadAsync(t))
                 {
                     var row = parse(reader);
-                    list.Add(new AreaRequest(row.Id, row.GolferId, row.StartDay, row.LastDay, json(row)));
+                    list.Add(new AreaRequest(row.Id, row.GolferId, row.StartDay, row.LastDay, new ReplyPiece(json(row))));
                 }
                 return list.ToArray();
             }, token);
