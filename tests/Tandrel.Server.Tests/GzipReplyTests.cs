@@ -22,7 +22,8 @@ public sealed class GzipReplyTests
         return bytes;
     }
 
-    // Parts of each case: c = compressed piece, s = stored piece, o = bytes of the reply alone; the number is the length.
+    // Parts of each case: c = compressed piece, s = stored piece, o = bytes of the reply alone, m = the next piece of
+    // one shared compressed set; the number is the length.
     public static TheoryData<string> Shapes => new()
     {
         "",
@@ -34,25 +35,28 @@ public sealed class GzipReplyTests
         "o70000",
         "s65535 s65536 c200000 o131071",
         "c1 c1 c1 c1 c1 c1 c1 c1 c1 c1 c1 c1",
+        "m800 o40 m0 m650 c3 m1 o1 m900",
     };
 
     private static List<ReplyPart> Parts(string shape, out byte[] plain)
     {
-        var parts = new List<ReplyPart>();
-        var all = new MemoryStream();
+        var items = shape.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var seed = 0;
-        foreach (var item in shape.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var bytes = Text(++seed, int.Parse(item[1..]));
-            all.Write(bytes);
-            parts.Add(item[0] switch
+        var texts = items.Select(item => Text(++seed, int.Parse(item[1..]))).ToArray();
+        // The shared set holds its pieces in reverse order, so that the reply takes them out of order.
+        var shared = ReplyPieces.Of(texts.Where((_, i) => items[i][0] == 'm').Reverse().ToList());
+        var sharedLeft = shared.Count;
+        var parts = new List<ReplyPart>();
+        for (var i = 0; i < items.Length; i++)
+            parts.Add(items[i][0] switch
             {
-                'c' => new ReplyPiece(bytes),
-                's' => new ReplyPiece(bytes, compress: false),
-                _ => new ReplyPart(null, bytes),
+                'c' => ReplyPieces.One(texts[i]),
+                's' => ReplyPieces.One(texts[i], compress: false),
+                'm' => new ReplyPart(shared, --sharedLeft, default),
+                _ => ReplyPart.Bytes(texts[i]),
             });
-        }
-        plain = all.ToArray();
+        plain = texts.SelectMany(t => t).ToArray();
+        Assert.Equal(plain, Join(parts));
         return parts;
     }
 
@@ -84,7 +88,7 @@ public sealed class GzipReplyTests
     }
 
     private static byte[] Join(IEnumerable<ReplyPart> parts) =>
-        parts.SelectMany(p => p.Piece?.Bytes ?? p.Other.ToArray()).ToArray();
+        parts.SelectMany(p => p.Pieces is { } pieces ? pieces[p.Index].ToArray() : p.Other.ToArray()).ToArray();
 
     [SkippableTheory]
     [MemberData(nameof(Shapes))]

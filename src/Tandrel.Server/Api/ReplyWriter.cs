@@ -48,7 +48,7 @@ internal static class ReplyWriter
         var at = 0;
         foreach (var part in parts)
         {
-            var bytes = part.Piece is { } piece ? piece.Bytes : part.Other.Span;
+            var bytes = part.Pieces is { } pieces ? pieces[part.Index] : part.Other.Span;
             bytes.CopyTo(output[at..]);
             at += bytes.Length;
         }

@@ -88,8 +88,8 @@ internal sealed class GetRequestsWithResponses(GolferRequestStore requests, Refe
 /// </summary>
 internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
 {
-    private static readonly ReplyPiece Open = new("["u8.ToArray(), compress: false), Comma = new(","u8.ToArray(), compress: false),
-        Close = new("]"u8.ToArray(), compress: false);
+    private static readonly ReplyPieces Open = ReplyPieces.One("["u8.ToArray(), compress: false),
+        Comma = ReplyPieces.One(","u8.ToArray(), compress: false), Close = ReplyPieces.One("]"u8.ToArray(), compress: false);
 
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
@@ -102,6 +102,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         var firstDay = RequestDays.FirstCurrentDay(clock);
         var standings = await requests.StandingsOfAsync(golferId, context.Aborted);
         var lists = new List<AreaRequest[]>(areaIds.Count);
+        var pieces = new List<ReplyPieces>(areaIds.Count);
         foreach (var areaId in areaIds)
         {
             // An unknown region has no requests (a request's region must be a known area).
@@ -110,7 +111,11 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             var area = await requests.CurrentInAreaAsync(areaId, firstDay,
                 context.Limits.MaxListItems + context.Limits.MaxCurrentRequestsPerGolfer, row => RequestJson.OpenObject(row, reference),
                 context.Aborted);
-            if (area.Rows.Length > 0) lists.Add(area.Rows);
+            if (area.Rows.Length > 0)
+            {
+                lists.Add(area.Rows);
+                pieces.Add(area.Json);
+            }
         }
 
         // Each area's list is in start-day and id order already: merged, the soonest up to the bound.
@@ -139,8 +144,8 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             if (pick < 0) break;
             next[pick]++;
             if (count++ > 0) parts.Add(Comma);
-            parts.Add(best.Json);
-            parts.Add(standings.TryGetValue(best.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+            parts.Add(new ReplyPart(pieces[pick], best.Piece, default));
+            parts.Add(standings.TryGetValue(best.Id, out var standing) ? ReplyPart.Bytes(RequestJson.StandingTail(standing)) : RequestJson.OpenTail);
         }
         parts.Add(Close);
         return OperationResult.JsonParts(parts);
@@ -306,10 +311,10 @@ internal static class RequestJson
     }
 
     /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
-    public static ReplyPiece OpenTail { get; } = new(StandingTail(new Standing((int)RequestStanding.Open, "", 0)).Bytes);
+    public static ReplyPieces OpenTail { get; } = ReplyPieces.One(StandingTail(new Standing((int)RequestStanding.Open, "", 0)));
 
     /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
-    public static ReplyPiece StandingTail(Standing standing)
+    public static byte[] StandingTail(Standing standing)
     {
         if (standing.Json is { } made) return made;
         var json = JsonOptions.ToBytes(w =>
@@ -321,8 +326,7 @@ internal static class RequestJson
             w.WriteEndObject();
         }, 128);
         json[0] = (byte)',';
-        // Short, and one golfer's own: sent as it is inside the gzip form.
-        return standing.Json = new ReplyPiece(json, compress: false);
+        return standing.Json = json;
     }
 
     public static OperationResult List(List<GolferRequestWithStanding> rows, ReferenceData reference) =>

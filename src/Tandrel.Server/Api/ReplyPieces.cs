@@ -5,47 +5,77 @@ using System.Runtime.Intrinsics.X86;
 namespace Tandrel.Server.Api;
 
 /// <summary>
-/// A piece of reply bytes that is made once and sent in many replies, with its gzip form: a run of raw deflate
-/// blocks that ends on a byte boundary and refers to nothing before it, so that any sequence of such runs, closed
-/// by <see cref="GzipReply"/>, is one valid deflate stream. The compressed form is made on first use (a benign race
-/// makes it twice; both threads make the same bytes).
+/// Pieces of reply bytes that are made once and sent in many replies (the request objects of an area's list), kept
+/// in one buffer, with their gzip forms: each piece as a run of raw deflate blocks that ends on a byte boundary and
+/// refers to nothing before it, so that any sequence of such runs, closed by <see cref="GzipReply"/>, is one valid
+/// deflate stream. The gzip forms of a set are made together when a reply first needs them.
 /// </summary>
-internal sealed class ReplyPiece
+internal sealed class ReplyPieces
 {
+    private readonly byte[] _plain;
+    private readonly int[] _starts;
     private readonly bool _compress;
-    private byte[]? _blocks;
-    private uint _crc;
-    private uint _shift;
+    private GzipBlocks? _gzip;
 
-    /// <param name="bytes">The piece as sent plain.</param>
-    /// <param name="compress">Whether the gzip form compresses the bytes; false for short pieces, which are sent as a
-    /// stored block (a compressor of its own would cost more than it saves).</param>
-    public ReplyPiece(byte[] bytes, bool compress = true)
+    /// <param name="plain">The pieces' plain bytes, one after the other.</param>
+    /// <param name="starts">Where each piece starts in <paramref name="plain"/>, and then its length.</param>
+    /// <param name="compress">Whether the gzip forms compress the bytes; false for short pieces, which are sent as
+    /// stored blocks (a compressor of their own would cost more than it saves).</param>
+    public ReplyPieces(byte[] plain, int[] starts, bool compress = true)
     {
-        Bytes = bytes;
+        if (starts.Length == 0 || starts[0] != 0 || starts[^1] != plain.Length) throw new ArgumentException("The starts do not cover the bytes", nameof(starts));
+        _plain = plain;
+        _starts = starts;
         _compress = compress;
-        if (!compress) MakeBlocks();
     }
 
-    /// <summary>The plain bytes.</summary>
-    public byte[] Bytes { get; }
+    /// <summary>A set of one piece.</summary>
+    public static ReplyPieces One(byte[] bytes, bool compress = true) => new(bytes, [0, bytes.Length], compress);
 
-    /// <summary>The deflate blocks of the gzip form.</summary>
-    public byte[] Blocks => Volatile.Read(ref _blocks) ?? MakeBlocks();
-
-    /// <summary>The CRC-32 of <see cref="Bytes"/> (valid once <see cref="Blocks"/> has been read).</summary>
-    public uint Crc => _crc;
-
-    /// <summary>x^(8·length) modulo the CRC polynomial: what appending this piece does to a running CRC (valid once <see cref="Blocks"/> has been read).</summary>
-    public uint Shift => _shift;
-
-    private byte[] MakeBlocks()
+    /// <summary>The pieces <paramref name="pieces"/> joined into one set.</summary>
+    public static ReplyPieces Of(IReadOnlyList<byte[]> pieces, bool compress = true)
     {
-        _crc = Crc32.Update(0, Bytes);
-        _shift = Crc32.ShiftFor(Bytes.Length);
-        var blocks = _compress ? Deflate(Bytes) : Stored(Bytes);
-        Volatile.Write(ref _blocks, blocks);
-        return blocks;
+        var starts = new int[pieces.Count + 1];
+        for (var i = 0; i < pieces.Count; i++) starts[i + 1] = checked(starts[i] + pieces[i].Length);
+        var plain = new byte[starts[^1]];
+        for (var i = 0; i < pieces.Count; i++) pieces[i].CopyTo(plain, starts[i]);
+        return new ReplyPieces(plain, starts, compress);
+    }
+
+    public int Count => _starts.Length - 1;
+
+    /// <summary>The plain bytes of all pieces.</summary>
+    public int Length => _plain.Length;
+
+    /// <summary>The plain bytes of piece <paramref name="index"/>.</summary>
+    public ReadOnlySpan<byte> this[int index] => _plain.AsSpan(_starts[index], _starts[index + 1] - _starts[index]);
+
+    public int LengthOf(int index) => _starts[index + 1] - _starts[index];
+
+    /// <summary>The gzip forms of the pieces (made on first use; concurrent first uses wait for one making).</summary>
+    public GzipBlocks Gzip => Volatile.Read(ref _gzip) ?? MakeGzip();
+
+    private GzipBlocks MakeGzip()
+    {
+        lock (_starts)
+        {
+            if (_gzip is { } made) return made;
+            var pieces = new GzipBlock[Count];
+            var runs = new byte[Count][];
+            var total = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                var bytes = this[i];
+                runs[i] = _compress ? Deflate(bytes) : Stored(bytes);
+                pieces[i] = new GzipBlock(total, runs[i].Length, Crc32.Update(0, bytes), Crc32.ShiftFor(bytes.Length));
+                total = checked(total + runs[i].Length);
+            }
+            var data = new byte[total];
+            for (var i = 0; i < Count; i++) runs[i].CopyTo(data, pieces[i].Start);
+            var gzip = new GzipBlocks(data, pieces);
+            Volatile.Write(ref _gzip, gzip);
+            return gzip;
+        }
     }
 
     /// <summary>Raw deflate of <paramref name="bytes"/> by a fresh compressor, ended by a sync flush (an empty stored block), with no final block.</summary>
@@ -91,16 +121,26 @@ internal sealed class ReplyPiece
     }
 }
 
-/// <summary>
-/// A reply made of parts in order: ready-made pieces, and bytes of this reply alone. Sent plain, the parts' bytes
-/// are joined; sent as gzip, the pieces' ready-made deflate blocks are joined with the other bytes as stored
-/// blocks, and the CRC of the whole is combined from the pieces' CRCs without reading their plain bytes again.
-/// </summary>
-internal readonly record struct ReplyPart(ReplyPiece? Piece, ReadOnlyMemory<byte> Other)
-{
-    public static implicit operator ReplyPart(ReplyPiece piece) => new(piece, default);
+/// <summary>The gzip forms of a set of pieces: their deflate runs in one buffer, and where each lies.</summary>
+internal sealed record GzipBlocks(byte[] Data, GzipBlock[] Pieces);
 
-    public int Length => Piece?.Bytes.Length ?? Other.Length;
+/// <summary>One piece's deflate run in <see cref="GzipBlocks.Data"/>, the CRC-32 of its plain bytes, and x^(8·plain length) modulo the CRC polynomial (what appending the piece does to a running CRC).</summary>
+internal readonly record struct GzipBlock(int Start, int Length, uint Crc, uint Shift);
+
+/// <summary>
+/// One part of a reply made of parts in order: piece <see cref="Index"/> of a ready-made set, or bytes of this reply
+/// alone. Sent plain, the parts' bytes are joined; sent as gzip, the pieces' ready-made deflate runs are joined with
+/// the other bytes as stored blocks, and the CRC of the whole is combined from the pieces' CRCs without reading
+/// their plain bytes again.
+/// </summary>
+internal readonly record struct ReplyPart(ReplyPieces? Pieces, int Index, ReadOnlyMemory<byte> Other)
+{
+    /// <summary>The first (or only) piece of a set.</summary>
+    public static implicit operator ReplyPart(ReplyPieces pieces) => new(pieces, 0, default);
+
+    public static ReplyPart Bytes(ReadOnlyMemory<byte> bytes) => new(null, 0, bytes);
+
+    public int Length => Pieces?.LengthOf(Index) ?? Other.Length;
 }
 
 /// <summary>Writes a list of <see cref="ReplyPart"/>s as one gzip member.</summary>
@@ -117,7 +157,7 @@ internal static class GzipReply
     {
         long length = Header.Length + FinalBlock.Length + 8;
         foreach (var part in parts)
-            length += part.Piece is { } piece ? piece.Blocks.Length : ReplyPiece.StoredLength(part.Other.Length);
+            length += part.Pieces is { } pieces ? pieces.Gzip.Pieces[part.Index].Length : ReplyPieces.StoredLength(part.Other.Length);
         return checked((int)length);
     }
 
@@ -130,18 +170,19 @@ internal static class GzipReply
         long plain = 0;
         foreach (var part in parts)
         {
-            if (part.Piece is { } piece)
+            if (part.Pieces is { } pieces)
             {
-                var blocks = piece.Blocks;
-                blocks.CopyTo(output[at..]);
-                at += blocks.Length;
-                crc = Crc32.Append(crc, piece.Crc, piece.Shift);
-                plain += piece.Bytes.Length;
+                var gzip = pieces.Gzip;
+                var block = gzip.Pieces[part.Index];
+                gzip.Data.AsSpan(block.Start, block.Length).CopyTo(output[at..]);
+                at += block.Length;
+                crc = Crc32.Append(crc, block.Crc, block.Shift);
+                plain += pieces.LengthOf(part.Index);
             }
             else if (!part.Other.IsEmpty)
             {
                 var other = part.Other.Span;
-                at += ReplyPiece.WriteStored(other, output[at..]);
+                at += ReplyPieces.WriteStored(other, output[at..]);
                 crc = Crc32.Update(crc, other);
                 plain += other.Length;
             }
