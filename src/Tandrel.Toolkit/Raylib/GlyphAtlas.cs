@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tandrel.Toolkit.Text;
 using Rectangle = Raylib_cs.Rectangle;
@@ -76,11 +77,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 using var font = NewFont(face, size / 4f);
                 made[i] = Rasterise(font, face.IsColor, glyph);
             });
-            for (int i = 0; i < made.Length; i++)
-            {
-                var (face, glyph, size) = _missing[i];
-                _glyphs[(face.Id, glyph, size)] = Store(made[i]);
-            }
+            StoreTogether(made);
         }
         finally
         {
@@ -155,6 +152,63 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             straight[i * 4 + 3] = a;
         }
         return ink ? new Rasterised(straight, w, h, left, top, colour) : null;
+    }
+
+    // Places the noted glyphs as one by one would, and uploads each page's new part in at most two rectangles: the
+    // rest of the shelf the batch began on, and the full-width band of the shelves below (all new, so uploading
+    // their empty space clears nothing).
+    private void StoreTogether(Rasterised?[] made)
+    {
+        if (_pages.Count == 0) NewPage();
+        int page = _pages.Count - 1, startX = _x, startY = _y;
+        var placed = new List<(Rasterised Glyph, int X, int Y)>();
+        for (int i = 0; i < made.Length; i++)
+        {
+            var (face, glyph, size) = _missing[i];
+            if (made[i] is not { } g)
+            {
+                _glyphs[(face.Id, glyph, size)] = null;
+                continue;
+            }
+            var (p, x, y) = Place(g.Width, g.Height);
+            if (p != page)
+            {
+                Upload(page, startX, startY, placed);
+                placed.Clear();
+                (page, startX, startY) = (p, 0, 0);
+            }
+            placed.Add((g, x, y));
+            _glyphs[(face.Id, glyph, size)] = new AtlasGlyph(p, new Rectangle(x, y, g.Width, g.Height), g.Left, g.Top, g.Color);
+        }
+        Upload(page, startX, startY, placed);
+    }
+
+    private void Upload(int page, int startX, int startY, List<(Rasterised Glyph, int X, int Y)> placed)
+    {
+        int firstShelf = 0, below = int.MaxValue, bottom = 0;
+        foreach (var (g, x, y) in placed)
+        {
+            if (y == startY) firstShelf = Math.Max(firstShelf, g.Height);
+            else below = Math.Min(below, y);
+            bottom = Math.Max(bottom, y + g.Height);
+        }
+        if (firstShelf > 0) UploadRegion(page, startX, startY, PageSize - startX, firstShelf, placed);
+        if (below != int.MaxValue) UploadRegion(page, 0, below, PageSize, bottom - below, placed);
+    }
+
+    private void UploadRegion(int page, int left, int top, int width, int height, List<(Rasterised Glyph, int X, int Y)> placed)
+    {
+        // Empty texels as a new page has them: transparent white.
+        var region = new byte[width * height * 4];
+        MemoryMarshal.Cast<byte, uint>(region.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        foreach (var (g, x, y) in placed)
+        {
+            if (x < left || y < top || x + g.Width > left + width || y + g.Height > top + height) continue;
+            for (int row = 0; row < g.Height; row++)
+                g.Pixels.AsSpan(row * g.Width * 4, g.Width * 4).CopyTo(region.AsSpan(((y - top + row) * width + x - left) * 4));
+        }
+        fixed (byte* p = region)
+            RL.UpdateTextureRec(_pages[page], new Rectangle(left, top, width, height), p);
     }
 
     // The window's thread: places the image in a page and uploads it.

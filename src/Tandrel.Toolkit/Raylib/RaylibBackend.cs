@@ -55,7 +55,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     private static int s_open;
 
     private readonly RaylibBackendOptions _options;
-    private RaylibFonts _fonts = null!; // made when the window opens
+    private RaylibFonts _fonts = null!; // taken from _fontsMade when the window opens
+    private readonly Task<RaylibFonts> _fontsMade;
     private volatile bool _opened;
     private bool _holdsWindow;
     private readonly int _thread = Environment.CurrentManagedThreadId;
@@ -85,6 +86,8 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         _logicalHeight = _options.Height;
         // Glyphs are rasterised with the drawing library: it loads while the window opens and the scene is built.
         Text.FontFace.WarmUpRasteriser();
+        // The icon font is read meanwhile too (nothing in it needs the window).
+        _fontsMade = Task.Run(() => new RaylibFonts());
         if (open) Open();
     }
 
@@ -113,7 +116,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             Multisampled = _options.Multisample && RL.IsWindowState(ConfigFlags.Msaa4xHint);
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the interface
             RL.SetTargetFPS(_options.TargetFps);
-            _fonts = new RaylibFonts();
+            _fonts = _fontsMade.GetAwaiter().GetResult();
             UpdateScale();
             RL.SetMouseScale(1f, 1f); // positions are scaled here, see UpdateScale
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
@@ -493,7 +496,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             }
         var glyphSize = (int)(size * 0.7f);
         var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
-        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
+        using var atlas = new FontAtlas(Resources.EmbeddedFonts.InAssembly(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
         var g = atlas.Font.Glyphs[atlas.Index(cp)];
         // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
         int stride = g.Image.Format switch

@@ -13,6 +13,7 @@ public sealed class GlyphAtlasTests
     private static readonly (string Text, bool Bold, float Px)[] Lines =
     [
         ("Kia ora, Ōtaki golfers!", false, 17f), ("Иван Петров 18:30", true, 22.5f), ("Tee time ⛳😀", false, 17f),
+        ("Golfers and clubs, together", false, 64f), ("Welcome back 2026", true, 48f),
     ];
 
     [SkippableFact]
@@ -26,6 +27,12 @@ public sealed class GlyphAtlasTests
             Assert.True(glyphs.Count >= GlyphAtlas.ParallelFrom);
             using var oneByOne = new GlyphAtlas();
             using var together = new GlyphAtlas();
+            // Both already hold a few glyphs: the batch starts part way along a shelf and must keep them.
+            foreach (var g in shaper.Shape("Tee 9", true).Glyphs)
+            {
+                oneByOne.Get(g.Face, g.GlyphId, 30f);
+                together.Get(g.Face, g.GlyphId, 30f);
+            }
 
             var expected = glyphs.Select(g => oneByOne.Get(g.Face, g.GlyphId, g.Px)).ToList();
             foreach (var g in glyphs) together.Note(g.Face, g.GlyphId, g.Px);
@@ -36,6 +43,7 @@ public sealed class GlyphAtlasTests
             Assert.Equal(oneByOne.GlyphCount, together.GlyphCount);
 
             Assert.Equal(expected, made);
+            Assert.True(made.OfType<AtlasGlyph>().Select(a => a.Source.Y).Distinct().Count() > 1, "the batch should fill more than one shelf");
             Assert.Contains(made, a => a is { Color: true });
             Assert.Equal(oneByOne.PageCount, together.PageCount);
             for (int page = 0; page < oneByOne.PageCount; page++)
