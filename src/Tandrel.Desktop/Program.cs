@@ -15,7 +15,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartMarks.Mark("Main");
-        StartProfile.Begin();
         if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -29,6 +28,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // The app's own starts only: the scene gallery and the operator's commands would overwrite its profile.
+        if (!commandLine.Gallery) StartProfile.Begin();
 
         DesktopSettings settings;
         try
