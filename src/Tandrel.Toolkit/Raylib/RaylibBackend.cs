@@ -496,7 +496,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             }
         var glyphSize = (int)(size * 0.7f);
         var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
-        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
+        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp], drawn: false);
         var g = atlas.Font.Glyphs[atlas.Index(cp)];
         // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
         int stride = g.Image.Format switch

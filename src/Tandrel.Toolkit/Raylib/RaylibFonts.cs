@@ -16,7 +16,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;
 
-    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints)
+    /// <param name="drawn">False when only the glyphs' images are read (the texture keeps raylib's format).</param>
+    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints, bool drawn = true)
     {
         PixelSize = pixelSize;
         var cps = codepoints.ToArray();
@@ -25,14 +26,17 @@ internal sealed unsafe class FontAtlas : IDisposable
             throw new InvalidOperationException($"Could not load a font atlas at {pixelSize} px.");
         // The same pixel format as the text's glyph atlas, so the graphics driver draws both the same way (a
         // software renderer compiles a shader per texture format it meets).
-        var image = RL.LoadImageFromTexture(font.Texture);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var rgba = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
-        if (rgba.Id != 0)
+        if (drawn)
         {
-            RL.UnloadTexture(font.Texture);
-            font.Texture = rgba;
+            var image = RL.LoadImageFromTexture(font.Texture);
+            RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (rgba.Id != 0)
+            {
+                RL.UnloadTexture(font.Texture);
+                font.Texture = rgba;
+            }
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
