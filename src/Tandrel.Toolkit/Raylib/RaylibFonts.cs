@@ -16,8 +16,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;
 
-    /// <param name="drawn">False when only the glyphs' images are read (the texture keeps raylib's format).</param>
-    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints, bool drawn = true)
+    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
         PixelSize = pixelSize;
         var cps = codepoints.ToArray();
@@ -26,17 +25,14 @@ internal sealed unsafe class FontAtlas : IDisposable
             throw new InvalidOperationException($"Could not load a font atlas at {pixelSize} px.");
         // The same pixel format as the text's glyph atlas, so the graphics driver draws both the same way (a
         // software renderer compiles a shader per texture format it meets).
-        if (drawn)
+        var image = RL.LoadImageFromTexture(font.Texture);
+        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var rgba = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (rgba.Id != 0)
         {
-            var image = RL.LoadImageFromTexture(font.Texture);
-            RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            var rgba = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            if (rgba.Id != 0)
-            {
-                RL.UnloadTexture(font.Texture);
-                font.Texture = rgba;
-            }
+            RL.UnloadTexture(font.Texture);
+            font.Texture = rgba;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
