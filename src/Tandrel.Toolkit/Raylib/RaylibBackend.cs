@@ -499,11 +499,9 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             }
         var glyphSize = (int)(size * 0.7f);
         var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
-        var file = Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons);
+        var file = Resources.EmbeddedFonts.InAssembly(Resources.EmbeddedFonts.Icons);
         int codepoint = cp;
-        Raylib_cs.GlyphInfo* glyphs;
-        fixed (byte* data = file)
-            glyphs = RL.LoadFontData(data, file.Length, glyphSize, &codepoint, 1, Raylib_cs.FontType.Default);
+        var glyphs = RL.LoadFontData((byte*)file.Address, file.Length, glyphSize, &codepoint, 1, Raylib_cs.FontType.Default);
         if (glyphs == null) throw new InvalidOperationException($"Could not rasterise the icon '{glyph}'.");
         try
         {

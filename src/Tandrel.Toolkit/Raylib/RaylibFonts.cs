@@ -16,11 +16,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;
 
-    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints)
+    /// <param name="file">The font file's bytes; read only while the atlas is made.</param>
+    public FontAtlas(ShippedBytes file, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
         PixelSize = pixelSize;
         var cps = codepoints.ToArray();
-        var font = RL.LoadFontFromMemory(".ttf", file, pixelSize, cps, cps.Length);
+        ReadOnlySpan<byte> type = ".ttf\0"u8;
+        Font font;
+        fixed (byte* fileType = type)
+        fixed (int* points = cps)
+            font = RL.LoadFontFromMemory((sbyte*)fileType, (byte*)file.Address, file.Length, pixelSize, points, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
             throw new InvalidOperationException($"Could not load a font atlas at {pixelSize} px.");
         // The same pixel format as the text's glyph atlas, so the graphics driver draws both the same way (a
@@ -78,11 +83,12 @@ internal sealed unsafe class FontAtlas : IDisposable
 internal sealed class RaylibFonts : IDisposable
 {
     private readonly Dictionary<int, FontAtlas> _icons = new();
-    private readonly byte[] _iconFile = EmbeddedFonts.Read(EmbeddedFonts.Icons);
+    // The icon font as it lies in the toolkit assembly: each new icon size is rasterised from it, without a copy.
+    private readonly ShippedBytes _iconFile = EmbeddedFonts.InAssembly(EmbeddedFonts.Icons);
 
     public RaylibFonts()
     {
-        IconMetrics = FontMetrics.Read(_iconFile);
+        IconMetrics = FontMetrics.Read(_iconFile.Span);
     }
 
     public FontTextMeasurer Measurer { get; } = FontTextMeasurer.Shared;
