@@ -6,7 +6,7 @@ using System.Text;
 namespace Tandrel.App.Tests.ServerAccess;
 
 /// <summary>A reply the test server sends.</summary>
-public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0)
+public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0, string? ContentEncoding = null)
 {
     public static CannedReply Json(string text, int delayMs = 0) =>
         new(200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(text), delayMs);
@@ -112,6 +112,8 @@ public sealed class ReplyServer : IDisposable
             context.Response.StatusCode = reply.Status;
             if (reply.ContentType != null)
                 context.Response.ContentType = reply.ContentType;
+            if (reply.ContentEncoding != null)
+                context.Response.AddHeader("Content-Encoding", reply.ContentEncoding);
             context.Response.ContentLength64 = reply.Body.Length;
             if (reply.Body.Length > 0)
                 await context.Response.OutputStream.WriteAsync(reply.Body);
