@@ -39,6 +39,7 @@ internal sealed class ApiEndpoint
         var number = Interlocked.Increment(ref _requestCounter);
         // Only a registered pair's names reach the log; anything else the client sent stays out of it.
         string pair = "";
+        RequestBody body = default;
         try
         {
             var user = await AuthenticateAsync(http);
@@ -50,9 +51,9 @@ internal sealed class ApiEndpoint
                 return;
             }
 
-            var body = await ReadBodyAsync(http);
-            BodyCheck.CheckEncoding(body);
-            using var document = Parse(body);
+            body = await ReadBodyAsync(http);
+            BodyCheck.CheckEncoding(body.Span);
+            using var document = Parse(body.Memory);
             var root = document.RootElement;
             BodyCheck.CheckNames(root);
             if (root.ValueKind != JsonValueKind.Object) throw RequestException.BadRequest("The request must be a JSON object");
@@ -99,6 +100,23 @@ internal sealed class ApiEndpoint
             _logger.LogError(e, "[{Number}]: {Pair} failed", number, pair);
             if (!http.Response.HasStarted) await Text(http, 500, "Internal server error");
         }
+        finally
+        {
+            // The parsed document read from the buffer; it is disposed by now.
+            body.Return();
+        }
+    }
+
+    /// <summary>A request body, in a pooled buffer when its length was announced.</summary>
+    private readonly struct RequestBody(byte[] buffer, int length, bool pooled)
+    {
+        public ReadOnlyMemory<byte> Memory => buffer.AsMemory(0, length);
+        public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
+
+        public void Return()
+        {
+            if (pooled) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static async Task WriteAsync(HttpContext http, OperationResult result)
@@ -127,7 +145,7 @@ internal sealed class ApiEndpoint
     // which is still sending, reads the 413 instead of a connection reset.
     private const int DrainFactor = 4;
 
-    private async Task<byte[]> ReadBodyAsync(HttpContext http)
+    private async Task<RequestBody> ReadBodyAsync(HttpContext http)
     {
         var limit = _options.MaxRequestBodyBytes;
         var drainLimit = limit > long.MaxValue / DrainFactor ? long.MaxValue : limit * DrainFactor;
@@ -138,17 +156,26 @@ internal sealed class ApiEndpoint
             if (length <= drainLimit) await DiscardBodyAsync(http);
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
         }
-        if (http.Request.ContentLength is { } known)
+        if (http.Request.ContentLength is { } known and > 0)
         {
-            var body = new byte[known];
-            var filled = 0;
-            while (filled < body.Length)
+            var size = checked((int)known);
+            var body = ArrayPool<byte>.Shared.Rent(size);
+            try
             {
-                var n = await http.Request.Body.ReadAsync(body.AsMemory(filled), http.RequestAborted);
-                if (n == 0) throw new BadHttpRequestException("short body", StatusCodes.Status400BadRequest);
-                filled += n;
+                var filled = 0;
+                while (filled < size)
+                {
+                    var n = await http.Request.Body.ReadAsync(body.AsMemory(filled, size - filled), http.RequestAborted);
+                    if (n == 0) throw new BadHttpRequestException("short body", StatusCodes.Status400BadRequest);
+                    filled += n;
+                }
+                return new RequestBody(body, size, pooled: true);
             }
-            return body;
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(body);
+                throw;
+            }
         }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
@@ -162,7 +189,8 @@ internal sealed class ApiEndpoint
             }
             buffer.Write(chunk, 0, read);
         }
-        return buffer.ToArray();
+        var whole = buffer.ToArray();
+        return new RequestBody(whole, whole.Length, pooled: false);
     }
 
     // Reads the rest of the body and drops it; past the drain limit the server's own limit ends the reading.
@@ -179,7 +207,7 @@ internal sealed class ApiEndpoint
         }
     }
 
-    private static JsonDocument Parse(byte[] body)
+    private static JsonDocument Parse(ReadOnlyMemory<byte> body)
     {
         if (body.Length == 0) throw RequestException.BadRequest("The request body is empty");
         try
