@@ -238,12 +238,22 @@ public sealed class APIInterface : IDisposable
         // Read here, on the UI thread; the transfer only uses them.
         var sentHeaders = headers;
         string? token = bearerToken;
-        Task.Run(() => TransferAsync(body, sentHeaders, token)).ContinueWith(transfer =>
+        // On the pool from start to end: the reply is read on the thread its transfer ended on, without another turn
+        // through the pool's queue.
+        _ = Task.Run(async () =>
         {
+            Outcome outcome;
+            try
+            {
+                outcome = await TransferAsync(body, sentHeaders, token).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                outcome = Outcome.Failed(e is OperationCanceledException ? "The request failed" : e.GetBaseException().Message);
+            }
             // The replies reach the UI thread in the order their transfers ended, however long each takes to read.
             long turn = deliveries.Take();
             Action finish;
-            var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
             try
             {
                 // Pictures are decoded and replies parsed and read here, off the UI thread; the UI thread only
@@ -272,7 +282,7 @@ public sealed class APIInterface : IDisposable
                     done.SetResult();
                 }
             });
-        }, TaskScheduler.Default);
+        });
         return done.Task;
     }
 

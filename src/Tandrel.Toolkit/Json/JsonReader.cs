@@ -66,6 +66,8 @@ public static class JsonReader
     /// As <see cref="TryParseUtf8(ReadOnlyMemory{byte}, out JsonItem?, out string?)"/>, for a reader that makes records
     /// and keeps no node: the tree may be read until <paramref name="release"/> is disposed, which hands the parse's
     /// buffers back for the next parse (a node read after that throws <see cref="ObjectDisposedException"/>).
+    /// Until then, texts and values read with <see cref="JsonField.AsSharedText"/> and <see cref="JsonField.Shared{T}"/>
+    /// on this thread are made once per distinct JSON text; dispose <paramref name="release"/> on this thread.
     /// </summary>
     public static bool TryParseUtf8(ReadOnlyMemory<byte> utf8, [NotNullWhen(true)] out JsonItem? item, [NotNullWhen(false)] out string? error,
         [NotNullWhen(true)] out IDisposable? release) =>

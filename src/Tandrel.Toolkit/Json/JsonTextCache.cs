@@ -18,7 +18,7 @@ internal sealed class JsonTextCache
 {
     public const int MaxEntries = 1 << 16;
     // A thread's table above this size is dropped, not kept for the next read, once a read ends.
-    private const int KeptEntries = 1 << 12;
+    private const int KeptEntries = 1 << 10;
 
     [ThreadStatic] private static JsonTextCache? current;
 
