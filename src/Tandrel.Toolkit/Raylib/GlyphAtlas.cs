@@ -12,11 +12,13 @@ internal readonly record struct AtlasGlyph(int Page, Rectangle Source, int Left,
 
 /// <summary>
 /// Glyphs rasterised with Skia on first use, at the exact physical pixel size they are drawn at, and packed into
-/// 1024 × 1024 RGBA textures (shelf packing; a new page when one is full). Outline glyphs are stored white with
+/// RGBA textures (shelf packing; a new page when one is full): a first page of 512 × 512, which holds the glyphs of
+/// most screens in a quarter of the memory, then pages of 1024 × 1024. Outline glyphs are stored white with
 /// their coverage as alpha so they take the command's colour; colour glyphs (emoji) keep their own colours.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
+    private const int FirstPageSize = 512;
     private const int PageSize = 1024;
     private const int Pad = 1;
     private readonly Dictionary<(int Face, uint Glyph, int Size), AtlasGlyph?> _glyphs = new();
@@ -28,6 +30,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int GlyphCount => _glyphs.Count;
 
     public RTexture Page(int i) => _pages[i];
+
+    /// <summary>The side of each page in pixels, first page first.</summary>
+    public IEnumerable<int> PageSizes => _pages.Select(p => p.Width);
 
     /// <summary>The glyph at a size in physical pixels (quantised to quarter pixels), or null when it has no ink.</summary>
     public AtlasGlyph? Get(FontFace face, uint glyph, float pixelSize)
@@ -111,18 +116,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private (int Page, int X, int Y) Place(int w, int h)
     {
-        if (_pages.Count == 0) NewPage();
-        if (_x + w > PageSize) { _x = 0; _y += _shelf; _shelf = 0; }
-        if (_y + h > PageSize) { NewPage(); }
+        if (_pages.Count == 0) NewPage(w > FirstPageSize || h > FirstPageSize ? PageSize : FirstPageSize);
+        int side = _pages[^1].Width;
+        if (_x + w > side) { _x = 0; _y += _shelf; _shelf = 0; }
+        if (_y + h > side || w > side) NewPage(PageSize);
         var at = (_pages.Count - 1, _x, _y);
         _x += w;
         _shelf = Math.Max(_shelf, h);
         return at;
     }
 
-    private void NewPage()
+    private void NewPage(int side)
     {
-        var img = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var img = RL.GenImageColor(side, side, new Raylib_cs.Color(255, 255, 255, 0));
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);

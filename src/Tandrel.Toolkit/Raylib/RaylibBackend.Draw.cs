@@ -349,6 +349,9 @@ public sealed partial class RaylibBackend
 
     internal FontAtlas IconAtlasFor(float size) => _fonts.Icons(size);
 
+    /// <summary>The side of each glyph atlas page in pixels (for tests).</summary>
+    internal IEnumerable<int> GlyphPageSizes => _fonts.Glyphs.PageSizes;
+
     internal void Forget(RaylibTextureHandle handle) => _uploaded.Remove(handle);
 
     /// <summary>Unloads GPU copies of textures the app dropped without disposing.</summary>
