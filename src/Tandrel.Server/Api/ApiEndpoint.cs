@@ -39,6 +39,7 @@ internal sealed class ApiEndpoint
         var number = Interlocked.Increment(ref _requestCounter);
         // Only a registered pair's names reach the log; anything else the client sent stays out of it.
         string pair = "";
+        RequestBody body = default;
         try
         {
             var user = await AuthenticateAsync(http);
@@ -50,9 +51,9 @@ internal sealed class ApiEndpoint
                 return;
             }
 
-            var body = await ReadBodyAsync(http);
-            BodyCheck.CheckEncoding(body);
-            using var document = Parse(body);
+            body = await ReadBodyAsync(http);
+            BodyCheck.CheckEncoding(body.Span);
+            using var document = Parse(body.Memory);
             var root = document.RootElement;
             BodyCheck.CheckNames(root);
             if (root.ValueKind != JsonValueKind.Object) throw RequestException.BadRequest("The request must be a JSON object");
@@ -99,33 +100,32 @@ internal sealed class ApiEndpoint
             _logger.LogError(e, "[{Number}]: {Pair} failed", number, pair);
             if (!http.Response.HasStarted) await Text(http, 500, "Internal server error");
         }
+        finally
+        {
+            // The parsed document read from the buffer; it is disposed by now.
+            body.Return();
+        }
+    }
+
+    /// <summary>A request body, in a pooled buffer when its length was announced.</summary>
+    private readonly struct RequestBody(byte[] buffer, int length, bool pooled)
+    {
+        public ReadOnlyMemory<byte> Memory => buffer.AsMemory(0, length);
+        public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
+
+        public void Return()
+        {
+            if (pooled) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static async Task WriteAsync(HttpContext http, OperationResult result)
     {
         http.Response.StatusCode = 200;
         if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
-        if (result.Chunks is { } chunks)
+        if (result.Parts is { } parts)
         {
-            // The pieces are joined in one pooled buffer and handed to the connection at once: written piece by
-            // piece, each piece took the connection's lock, which its sending side holds too.
-            var length = checked((int)result.Length);
-            var joined = ArrayPool<byte>.Shared.Rent(length);
-            try
-            {
-                var at = 0;
-                foreach (var chunk in chunks)
-                {
-                    chunk.Span.CopyTo(joined.AsSpan(at));
-                    at += chunk.Length;
-                }
-                http.Response.ContentLength = length;
-                await http.Response.Body.WriteAsync(joined.AsMemory(0, length), http.RequestAborted);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(joined);
-            }
+            await ReplyWriter.WriteAsync(http, parts);
             return;
         }
         http.Response.ContentLength = result.Body.Length;
@@ -145,7 +145,7 @@ internal sealed class ApiEndpoint
     // which is still sending, reads the 413 instead of a connection reset.
     private const int DrainFactor = 4;
 
-    private async Task<byte[]> ReadBodyAsync(HttpContext http)
+    private async Task<RequestBody> ReadBodyAsync(HttpContext http)
     {
         var limit = _options.MaxRequestBodyBytes;
         var drainLimit = limit > long.MaxValue / DrainFactor ? long.MaxValue : limit * DrainFactor;
@@ -156,17 +156,26 @@ internal sealed class ApiEndpoint
             if (length <= drainLimit) await DiscardBodyAsync(http);
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
         }
-        if (http.Request.ContentLength is { } known)
+        if (http.Request.ContentLength is { } known and > 0)
         {
-            var body = new byte[known];
-            var filled = 0;
-            while (filled < body.Length)
+            var size = checked((int)known);
+            var body = ArrayPool<byte>.Shared.Rent(size);
+            try
             {
-                var n = await http.Request.Body.ReadAsync(body.AsMemory(filled), http.RequestAborted);
-                if (n == 0) throw new BadHttpRequestException("short body", StatusCodes.Status400BadRequest);
-                filled += n;
+                var filled = 0;
+                while (filled < size)
+                {
+                    var n = await http.Request.Body.ReadAsync(body.AsMemory(filled, size - filled), http.RequestAborted);
+                    if (n == 0) throw new BadHttpRequestException("short body", StatusCodes.Status400BadRequest);
+                    filled += n;
+                }
+                return new RequestBody(body, size, pooled: true);
             }
-            return body;
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(body);
+                throw;
+            }
         }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
@@ -180,7 +189,8 @@ internal sealed class ApiEndpoint
             }
             buffer.Write(chunk, 0, read);
         }
-        return buffer.ToArray();
+        var whole = buffer.ToArray();
+        return new RequestBody(whole, whole.Length, pooled: false);
     }
 
     // Reads the rest of the body and drops it; past the drain limit the server's own limit ends the reading.
@@ -197,7 +207,7 @@ internal sealed class ApiEndpoint
         }
     }
 
-    private static JsonDocument Parse(byte[] body)
+    private static JsonDocument Parse(ReadOnlyMemory<byte> body)
     {
         if (body.Length == 0) throw RequestException.BadRequest("The request body is empty");
         try

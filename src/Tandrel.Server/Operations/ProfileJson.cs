@@ -11,33 +11,33 @@ internal static class ProfileJson
     public static void WriteUserData(Utf8JsonWriter w, Profile p, IReadOnlyList<int> areaIds, ReferenceData reference)
     {
         w.WriteStartObject();
-        w.WriteNumber("userId", p.UserId);
-        w.WriteNumber("userType", p.UserType);
-        w.WriteString("emailAddress", p.EmailAddress);
+        w.WriteNumber("userId"u8, p.UserId);
+        w.WriteNumber("userType"u8, p.UserType);
+        w.WriteString("emailAddress"u8, p.EmailAddress);
         WritePhone(w, p, reference, plusPrefix: false);
         var area = reference.Areas.GetValueOrDefault(p.PrimaryLocationId);
-        w.WriteNumber("primaryLocationId", p.PrimaryLocationId);
+        w.WriteNumber("primaryLocationId"u8, p.PrimaryLocationId);
         ReferenceData.WriteAreaMembers(w, area);
         if (p.IsGolfer)
         {
-            w.WriteString("golferFirstName", p.GolferFirstName);
-            w.WriteString("golferLastName", p.GolferLastName);
-            w.WriteString("golferGender", p.GolferGender);
-            w.WriteNumber("golferClubId", p.GolferClubId);
-            w.WriteString("golferPlaceholderClubName", p.GolferPlaceholderClubName);
-            w.WriteNumber("golferMembershipId", p.GolferMembershipId);
-            w.WriteString("golferMembershipExpiry", WireDate(p.GolferMembershipExpiry));
-            w.WriteNumber("golferHandicap", p.GolferHandicap);
-            w.WriteStartArray("locations");
+            w.WriteString("golferFirstName"u8, p.GolferFirstName);
+            w.WriteString("golferLastName"u8, p.GolferLastName);
+            w.WriteString("golferGender"u8, p.GolferGender);
+            w.WriteNumber("golferClubId"u8, p.GolferClubId);
+            w.WriteString("golferPlaceholderClubName"u8, p.GolferPlaceholderClubName);
+            w.WriteNumber("golferMembershipId"u8, p.GolferMembershipId);
+            w.WriteString("golferMembershipExpiry"u8, WireDate(p.GolferMembershipExpiry));
+            w.WriteNumber("golferHandicap"u8, p.GolferHandicap);
+            w.WriteStartArray("locations"u8);
             foreach (var id in areaIds)
                 if (reference.Areas.TryGetValue(id, out var a)) ReferenceData.WriteLocation(w, a);
             w.WriteEndArray();
         }
         else
         {
-            w.WriteString("clubName", p.ClubName);
-            w.WriteString("clubContactName", p.ClubContactName);
-            w.WriteNumber("clubId", p.ClubNumber ?? 0);
+            w.WriteString("clubName"u8, p.ClubName);
+            w.WriteString("clubContactName"u8, p.ClubContactName);
+            w.WriteNumber("clubId"u8, p.ClubNumber ?? 0);
         }
         w.WriteEndObject();
     }
@@ -75,11 +75,11 @@ internal static class ProfileJson
     private static void WritePhone(Utf8JsonWriter w, Profile p, ReferenceData reference, bool plusPrefix, bool withNumber = true)
     {
         var country = reference.Countries.GetValueOrDefault(p.PhoneCountryId);
-        w.WriteNumber("phoneCountryId", p.PhoneCountryId);
-        w.WriteString("phoneCountryName", country?.Name ?? "");
-        w.WriteString("phoneCountryPrefix", country is null ? "" : plusPrefix ? "+" + country.Prefix : country.Prefix);
-        w.WriteString("phoneCountryCode", country?.Iso2 ?? "");
-        w.WriteString("phoneNumber", withNumber ? p.PhoneNumber : "");
+        w.WriteNumber("phoneCountryId"u8, p.PhoneCountryId);
+        w.WriteString("phoneCountryName"u8, country?.Name ?? "");
+        w.WriteString("phoneCountryPrefix"u8, country is null ? "" : plusPrefix ? "+" + country.Prefix : country.Prefix);
+        w.WriteString("phoneCountryCode"u8, country?.Iso2 ?? "");
+        w.WriteString("phoneNumber"u8, withNumber ? p.PhoneNumber : "");
     }
 
     private static void WriteAddress(Utf8JsonWriter w, Profile p, ReferenceData reference)

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Globalization;
 using Dapper;
 
 namespace Tandrel.Server.Storage;
@@ -73,10 +75,9 @@ internal sealed class ProfileStore
         {
             Profile? profile = null;
             List<int>? areas = null;
-            var parse = reader.GetRowParser<Profile>(length: ColumnCount);
             while (await reader.ReadAsync(token))
             {
-                profile ??= parse(reader);
+                profile ??= ReadProfile(reader);
                 if (reader.IsDBNull(ColumnCount)) continue;
                 (areas ??= []).Add(reader.GetInt32(ColumnCount));
             }
@@ -87,6 +88,33 @@ internal sealed class ProfileStore
     }
 
     private static readonly int ColumnCount = Columns.Split(',').Length;
+
+    // The row of WithAreasSql by position, the columns in the order of Columns: the look-up every request makes reads
+    // no column names (Dapper's mapper reads and hashes all of them on every call to find its mapping).
+    private static Profile ReadProfile(DbDataReader r)
+    {
+        static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);
+        return new Profile
+        {
+            UserId = Int(r, 0),
+            UserType = Int(r, 1),
+            EmailAddress = r.GetString(2),
+            PhoneCountryId = Int(r, 3),
+            PhoneNumber = r.GetString(4),
+            PrimaryLocationId = Int(r, 5),
+            GolferFirstName = r.GetString(6),
+            GolferLastName = r.GetString(7),
+            GolferGender = r.GetString(8),
+            GolferClubId = Int(r, 9),
+            GolferPlaceholderClubName = r.GetString(10),
+            GolferMembershipId = Int(r, 11),
+            GolferMembershipExpiry = r.GetString(12),
+            GolferHandicap = Convert.ToDouble(r.GetValue(13), CultureInfo.InvariantCulture),
+            ClubName = r.GetString(14),
+            ClubContactName = r.GetString(15),
+            ClubNumber = r.IsDBNull(16) ? null : Int(r, 16),
+        };
+    }
 
     private static readonly string WithAreasSql = $"""
         SELECT {string.Join(", ", Columns.Split(',').Select(c => "p." + c.Trim()))}, a.area_id

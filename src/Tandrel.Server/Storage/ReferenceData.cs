@@ -24,6 +24,38 @@ internal sealed class Area
     public double Latitude { get; init; }
     public double Longitude { get; init; }
     public int RadiusKm { get; init; }
+
+    private AreaJson? _json;
+
+    /// <summary>The area's reply members, encoded once: an area is written into many replies and never changes.</summary>
+    internal AreaJson Json => _json ??= new AreaJson(this);
+}
+
+/// <summary>An area's texts escaped and its coordinates formatted as the reply writer would write them.</summary>
+internal sealed class AreaJson
+{
+    public AreaJson(Area a)
+    {
+        var encoder = JsonOptions.Writer.Encoder;
+        Continent = JsonEncodedText.Encode(a.Continent, encoder);
+        Country = JsonEncodedText.Encode(a.Country, encoder);
+        Region = JsonEncodedText.Encode(a.Region, encoder);
+        Latitude = NumberBytes(a.Latitude);
+        Longitude = NumberBytes(a.Longitude);
+    }
+
+    public JsonEncodedText Continent { get; }
+    public JsonEncodedText Country { get; }
+    public JsonEncodedText Region { get; }
+    public byte[] Latitude { get; }
+    public byte[] Longitude { get; }
+
+    private static byte[] NumberBytes(double value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(32);
+        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer)) writer.WriteNumberValue(value);
+        return buffer.WrittenSpan.ToArray();
+    }
 }
 
 /// <summary>
@@ -73,7 +105,7 @@ internal sealed class ReferenceData
     public static void WriteLocation(Utf8JsonWriter w, Area a)
     {
         w.WriteStartObject();
-        w.WriteNumber("id", a.Id);
+        w.WriteNumber("id"u8, a.Id);
         WriteAreaMembers(w, a);
         w.WriteEndObject();
     }
@@ -84,12 +116,25 @@ internal sealed class ReferenceData
     /// </summary>
     public static void WriteAreaMembers(Utf8JsonWriter w, Area? a)
     {
-        w.WriteString("continent", a?.Continent ?? "");
-        w.WriteString("country", a?.Country ?? "");
-        w.WriteString("region", a?.Region ?? "");
-        w.WriteNumber("defaultLatitude", a?.Latitude ?? 0);
-        w.WriteNumber("defaultLongitude", a?.Longitude ?? 0);
-        w.WriteNumber("defaultRadius", a?.RadiusKm ?? 0);
+        if (a is null)
+        {
+            w.WriteString("continent"u8, ""u8);
+            w.WriteString("country"u8, ""u8);
+            w.WriteString("region"u8, ""u8);
+            w.WriteNumber("defaultLatitude"u8, 0.0);
+            w.WriteNumber("defaultLongitude"u8, 0.0);
+            w.WriteNumber("defaultRadius"u8, 0);
+            return;
+        }
+        var json = a.Json;
+        w.WriteString("continent"u8, json.Continent);
+        w.WriteString("country"u8, json.Country);
+        w.WriteString("region"u8, json.Region);
+        w.WritePropertyName("defaultLatitude"u8);
+        w.WriteRawValue(json.Latitude, skipInputValidation: true);
+        w.WritePropertyName("defaultLongitude"u8);
+        w.WriteRawValue(json.Longitude, skipInputValidation: true);
+        w.WriteNumber("defaultRadius"u8, a.RadiusKm);
     }
 
     public static ReferenceData Load(Database database)

@@ -8,6 +8,8 @@ namespace Tandrel.Server.Storage;
 internal sealed class SqliteDialect : ISqlDialect
 {
     private const int BusyTimeoutMs = 30_000;
+    // The most of the database file mapped into memory (address space, not memory: the kernel's page cache backs it).
+    private const long MapBytes = 1L << 30;
     private readonly string _connectionString;
     // The checkpointer's: never creates a database that has gone away.
     private readonly string _existingOnly;
@@ -112,12 +114,15 @@ internal sealed class SqliteDialect : ISqlDialect
     /// log is synced at checkpoints, not at every commit; a power cut can lose the commits since the last checkpoint
     /// (about a second's, see <see cref="AfterWrite"/>), never corrupt the file. <c>wal_autocheckpoint = 0</c>: the
     /// committing writer no longer copies the log into the database (and syncs both) while it holds the write lock.
+    /// <c>mmap_size</c>: pages are read through a shared memory map of the file instead of a read call and a copy
+    /// into each connection's own page cache, which (2 MiB by default) holds only part of a database of some
+    /// thousand users: with it, every look-up of another user went to the kernel for its pages.
     /// </summary>
     private static void Configure(SqliteConnection connection)
     {
         var native = connection.Handle!;
         if (Configured.TryGetValue(native, out _)) return;
-        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
+        connection.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA mmap_size = {MapBytes};");
         Configured.AddOrUpdate(native, native);
     }
 

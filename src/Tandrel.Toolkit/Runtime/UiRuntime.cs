@@ -62,6 +62,18 @@ public sealed class UiRuntime : IDisposable
         TaskScheduler.UnobservedTaskException += LogUnobserved;
     }
 
+    /// <summary>
+    /// Makes the calling thread the UI thread: a scene built on another thread (while the window opened on this
+    /// one) is run from here on. The building thread must have finished with the scene.
+    /// </summary>
+    public void TakeOverOnThisThread()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(UiRuntime));
+        synchronizationContext.UiThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(synchronizationContext);
+        Current = this;
+    }
+
     // A faulted task nobody awaited is at least logged.
     private static void LogUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
     {
@@ -216,7 +228,6 @@ public sealed class UiRuntime : IDisposable
             pauseChanged.Invoke(minimized);
         }
         frameStarted.Invoke();
-
         LayoutNow();
         FocusManager.Validate();
         router.Process(this);
