@@ -8,9 +8,10 @@ namespace Tandrel.App.Tests.ServerAccess;
 /// <summary>A reply the test server sends.</summary>
 /// <remarks>
 /// <see cref="Chunked"/> sends the body without a declared length, <see cref="Gzip"/> compressed (the client then
-/// learns its length only by reading it).
+/// learns its length only by reading it). <see cref="ContentEncoding"/> names the encoding of a body sent as it is.
 /// </remarks>
-public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0, bool Chunked = false, bool Gzip = false)
+public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0, bool Chunked = false, bool Gzip = false,
+    string? ContentEncoding = null)
 {
     public static CannedReply Json(string text, int delayMs = 0) =>
         new(200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(text), delayMs);
@@ -125,6 +126,8 @@ public sealed class ReplyServer : IDisposable
                 body = compressed.ToArray();
                 context.Response.AddHeader("Content-Encoding", "gzip");
             }
+            else if (reply.ContentEncoding != null)
+                context.Response.AddHeader("Content-Encoding", reply.ContentEncoding);
             if (reply.Chunked)
                 context.Response.SendChunked = true;
             else
