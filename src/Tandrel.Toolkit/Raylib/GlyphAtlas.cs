@@ -13,11 +13,13 @@ internal readonly record struct AtlasGlyph(int Page, Rectangle Source, int Left,
 
 /// <summary>
 /// Glyphs rasterised with Skia on first use, at the exact physical pixel size they are drawn at, and packed into
-/// 1024 × 1024 RGBA textures (shelf packing; a new page when one is full). Outline glyphs are stored white with
+/// RGBA textures (shelf packing; a new page when one is full): a first page of 512 × 512, which holds the glyphs of
+/// most screens in a quarter of the memory, then pages of 1024 × 1024. Outline glyphs are stored white with
 /// their coverage as alpha so they take the command's colour; colour glyphs (emoji) keep their own colours.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
+    private const int FirstPageSize = 512;
     private const int PageSize = 1024;
     private const int Pad = 1;
     private readonly Dictionary<(int Face, uint Glyph, int Size), AtlasGlyph?> _glyphs = new();
@@ -29,6 +31,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int GlyphCount => _glyphs.Count;
 
     public RTexture Page(int i) => _pages[i];
+
+    /// <summary>The side of each page in pixels, first page first.</summary>
+    public IEnumerable<int> PageSizes => _pages.Select(p => p.Width);
 
     /// <summary>Fewer new glyphs than this in a frame are rasterised one by one as they are drawn.</summary>
     internal const int ParallelFrom = 8;
@@ -159,7 +164,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     // their empty space clears nothing).
     private void StoreTogether(Rasterised?[] made)
     {
-        if (_pages.Count == 0) NewPage();
+        if (_pages.Count == 0) NewPage(FirstPageSize);
         int page = _pages.Count - 1, startX = _x, startY = _y;
         var placed = new List<(Rasterised Glyph, int X, int Y)>();
         for (int i = 0; i < made.Length; i++)
@@ -192,8 +197,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             else below = Math.Min(below, y);
             bottom = Math.Max(bottom, y + g.Height);
         }
-        if (firstShelf > 0) UploadRegion(page, startX, startY, PageSize - startX, firstShelf, placed);
-        if (below != int.MaxValue) UploadRegion(page, 0, below, PageSize, bottom - below, placed);
+        int side = _pages[page].Width;
+        if (firstShelf > 0) UploadRegion(page, startX, startY, side - startX, firstShelf, placed);
+        if (below != int.MaxValue) UploadRegion(page, 0, below, side, bottom - below, placed);
     }
 
     private void UploadRegion(int page, int left, int top, int width, int height, List<(Rasterised Glyph, int X, int Y)> placed)
@@ -224,18 +230,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private (int Page, int X, int Y) Place(int w, int h)
     {
-        if (_pages.Count == 0) NewPage();
-        if (_x + w > PageSize) { _x = 0; _y += _shelf; _shelf = 0; }
-        if (_y + h > PageSize) { NewPage(); }
+        if (_pages.Count == 0) NewPage(w > FirstPageSize || h > FirstPageSize ? PageSize : FirstPageSize);
+        int side = _pages[^1].Width;
+        if (_x + w > side) { _x = 0; _y += _shelf; _shelf = 0; }
+        if (_y + h > side || w > side) NewPage(PageSize);
         var at = (_pages.Count - 1, _x, _y);
         _x += w;
         _shelf = Math.Max(_shelf, h);
         return at;
     }
 
-    private void NewPage()
+    private void NewPage(int side)
     {
-        var img = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var img = RL.GenImageColor(side, side, new Raylib_cs.Color(255, 255, 255, 0));
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -267,15 +267,19 @@ public sealed partial class RaylibBackend
     {
         if (c.Text is null || c.FontSize <= 0) return;
         if (Resources.IconFont.Codepoint(c.Text) is not { } cp) return;
-        var atlas = _fonts.Icons(c.FontSize);
-        if (!atlas.Has(cp)) return;
-        // The icon's em square is centred in Rect. raylib puts the ascender line at the pen's top; the em
-        // square spans descender .. descender + unitsPerEm around the baseline.
-        var size = atlas.PixelSize / Scale;
-        var centre = Flip(c.Rect.Center);
+        var face = _fonts.IconFace;
+        if (!face.Font.TryGetNominalGlyph((uint)cp, out var glyph) || glyph == 0) return;
+        // Icons are glyphs of the glyph atlas like text, at whole physical pixel sizes.
+        int px = _fonts.PixelSize(c.FontSize);
+        if (_fonts.Glyphs.Get(face, glyph, px) is not { } a) return;
+        // The icon's em square is centred in Rect; it spans descender .. descender + unitsPerEm about the baseline.
         var m = _fonts.IconMetrics;
-        var penAboveEm = (m.Ascender - m.Descender - m.UnitsPerEm) * size / m.UnitsPerEm;
-        DrawGlyph(atlas, atlas.Index(cp), Snap(centre.X - size / 2), Snap(centre.Y - size / 2 - penAboveEm), ToRl(c.Color));
+        var centre = Flip(c.Rect.Center) * Scale;
+        float left = MathF.Round(centre.X - px / 2f);
+        float baseline = MathF.Round(centre.Y + px / 2f + m.Descender * px / (float)m.UnitsPerEm);
+        float inv = 1f / Scale;
+        var dst = new Rectangle((left + a.Left) * inv, (baseline + a.Top) * inv, a.Source.Width * inv, a.Source.Height * inv);
+        RL.DrawTexturePro(_fonts.Glyphs.Page(a.Page), a.Source, dst, Vector2.Zero, 0, ToRl(c.Color));
     }
 
     // ---- textures ----
@@ -368,7 +372,8 @@ public sealed partial class RaylibBackend
     /// <summary>Text glyphs rasterised so far and the atlas pages holding them.</summary>
     internal (int Glyphs, int Pages) GlyphAtlasUse => (_fonts.Glyphs.GlyphCount, _fonts.Glyphs.PageCount);
 
-    internal FontAtlas IconAtlasFor(float size) => _fonts.Icons(size);
+    /// <summary>The side of each glyph atlas page in pixels (for tests).</summary>
+    internal IEnumerable<int> GlyphPageSizes => _fonts.Glyphs.PageSizes;
 
     internal void Forget(RaylibTextureHandle handle) => _uploaded.Remove(handle);
 

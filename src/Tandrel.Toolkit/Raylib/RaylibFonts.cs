@@ -76,47 +76,37 @@ internal sealed unsafe class FontAtlas : IDisposable
 }
 
 /// <summary>
-/// The fonts the backend draws with: text glyphs from <see cref="GlyphAtlas"/> (shaped by the shared
-/// <see cref="TextShaper"/>), and the icon font as raylib atlases per pixel size. Text of <c>size</c> logical
-/// pixels is rasterised at <c>size × scale</c> physical pixels so it is drawn 1:1.
+/// The fonts the backend draws with: text glyphs and icons from one <see cref="GlyphAtlas"/> (text shaped by the
+/// shared <see cref="TextShaper"/>, icons by their codepoint in the shipped icon font, read where it lies in the
+/// toolkit assembly). Text of <c>size</c> logical pixels is rasterised at <c>size × scale</c> physical pixels so it
+/// is drawn 1:1.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
-    private readonly Dictionary<int, FontAtlas> _icons = new();
-    // The icon font as it lies in the toolkit assembly: each new icon size is rasterised from it, without a copy.
-    private readonly ShippedBytes _iconFile = EmbeddedFonts.InAssembly(EmbeddedFonts.Icons);
+    private readonly Lazy<FontFace> _iconFace = new(() => FontFace.FromShipped(EmbeddedFonts.Icons));
 
     public RaylibFonts()
     {
-        IconMetrics = FontMetrics.Read(_iconFile.Span);
+        IconMetrics = FontMetrics.Read(EmbeddedFonts.InAssembly(EmbeddedFonts.Icons).Span);
     }
 
     public FontTextMeasurer Measurer { get; } = FontTextMeasurer.Shared;
     public GlyphAtlas Glyphs { get; } = new();
     public FontMetrics IconMetrics { get; }
 
+    /// <summary>The icon font, for its glyphs in <see cref="Glyphs"/>.</summary>
+    public FontFace IconFace => _iconFace.Value;
+
     /// <summary>Physical pixels per logical pixel; glyphs are made for it.</summary>
     public float Scale { get; set; } = 1f;
 
     public int PixelSize(float logicalSize) => Math.Clamp((int)MathF.Round(logicalSize * Scale), 1, 512);
 
-    public FontAtlas Icons(float logicalSize)
-    {
-        var px = PixelSize(logicalSize);
-        if (!_icons.TryGetValue(px, out var atlas))
-        {
-            atlas = new FontAtlas(_iconFile, px, IconFont.Codepoints);
-            _icons[px] = atlas;
-        }
-        return atlas;
-    }
-
-    public int LoadedAtlasCount => Glyphs.PageCount + _icons.Count;
+    public int LoadedAtlasCount => Glyphs.PageCount;
 
     public void Dispose()
     {
         Glyphs.Dispose();
-        foreach (var a in _icons.Values) a.Dispose();
-        _icons.Clear();
+        if (_iconFace.IsValueCreated) _iconFace.Value.Dispose();
     }
 }

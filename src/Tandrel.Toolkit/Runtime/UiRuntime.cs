@@ -36,6 +36,7 @@ public sealed class UiRuntime : IDisposable
     // Heap trimming while the loop sleeps (UI thread, except the trim itself, which runs on the pool).
     private double nextHeapTrimAt = double.NaN;
     private bool drawnSinceHeapTrim;
+    private bool heapCompacted;
     private int heapTrimRunning;
 
     /// <summary>The runtime of the scene being run (the latest created and not disposed).</summary>
@@ -133,6 +134,13 @@ public sealed class UiRuntime : IDisposable
     /// pool thread. Null: never. <see cref="NativeHeap.Trim"/> by default.
     /// </summary>
     public Func<bool>? heapTrimmer { get; set; } = NativeHeap.Trim;
+
+    /// <summary>
+    /// Runs once, just before the first heap trim: by default a full compacting collection that also gives the
+    /// managed heap's free space back (<see cref="GCCollectionMode.Aggressive"/>), so what the start left behind
+    /// (its garbage and the room the collector grew for it) is not held while the app sits idle. Null: none.
+    /// </summary>
+    public Action? heapCompactor { get; set; } = static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Seconds (backend clock) from the loop's first sleep to the first heap trim.</summary>
     public double heapTrimDelay { get; set; } = 5;
@@ -310,9 +318,16 @@ public sealed class UiRuntime : IDisposable
         if (now < nextHeapTrimAt || !drawnSinceHeapTrim || Interlocked.Exchange(ref heapTrimRunning, 1) == 1) return;
         drawnSinceHeapTrim = false;
         nextHeapTrimAt = now + heapTrimInterval;
+        var compact = heapCompacted ? null : heapCompactor;
+        heapCompacted = true;
         heapTrimScheduler(() =>
         {
-            try { trim(); }
+            try
+            {
+                // The collection first: objects it frees may release native memory that the trim then returns.
+                compact?.Invoke();
+                trim();
+            }
             catch (Exception e) { Log.Warning("[Runtime] The native heap could not be trimmed: " + e.Message); }
             finally { Volatile.Write(ref heapTrimRunning, 0); }
         });

@@ -185,6 +185,46 @@ public sealed class RaylibTextTests
         });
     }
 
+    [SkippableFact]
+    public void Glyphs_past_the_small_first_atlas_page_go_to_full_size_pages_and_are_drawn_from_there()
+    {
+        TestWindow.Run(backend =>
+        {
+            var screen = backend.Screen;
+            var list = new DrawList();
+            var input = new InputSnapshot();
+            void Frame(Action<DrawList> draw, bool capture = false)
+            {
+                input.Clear();
+                backend.PollInput(input);
+                list.Clear();
+                list.FillRect(new Rect(0, 0, screen.Width, screen.Height), Color.White);
+                draw(list);
+                if (capture) backend.RequestCapture();
+                backend.Render(list);
+            }
+            // The capitals at eleven sizes hold far more glyph pixels than a 512 x 512 page.
+            for (int size = 40; size <= 120; size += 8)
+                Frame(l => l.Text(new Rect(0, 0, screen.Width, 200), "ABCDEFGHIJKLMNOPQRSTUVWXYZ", size, false, Ink));
+            var pages = backend.GlyphPageSizes.ToList();
+            Assert.Equal(512, pages[0]);
+            Assert.True(pages.Count >= 2, "the first page never filled");
+            Assert.All(pages.Skip(1), side => Assert.Equal(1024, side));
+
+            // A word at the last size: its glyphs lie on a later page and land where the font puts them.
+            const string word = "HEMI";
+            var box = new Rect(20, 400, screen.Width - 40, backend.TextMeasurer.LineHeight(120));
+            Frame(l => l.Text(box, word, 120, false, Ink));
+            Frame(l => l.Text(box, word, 120, false, Ink), capture: true);
+            var ink = InkBounds(backend.LastCapture!, screen, box, Ink);
+            using var typeface = SKTypeface.FromData(SKData.CreateCopy(EmbeddedFonts.Read(EmbeddedFonts.SansRegular)), 0);
+            using var font = new SKFont(typeface, 120) { LinearMetrics = true, Subpixel = true, Hinting = SKFontHinting.None };
+            font.MeasureText(word, out var expected);
+            Assert.Equal(expected.Width, ink.Width, 3f);
+            Assert.Equal(FontTextMeasurer.Shared.CapHeight(120), ink.Height, 2f);
+        });
+    }
+
     private static int InkPixels(FrameCapture f, BackendScreen s, Rect r, Color ink) => InkMask(f, s, r).Count(b => b);
 
     private static bool[] InkMask(FrameCapture f, BackendScreen s, Rect r)

@@ -4,6 +4,7 @@ namespace Tandrel.Toolkit.Tests.Scene;
 public sealed class HeapTrimTests : SceneTest
 {
     private readonly List<double> trimmedAt = new();
+    private readonly List<double> compactedAt = new();
     private Label label = null!;
 
     private void StillScene()
@@ -12,6 +13,7 @@ public sealed class HeapTrimTests : SceneTest
         label.text = "Nothing moves";
         runtime.heapTrimScheduler = work => work();
         runtime.heapTrimmer = () => { trimmedAt.Add(ui.Now); return true; };
+        runtime.heapCompactor = () => { Assert.Empty(trimmedAt); compactedAt.Add(ui.Now); };
         runtime.heapTrimDelay = 5;
         runtime.heapTrimInterval = 30;
     }
@@ -41,6 +43,7 @@ public sealed class HeapTrimTests : SceneTest
 
         var at = Assert.Single(trimmedAt);
         Assert.InRange(at - start, 5, 7);
+        Assert.Equal(at, Assert.Single(compactedAt)); // the managed heap is compacted first
     }
 
     [Fact]
@@ -57,6 +60,8 @@ public sealed class HeapTrimTests : SceneTest
         Assert.InRange(since[1], since[0] + 30, since[0] + 32);
         // drawn at 70 s, more than the interval after the last trim: trimmed at the next sleep
         Assert.InRange(since[2], 70, 72);
+        // only the first trim compacts the managed heap
+        Assert.Equal(trimmedAt[0], Assert.Single(compactedAt));
     }
 
     [Fact]
