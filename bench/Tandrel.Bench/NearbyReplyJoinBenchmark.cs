@@ -57,10 +57,10 @@ public class NearbyReplyJoinBenchmark
     }
 
     // Three random areas' rows taken in turn, each followed by the open standing, as a merge by start day would.
-    private List<ReplyPart> Parts()
+    private PooledParts Parts()
     {
         var picked = new[] { _areas[_random.Next(Areas)], _areas[_random.Next(Areas)], _areas[_random.Next(Areas)] };
-        var parts = new List<ReplyPart>(2 * 3 * PerArea + 2) { _open };
+        var parts = new PooledParts(2 * 3 * PerArea + 2) { _open };
         for (var i = 0; i < PerArea; i++)
             foreach (var area in picked)
             {
@@ -74,9 +74,9 @@ public class NearbyReplyJoinBenchmark
     [Benchmark(Baseline = true)]
     public int Plain()
     {
-        var parts = Parts();
+        using var parts = Parts();
         var at = 0;
-        foreach (var part in parts)
+        foreach (var part in parts.Span)
         {
             var bytes = part.Pieces![part.Index];
             bytes.CopyTo(_output.AsSpan(at));
@@ -88,9 +88,9 @@ public class NearbyReplyJoinBenchmark
     [Benchmark]
     public int GzipFromPieces()
     {
-        var parts = Parts();
-        var length = GzipReply.Length(parts);
-        GzipReply.Write(parts, _output.AsSpan(0, length));
+        using var parts = Parts();
+        var length = GzipReply.Length(parts.Span);
+        GzipReply.Write(parts.Span, _output.AsSpan(0, length));
         return length;
     }
 
