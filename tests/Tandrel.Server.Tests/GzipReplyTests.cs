@@ -60,8 +60,9 @@ public sealed class GzipReplyTests
         return parts;
     }
 
-    private static byte[] Gzip(IReadOnlyList<ReplyPart> parts)
+    private static byte[] Gzip(IReadOnlyList<ReplyPart> list)
     {
+        var parts = list.ToArray();
         var output = new byte[GzipReply.Length(parts)];
         GzipReply.Write(parts, output);
         return output;
@@ -117,6 +118,22 @@ public sealed class GzipReplyTests
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void Pooled_parts_grow_past_their_first_size_and_keep_their_order()
+    {
+        var parts = Parts("m300 s10 m20 o5 m400 c7 m1", out var plain);
+        using var pooled = new PooledParts(1);
+        for (var round = 0; round < 20; round++)
+            foreach (var part in parts) pooled.Add(part);
+        Assert.Equal(20 * parts.Count, pooled.Count);
+        var expected = Enumerable.Repeat(plain, 20).SelectMany(p => p).ToArray();
+        Assert.Equal(expected, Join(pooled));
+        using var decoder = new GZipStream(new MemoryStream(Gzip(pooled)), CompressionMode.Decompress);
+        var back = new MemoryStream();
+        decoder.CopyTo(back);
+        Assert.Equal(expected, back.ToArray());
     }
 
     [Fact]

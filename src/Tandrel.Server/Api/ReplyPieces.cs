@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -143,6 +144,50 @@ internal readonly record struct ReplyPart(ReplyPieces? Pieces, int Index, ReadOn
     public int Length => Pieces?.LengthOf(Index) ?? Other.Length;
 }
 
+/// <summary>A reply's parts in an array of the shared pool, given back once the reply has been written (no list per reply).</summary>
+internal sealed class PooledParts(int capacity) : IReadOnlyList<ReplyPart>, IDisposable
+{
+    private ReplyPart[]? _parts = ArrayPool<ReplyPart>.Shared.Rent(Math.Max(capacity, 4));
+    private int _count;
+
+    public int Count => _count;
+
+    public ReadOnlySpan<ReplyPart> Span => _parts.AsSpan(0, _count);
+
+    public ReplyPart this[int index]
+    {
+        get => (uint)index < (uint)_count ? _parts![index] : throw new ArgumentOutOfRangeException(nameof(index));
+        set => _parts![(uint)index < (uint)_count ? index : throw new ArgumentOutOfRangeException(nameof(index))] = value;
+    }
+
+    public void Add(ReplyPart part)
+    {
+        var parts = _parts ?? throw new ObjectDisposedException(nameof(PooledParts));
+        if (_count == parts.Length)
+        {
+            var larger = ArrayPool<ReplyPart>.Shared.Rent(parts.Length * 2);
+            parts.AsSpan(0, _count).CopyTo(larger);
+            ArrayPool<ReplyPart>.Shared.Return(parts, clearArray: true);
+            _parts = parts = larger;
+        }
+        parts[_count++] = part;
+    }
+
+    public IEnumerator<ReplyPart> GetEnumerator()
+    {
+        for (var i = 0; i < _count; i++) yield return _parts![i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Dispose()
+    {
+        var parts = Interlocked.Exchange(ref _parts, null);
+        _count = 0;
+        if (parts is not null) ArrayPool<ReplyPart>.Shared.Return(parts, clearArray: true);
+    }
+}
+
 /// <summary>Writes a list of <see cref="ReplyPart"/>s as one gzip member.</summary>
 internal static class GzipReply
 {
@@ -153,7 +198,7 @@ internal static class GzipReply
     private static ReadOnlySpan<byte> FinalBlock => [3, 0];
 
     /// <summary>The length of the gzip form of <paramref name="parts"/>; makes the pieces' compressed forms where missing.</summary>
-    public static int Length(IReadOnlyList<ReplyPart> parts)
+    public static int Length(ReadOnlySpan<ReplyPart> parts)
     {
         long length = Header.Length + FinalBlock.Length + 8;
         foreach (var part in parts)
@@ -162,7 +207,7 @@ internal static class GzipReply
     }
 
     /// <summary>Writes the gzip form into <paramref name="output"/>, which holds <see cref="Length"/> bytes, and answers the plain length.</summary>
-    public static long Write(IReadOnlyList<ReplyPart> parts, Span<byte> output)
+    public static long Write(ReadOnlySpan<ReplyPart> parts, Span<byte> output)
     {
         Header.CopyTo(output);
         var at = Header.Length;

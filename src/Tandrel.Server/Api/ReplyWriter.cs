@@ -12,27 +12,42 @@ internal static class ReplyWriter
 {
     public static async Task WriteAsync(HttpContext http, IReadOnlyList<ReplyPart> parts)
     {
-        var response = http.Response;
-        response.Headers.Vary = "Accept-Encoding";
-        var gzip = AcceptsGzip(http.Request.Headers.AcceptEncoding);
-        var length = gzip ? GzipReply.Length(parts) : PlainLength(parts);
-        if (gzip) response.Headers.ContentEncoding = "gzip";
-        response.ContentLength = length;
-        // Joined straight into the connection's output buffer, then sent at once.
-        var writer = response.BodyWriter;
-        Join(parts, writer.GetSpan(length)[..length], gzip);
-        writer.Advance(length);
-        await writer.FlushAsync(http.RequestAborted);
+        try
+        {
+            var response = http.Response;
+            response.Headers.Vary = "Accept-Encoding";
+            var gzip = AcceptsGzip(http.Request.Headers.AcceptEncoding);
+            var length = gzip ? GzipReply.Length(Span(parts)) : PlainLength(Span(parts));
+            if (gzip) response.Headers.ContentEncoding = "gzip";
+            response.ContentLength = length;
+            // Joined straight into the connection's output buffer, then sent at once.
+            var writer = response.BodyWriter;
+            Join(Span(parts), writer.GetSpan(length)[..length], gzip);
+            writer.Advance(length);
+            await writer.FlushAsync(http.RequestAborted);
+        }
+        finally
+        {
+            (parts as IDisposable)?.Dispose();
+        }
     }
 
-    private static int PlainLength(IReadOnlyList<ReplyPart> parts)
+    private static ReadOnlySpan<ReplyPart> Span(IReadOnlyList<ReplyPart> parts) => parts switch
+    {
+        PooledParts pooled => pooled.Span,
+        List<ReplyPart> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+        ReplyPart[] array => array,
+        _ => parts.ToArray(),
+    };
+
+    private static int PlainLength(ReadOnlySpan<ReplyPart> parts)
     {
         long length = 0;
         foreach (var part in parts) length += part.Length;
         return checked((int)length);
     }
 
-    private static void Join(IReadOnlyList<ReplyPart> parts, Span<byte> output, bool gzip)
+    private static void Join(ReadOnlySpan<ReplyPart> parts, Span<byte> output, bool gzip)
     {
         if (gzip)
         {

@@ -122,7 +122,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         var max = context.Limits.MaxListItems;
         var total = 0;
         foreach (var list in lists) total += list.Length;
-        var parts = new List<ReplyPart>(Math.Min(max, total) * 3 + 2) { Open };
+        var parts = new PooledParts(Math.Min(max, total) * 3 + 2) { Open };
         var next = new int[lists.Count];
         for (int count = 0; count < max;)
         {
@@ -146,7 +146,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             // The usual open standing and the comma after it go as one piece.
             if (count++ > 0)
             {
-                if (parts[^1].Pieces == RequestJson.OpenTail) parts[^1] = RequestJson.OpenTailAndComma;
+                if (parts[parts.Count - 1].Pieces == RequestJson.OpenTail) parts[parts.Count - 1] = RequestJson.OpenTailAndComma;
                 else parts.Add(Comma);
             }
             parts.Add(new ReplyPart(pieces[pick], best.Piece, default));
