@@ -7,7 +7,7 @@
 # when dotnet-counters is on PATH (or DOTNET_COUNTERS names it), the GC heap and the GC's committed memory.
 # Needs a display (run under xvfb-run) and xdotool. Prints every round and the medians. ROUNDS (default 3);
 # APP (default: this tree's Release build) is the Tandrel.Desktop.dll to run, so an older tree's build can be
-# measured the same way; KEEP=1 keeps each round's folder (log, screenshot of the idle window).
+# measured the same way; KEEP=1 keeps each round's folder (log, screenshot of the idle window, the process's smaps).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${ROUNDS:-3}
@@ -137,6 +137,7 @@ for round in range(1, rounds + 1):
             f.seek(seen)
             if b"Login failed" in f.read(): sys.exit(f"the automatic login failed; see {home}/app.log")
         figures = memory(process.pid)
+        if os.environ.get("KEEP") == "1": shutil.copy(f"/proc/{process.pid}/smaps", f"{home}/smaps")
         figures.update(summarise(gc_figures(process.pid, home)))
         subprocess.run(f"xwd -silent -id {window(process)} | convert xwd:- {home}/idle.png", shell=True)
         stop(process)

@@ -4,7 +4,9 @@
 # server in the same run, both with wrk on 127.0.0.1 and the same fixed connection count. Bounded: ROUNDS pairs of
 # runs of DURATION each after a short warm-up. GOLFERS=1: one account made through the account endpoint asks every
 # time; GOLFERS>1: that many logged-in golfers (bench seed-users) ask in random order, each with its own token and
-# standings read afresh.
+# standings read afresh. Each run measures the replies as the app asks for them (Accept-Encoding "gzip, deflate, br",
+# answered with gzip) and then plain (no Accept-Encoding), each against /health in its own rounds; ENCODINGS=app or
+# ENCODINGS=plain runs only one.
 # Usage: bench/requests-throughput.sh [connections] [duration] [rounds] [requests] [regions] [history] [ahead] [golfers]
 # (needs wrk, python3)
 set -euo pipefail
@@ -27,8 +29,18 @@ dotnet bench/Tandrel.Bench/bin/Release/net10.0/Tandrel.Bench.dll seed-requests "
 if [ "$golfers" -gt 1 ]; then seed_users "$golfers" "$TANDREL_REGIONS"; fi
 start_server --Server:DemoWorld:Enabled=false --Server:PasswordIterations=1000
 if [ "$golfers" -le 1 ]; then login_bench_user; fi
-sample=$(api_post "{\"type\":\"golferRequests\",\"category\":\"getNearbyRequests\",\"golferId\":$TANDREL_UID,\"locations\":[1,2,3]}")
-echo "sample reply for regions 1, 2, 3: $(echo "$sample" | python3 -c 'import sys,json; print(len(json.load(sys.stdin)))') requests, $(echo -n "$sample" | wc -c) bytes"
+envelope="{\"type\":\"golferRequests\",\"category\":\"getNearbyRequests\",\"golferId\":$TANDREL_UID,\"locations\":[1,2,3]}"
+sample=$(api_post "$envelope")
+compressed=$(curl -sf -H "Authorization: Bearer $TANDREL_TOKEN" -H "Content-Type: application/json" -H "Accept-Encoding: gzip, deflate, br" \
+  -d "$envelope" -o /dev/null -w '%{size_download} bytes, Content-Encoding %header{content-encoding}' "$base/api")
+echo "sample reply for regions 1, 2, 3: $(echo "$sample" | python3 -c 'import sys,json; print(len(json.load(sys.stdin)))') requests, $(echo -n "$sample" | wc -c) bytes plain, as the app asks: $compressed"
 
-compare_with_health bench/requests-throughput.lua getNearbyRequests \
-  "connections=$connections duration=$duration threads=$threads rounds=$rounds requests=$requests regions=$TANDREL_REGIONS history=$history ahead=$ahead golfers=$golfers ${TANDREL_BENCH_SERVER_ARGS:-}"
+for encoding in ${ENCODINGS:-app plain}; do
+  case $encoding in
+    app) export TANDREL_ACCEPT_ENCODING="gzip, deflate, br" ;;
+    plain) export TANDREL_ACCEPT_ENCODING="" ;;
+    *) echo "unknown encoding $encoding (app or plain)" >&2; exit 2 ;;
+  esac
+  compare_with_health bench/requests-throughput.lua "getNearbyRequests ($encoding)" \
+    "connections=$connections duration=$duration threads=$threads rounds=$rounds requests=$requests regions=$TANDREL_REGIONS history=$history ahead=$ahead golfers=$golfers accept-encoding=\"$TANDREL_ACCEPT_ENCODING\" ${TANDREL_BENCH_SERVER_ARGS:-}"
+done

@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartMarks.Mark("Main");
+        StartProfile.Begin();
         if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -59,61 +60,145 @@ public static class Program
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Ctrl+C and a polite kill end the program the way closing the window does, even while it opens.
         using var signals = new CloseOnSignal();
-        using var backend = OpenWindow(settings.Window, theme);
-        signals.Attach(backend);
-        StartMarks.Mark("window open");
-        if (string.IsNullOrWhiteSpace(settings.App.Notifications.Icon))
-            settings.App.Notifications.Icon = WriteNotificationIcon(theme, firstFrame.Task) ?? "";
         // The map's tiles and the device position; neither ever waits on the interface thread.
         void Prepare(UiRuntime r) => r.mapBaseLayerFactory = () => Tandrel.Toolkit.Map.TileLayer.FromSettings(settings.Map);
         if (commandLine.Gallery)
-            return Gallery.SceneGallery.Run(backend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit, commandLine.ScreenshotPath, Prepare);
-        using var runtime = new UiRuntime(backend);
-        Prepare(runtime);
-        using var location = new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location);
-        location.Start();
-        runtime.deviceLocation = location;
+        {
+            using var galleryBackend = new RaylibBackend(WindowOptions(settings.Window, theme));
+            signals.Attach(galleryBackend);
+            return Gallery.SceneGallery.Run(galleryBackend, settings.App, commandLine.GalleryScreen, commandLine.FrameLimit, commandLine.ScreenshotPath, Prepare);
+        }
 
-        using var preferences = new PreferencesStore(
-            string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
-            warn: message => Log.Warning("[Preferences] " + message));
-
-        // The transport exists before the first frame (the runtime was created first because it resets the
-        // class-wide instances); an embedded server starts in the background once that frame is drawn, and
-        // requests, the automatic login among them (under the busy lock), wait for it.
-        using var connection = StartServer(settings, firstFrame.Task);
-        _ = new DataManager();
-        string accountSetting = settings.Accounts.Address, resetSetting = settings.App.ForgotPasswordAddress;
-        (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
-            ServiceAddresses.Resolve(accountSetting, resetSetting, connection.Transport.address);
-        using var login = WPLogin.Create(settings.Accounts, connection.Transport);
-        login.loginClient.SendAfter(AccountAddress(connection.ApiAddress, accountSetting, resetSetting));
-        var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
-        if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
-        login.app = scene.app;
-        ResolveResetPageWhenStarted(connection, scene, resetSetting, accountSetting);
-        StartMarks.Mark("scene built");
-        return RunFrames(runtime, backend, commandLine, firstFrame);
+        var iconPath = string.IsNullOrWhiteSpace(settings.App.Notifications.Icon) ? NotificationIconPath() : null;
+        if (iconPath != null) settings.App.Notifications.Icon = iconPath;
+        using var backend = RaylibBackend.Unopened(WindowOptions(settings.Window, theme));
+        // The window opens on this thread while the scene is built on another (the window system and the graphics
+        // driver take a good part of the start); this thread then runs the scene.
+        var building = StartBuilding(() => BuildScene(backend, settings, commandLine, theme, firstFrame.Task, Prepare));
+        try
+        {
+            backend.Open();
+        }
+        catch
+        {
+            // No window: what the build made is let go once it is done (its own failure is the lesser news).
+            try { building.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { Log.Exception(e, "The scene was not built"); }
+            throw;
+        }
+        signals.Attach(backend);
+        StartMarks.Mark("window open");
+        if (iconPath != null) WriteNotificationIcon(theme, iconPath, firstFrame.Task);
+        using var started = building.GetAwaiter().GetResult();
+        started.runtime.TakeOverOnThisThread();
+        StartMarks.Mark("scene handed over");
+        return RunFrames(started.runtime, backend, commandLine, firstFrame);
     }
 
-    // The window's icon as a file for the desktop's notifications (they take a path, not pixels); null when its
-    // folder cannot be made, and the service then shows its own. The icon is drawn here (it needs the window's
-    // graphics context) and encoded and written on a pool thread once <paramref name="after"/> completes.
-    private static string? WriteNotificationIcon(Theme theme, Task after)
+    // Runs the build on a thread of its own (its synchronization context is the scene's until the build is done).
+    private static Task<BuiltScene> StartBuilding(Func<BuiltScene> build)
     {
-        Texture icon;
-        string path;
+        var done = new TaskCompletionSource<BuiltScene>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(build()); }
+            catch (Exception e) { done.SetException(e); }
+        })
+        { IsBackground = true, Name = "Scene build" };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>What the scene's build made, disposed in the reverse order when the window closes.</summary>
+    private sealed class BuiltScene(UiRuntime runtime) : IDisposable
+    {
+        private readonly Stack<IDisposable> owned = new();
+
+        public UiRuntime runtime { get; } = runtime;
+
+        public T Own<T>(T item) where T : IDisposable
+        {
+            owned.Push(item);
+            return item;
+        }
+
+        public void Dispose()
+        {
+            while (owned.TryPop(out var item)) item.Dispose();
+            runtime.Dispose();
+        }
+    }
+
+    private static BuiltScene BuildScene(RaylibBackend backend, DesktopSettings settings, CommandLine commandLine, Theme theme,
+        Task firstFrame, Action<UiRuntime> prepare)
+    {
+        var runtime = new UiRuntime(backend);
+        var built = new BuiltScene(runtime);
+        try
+        {
+            prepare(runtime);
+            var location = built.Own(new Tandrel.App.Platform.DesktopDeviceLocation(settings.Location));
+            location.Start();
+            runtime.deviceLocation = location;
+
+            var preferences = built.Own(new PreferencesStore(
+                string.IsNullOrWhiteSpace(settings.Preferences.Folder) ? PreferencesStore.DefaultFolder() : settings.Preferences.Folder,
+                warn: message => Log.Warning("[Preferences] " + message)));
+
+            // The transport exists before the first frame (the runtime was created first because it resets the
+            // class-wide instances); an embedded server starts in the background once that frame is drawn, and
+            // requests, the automatic login among them (under the busy lock), wait for it.
+            var connection = built.Own(StartServer(settings, firstFrame));
+            _ = new DataManager();
+            string accountSetting = settings.Accounts.Address, resetSetting = settings.App.ForgotPasswordAddress;
+            (settings.Accounts.Address, settings.App.ForgotPasswordAddress) =
+                ServiceAddresses.Resolve(accountSetting, resetSetting, connection.Transport.address);
+            var login = built.Own(WPLogin.Create(settings.Accounts, connection.Transport));
+            login.loginClient.SendAfter(AccountAddress(connection.ApiAddress, accountSetting, resetSetting));
+            var scene = AppScene.Build(runtime, settings.App, preferences, login, theme);
+            if (commandLine.Operator) Tandrel.App.Admin.AdminScene.Build(scene);
+            login.app = scene.app;
+            ResolveResetPageWhenStarted(connection, scene, resetSetting, accountSetting);
+            StartMarks.Mark("scene built");
+            return built;
+        }
+        catch
+        {
+            built.Dispose();
+            throw;
+        }
+    }
+
+    // Where the window's icon is kept as a file for the desktop's notifications (they take a path, not pixels);
+    // null when its folder cannot be made, and the service then shows its own.
+    private static string? NotificationIconPath()
+    {
         try
         {
             var folder = Path.Combine(Path.GetDirectoryName(Tandrel.Toolkit.Map.MapSettings.DefaultCacheFolder())!, "icons");
             Directory.CreateDirectory(folder);
-            path = Path.Combine(folder, "tandrel-64.png");
-            icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
+            return Path.Combine(folder, "tandrel-64.png");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
             return null;
+        }
+    }
+
+    // The icon is drawn here (it needs the window's graphics context) and encoded and written to
+    // <paramref name="path"/> on a pool thread once <paramref name="after"/> completes.
+    private static void WriteNotificationIcon(Theme theme, string path, Task after)
+    {
+        Texture icon;
+        try
+        {
+            icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
+            return;
         }
         after.ContinueWith(_ =>
         {
@@ -132,10 +217,9 @@ public static class Program
                 }
             }
         }, TaskScheduler.Default);
-        return path;
     }
 
-    private static RaylibBackend OpenWindow(WindowSettings window, Theme theme) => new(new RaylibBackendOptions
+    private static RaylibBackendOptions WindowOptions(WindowSettings window, Theme theme) => new()
     {
         Width = window.Width,
         Height = window.Height,
@@ -148,7 +232,7 @@ public static class Program
         ClearColor = theme.primaryDark,
         IconGlyph = "golf",
         IconColor = theme.primary,
-    });
+    };
 
     // The configured server, or the embedded one starting in the background once <paramref name="firstFrame"/>
     // completes; a start that fails is written out and answers every request with its reason.

@@ -30,6 +30,7 @@ public sealed class WindowTests : IDisposable
         // Keep the preferences of this run out of the user's own.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
         start.Environment["DISPLAY"] = PrivateDisplay.Name;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
@@ -89,6 +90,31 @@ public sealed class WindowTests : IDisposable
         var theme = new Theme();
         AssertColour(theme.primary, bitmap.GetPixel(5, (int)((24 + 28) * scale)));
         AssertColour(theme.background, bitmap.GetPixel((int)(210 * scale), (int)(700 * scale)));
+    }
+
+    [SkippableFact]
+    public void A_later_start_uses_what_the_first_recorded_and_the_window_shows_before_the_first_frame()
+    {
+        Skip.IfNot(HasDisplay, "needs a display");
+        var marks = new Dictionary<string, string> { ["TANDREL_START_MARKS"] = "1" };
+        var profile = Path.Combine(folder, "cache", "tandrel", "start.jitprofile");
+
+        var (firstExit, firstOutput) = RunProgram(["--frames", "2"], whileRunning: null, marks);
+        Assert.True(firstExit == 0, firstOutput);
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, firstOutput);
+
+        var png = Path.Combine(folder, "later.png");
+        var (exitCode, output) = RunProgram(["--screenshot", png, "--frames", "2"], whileRunning: null, marks);
+        Assert.True(exitCode == 0, output);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        AssertColour(new Theme().primary, bitmap.GetPixel(5, (int)((24 + 28) * bitmap.Width / 420f)));
+        // The marks come in the order of the start: the window shows its background before the scene's first
+        // frame is presented, and the scene was built before it was handed to the window's thread.
+        var order = new[] { " Main [", "window shown", "scene built", "scene handed over", "first frame presented" }
+            .Select(mark => output.IndexOf(mark, StringComparison.Ordinal)).ToArray();
+        Assert.True(order.All(i => i >= 0), output);
+        Assert.True(order[1] < order[3] && order[2] < order[3] && order[3] < order[4] && order[0] < order[1], output);
     }
 
     [SkippableFact]

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Tandrel.App.Accounts;
 using Tandrel.App.Spine.Links;
 using Tandrel.Toolkit;
@@ -35,12 +33,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
     public double settleSeconds { get; }
 
     /// <summary>The platform's handler program; null on Windows (shell execute).</summary>
-    public static string? DefaultCommand()
-    {
-        if (OperatingSystem.IsWindows()) return null;
-        if (OperatingSystem.IsMacOS()) return "open";
-        return "xdg-open";
-    }
+    public static string? DefaultCommand() => DesktopHandler.DefaultCommand();
 
     /// <summary>True for a link of an allowed scheme that cannot be mistaken for a program option.</summary>
     public static bool IsOpenable(string? link)
@@ -59,54 +52,13 @@ public sealed class DesktopLinkOpener : ILinkOpener
     /// running after <see cref="settleSeconds"/>. False when the link is not openable, the handler is missing
     /// or could not start, or it exited with an error.
     /// </summary>
-    public async Task<bool> OpenAsync(string link)
+    public Task<bool> OpenAsync(string link)
     {
         if (!IsOpenable(link))
         {
             log.Warning("Refused to open a link of an unknown kind.");
-            return false;
+            return Task.FromResult(false);
         }
-
-        var info = command == null
-            ? new ProcessStartInfo(link) { UseShellExecute = true }
-            : new ProcessStartInfo(command) { UseShellExecute = false };
-        if (command != null)
-        {
-            info.ArgumentList.Add(link);
-            info.RedirectStandardInput = false;
-            info.RedirectStandardOutput = false;
-            info.RedirectStandardError = false;
-        }
-
-        Process? process;
-        try
-        {
-            process = Process.Start(info);
-        }
-        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            log.Warning($"No link handler could be started ({command ?? "shell"}): {ex.Message}");
-            return false;
-        }
-        if (process == null) return command == null; // the shell handed the link to a running program
-
-        using var settle = new CancellationTokenSource(TimeSpan.FromSeconds(settleSeconds));
-        try
-        {
-            await process.WaitForExitAsync(settle.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            // Still running: the handler has the link. Let the process object go when it ends.
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
-            if (process.HasExited) process.Dispose();
-            return true;
-        }
-
-        var code = process.ExitCode;
-        process.Dispose();
-        if (code != 0) log.Warning($"The link handler {command ?? "shell"} ended with code {code}.");
-        return code == 0;
+        return DesktopHandler.OpenAsync(command, link, settleSeconds, log, "link");
     }
 }

@@ -56,7 +56,7 @@ public sealed class FreedesktopNotifications : IDesktopNotifications
     public static async Task<FreedesktopNotifications?> TryConnectAsync(TimeSpan timeout, string appName, string icon, string? busAddress = null)
     {
         var address = string.IsNullOrEmpty(busAddress) ? DBusAddress.Session : busAddress;
-        if (string.IsNullOrEmpty(address)) return null;
+        if (!BusAddress.MayConnect(address)) return null;
         var connection = new DBusConnection(address);
         try
         {

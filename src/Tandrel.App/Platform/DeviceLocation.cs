@@ -105,7 +105,7 @@ public sealed class GeoClueLocation : IDisposable
     public static async Task<GeoClueLocation?> TryStartAsync(TimeSpan timeout, string? busAddress = null)
     {
         var address = busAddress ?? DBusAddress.System;
-        if (string.IsNullOrEmpty(address)) return null;
+        if (!BusAddress.MayConnect(address)) return null;
         var connection = new DBusConnection(address);
         var client = new GeoClueLocation(connection);
         try

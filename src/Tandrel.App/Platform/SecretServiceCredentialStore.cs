@@ -48,7 +48,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     public static async Task<SecretServiceCredentialStore?> TryConnectAsync(TimeSpan timeout, string? busAddress = null)
     {
         var address = busAddress ?? DBusAddress.Session;
-        if (string.IsNullOrEmpty(address)) return null;
+        if (!BusAddress.MayConnect(address)) return null;
         var connection = new DBusConnection(address);
         try
         {

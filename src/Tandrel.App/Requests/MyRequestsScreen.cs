@@ -30,17 +30,16 @@ public sealed class MyRequestsScreen : RequestListScreen<MyRequestsScreen>
     {
         var data = DataManager.instance;
         if (data == null || TandrelApp.currentUser is not { } user) return;
-        loadsRunning++;
-        ShowState();
+        var current = BeginLoad(user);
         data.GetGolferRequestsByGolfer(user.userId, (error, requests) =>
         {
             loadsRunning--;
             if (destroyed) return;
             if (!string.IsNullOrEmpty(error) || requests == null)
             {
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
-            else if (screenOpen)
+            else if (screenOpen && current())
             {
                 Clear();
                 FillMyCurrentRequests(requests.Where(r => !r.past));

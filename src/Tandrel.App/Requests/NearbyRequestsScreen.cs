@@ -43,15 +43,14 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
         var locations = user.allLocations ?? [];
         List<GolferRequestData>? responded = null, ignored = null, open = null;
         bool answered = false, nearby = false, failed = false;
-        loadsRunning++;
-        ShowState();
+        var current = BeginLoad(user);
 
         void Join()
         {
             if (!answered || !nearby) return;
             loadsRunning--;
             if (destroyed) return;
-            if (!failed && screenOpen)
+            if (!failed && screenOpen && current())
             {
                 Clear();
                 FillRespondedRequests(responded!);
@@ -66,7 +65,7 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
             if (!string.IsNullOrEmpty(error) || list == null)
             {
                 failed = true;
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
             else
             {
@@ -81,7 +80,7 @@ public sealed class NearbyRequestsScreen : RequestListScreen<NearbyRequestsScree
             if (!string.IsNullOrEmpty(error) || list == null)
             {
                 failed = true;
-                if (!string.IsNullOrEmpty(error)) MessageBox.DisplayMessage(error);
+                if (!string.IsNullOrEmpty(error) && current()) MessageBox.DisplayMessage(error);
             }
             else
             {

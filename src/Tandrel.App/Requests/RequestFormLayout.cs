@@ -108,19 +108,8 @@ public static class RequestFormLayout
 
         var radiusRow = new UiObject("RadiusRow", bottom);
         radiusRow.AddComponent<LayoutElement>().preferredHeight = RadiusRowHeight;
-        form.radiuslabel = ScenePieces.Text(radiusRow, "RadiusLabel", GolferRequestForm.RangeText(form.defaultRadius), t.fontSizeBody, bold: true);
-        form.radiuslabel.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0.3f, 1));
-        form.radiuslabel.gameObject.sizeDelta = Vector2.Zero;
-        var sliderObject = new UiObject("RadiusSlider", radiusRow);
-        sliderObject.SetAnchors(new Vector2(0.3f, 0), new Vector2(1, 1));
-        sliderObject.sizeDelta = Vector2.Zero;
-        var slider = sliderObject.AddComponent<Slider>();
-        slider.wholeNumbers = true;
-        slider.fillColor = t.primary;
-        slider.handleColor = t.primary;
-        slider.trackColor = t.border;
-        slider.onValueChanged.AddListener(form.RadiusChanged);
-        form.radiusSlider = slider;
+        (form.radiuslabel, form.radiusSlider) = RadiusControls(radiusRow, t, GolferRequestForm.RangeText(form.defaultRadius));
+        form.radiusSlider.onValueChanged.AddListener(form.RadiusChanged);
 
         Kit.Button(bottom, "SubmitButton", submitText).onClick.AddListener(form.SubmitRequestClicked);
 
@@ -179,5 +168,21 @@ public static class RequestFormLayout
     /// <summary>A quiet "+ …" button that adds an optional row.</summary>
     private static Button AddButton(UiObject parent, string name, string text) =>
         Kit.Button(parent, name + "Button", text, ButtonKind.Text, glyph: "plus");
-}
 
+    /// <summary>The radius row's contents: its label on the left third and a whole-number slider in the rest.</summary>
+    internal static (Label label, Slider slider) RadiusControls(UiObject row, Theme t, string text)
+    {
+        var label = ScenePieces.Text(row, "RadiusLabel", text, t.fontSizeBody, bold: true);
+        label.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0.3f, 1));
+        label.gameObject.sizeDelta = Vector2.Zero;
+        var sliderObject = new UiObject("RadiusSlider", row);
+        sliderObject.SetAnchors(new Vector2(0.3f, 0), new Vector2(1, 1));
+        sliderObject.sizeDelta = Vector2.Zero;
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.wholeNumbers = true;
+        slider.fillColor = t.primary;
+        slider.handleColor = t.primary;
+        slider.trackColor = t.border;
+        return (label, slider);
+    }
+}

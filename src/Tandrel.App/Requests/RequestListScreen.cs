@@ -1,3 +1,4 @@
+using Tandrel.App.Records;
 using Tandrel.App.Spine;
 using Tandrel.Toolkit;
 
@@ -22,6 +23,22 @@ public abstract class RequestListScreen<TSelf> : TandrelScreen where TSelf : Req
 
     /// <summary>Loads still waiting for the server.</summary>
     public int loadsRunning { get; protected set; }
+
+    private int loadNumber;
+
+    /// <summary>
+    /// Counts a load of <paramref name="user"/>'s lists as running and answers whether its reply may still fill the
+    /// tab or show its error: only the newest load's may, and only while that golfer is logged in (a list or an
+    /// error arriving after a newer load began, or after a logout, is dropped).
+    /// </summary>
+    protected Func<bool> BeginLoad(UserData user)
+    {
+        int number = ++loadNumber;
+        int userId = user.userId;
+        loadsRunning++;
+        ShowState();
+        return () => number == loadNumber && TandrelApp.currentUser?.userId == userId;
+    }
 
     protected override void Awake()
     {

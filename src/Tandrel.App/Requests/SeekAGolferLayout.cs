@@ -53,18 +53,8 @@ public static class SeekAGolferLayout
         radiusRow.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         radiusRow.offsetMin = new Vector2(pad, pad + buttonBlock);
         radiusRow.offsetMax = new Vector2(-pad, pad + buttonBlock + RadiusRowHeight);
-        screen.radiuslabel = ScenePieces.Text(radiusRow, "RadiusLabel", SeekAGolferScreen.RangeText(screen.defaultRadius), t.fontSizeBody, bold: true);
-        screen.radiuslabel.gameObject.SetAnchors(new Vector2(0, 0), new Vector2(0.3f, 1));
-        screen.radiuslabel.gameObject.sizeDelta = Vector2.Zero;
-        var sliderObject = new UiObject("RadiusSlider", radiusRow);
-        sliderObject.SetAnchors(new Vector2(0.3f, 0), new Vector2(1, 1));
-        sliderObject.sizeDelta = Vector2.Zero;
-        var slider = sliderObject.AddComponent<Slider>();
-        slider.wholeNumbers = true;
-        slider.fillColor = t.primary;
-        slider.handleColor = t.primary;
-        slider.trackColor = t.border;
-        screen.radiusSlider = slider;
+        var (radiusLabel, slider) = RequestFormLayout.RadiusControls(radiusRow, t, SeekAGolferScreen.RangeText(screen.defaultRadius));
+        (screen.radiuslabel, screen.radiusSlider) = (radiusLabel, slider);
         screen.ApplyRadiusLimits();
         slider.onValueChanged.AddListener(screen.RadiusChanged);
 

@@ -123,27 +123,9 @@ internal sealed class ApiEndpoint
     {
         http.Response.StatusCode = 200;
         if (result.ContentType is { } contentType) http.Response.ContentType = contentType;
-        if (result.Chunks is { } chunks)
+        if (result.Parts is { } parts)
         {
-            // The pieces are joined in one pooled buffer and handed to the connection at once: written piece by
-            // piece, each piece took the connection's lock, which its sending side holds too.
-            var length = checked((int)result.Length);
-            var joined = ArrayPool<byte>.Shared.Rent(length);
-            try
-            {
-                var at = 0;
-                foreach (var chunk in chunks)
-                {
-                    chunk.Span.CopyTo(joined.AsSpan(at));
-                    at += chunk.Length;
-                }
-                http.Response.ContentLength = length;
-                await http.Response.Body.WriteAsync(joined.AsMemory(0, length), http.RequestAborted);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(joined);
-            }
+            await ReplyWriter.WriteAsync(http, parts);
             return;
         }
         http.Response.ContentLength = result.Body.Length;

@@ -8,20 +8,20 @@ public sealed class OperationResult
 {
     private static readonly byte[] NoDataBytes = """{"noData":true}"""u8.ToArray();
 
-    private OperationResult(byte[] body, string? contentType, IReadOnlyList<ReadOnlyMemory<byte>>? chunks = null)
+    private OperationResult(byte[] body, string? contentType, IReadOnlyList<ReplyPart>? parts = null)
     {
         Body = body;
         ContentType = contentType;
-        Chunks = chunks;
+        Parts = parts;
     }
 
     public byte[] Body { get; }
 
-    /// <summary>A reply sent piece by piece as it is written (a long list of ready-made objects), instead of <see cref="Body"/>.</summary>
-    public IReadOnlyList<ReadOnlyMemory<byte>>? Chunks { get; }
+    /// <summary>A reply joined from parts (a long list of ready-made objects), instead of <see cref="Body"/>; sent as gzip where the client accepts it.</summary>
+    internal IReadOnlyList<ReplyPart>? Parts { get; }
 
-    /// <summary>The reply's length in bytes.</summary>
-    public long Length => Chunks?.Sum(c => (long)c.Length) ?? Body.Length;
+    /// <summary>The reply's length in bytes (plain).</summary>
+    public long Length => Parts?.Sum(c => (long)c.Length) ?? Body.Length;
     public string? ContentType { get; }
 
     public static OperationResult Json(byte[] utf8Json) => new(utf8Json, "application/json; charset=utf-8");
@@ -32,8 +32,8 @@ public sealed class OperationResult
     /// <summary>The object with a member "noData": nothing was found.</summary>
     public static OperationResult NoData { get; } = Json(NoDataBytes);
 
-    /// <summary>A JSON reply made of pieces that are streamed to the client without being joined first.</summary>
-    public static OperationResult JsonChunks(IReadOnlyList<ReadOnlyMemory<byte>> chunks) => new([], "application/json; charset=utf-8", chunks);
+    /// <summary>A JSON reply made of parts, most of them pieces made once and sent in many replies.</summary>
+    internal static OperationResult JsonParts(IReadOnlyList<ReplyPart> parts) => new([], "application/json; charset=utf-8", parts);
 
     public static OperationResult Bytes(byte[] body, string contentType) => new(body, contentType);
 

@@ -88,7 +88,8 @@ internal sealed class GetRequestsWithResponses(GolferRequestStore requests, Refe
 /// </summary>
 internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceData reference, TimeProvider clock) : IOperation
 {
-    private static readonly ReadOnlyMemory<byte> Open = "["u8.ToArray(), Comma = ","u8.ToArray(), Close = "]"u8.ToArray();
+    private static readonly ReplyPieces Open = ReplyPieces.One("["u8.ToArray(), compress: false),
+        Comma = ReplyPieces.One(","u8.ToArray(), compress: false), Close = ReplyPieces.One("]"u8.ToArray(), compress: false);
 
     public async ValueTask<OperationResult> HandleAsync(OperationContext context)
     {
@@ -101,6 +102,7 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
         var firstDay = RequestDays.FirstCurrentDay(clock);
         var standings = await requests.StandingsOfAsync(golferId, context.Aborted);
         var lists = new List<AreaRequest[]>(areaIds.Count);
+        var pieces = new List<ReplyPieces>(areaIds.Count);
         foreach (var areaId in areaIds)
         {
             // An unknown region has no requests (a request's region must be a known area).
@@ -109,12 +111,18 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             var area = await requests.CurrentInAreaAsync(areaId, firstDay,
                 context.Limits.MaxListItems + context.Limits.MaxCurrentRequestsPerGolfer, row => RequestJson.OpenObject(row, reference),
                 context.Aborted);
-            if (area.Rows.Length > 0) lists.Add(area.Rows);
+            if (area.Rows.Length > 0)
+            {
+                lists.Add(area.Rows);
+                pieces.Add(area.Json);
+            }
         }
 
         // Each area's list is in start-day and id order already: merged, the soonest up to the bound.
         var max = context.Limits.MaxListItems;
-        var chunks = new List<ReadOnlyMemory<byte>>(Math.Min(max, lists.Sum(l => l.Length)) * 3 + 2) { Open };
+        var total = 0;
+        foreach (var list in lists) total += list.Length;
+        var parts = new List<ReplyPart>(Math.Min(max, total) * 3 + 2) { Open };
         var next = new int[lists.Count];
         for (int count = 0; count < max;)
         {
@@ -135,12 +143,12 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             }
             if (pick < 0) break;
             next[pick]++;
-            if (count++ > 0) chunks.Add(Comma);
-            chunks.Add(best.Json);
-            chunks.Add(standings.TryGetValue(best.Id, out var standing) ? RequestJson.StandingTail(standing) : RequestJson.OpenTail);
+            if (count++ > 0) parts.Add(Comma);
+            parts.Add(new ReplyPart(pieces[pick], best.Piece, default));
+            parts.Add(standings.TryGetValue(best.Id, out var standing) ? ReplyPart.Bytes(RequestJson.StandingTail(standing)) : RequestJson.OpenTail);
         }
-        chunks.Add(Close);
-        return OperationResult.JsonChunks(chunks);
+        parts.Add(Close);
+        return OperationResult.JsonParts(parts);
     }
 }
 
@@ -303,7 +311,7 @@ internal static class RequestJson
     }
 
     /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
-    public static byte[] OpenTail { get; } = StandingTail(new Standing((int)RequestStanding.Open, "", 0));
+    public static ReplyPieces OpenTail { get; } = ReplyPieces.One(StandingTail(new Standing((int)RequestStanding.Open, "", 0)));
 
     /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
     public static byte[] StandingTail(Standing standing)

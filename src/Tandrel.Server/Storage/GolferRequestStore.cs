@@ -56,15 +56,15 @@ internal sealed record Standing(int Status, string Message, int NumPlayers)
     public byte[]? Json { get; set; }
 }
 
-/// <summary>One current request of an area's list: what the nearby list sorts and filters by, and its reply bytes.</summary>
-/// <param name="Json">The request object without its closing brace, so the standing members can follow.</param>
-internal readonly record struct AreaRequest(int Id, int GolferId, int StartDay, int LastDay, byte[] Json);
+/// <summary>One current request of an area's list: what the nearby list sorts and filters by, and which of the list's pieces holds its reply bytes.</summary>
+internal readonly record struct AreaRequest(int Id, int GolferId, int StartDay, int LastDay, int Piece);
 
 /// <summary>
 /// The current requests of one area as read at one time, by start day and id, each with its reply bytes made when
-/// the list was read (only these are kept, not the rows).
+/// the list was read (only these are kept, not the rows): the request object without its closing brace, so the
+/// standing members can follow, all of them in one set of pieces.
 /// </summary>
-internal sealed class AreaRequests(int firstDay, AreaRequest[] rows, int max)
+internal sealed class AreaRequests(int firstDay, AreaRequest[] rows, ReplyPieces json, int max)
 {
     public int FirstDay { get; } = firstDay;
 
@@ -72,8 +72,14 @@ internal sealed class AreaRequests(int firstDay, AreaRequest[] rows, int max)
     public int Max { get; } = max;
     public AreaRequest[] Rows { get; } = rows;
 
-    /// <summary>What the list holds in memory, roughly, for the cache's size bound.</summary>
-    public long Bytes { get; } = 64 + rows.Sum(r => 48L + r.Json.Length);
+    /// <summary>The rows' reply bytes; <see cref="AreaRequest.Piece"/> says which is whose.</summary>
+    public ReplyPieces Json { get; } = json;
+
+    /// <summary>
+    /// What the list holds in memory, roughly, for the cache's size bound: the rows' plain bytes and room for their
+    /// compressed form, made when a client first asks for gzip (about half the plain bytes for request objects).
+    /// </summary>
+    public long Bytes { get; } = 160 + rows.Length * 56L + json.Length * 3L / 2;
 }
 
 /// <summary>
@@ -283,15 +289,17 @@ internal sealed class GolferRequestStore
             var rows = await lease.ReadAsync(command, async (reader, t) =>
             {
                 var list = new List<AreaRequest>();
+                var pieces = new List<byte[]>();
                 var parse = reader.GetRowParser<GolferRequestRow>();
                 while (await reader.ReadAsync(t))
                 {
                     var row = parse(reader);
-                    list.Add(new AreaRequest(row.Id, row.GolferId, row.StartDay, row.LastDay, json(row)));
+                    list.Add(new AreaRequest(row.Id, row.GolferId, row.StartDay, row.LastDay, pieces.Count));
+                    pieces.Add(json(row));
                 }
-                return list.ToArray();
+                return (list.ToArray(), ReplyPieces.Of(pieces));
             }, token);
-            return new AreaRequests(firstDay, rows, max);
+            return new AreaRequests(firstDay, rows.Item1, rows.Item2, max);
         }, cancellation);
     }
 

@@ -28,8 +28,9 @@ public sealed class VectorTileRenderer
     public VectorTileRenderer(BaseMapData? data = null)
     {
         this.data = data ?? BaseMapData.Shipped;
-        regular = SKTypeface.FromData(SKData.CreateCopy(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.SansRegular)));
-        bold = SKTypeface.FromData(SKData.CreateCopy(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.SansBold)));
+        // The shaper's shipped faces: their typefaces read the fonts in place, so the map adds no copies of them.
+        regular = Text.TextShaper.Shared.Regular.Typeface;
+        bold = Text.TextShaper.Shared.Bold.Typeface;
     }
 
     public BaseMapData Data => data;

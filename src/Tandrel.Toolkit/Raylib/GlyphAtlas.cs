@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tandrel.Toolkit.Text;
 using Rectangle = Raylib_cs.Rectangle;
@@ -29,15 +30,60 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public RTexture Page(int i) => _pages[i];
 
+    /// <summary>Fewer new glyphs than this in a frame are rasterised one by one as they are drawn.</summary>
+    internal const int ParallelFrom = 8;
+
+    private readonly List<(FontFace Face, uint Glyph, int Size)> _missing = new();
+    private readonly HashSet<(int Face, uint Glyph, int Size)> _missingKeys = new();
+
+    private static int SizeKey(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize * 4), 4, 4 * 1024);
+
     /// <summary>The glyph at a size in physical pixels (quantised to quarter pixels), or null when it has no ink.</summary>
     public AtlasGlyph? Get(FontFace face, uint glyph, float pixelSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize * 4), 4, 4 * 1024);
+        int size = SizeKey(pixelSize);
         var key = (face.Id, glyph, size);
         if (_glyphs.TryGetValue(key, out var known)) return known;
-        var made = Rasterise(face, glyph, size / 4f);
+        var made = Store(Rasterise(FontFor(face, size / 4f), face.IsColor, glyph));
         _glyphs[key] = made;
         return made;
+    }
+
+    /// <summary>Notes a glyph a frame is about to draw; <see cref="MakeNoted"/> then makes the new ones.</summary>
+    public void Note(FontFace face, uint glyph, float pixelSize)
+    {
+        int size = SizeKey(pixelSize);
+        var key = (face.Id, glyph, size);
+        if (_glyphs.ContainsKey(key) || !_missingKeys.Add(key)) return;
+        _missing.Add((face, glyph, size));
+    }
+
+    /// <summary>
+    /// Makes the noted glyphs that are new: when there are many (the first frame, a new screen), they are
+    /// rasterised side by side on the thread pool and then placed in the atlas here; a few are left to
+    /// <see cref="Get"/>.
+    /// </summary>
+    public void MakeNoted()
+    {
+        try
+        {
+            if (_missing.Count < ParallelFrom) return;
+            // Typefaces are made on first use, and not by several threads at once.
+            foreach (var (face, _, _) in _missing) _ = face.Typeface;
+            var made = new Rasterised?[_missing.Count];
+            Parallel.For(0, _missing.Count, i =>
+            {
+                var (face, glyph, size) = _missing[i];
+                using var font = NewFont(face, size / 4f);
+                made[i] = Rasterise(font, face.IsColor, glyph);
+            });
+            StoreTogether(made);
+        }
+        finally
+        {
+            _missing.Clear();
+            _missingKeys.Clear();
+        }
     }
 
     private SKFont FontFor(FontFace face, float px)
@@ -45,21 +91,26 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var key = (face.Id, (int)MathF.Round(px * 4));
         if (!_fonts.TryGetValue(key, out var font))
         {
-            font = new SKFont(face.Typeface, px)
-            {
-                Edging = SKFontEdging.Antialias,
-                Hinting = SKFontHinting.Slight,
-                Subpixel = true,
-                LinearMetrics = true,
-            };
+            font = NewFont(face, px);
             _fonts[key] = font;
         }
         return font;
     }
 
-    private AtlasGlyph? Rasterise(FontFace face, uint glyph, float px)
+    private static SKFont NewFont(FontFace face, float px) => new(face.Typeface, px)
     {
-        var font = FontFor(face, px);
+        Edging = SKFontEdging.Antialias,
+        Hinting = SKFontHinting.Slight,
+        Subpixel = true,
+        LinearMetrics = true,
+    };
+
+    /// <summary>A glyph's image (straight alpha) and its offset from the pen.</summary>
+    private sealed record Rasterised(byte[] Pixels, int Width, int Height, int Left, int Top, bool Color);
+
+    // Any thread: touches only the font it is given and its own bitmap.
+    private static Rasterised? Rasterise(SKFont font, bool colour, uint glyph)
+    {
         ReadOnlySpan<ushort> ids = [(ushort)glyph];
         Span<float> widths = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
@@ -82,7 +133,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         var pixels = bitmap.GetPixelSpan();
         var straight = new byte[w * h * 4];
-        bool colour = face.IsColor;
         bool ink = false;
         for (int i = 0; i < w * h; i++)
         {
@@ -101,12 +151,75 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             straight[i * 4 + 3] = a;
         }
-        if (!ink) return null;
+        return ink ? new Rasterised(straight, w, h, left, top, colour) : null;
+    }
 
+    // Places the noted glyphs as one by one would, and uploads each page's new part in at most two rectangles: the
+    // rest of the shelf the batch began on, and the full-width band of the shelves below (all new, so uploading
+    // their empty space clears nothing).
+    private void StoreTogether(Rasterised?[] made)
+    {
+        if (_pages.Count == 0) NewPage();
+        int page = _pages.Count - 1, startX = _x, startY = _y;
+        var placed = new List<(Rasterised Glyph, int X, int Y)>();
+        for (int i = 0; i < made.Length; i++)
+        {
+            var (face, glyph, size) = _missing[i];
+            if (made[i] is not { } g)
+            {
+                _glyphs[(face.Id, glyph, size)] = null;
+                continue;
+            }
+            var (p, x, y) = Place(g.Width, g.Height);
+            if (p != page)
+            {
+                Upload(page, startX, startY, placed);
+                placed.Clear();
+                (page, startX, startY) = (p, 0, 0);
+            }
+            placed.Add((g, x, y));
+            _glyphs[(face.Id, glyph, size)] = new AtlasGlyph(p, new Rectangle(x, y, g.Width, g.Height), g.Left, g.Top, g.Color);
+        }
+        Upload(page, startX, startY, placed);
+    }
+
+    private void Upload(int page, int startX, int startY, List<(Rasterised Glyph, int X, int Y)> placed)
+    {
+        int firstShelf = 0, below = int.MaxValue, bottom = 0;
+        foreach (var (g, x, y) in placed)
+        {
+            if (y == startY) firstShelf = Math.Max(firstShelf, g.Height);
+            else below = Math.Min(below, y);
+            bottom = Math.Max(bottom, y + g.Height);
+        }
+        if (firstShelf > 0) UploadRegion(page, startX, startY, PageSize - startX, firstShelf, placed);
+        if (below != int.MaxValue) UploadRegion(page, 0, below, PageSize, bottom - below, placed);
+    }
+
+    private void UploadRegion(int page, int left, int top, int width, int height, List<(Rasterised Glyph, int X, int Y)> placed)
+    {
+        // Empty texels as a new page has them: transparent white.
+        var region = new byte[width * height * 4];
+        MemoryMarshal.Cast<byte, uint>(region.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        foreach (var (g, x, y) in placed)
+        {
+            if (x < left || y < top || x + g.Width > left + width || y + g.Height > top + height) continue;
+            for (int row = 0; row < g.Height; row++)
+                g.Pixels.AsSpan(row * g.Width * 4, g.Width * 4).CopyTo(region.AsSpan(((y - top + row) * width + x - left) * 4));
+        }
+        fixed (byte* p = region)
+            RL.UpdateTextureRec(_pages[page], new Rectangle(left, top, width, height), p);
+    }
+
+    // The window's thread: places the image in a page and uploads it.
+    private AtlasGlyph? Store(Rasterised? glyph)
+    {
+        if (glyph is null) return null;
+        var (w, h) = (glyph.Width, glyph.Height);
         var (page, x, y) = Place(w, h);
-        fixed (byte* p = straight)
+        fixed (byte* p = glyph.Pixels)
             RL.UpdateTextureRec(_pages[page], new Rectangle(x, y, w, h), p);
-        return new AtlasGlyph(page, new Rectangle(x, y, w, h), left, top, colour);
+        return new AtlasGlyph(page, new Rectangle(x, y, w, h), glyph.Left, glyph.Top, glyph.Color);
     }
 
     private (int Page, int X, int Y) Place(int w, int h)

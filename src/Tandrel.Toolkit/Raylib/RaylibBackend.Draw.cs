@@ -40,6 +40,7 @@ public sealed partial class RaylibBackend
         CheckThread();
         UpdateScale();
         _height = _logicalHeight;
+        MakeNewGlyphs(drawList);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(_options.ClearColor));
         Rlgl.DisableBackfaceCulling(); // our own geometry does not keep one winding
@@ -59,11 +60,31 @@ public sealed partial class RaylibBackend
         }
         if (_captureRequested) Capture();
         RL.EndDrawing();
+        if (_frame == 0) StartMarks.Mark("first frame presented");
+        // The picture was read before the frame was shown; it is written to its file after.
+        if (_screenshotPath is { } path && LastCapture is { } captured)
+        {
+            _screenshotPath = null;
+            WritePng(captured, path);
+        }
         // EndDrawing took the window's events; a close among them ends the loop before it sleeps.
         if (RL.WindowShouldClose()) _closeRequested = true;
         _lastPace = RL.GetTime();
         (_shownWidth, _shownHeight, _shownScale) = (_width, _logicalHeight, Scale);
         if (++_frame % 120 == 0) SweepTextures();
+    }
+
+    // The frame's new glyphs are made together before drawing (many at once are rasterised side by side).
+    private void MakeNewGlyphs(DrawList drawList)
+    {
+        var shaper = _fonts.Measurer.Shaper;
+        foreach (ref readonly var c in drawList.Commands)
+        {
+            if (c.Kind != DrawCommandKind.Text || string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) continue;
+            float px = c.FontSize * Scale;
+            foreach (ref readonly var g in shaper.Shape(c.Text, c.Bold).Glyphs.AsSpan()) _fonts.Glyphs.Note(g.Face, g.GlyphId, px);
+        }
+        _fonts.Glyphs.MakeNoted();
     }
 
     private void Draw(in DrawCommand c)
@@ -428,22 +449,25 @@ public sealed partial class RaylibBackend
             var bytes = new byte[w * h * 4];
             new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
             LastCapture = new FrameCapture(w, h, bytes);
-            if (_screenshotPath is { } path)
-            {
-                _screenshotPath = null;
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var image = new Raylib_cs.Image
-                {
-                    Data = data, Width = w, Height = h, Mipmaps = 1,
-                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-                };
-                if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot to {path}.");
-            }
         }
         finally
         {
             RL.MemFree(data);
+        }
+    }
+
+    private static unsafe void WritePng(FrameCapture capture, string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        fixed (byte* p = capture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p, Width = capture.Width, Height = capture.Height, Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot to {path}.");
         }
     }
 }

@@ -46,24 +46,61 @@ public sealed record FrameCapture(int Width, int Height, byte[] Rgba)
 
 /// <summary>
 /// The real window: a raylib (GLFW/OpenGL) window, high-DPI aware, drawing the toolkit's draw lists and feeding
-/// its input. One may be open per process; create, use and dispose it on one thread (the UI thread).
+/// its input. One may exist per process; create, open, use and dispose it on one thread (the UI thread).
+/// <see cref="Unopened"/> makes one whose window opens later (<see cref="Open"/>), so that a scene can be built
+/// on another thread while this one waits for the window system and the graphics driver.
 /// </summary>
 public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowState, IWindowRaise, IEventWaiting
 {
     private static int s_open;
 
     private readonly RaylibBackendOptions _options;
-    private readonly RaylibFonts _fonts;
+    private RaylibFonts _fonts = null!; // taken from _fontsMade when the window opens
+    private readonly Task<RaylibFonts> _fontsMade;
+    private volatile bool _opened;
+    private bool _holdsWindow;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private CursorKind _cursor = CursorKind.Default;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    public RaylibBackend(RaylibBackendOptions? options = null)
+    /// <summary>Opens the window.</summary>
+    public RaylibBackend(RaylibBackendOptions? options = null) : this(options, open: true)
+    {
+    }
+
+    /// <summary>
+    /// A backend whose window is not open yet: <see cref="Open"/> opens it, on the thread that made this one. Until
+    /// then nothing here calls the window library, so any thread may read <see cref="Screen"/> (the options' size
+    /// at scale 1), <see cref="TextMeasurer"/> and <see cref="Now"/> (0), as building a scene does.
+    /// </summary>
+    public static RaylibBackend Unopened(RaylibBackendOptions? options = null) => new(options, open: false);
+
+    private RaylibBackend(RaylibBackendOptions? options, bool open)
     {
         _options = options ?? new RaylibBackendOptions();
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("A raylib window is already open in this process.");
+        _holdsWindow = true;
+        _width = _options.Width;
+        _logicalHeight = _options.Height;
+        // Glyphs are rasterised with the drawing library: it loads while the window opens and the scene is built.
+        Text.FontFace.WarmUpRasteriser();
+        // The icon font is read meanwhile too (nothing in it needs the window).
+        _fontsMade = Task.Run(() => new RaylibFonts());
+        if (open) Open();
+    }
+
+    /// <summary>True once the window is open.</summary>
+    public bool IsOpen => _opened;
+
+    /// <summary>Opens the window (once; see <see cref="Unopened"/>). Throws when no window can be opened, and the
+    /// backend can then only be disposed.</summary>
+    public void Open()
+    {
+        CheckOwnThread();
+        if (_opened) return;
+        if (!_holdsWindow) throw new InvalidOperationException("The window could not be opened before.");
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,12 +112,11 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             RL.BeginDrawing();
             RL.ClearBackground(ToRl(_options.ClearColor));
             RL.EndDrawing();
-            // Glyphs are rasterised with the drawing library: it loads while the scene is built.
-            Text.FontFace.WarmUpRasteriser();
+            StartMarks.Mark("window shown");
             Multisampled = _options.Multisample && RL.IsWindowState(ConfigFlags.Msaa4xHint);
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the interface
             RL.SetTargetFPS(_options.TargetFps);
-            _fonts = new RaylibFonts();
+            _fonts = _fontsMade.GetAwaiter().GetResult();
             UpdateScale();
             RL.SetMouseScale(1f, 1f); // positions are scaled here, see UpdateScale
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
@@ -91,13 +127,21 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
                 using var drawn = GlyphIcon(64, glyph, _options.IconColor);
                 SetWindowIcon(drawn);
             }
+            _opened = true;
         }
         catch
         {
             if (RL.IsWindowReady()) RL.CloseWindow();
-            Volatile.Write(ref s_open, 0);
+            ReleaseWindow();
             throw;
         }
+    }
+
+    private void ReleaseWindow()
+    {
+        if (!_holdsWindow) return;
+        _holdsWindow = false;
+        Volatile.Write(ref s_open, 0);
     }
 
     private bool Open(ConfigFlags flags)
@@ -111,10 +155,10 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
 
     /// <summary>True when every press and release comes from GLFW's event callbacks in order; false when the
     /// backend falls back to polling raylib's state (a press and release within one frame are then lost).</summary>
-    public bool EventsInOrder { get; }
+    public bool EventsInOrder { get; private set; }
 
     /// <summary>True when the window got a multisampled surface.</summary>
-    public bool Multisampled { get; }
+    public bool Multisampled { get; private set; }
 
     /// <summary>Physical pixels per logical pixel (also in <see cref="Screen"/>).</summary>
     public float Scale { get; private set; } = 1f;
@@ -128,20 +172,20 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     private float _mouseScale = 1f;
     private float _width, _logicalHeight;
 
-    public double Now => RL.GetTime();
+    public double Now => _opened ? RL.GetTime() : 0;
 
     public BackendScreen Screen
     {
         get
         {
-            if (!_disposed) UpdateScale();
+            if (!_disposed && _opened) UpdateScale();
             return new BackendScreen(_width, _logicalHeight, Scale, new Rect(0, 0, _width, _logicalHeight));
         }
     }
 
     public bool CloseRequested => _closeRequested;
 
-    public bool Minimized => Raylib_cs.Raylib.IsWindowMinimized();
+    public bool Minimized => _opened && Raylib_cs.Raylib.IsWindowMinimized();
 
     public void Raise()
     {
@@ -151,7 +195,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         RL.SetWindowFocused();
     }
 
-    public ITextMeasurer TextMeasurer => _fonts.Measurer;
+    public ITextMeasurer TextMeasurer => Text.FontTextMeasurer.Shared;
 
     /// <summary>Fires for each file dropped on the window, besides <see cref="InputSnapshot.DroppedFiles"/>.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
@@ -178,15 +222,15 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     private float _shownWidth, _shownHeight, _shownScale;
 
     /// <summary>True when the loop can sleep in GLFW until an event (see <see cref="GlfwEvents"/>).</summary>
-    public bool CanWait => !_disposed && GlfwEvents.CanWait;
+    public bool CanWait => !_disposed && _opened && GlfwEvents.CanWait;
 
-    public bool EventsPending => !_disposed && GlfwEvents.Installed && GlfwEvents.Arrived;
+    public bool EventsPending => !_disposed && _opened && GlfwEvents.Installed && GlfwEvents.Arrived;
 
     public bool RedrawNeeded
     {
         get
         {
-            if (_disposed) return false;
+            if (_disposed || !_opened) return false;
             bool damaged = GlfwEvents.TakeDamage();
             UpdateScale();
             return damaged || _frame == 0 || _captureRequested || !EventsInOrder
@@ -203,7 +247,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
 
     public void Wake()
     {
-        if (!_disposed) GlfwEvents.PostEmptyEvent();
+        if (!_disposed && _opened) GlfwEvents.PostEmptyEvent();
     }
 
     /// <summary>A frame without drawing: the window system's events are taken as after a drawn frame, and the
@@ -452,7 +496,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             }
         var glyphSize = (int)(size * 0.7f);
         var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
-        using var atlas = new FontAtlas(Resources.EmbeddedFonts.Read(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
+        using var atlas = new FontAtlas(Resources.EmbeddedFonts.InAssembly(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
         var g = atlas.Font.Glyphs[atlas.Index(cp)];
         // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
         int stride = g.Image.Format switch
@@ -493,20 +537,30 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
 
     private void CheckThread()
     {
+        CheckOwnThread();
+        if (!_opened) throw new InvalidOperationException("The raylib window is not open yet.");
+    }
+
+    private void CheckOwnThread()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != _thread)
-            throw new InvalidOperationException("The raylib window must be used from the thread that opened it.");
+            throw new InvalidOperationException("The raylib window must be used from the thread that made it.");
     }
 
     /// <summary>Releases fonts and textures and closes the window.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        ReleaseTextures();
-        _fonts.Dispose();
-        GlfwEvents.Uninstall();
-        RL.CloseWindow();
         _disposed = true;
-        Volatile.Write(ref s_open, 0);
+        if (_opened)
+        {
+            ReleaseTextures();
+            _fonts.Dispose();
+            GlfwEvents.Uninstall();
+            RL.CloseWindow();
+            _opened = false;
+        }
+        ReleaseWindow();
     }
 }

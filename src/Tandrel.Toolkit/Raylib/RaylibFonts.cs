@@ -16,11 +16,15 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;
 
-    public FontAtlas(byte[] file, int pixelSize, IReadOnlyCollection<int> codepoints)
+    /// <param name="file">The font file's bytes; read only while the atlas is made.</param>
+    public FontAtlas(ShippedBytes file, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
         PixelSize = pixelSize;
         var cps = codepoints.ToArray();
-        Font = RL.LoadFontFromMemory(".ttf", file, pixelSize, cps, cps.Length);
+        ReadOnlySpan<byte> type = ".ttf\0"u8;
+        fixed (byte* fileType = type)
+        fixed (int* points = cps)
+            Font = RL.LoadFontFromMemory((sbyte*)fileType, (byte*)file.Address, file.Length, pixelSize, points, cps.Length);
         if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
             throw new InvalidOperationException($"Could not load a font atlas at {pixelSize} px.");
         RL.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
@@ -66,11 +70,12 @@ internal sealed unsafe class FontAtlas : IDisposable
 internal sealed class RaylibFonts : IDisposable
 {
     private readonly Dictionary<int, FontAtlas> _icons = new();
-    private readonly byte[] _iconFile = EmbeddedFonts.Read(EmbeddedFonts.Icons);
+    // The icon font as it lies in the toolkit assembly: each new icon size is rasterised from it, without a copy.
+    private readonly ShippedBytes _iconFile = EmbeddedFonts.InAssembly(EmbeddedFonts.Icons);
 
     public RaylibFonts()
     {
-        IconMetrics = FontMetrics.Read(_iconFile);
+        IconMetrics = FontMetrics.Read(_iconFile.Span);
     }
 
     public FontTextMeasurer Measurer { get; } = FontTextMeasurer.Shared;

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Tandrel.Toolkit.Resources;
 
@@ -11,18 +11,39 @@ public static class EmbeddedFonts
     public const string Icons = "tabler-icons.ttf";
     internal const string IconMap = "tabler-icons.json";
 
-    private static readonly ConcurrentDictionary<string, byte[]> Cache = new();
+    private static readonly ConcurrentDictionary<string, ShippedBytes> InPlace = new();
 
-    /// <summary>The bytes of a shipped file by its file name (e.g. <see cref="SansBold"/>); cached.</summary>
-    public static byte[] Read(string fileName) => Cache.GetOrAdd(fileName, static name =>
+    /// <summary>A copy of a shipped file's bytes by its file name (e.g. <see cref="SansBold"/>); nothing is kept.</summary>
+    public static byte[] Read(string fileName)
     {
-        var asm = typeof(EmbeddedFonts).Assembly;
-        using var stream = asm.GetManifestResourceStream("Tandrel.Toolkit.Resources." + name)
-            ?? throw new FileNotFoundException($"No embedded resource named '{name}'.", name);
-        using var copy = new MemoryStream((int)stream.Length);
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        using var stream = Open(fileName);
+        var bytes = new byte[checked((int)stream.Length)];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// A shipped file's bytes where they lie in the loaded toolkit assembly, read-only and valid for the rest of the
+    /// process: fonts are read from there rather than copied into managed and native buffers. Only when the runtime
+    /// hands the resource over as a plain stream are the bytes copied, once, to native memory kept from then on.
+    /// </summary>
+    internal static ShippedBytes InAssembly(string fileName) => InPlace.GetOrAdd(fileName, static name =>
+    {
+        using var stream = Open(name);
+        int length = checked((int)stream.Length);
+        unsafe
+        {
+            if (stream is UnmanagedMemoryStream mapped)
+                return new ShippedBytes((IntPtr)mapped.PositionPointer, length);
+            var copy = NativeMemory.Alloc((nuint)Math.Max(1, length));
+            stream.ReadExactly(new Span<byte>(copy, length));
+            return new ShippedBytes((IntPtr)copy, length);
+        }
     });
+
+    private static Stream Open(string name) =>
+        typeof(EmbeddedFonts).Assembly.GetManifestResourceStream("Tandrel.Toolkit.Resources." + name)
+        ?? throw new FileNotFoundException($"No embedded resource named '{name}'.", name);
 
     /// <summary>The codepoints a text font atlas is built with: the Latin scripts and common punctuation.</summary>
     public static IReadOnlyList<int> LatinCodepoints { get; } = BuildLatin();
@@ -40,4 +61,10 @@ public static class EmbeddedFonts
         list.AddRange([0x2044, 0x20AC, 0x2122, 0xFFFD]); // fraction slash, euro, trade mark, replacement character
         return list.ToArray();
     }
+}
+
+/// <summary>Bytes that stay where they are for the whole process (a shipped file inside the loaded assembly).</summary>
+internal readonly record struct ShippedBytes(IntPtr Address, int Length)
+{
+    public unsafe ReadOnlySpan<byte> Span => new((void*)Address, Length);
 }

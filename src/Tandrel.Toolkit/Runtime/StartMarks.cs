@@ -25,6 +25,8 @@ public static class StartMarks
             step = since - previous;
             previous = since;
         }
-        Console.Error.WriteLine($"[Start] {since,7:0} ms (+{step,5:0}) {what} [thread {Environment.CurrentManagedThreadId}]");
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        Console.Error.WriteLine($"[Start] {since,7:0} ms (+{step,5:0}) {what} [thread {Environment.CurrentManagedThreadId}; JIT so far {jitted} methods, {jitTime:0} ms]");
     }
 }

@@ -33,6 +33,11 @@ public sealed class UiRuntime : IDisposable
     private KeyModifiers lastModifiers;
     private BackendScreen lastScreen;
 
+    // Heap trimming while the loop sleeps (UI thread, except the trim itself, which runs on the pool).
+    private double nextHeapTrimAt = double.NaN;
+    private bool drawnSinceHeapTrim;
+    private int heapTrimRunning;
+
     /// <summary>The runtime of the scene being run (the latest created and not disposed).</summary>
     public static UiRuntime? Current { get; private set; }
 
@@ -55,6 +60,18 @@ public sealed class UiRuntime : IDisposable
         root = new UiRoot(layers);
         (backend as IRuntimeAware)?.Attach(this);
         TaskScheduler.UnobservedTaskException += LogUnobserved;
+    }
+
+    /// <summary>
+    /// Makes the calling thread the UI thread: a scene built on another thread (while the window opened on this
+    /// one) is run from here on. The building thread must have finished with the scene.
+    /// </summary>
+    public void TakeOverOnThisThread()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(UiRuntime));
+        synchronizationContext.UiThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(synchronizationContext);
+        Current = this;
     }
 
     // A faulted task nobody awaited is at least logged.
@@ -108,6 +125,20 @@ public sealed class UiRuntime : IDisposable
     /// <summary>The longest the loop sleeps without a frame even when nothing asked for one (a guard against a
     /// change nobody announced: it shows at the latest after this many seconds).</summary>
     public double longestIdleWait { get; set; } = 1.0;
+
+    /// <summary>
+    /// Hands memory the native heap freed back to the system while <see cref="Run"/> sleeps: first
+    /// <see cref="heapTrimDelay"/> seconds after the loop began (once the start's native work is done), then at most
+    /// every <see cref="heapTrimInterval"/> seconds, and only when frames were drawn since the last trim. Runs on a
+    /// pool thread. Null: never. <see cref="NativeHeap.Trim"/> by default.
+    /// </summary>
+    public Func<bool>? heapTrimmer { get; set; } = NativeHeap.Trim;
+
+    /// <summary>Seconds (backend clock) from the loop's first sleep to the first heap trim.</summary>
+    public double heapTrimDelay { get; set; } = 5;
+
+    /// <summary>The fewest seconds between two heap trims.</summary>
+    public double heapTrimInterval { get; set; } = 30;
 
     /// <summary>The step of app time counted for the first frame after the loop slept (app time itself moves on
     /// by the whole sleep, so timers stay true).</summary>
@@ -197,7 +228,6 @@ public sealed class UiRuntime : IDisposable
             pauseChanged.Invoke(minimized);
         }
         frameStarted.Invoke();
-
         LayoutNow();
         FocusManager.Validate();
         router.Process(this);
@@ -223,6 +253,7 @@ public sealed class UiRuntime : IDisposable
         }
         backend.Render(drawList);
         lastFrameDrawn = true;
+        drawnSinceHeapTrim = true;
         if (changed) KeepShown(drawList);
     }
 
@@ -260,6 +291,7 @@ public sealed class UiRuntime : IDisposable
             double seconds = Math.Min(secondsUntilNextFrame, Math.Max(0, longestIdleWait));
             if (seconds > 0 && !backend.CloseRequested && !stop.IsCancellationRequested)
             {
+                TrimHeapWhenDue();
                 waiter.WaitForEvents(seconds);
                 waitedBeforeFrame = true;
             }
@@ -269,6 +301,25 @@ public sealed class UiRuntime : IDisposable
             Interlocked.Exchange(ref waiting, 0);
         }
     }
+
+    private void TrimHeapWhenDue()
+    {
+        if (heapTrimmer is not { } trim) return;
+        double now = backend.Now;
+        if (double.IsNaN(nextHeapTrimAt)) nextHeapTrimAt = now + heapTrimDelay;
+        if (now < nextHeapTrimAt || !drawnSinceHeapTrim || Interlocked.Exchange(ref heapTrimRunning, 1) == 1) return;
+        drawnSinceHeapTrim = false;
+        nextHeapTrimAt = now + heapTrimInterval;
+        heapTrimScheduler(() =>
+        {
+            try { trim(); }
+            catch (Exception e) { Log.Warning("[Runtime] The native heap could not be trimmed: " + e.Message); }
+            finally { Volatile.Write(ref heapTrimRunning, 0); }
+        });
+    }
+
+    /// <summary>Where a heap trim runs: the thread pool (tests run it in place).</summary>
+    internal Action<Action> heapTrimScheduler { get; set; } = static work => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
 
     private bool InputArrived(InputSnapshot s)
     {

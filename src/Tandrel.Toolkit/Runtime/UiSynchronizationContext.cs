@@ -17,10 +17,16 @@ public sealed class UiSynchronizationContext : SynchronizationContext
     private int frame;
     private bool completingWaits;
 
-    public UiSynchronizationContext(int uiThreadId) => UiThreadId = uiThreadId;
+    public UiSynchronizationContext(int uiThreadId) => uiThreadId_ = uiThreadId;
+
+    private volatile int uiThreadId_;
 
     /// <summary>The managed thread id of the UI thread.</summary>
-    public int UiThreadId { get; }
+    public int UiThreadId
+    {
+        get => uiThreadId_;
+        internal set => uiThreadId_ = value;
+    }
 
     /// <summary>Number of queued items.</summary>
     public int Pending

@@ -336,6 +336,23 @@ public sealed class GolferPostsTests : IClassFixture<GolferPostsFixture>, IDispo
     }
 
     [Fact]
+    public void A_list_that_arrives_after_a_logout_leaves_the_tab_empty()
+    {
+        using var s = Member();
+        var tab = (DealsScreen)s.app.scene.golferController.dealsScreen!;
+        var answer = HoldRequests(s);
+        s.app.Click(tab.screenSelectToggle!);
+        s.app.ui.RunFrame();
+        Assert.Equal(1, tab.loadsRunning);
+        s.app.app.LogOut();
+        answer();
+        s.app.PumpUntil(() => tab.loadsRunning == 0, "the deals list");
+        s.app.Settle();
+        Assert.Empty(tab.dealCards);
+        Assert.Empty(s.app.shownMessages);
+    }
+
+    [Fact]
     public void A_golfer_no_post_reaches_reads_so_and_sees_the_busy_line_while_loading()
     {
         // a golfer in Fife without a club: none of the Auckland club's members-only posts reach them

@@ -132,6 +132,27 @@ public sealed class NearbyRequestsTests : IClassFixture<ServerFixture>, IDisposa
     }
 
     [Fact]
+    public void Lists_that_arrive_after_a_logout_leave_the_tab_empty()
+    {
+        Post("Arrives after the logout");
+        OpenTab();
+        Assert.NotEmpty(tab.requestCards);
+        var held = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        string address = b.app.transport.address;
+        b.app.transport.SendAfter(held.Task);
+        tab.Refresh();
+        Assert.True(tab.loadsRunning > 0);
+
+        b.app.app.LogOut();
+        held.SetResult(address);
+        b.app.PumpUntil(() => tab.loadsRunning == 0, "the two lists");
+        b.app.Settle();
+
+        Assert.Empty(tab.requestCards);
+        Assert.Empty(messages);
+    }
+
+    [Fact]
     public void A_declined_request_moves_to_declined_without_its_decline_button()
     {
         int id = Post("Decline me");

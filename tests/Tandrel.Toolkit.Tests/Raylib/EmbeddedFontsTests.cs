@@ -1,4 +1,6 @@
+using SkiaSharp;
 using Tandrel.Toolkit.Resources;
+using Tandrel.Toolkit.Text;
 
 namespace Tandrel.Toolkit.Tests.Raylib;
 
@@ -58,4 +60,34 @@ public sealed class EmbeddedFontsTests
     [InlineData("NotoSans-OFL.txt")]
     [InlineData("TablerIcons-MIT.txt")]
     public void Shipped_files_and_their_licences_are_embedded(string file) => Assert.NotEmpty(EmbeddedFonts.Read(file));
+
+    [Theory]
+    [InlineData(EmbeddedFonts.SansRegular)]
+    [InlineData(EmbeddedFonts.SansBold)]
+    [InlineData(EmbeddedFonts.Icons)]
+    public void A_shipped_file_read_in_place_holds_the_bytes_of_its_copy_and_is_found_there_again(string file)
+    {
+        var inPlace = EmbeddedFonts.InAssembly(file);
+        Assert.True(inPlace.Span.SequenceEqual(EmbeddedFonts.Read(file)));
+        Assert.Equal(inPlace, EmbeddedFonts.InAssembly(file));
+    }
+
+    [Theory]
+    [InlineData(EmbeddedFonts.SansRegular, "Kiri Ngata, Ōtāhuhu 12.5")]
+    [InlineData(EmbeddedFonts.SansBold, "Membership Card – Titirangi")]
+    public void A_face_read_in_place_shapes_and_measures_like_one_made_from_a_copy(string file, string text)
+    {
+        using var copy = FontFace.FromBytes(file, EmbeddedFonts.Read(file));
+        using var inPlace = FontFace.FromShipped(file); // disposing it must leave the shipped bytes alone
+        Assert.Equal(copy.UnitsPerEm, inPlace.UnitsPerEm);
+        Assert.Equal(copy.Ascender, inPlace.Ascender);
+        Assert.All(text.EnumerateRunes(), r => Assert.Equal(copy.Has(r.Value), inPlace.Has(r.Value)));
+
+        using var fromCopy = new SKFont(copy.Typeface, 18);
+        using var fromPlace = new SKFont(inPlace.Typeface, 18);
+        Assert.Equal(fromCopy.GetGlyphs(text), fromPlace.GetGlyphs(text));
+        Assert.Equal(fromCopy.MeasureText(text), fromPlace.MeasureText(text));
+        Assert.True(fromPlace.MeasureText(text) > 100);
+        Assert.Same(inPlace.Typeface, inPlace.Typeface);
+    }
 }

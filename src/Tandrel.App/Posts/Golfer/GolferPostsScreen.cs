@@ -36,7 +36,8 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
     /// <summary>List requests still on their way.</summary>
     public int loadsRunning { get; private set; }
 
-    // Only the newest refresh fills the tab: an older list that arrives late is dropped.
+    // Only the newest refresh fills the tab, and only while its golfer is logged in: an older list that arrives
+    // late, or one that arrives after a logout, is dropped.
     private int refreshNumber;
 
     // The single tab of each kind; the kind's screen gives it its own type.
@@ -83,7 +84,7 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
         Fetch(data, user, (error, posts) =>
         {
             loadsRunning--;
-            if (destroyed || number != refreshNumber) return;
+            if (destroyed || number != refreshNumber || TandrelApp.currentUser?.userId != user.userId) return;
             if (!string.IsNullOrEmpty(error))
             {
                 MessageBox.DisplayMessage(error);

@@ -14,16 +14,20 @@ public sealed class FontFace : IDisposable
     private readonly IntPtr _data;
     private readonly Blob _blob;
     private readonly HarfBuzzSharp.Face _face;
+    private readonly int _length;
     private readonly byte[]? _bytes;
+    private readonly bool _ownsData;
     private SKTypeface? _typeface;
 
-    private FontFace(string name, IntPtr data, int length, int index, string? path, byte[]? bytes)
+    private FontFace(string name, IntPtr data, int length, int index, string? path, byte[]? bytes, bool ownsData = true)
     {
         Name = name;
         Path = path;
         Index = index;
         _bytes = bytes;
         _data = data;
+        _length = length;
+        _ownsData = ownsData;
         _blob = new Blob(data, length, MemoryMode.ReadOnly);
         _face = new HarfBuzzSharp.Face(_blob, index);
         UnitsPerEm = Math.Max(16, _face.UnitsPerEm);
@@ -52,6 +56,16 @@ public sealed class FontFace : IDisposable
     {
         var mem = Copy(bytes);
         return new FontFace(name, mem, bytes.Length, index, null, bytes);
+    }
+
+    /// <summary>
+    /// A shipped font read where it lies in the toolkit assembly: shaping and the drawing library's typeface both use
+    /// those bytes, so the font is held once, not as managed and native copies.
+    /// </summary>
+    internal static FontFace FromShipped(string fileName, int index = 0)
+    {
+        var bytes = Resources.EmbeddedFonts.InAssembly(fileName);
+        return new FontFace(fileName, bytes.Address, bytes.Length, index, null, null, ownsData: false);
     }
 
     /// <summary>Loads face <paramref name="index"/> of a font file.</summary>
@@ -92,7 +106,19 @@ public sealed class FontFace : IDisposable
     public bool Has(int codepoint) => Font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
 
     /// <summary>The same face for Skia, made on first use.</summary>
-    public SKTypeface Typeface => _typeface ??= CreateTypeface();
+    public SKTypeface Typeface
+    {
+        get
+        {
+            if (Volatile.Read(ref _typeface) is { } made) return made;
+            // Several threads may ask at once (the map's tile workers, the glyph atlas): one typeface is kept.
+            var fresh = CreateTypeface();
+            var kept = Interlocked.CompareExchange(ref _typeface, fresh, null);
+            if (kept is null) return fresh;
+            fresh.Dispose();
+            return kept;
+        }
+    }
 
     private static int s_rasteriserWarmed;
 
@@ -113,9 +139,12 @@ public sealed class FontFace : IDisposable
 
     private SKTypeface CreateTypeface()
     {
-        var tf = _bytes is not null
-            ? SKTypeface.FromData(SKData.CreateCopy(_bytes), Index)
-            : SKTypeface.FromFile(Path!, Index);
+        var tf = !_ownsData
+            // Bytes that outlive every typeface: the drawing library reads them in place.
+            ? SKTypeface.FromData(SKData.Create(_data, _length), Index)
+            : _bytes is not null
+                ? SKTypeface.FromData(SKData.CreateCopy(_bytes), Index)
+                : SKTypeface.FromFile(Path!, Index);
         return tf ?? throw new InvalidDataException($"Skia cannot read the font {Name}.");
     }
 
@@ -127,6 +156,6 @@ public sealed class FontFace : IDisposable
         Font.Dispose();
         _face.Dispose();
         _blob.Dispose();
-        NativeMemory.Free((void*)_data);
+        if (_ownsData) NativeMemory.Free((void*)_data);
     }
 }

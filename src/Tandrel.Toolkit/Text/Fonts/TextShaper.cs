@@ -43,8 +43,7 @@ public sealed class TextShaper
     /// <summary>The shipped Noto Sans regular and bold, with fontconfig for everything else.</summary>
     public static TextShaper Shared => s_shared.Value;
     private static readonly Lazy<TextShaper> s_shared = new(() => new TextShaper(
-        FontFace.FromBytes(EmbeddedFonts.SansRegular, EmbeddedFonts.Read(EmbeddedFonts.SansRegular)),
-        FontFace.FromBytes(EmbeddedFonts.SansBold, EmbeddedFonts.Read(EmbeddedFonts.SansBold))));
+        FontFace.FromShipped(EmbeddedFonts.SansRegular), FontFace.FromShipped(EmbeddedFonts.SansBold)));
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
