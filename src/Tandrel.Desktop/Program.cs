@@ -15,7 +15,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartMarks.Mark("Main");
-        StartProfile.Begin();
         if (OperatorCommand.Handles(args)) return OperatorCommand.Run(args);
         var commandLine = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -29,6 +28,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // The app's own starts only: the scene gallery and the operator's commands would overwrite its profile.
+        if (!commandLine.Gallery) StartProfile.Begin();
 
         DesktopSettings settings;
         try
@@ -186,38 +187,24 @@ public static class Program
         }
     }
 
-    // The icon is drawn here (it needs the window's graphics context) and encoded and written to
-    // <paramref name="path"/> on a pool thread once <paramref name="after"/> completes.
-    private static void WriteNotificationIcon(Theme theme, string path, Task after)
-    {
-        Texture icon;
-        try
-        {
-            icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
-            return;
-        }
+    // The icon is drawn, encoded and written to <paramref name="path"/> on a pool thread once
+    // <paramref name="after"/> completes.
+    private static void WriteNotificationIcon(Theme theme, string path, Task after) =>
         after.ContinueWith(_ =>
         {
-            using (icon)
+            try
             {
-                try
-                {
-                    var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
-                    var temporary = path + "." + Environment.ProcessId + ".tmp";
-                    File.WriteAllBytes(temporary, bytes);
-                    File.Move(temporary, path, overwrite: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-                {
-                    Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
-                }
+                using var icon = RaylibBackend.GlyphIcon(64, "golf", theme.primary);
+                var bytes = Tandrel.App.ServerAccess.ImageCoding.EncodePng(icon);
+                var temporary = path + "." + Environment.ProcessId + ".tmp";
+                File.WriteAllBytes(temporary, bytes);
+                File.Move(temporary, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Warning("[Notifications] The notification icon could not be written: " + e.Message);
             }
         }, TaskScheduler.Default);
-    }
 
     private static RaylibBackendOptions WindowOptions(WindowSettings window, Theme theme) => new()
     {

@@ -95,22 +95,42 @@ public class GolferRequest
     /// Reads a request object of a reply; null when "start" is not a valid date text or a non-empty "end" is not one.
     /// Every other missing or malformed member reads as 0, empty or absent.
     /// </summary>
-    public static GolferRequest? FromReplyObject(JsonItem node)
-    {
-        if (!Replies.TryReadDates(node, out var start, out var end))
-            return null;
-        TimeOfDay.TryParse(node.Get("startTime"u8).AsText, out var startTime);
-        TimeOfDay.TryParse(node.Get("endTime"u8).AsText, out var endTime);
-        var place = Place.ParsePlace(node.Get("place"u8));
+    public static GolferRequest? FromReplyObject(JsonItem node) => FromReplyObject(node.Field);
 
-        int id = node.Get("id"u8).AsInt;
-        int requestorId = node.Get("golferId"u8).AsInt;
-        float radius = node.Get("radius"u8).AsFloat;
-        var location = new Location(node.Get("locationId"u8).AsInt, node.Get("continent"u8).AsText, node.Get("country"u8).AsText,
-            node.Get("region"u8).AsText, new GeoPoint(node.Get("defaultLatitude"u8).AsDouble, node.Get("defaultLongitude"u8).AsDouble),
-            node.Get("defaultRadius"u8).AsInt);
-        return new GolferRequest(id, requestorId, place, location, start, end, radius, startTime, endTime,
-            node.Get("preferredClub"u8).AsText, node.Get("totalPlayers"u8).AsInt, node.Get("comment"u8).AsText);
+    /// <summary>As <see cref="FromReplyObject(JsonItem)"/>, for an object read in place.</summary>
+    public static GolferRequest? FromReplyObject(JsonField node)
+    {
+        var fields = new Fields();
+        node.Collect(Members, fields);
+        return FromFields(fields);
+    }
+
+    /// <summary>The members of a request object, with those of the golfer's standing that list replies add.</summary>
+    internal static readonly JsonMemberTable Members = new("start", "end", "startTime", "endTime", "place", "id", "golferId",
+        "radius", "locationId", "continent", "country", "region", "defaultLatitude", "defaultLongitude", "defaultRadius",
+        "preferredClub", "totalPlayers", "comment", "status", "message", "numPlayers");
+
+    internal const int Status = 18, Message = 19, NumPlayers = 20;
+
+    /// <summary>The values of <see cref="Members"/>, by number.</summary>
+    [System.Runtime.CompilerServices.InlineArray(21)]
+    internal struct Fields
+    {
+        private JsonField first;
+    }
+
+    /// <summary>Reads a request from the values of <see cref="Members"/>; null under the rules of <see cref="FromReplyObject(JsonItem)"/>.</summary>
+    internal static GolferRequest? FromFields(ReadOnlySpan<JsonField> f)
+    {
+        if (!Replies.TryReadDates(f[0], f[1], out var start, out var end))
+            return null;
+        var startTime = Replies.ReadTime(f[2]);
+        var endTime = Replies.ReadTime(f[3]);
+        var place = Place.ParsePlace(f[4]);
+        var location = new Location(f[8].AsInt, f[9].AsSharedText, f[10].AsSharedText, f[11].AsSharedText,
+            new GeoPoint(f[12].AsDouble, f[13].AsDouble), f[14].AsInt);
+        return new GolferRequest(f[5].AsInt, f[6].AsInt, place, location, start, end, f[7].AsFloat, startTime, endTime,
+            f[15].AsSharedText, f[16].AsInt, f[17].AsSharedText);
     }
 
     /// <summary>
@@ -118,5 +138,5 @@ public class GolferRequest
     /// some entry could not be read (it is left out). A reply that is not an array gives an empty list.
     /// </summary>
     public static bool TryReadList(JsonItem? reply, out List<GolferRequest> requests) =>
-        Replies.TryReadAll(reply, FromReplyObject, out requests);
+        Replies.TryReadAll(reply, (JsonField entry) => FromReplyObject(entry), out requests);
 }

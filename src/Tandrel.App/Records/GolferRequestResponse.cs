@@ -18,5 +18,8 @@ public class GolferRequestResponse
 
     /// <summary>Reads "status", "message" and "numPlayers" of a request object.</summary>
     public static GolferRequestResponse FromReplyObject(JsonItem node) =>
-        new((RequestStatus)node.Get("status"u8).AsInt, node.Get("message"u8).AsText, node.Get("numPlayers"u8).AsInt);
+        FromFields(node.Get("status"u8), node.Get("message"u8), node.Get("numPlayers"u8));
+
+    internal static GolferRequestResponse FromFields(JsonField status, JsonField message, JsonField numPlayers) =>
+        new((RequestStatus)status.AsInt, message.AsSharedText, numPlayers.AsInt);
 }

@@ -28,7 +28,7 @@ public class Location
 
     /// <summary>Reads an entry of a location list ("id", "continent", "country", "region", default point and radius).</summary>
     public static Location FromListEntry(JsonItem node) =>
-        new(node.Get("id"u8).AsInt, node.Get("continent"u8).AsText, node.Get("country"u8).AsText, node.Get("region"u8).AsText,
+        new(node.Get("id"u8).AsInt, node.Get("continent"u8).AsSharedText, node.Get("country"u8).AsSharedText, node.Get("region"u8).AsText,
             Replies.SinglePoint(node, "defaultLatitude", "defaultLongitude"), node.Get("defaultRadius"u8).AsInt);
 
     /// <summary>Reads every entry of a location list in order; anything that is not an array gives an empty list.</summary>

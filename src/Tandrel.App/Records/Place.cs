@@ -124,17 +124,27 @@ public class Place
         foreach (var (utf8, text) in KnownTypes)
             if (type.TextEquals(utf8))
                 return text;
-        return type.AsText;
+        return type.AsSharedText;
+    }
+
+    private static readonly JsonMemberTable Members = new("placeId", "description", "addressComponents", "location");
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct Fields
+    {
+        private JsonField first;
     }
 
     /// <summary>Parses a place object read in place (a member of a request object); null when it is not a complete place.</summary>
     public static Place? ParsePlace(JsonField node)
     {
-        // One look-up per member: a member that is there is never missing, whatever its value.
-        var placeIdValue = node.Get("placeId"u8);
-        var descriptionValue = node.Get("description"u8);
-        var list = node.Get("addressComponents"u8);
-        var location = node.Get("location"u8);
+        // One walk over the members: a member that is there is never missing, whatever its value.
+        var fields = new Fields();
+        node.Collect(Members, fields);
+        var placeIdValue = fields[0];
+        var descriptionValue = fields[1];
+        var list = fields[2];
+        var location = fields[3];
         if (placeIdValue.IsMissing || descriptionValue.IsMissing || list.IsMissing || location.IsMissing)
             return null;
         var lat = location.Get("lat"u8);
@@ -142,12 +152,24 @@ public class Place
         if (lat.IsMissing || lng.IsMissing)
             return null;
 
-        string placeId = placeIdValue.AsText;
-        string description = descriptionValue.AsText;
+        // Places repeat across a list (the same town for many requests): their texts are shared.
+        string placeId = placeIdValue.AsSharedText;
+        string description = descriptionValue.AsSharedText;
         if (placeId.Length == 0 || description.Length == 0)
             return null;
 
-        // Every (type, name) pair in reply order, in one array; no map by type unless a caller asks for it.
+        // Every (type, name) pair in reply order, in one array; no map by type unless a caller asks for it. Places of
+        // the same town list the same components: those share one array (never changed once read).
+        var pairs = list.Shared(ReadPairs);
+        if (ReferenceEquals(pairs, InvalidPairs))
+            return null;
+        return new Place(placeId, description, pairs, lat.AsDouble, lng.AsDouble);
+    }
+
+    private static readonly (string Type, string Name)[] InvalidPairs = [("", "")];
+
+    private static readonly Func<JsonField, (string Type, string Name)[]> ReadPairs = list =>
+    {
         var pairs = scratch ??= new List<(string Type, string Name)>();
         pairs.Clear();
         foreach (var component in list)
@@ -155,12 +177,11 @@ public class Place
             var name = component.Get("long_name"u8);
             var types = component.Get("types"u8);
             if (name.IsMissing || types.IsMissing)
-                return null;
-            string text = name.AsText;
+                return InvalidPairs;
+            string text = name.AsSharedText;
             foreach (var type in types)
                 pairs.Add((TypeText(type), text));
         }
-
-        return new Place(placeId, description, pairs.ToArray(), lat.AsDouble, lng.AsDouble);
-    }
+        return pairs.ToArray();
+    };
 }

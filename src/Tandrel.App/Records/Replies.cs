@@ -16,18 +16,37 @@ public static class Replies
     /// Reads "start" (a date text, required) and "end" (absent or empty for none, otherwise a date text).
     /// False when either is not valid.
     /// </summary>
-    internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end)
+    internal static bool TryReadDates(JsonItem node, out DateTime start, out DateTime? end) =>
+        TryReadDates(node.Get("start"u8), node.Get("end"u8), out start, out end);
+
+    /// <summary>As <see cref="TryReadDates(JsonItem, out DateTime, out DateTime?)"/>, from the two members' values.</summary>
+    internal static bool TryReadDates(JsonField startValue, JsonField endValue, out DateTime start, out DateTime? end)
     {
         end = null;
-        if (!WireDate.TryParse(node.Get("start"u8).AsText, out start))
+        if (!TryReadDate(startValue, out start))
             return false;
-        string endText = node.Get("end"u8).AsText;
-        if (endText.Length == 0)
+        if (endValue.TryGetPlainUtf8(out var endUtf8) ? endUtf8.IsEmpty : endValue.AsText.Length == 0)
             return true;
-        if (!WireDate.TryParse(endText, out var endDate))
+        if (!TryReadDate(endValue, out var endDate))
             return false;
         end = endDate;
         return true;
+    }
+
+    /// <summary>A date text read in place when it is written plainly, else through its text.</summary>
+    private static bool TryReadDate(JsonField value, out DateTime date) =>
+        value.TryGetPlainUtf8(out var utf8) ? WireDate.TryParse(utf8, out date) : WireDate.TryParse(value.AsText, out date);
+
+    /// <summary>A time of day in its wire form, or null when the value is not one.</summary>
+    internal static TimeOfDay? ReadTime(JsonField value)
+    {
+        if (value.TryGetPlainUtf8(out var utf8) && utf8.Length == 4
+            && char.IsAsciiDigit((char)utf8[0]) && char.IsAsciiDigit((char)utf8[1]) && char.IsAsciiDigit((char)utf8[2]) && char.IsAsciiDigit((char)utf8[3]))
+        {
+            int hour = (utf8[0] - '0') * 10 + (utf8[1] - '0'), minute = (utf8[2] - '0') * 10 + (utf8[3] - '0');
+            return hour <= 23 && minute <= 59 ? new TimeOfDay(hour, minute) : null;
+        }
+        return TimeOfDay.TryParse(value.AsText, out var time) ? time : null;
     }
 
     /// <summary>Reads every entry of a list reply in order; false when some entry could not be read (it is left out).</summary>
@@ -36,6 +55,24 @@ public static class Replies
         // Sized once: no regrowth copies, and no buffer of a long list on the large-object heap.
         var list = records = new List<T>(reply is { IsArray: true } ? reply.Count : 0);
         return ReadEach(reply, read, (_, record) => list.Add(record));
+    }
+
+    /// <summary>As <see cref="TryReadAll{T}(JsonItem?, Func{JsonItem, T?}, out List{T})"/>, each entry read in place (no node per entry).</summary>
+    internal static bool TryReadAll<T>(JsonItem? reply, Func<JsonField, T?> read, out List<T> records) where T : class
+    {
+        var list = records = new List<T>(reply is { IsArray: true } ? reply.Count : 0);
+        if (reply is not { IsArray: true })
+            return true;
+        bool all = true;
+        foreach (var entry in reply.Field)
+        {
+            var record = read(entry);
+            if (record == null)
+                all = false;
+            else
+                list.Add(record);
+        }
+        return all;
     }
 
     /// <summary>

@@ -18,11 +18,18 @@ public static class WireDate
     public static bool TryParse(string? text, out DateTime date)
     {
         date = default;
-        if (string.IsNullOrEmpty(text))
-            return false;
-        var rest = text.AsSpan();
-        int first = rest.IndexOf('/');
-        int second = first < 0 ? -1 : rest[(first + 1)..].IndexOf('/');
+        return !string.IsNullOrEmpty(text) && TryParse<char>(text.AsSpan(), out date);
+    }
+
+    /// <summary>As <see cref="TryParse(string?, out DateTime)"/>, for a text given as UTF-8.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out DateTime date) => TryParse<byte>(utf8, out date);
+
+    private static bool TryParse<T>(ReadOnlySpan<T> rest, out DateTime date) where T : unmanaged, IEquatable<T>, System.Numerics.IBinaryInteger<T>
+    {
+        date = default;
+        var slash = T.CreateTruncating('/');
+        int first = rest.IndexOf(slash);
+        int second = first < 0 ? -1 : rest[(first + 1)..].IndexOf(slash);
         if (second < 0)
             return false;
         second += first + 1;
@@ -39,16 +46,17 @@ public static class WireDate
     /// <summary>The date, or null when the text is not a date in the server's form.</summary>
     public static DateTime? ParseOrNone(string? text) => TryParse(text, out var date) ? date : null;
 
-    private static bool TryDigits(ReadOnlySpan<char> part, int minLength, int maxLength, out int value)
+    private static bool TryDigits<T>(ReadOnlySpan<T> part, int minLength, int maxLength, out int value) where T : unmanaged, System.Numerics.IBinaryInteger<T>
     {
         value = 0;
         if (part.Length < minLength || part.Length > maxLength)
             return false;
-        foreach (char c in part)
+        foreach (T c in part)
         {
-            if (!char.IsAsciiDigit(c))
+            int digit = int.CreateTruncating(c) - '0';
+            if ((uint)digit > 9)
                 return false;
-            value = value * 10 + (c - '0');
+            value = value * 10 + digit;
         }
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -242,9 +243,9 @@ public sealed class APIInterface : IDisposable
             // The replies reach the UI thread in the order their transfers ended, however long each takes to read.
             long turn = deliveries.Take();
             Action finish;
+            var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
             try
             {
-                var outcome = transfer.IsCompletedSuccessfully ? transfer.Result : Outcome.Failed(transfer.Exception?.GetBaseException().Message ?? "The request failed");
                 // Pictures are decoded and replies parsed and read here, off the UI thread; the UI thread only
                 // runs what the reading gave back.
                 finish = picture != null ? FinishImage(tag, outcome, picture, error) : FinishJson(tag, outcome, json!, error, releaseAfterRead);
@@ -253,6 +254,11 @@ public sealed class APIInterface : IDisposable
             {
                 log.Error(tag + "The reply could not be handled: " + e.Message);
                 finish = () => Invoke(() => error(InvalidReplyText), tag);
+            }
+            finally
+            {
+                // Read and decoded: nothing refers to the body's buffer any more.
+                outcome.Body.Return();
             }
             deliveries.Deliver(turn, context, () =>
             {
@@ -332,11 +338,25 @@ public sealed class APIInterface : IDisposable
             if (!string.IsNullOrEmpty(token))
                 message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
 
-            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, closing.Token).ConfigureAwait(false);
-            byte[] reply = await response.Content.ReadAsByteArrayAsync(closing.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                return Outcome.Failed(StatusText(response, reply));
-            return new Outcome(null, reply);
+            // The client's time-out covers the reply's headers; this one the whole transfer, body included.
+            using var answered = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+            answered.CancelAfter(http.Timeout);
+            try
+            {
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, answered.Token).ConfigureAwait(false);
+                var reply = await ReadBodyAsync(response.Content, answered.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    string status = StatusText(response, reply.Bytes.Span);
+                    reply.Return();
+                    return Outcome.Failed(status);
+                }
+                return new Outcome(null, reply);
+            }
+            catch (OperationCanceledException) when (answered.IsCancellationRequested && !closing.IsCancellationRequested)
+            {
+                return Outcome.Failed(NoAnswerText);
+            }
         }
         catch (Exception) when (closing.IsCancellationRequested)
         {
@@ -346,12 +366,82 @@ public sealed class APIInterface : IDisposable
         }
         catch (Exception e)
         {
-            return Outcome.Failed(e is TaskCanceledException ? "The server did not answer in time" : e.Message);
+            return Outcome.Failed(e is TaskCanceledException ? NoAnswerText : e.Message);
+        }
+    }
+
+    private const string NoAnswerText = "The server did not answer in time";
+
+    /// <summary>Room for a body of unknown length at first (a compressed reply, or one sent in chunks).</summary>
+    private const int UnknownLengthStart = 64 * 1024;
+
+    /// <summary>
+    /// The reply's body read once into a pooled buffer: of its declared length when the server gave one, else
+    /// growing as it arrives. Nothing else copies it.
+    /// </summary>
+    private async Task<ReplyBody> ReadBodyAsync(HttpContent content, CancellationToken cancellation)
+    {
+        long limit = http.MaxResponseContentBufferSize;
+        long? declared = content.Headers.ContentLength;
+        if (declared > limit)
+            throw new HttpRequestException($"The reply is larger than {limit} bytes.");
+        using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        // One byte more than declared, so that the end is seen without growing.
+        var buffer = ArrayPool<byte>.Shared.Rent(declared is { } length && length < Array.MaxLength ? (int)length + 1 : UnknownLengthStart);
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                if (filled == buffer.Length)
+                {
+                    if (filled >= limit || filled >= Array.MaxLength)
+                        throw new HttpRequestException($"The reply is larger than {limit} bytes.");
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)filled * 2, Array.MaxLength));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                int read = await stream.ReadAsync(buffer.AsMemory(filled), cancellation).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                filled += read;
+            }
+            if (filled > limit)
+                throw new HttpRequestException($"The reply is larger than {limit} bytes.");
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        return new ReplyBody(buffer, filled);
+    }
+
+    /// <summary>A reply's body in a pooled buffer, handed back with <see cref="Return"/> once it has been read.</summary>
+    private sealed class ReplyBody(byte[]? buffer, int length)
+    {
+        public static readonly ReplyBody Empty = new(null, 0);
+
+        private byte[]? buffer = buffer;
+
+        public ReadOnlyMemory<byte> Bytes => buffer == null ? ReadOnlyMemory<byte>.Empty : buffer.AsMemory(0, length);
+
+        public int Length => buffer == null ? 0 : length;
+
+        /// <summary>A copy of exactly the body, for a reader that keeps it.</summary>
+        public byte[] ToArray() => Bytes.ToArray();
+
+        public void Return()
+        {
+            var pooled = Interlocked.Exchange(ref buffer, null);
+            if (pooled != null)
+                ArrayPool<byte>.Shared.Return(pooled);
         }
     }
 
     /// <summary>The status line, with the server's plain-text reason when it sent one.</summary>
-    private static string StatusText(HttpResponseMessage response, byte[] reply)
+    private static string StatusText(HttpResponseMessage response, ReadOnlySpan<byte> reply)
     {
         string line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
         if (reply.Length == 0 || response.Content.Headers.ContentType?.MediaType != "text/plain")
@@ -378,8 +468,9 @@ public sealed class APIInterface : IDisposable
         else
         {
             bool parsed = releaseAfterRead
-                ? JsonReader.TryParseUtf8(outcome.Body, out reply, out var reason, out release)
-                : JsonReader.TryParseUtf8(outcome.Body, out reply, out reason);
+                ? JsonReader.TryParseUtf8(outcome.Body.Bytes, out reply, out var reason, out release)
+                // The tree outlives this call and reads from its text: a copy of its own.
+                : JsonReader.TryParseUtf8(outcome.Body.ToArray(), out reply, out reason);
             if (!parsed)
             {
                 // Always logged: a reply the app cannot read is a fault of the server.
@@ -387,7 +478,7 @@ public sealed class APIInterface : IDisposable
                 return () => Invoke(() => error(InvalidReplyText), tag);
             }
             if (debugOutput)
-                log.Debug(tag + DecodeText(outcome.Body));
+                log.Debug(tag + DecodeText(outcome.Body.Bytes.Span));
         }
         Action apply;
         try
@@ -411,7 +502,7 @@ public sealed class APIInterface : IDisposable
     {
         if (outcome.Error != null)
             return () => Fail(tag, outcome.Error, error);
-        var picture = ImageCoding.Decode(outcome.Body);
+        var picture = ImageCoding.Decode(outcome.Body.Bytes.Span);
         return () =>
         {
             if (debugOutput)
@@ -427,9 +518,9 @@ public sealed class APIInterface : IDisposable
         Invoke(() => error(text), tag);
     }
 
-    private static string DecodeText(byte[] body)
+    private static string DecodeText(ReadOnlySpan<byte> body)
     {
-        var span = body.AsSpan();
+        var span = body;
         if (span.StartsWith(Encoding.UTF8.Preamble))
             span = span[Encoding.UTF8.Preamble.Length..];
         return Encoding.UTF8.GetString(span);
@@ -456,8 +547,8 @@ public sealed class APIInterface : IDisposable
             instance = null;
     }
 
-    private readonly record struct Outcome(string? Error, byte[] Body)
+    private readonly record struct Outcome(string? Error, ReplyBody Body)
     {
-        public static Outcome Failed(string error) => new(error, []);
+        public static Outcome Failed(string error) => new(error, ReplyBody.Empty);
     }
 }

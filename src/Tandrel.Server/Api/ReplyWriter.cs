@@ -1,4 +1,3 @@
-using System.Buffers;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Primitives;
 
@@ -6,8 +5,8 @@ namespace Tandrel.Server.Api;
 
 /// <summary>
 /// Sends a reply made of <see cref="ReplyPart"/>s: as gzip when the request's Accept-Encoding allows it, else plain.
-/// Either way the parts are joined in one pooled buffer and handed to the connection at once (written piece by
-/// piece, each piece took the connection's lock, which its sending side holds too).
+/// Either way the parts are joined in one buffer and handed to the connection at once (written piece by piece, each
+/// piece took the connection's lock, which its sending side holds too).
 /// </summary>
 internal static class ReplyWriter
 {
@@ -17,18 +16,13 @@ internal static class ReplyWriter
         response.Headers.Vary = "Accept-Encoding";
         var gzip = AcceptsGzip(http.Request.Headers.AcceptEncoding);
         var length = gzip ? GzipReply.Length(parts) : PlainLength(parts);
-        var joined = ArrayPool<byte>.Shared.Rent(length);
-        try
-        {
-            Join(parts, joined.AsSpan(0, length), gzip);
-            if (gzip) response.Headers.ContentEncoding = "gzip";
-            response.ContentLength = length;
-            await response.Body.WriteAsync(joined.AsMemory(0, length), http.RequestAborted);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(joined);
-        }
+        if (gzip) response.Headers.ContentEncoding = "gzip";
+        response.ContentLength = length;
+        // Joined straight into the connection's output buffer, then sent at once.
+        var writer = response.BodyWriter;
+        Join(parts, writer.GetSpan(length)[..length], gzip);
+        writer.Advance(length);
+        await writer.FlushAsync(http.RequestAborted);
     }
 
     private static int PlainLength(IReadOnlyList<ReplyPart> parts)

@@ -143,7 +143,12 @@ internal sealed class GetNearbyRequests(GolferRequestStore requests, ReferenceDa
             }
             if (pick < 0) break;
             next[pick]++;
-            if (count++ > 0) parts.Add(Comma);
+            // The usual open standing and the comma after it go as one piece.
+            if (count++ > 0)
+            {
+                if (parts[^1].Pieces == RequestJson.OpenTail) parts[^1] = RequestJson.OpenTailAndComma;
+                else parts.Add(Comma);
+            }
             parts.Add(new ReplyPart(pieces[pick], best.Piece, default));
             parts.Add(standings.TryGetValue(best.Id, out var standing) ? ReplyPart.Bytes(RequestJson.StandingTail(standing)) : RequestJson.OpenTail);
         }
@@ -312,6 +317,9 @@ internal static class RequestJson
 
     /// <summary>The standing members of a request with no stored standing, and the closing brace.</summary>
     public static ReplyPieces OpenTail { get; } = ReplyPieces.One(StandingTail(new Standing((int)RequestStanding.Open, "", 0)));
+
+    /// <summary><see cref="OpenTail"/> followed by the comma before the next object.</summary>
+    public static ReplyPieces OpenTailAndComma { get; } = ReplyPieces.One([.. OpenTail[0], (byte)',']);
 
     /// <summary>",\"status\":1,\"message\":...,\"numPlayers\":0}": the standing members and the closing brace.</summary>
     public static byte[] StandingTail(Standing standing)

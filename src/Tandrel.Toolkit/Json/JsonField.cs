@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Tandrel.Toolkit.Json;
@@ -44,6 +45,77 @@ public readonly struct JsonField
     /// <summary>As <see cref="Get(string)"/>, for a name given as UTF-8.</summary>
     public JsonField Get(ReadOnlySpan<byte> utf8Name) =>
         Kind == JsonItemKind.Object && _element.TryGetProperty(utf8Name, out var value) ? Of(value) : default;
+
+    /// <summary>
+    /// Takes the members named in <paramref name="names"/> in one walk over this object: <paramref name="values"/>[i]
+    /// becomes the member named <c>names[i]</c> as <see cref="Get(string)"/> finds it (of repeated names the last),
+    /// missing when there is none or this is no object. <paramref name="values"/> must hold at least
+    /// <see cref="JsonMemberTable.Count"/> fields.
+    /// </summary>
+    public void Collect(JsonMemberTable names, Span<JsonField> values)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        if (values.Length < names.Count)
+            throw new ArgumentException("Fewer fields than names.", nameof(values));
+        values[..names.Count].Clear();
+        if (Kind != JsonItemKind.Object)
+            return;
+        int position = 0;
+        foreach (var property in _element.EnumerateObject())
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+            // Writers keep their order: the name at this position is tried first.
+            int at = names.IsAt(position++, raw) ? position - 1 : names.IndexOf(raw);
+            // A name written with escapes is compared by its text.
+            if (at < 0 && raw.IndexOf((byte)'\\') >= 0)
+                at = names.IndexOf(property.Name);
+            if (at >= 0)
+                values[at] = Of(property.Value);
+        }
+    }
+
+    /// <summary>
+    /// The UTF-8 text of a string written without escapes, read in place; false for every other value (read
+    /// <see cref="AsText"/> then). The span lives as long as the parsed document.
+    /// </summary>
+    public bool TryGetPlainUtf8(out ReadOnlySpan<byte> utf8)
+    {
+        utf8 = default;
+        if (Kind != JsonItemKind.String)
+            return false;
+        var raw = JsonMarshal.GetRawUtf8Value(_element);
+        // The raw value keeps its quotes.
+        raw = raw[1..^1];
+        if (raw.IndexOf((byte)'\\') >= 0)
+            return false;
+        utf8 = raw;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="AsText"/>, for values that repeat across the entries of a list (region, country, place names): the
+    /// same text read earlier from the same reply is handed out again instead of a new copy (see <see cref="Shared{T}"/>).
+    /// </summary>
+    public string AsSharedText => TryGetPlainUtf8(out var utf8) ? JsonTextCache.Text(utf8) : AsText;
+
+    /// <summary>
+    /// <paramref name="make"/> applied to this value, or what it made for an earlier value of the same JSON text
+    /// while the same reply was read on this thread: for records made of values that repeat across a list. The
+    /// result is shared, so it must not be changed, and <paramref name="make"/> must depend on nothing but the value
+    /// (pass the same static delegate every time: values are shared per delegate).
+    /// </summary>
+    /// <remarks>
+    /// Texts and values are shared only while a reply parsed with
+    /// <see cref="JsonReader.TryParseUtf8(ReadOnlyMemory{byte}, out JsonItem?, out string?, out IDisposable?)"/> is read, on the
+    /// thread that parsed it; they are let go when its buffers are handed back. Otherwise each read makes its own.
+    /// </remarks>
+    public T Shared<T>(Func<JsonField, T> make) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return Kind is JsonItemKind.Object or JsonItemKind.Array or JsonItemKind.String or JsonItemKind.Number
+            ? JsonTextCache.Value(JsonMarshal.GetRawUtf8Value(_element), make, this)
+            : make(this);
+    }
 
     /// <summary>Elements of an array or members of an object (a repeated name counted once); 0 for every other kind.</summary>
     public int Count => Kind switch

@@ -107,7 +107,12 @@ public static class JsonReader
                 throw;
             }
             item = JsonItem.Of(document.RootElement);
-            release = keep ? null : document;
+            if (!keep)
+            {
+                // Read until handed back: values that repeat are shared meanwhile.
+                release = new Release(document);
+                JsonTextCache.Begin(utf8);
+            }
             error = null;
             return true;
         }
@@ -124,6 +129,16 @@ public static class JsonReader
     }
 
     private const string EmptyText = "The JSON text is empty.";
+
+    /// <summary>Hands a parse's buffers back and lets go of the values shared while it was read.</summary>
+    private sealed class Release(JsonDocument document) : IDisposable
+    {
+        public void Dispose()
+        {
+            JsonTextCache.End();
+            document.Dispose();
+        }
+    }
 
     /// <summary>True when the text holds an escape of a surrogate (\uD800 to \uDFFF), which may stand alone.</summary>
     private static bool MayHoldSurrogateEscapes(ReadOnlySpan<byte> utf8)

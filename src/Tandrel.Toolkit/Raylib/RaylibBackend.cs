@@ -57,6 +57,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     private readonly RaylibBackendOptions _options;
     private RaylibFonts _fonts = null!; // taken from _fontsMade when the window opens
     private readonly Task<RaylibFonts> _fontsMade;
+    private readonly Task<Texture>? _iconMade;
     private volatile bool _opened;
     private bool _holdsWindow;
     private readonly int _thread = Environment.CurrentManagedThreadId;
@@ -86,8 +87,10 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
         _logicalHeight = _options.Height;
         // Glyphs are rasterised with the drawing library: it loads while the window opens and the scene is built.
         Text.FontFace.WarmUpRasteriser();
-        // The icon font is read meanwhile too (nothing in it needs the window).
+        // The icon font is read meanwhile too, and the window's icon drawn (nothing in them needs the window).
         _fontsMade = Task.Run(() => new RaylibFonts());
+        if (_options.Icon is null && _options.IconGlyph is { } glyph)
+            _iconMade = Task.Run(() => GlyphIcon(64, glyph, _options.IconColor));
         if (open) Open();
     }
 
@@ -122,9 +125,9 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             RL.SetWindowMinSize((int)(_options.MinWidth * _unitScale), (int)(_options.MinHeight * _unitScale));
             EventsInOrder = GlfwEvents.TryInstall();
             if (_options.Icon is { } icon) SetWindowIcon(icon);
-            else if (_options.IconGlyph is { } glyph)
+            else if (_iconMade is not null)
             {
-                using var drawn = GlyphIcon(64, glyph, _options.IconColor);
+                using var drawn = _iconMade.GetAwaiter().GetResult();
                 SetWindowIcon(drawn);
             }
             _opened = true;
@@ -478,7 +481,7 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
     }
 
     /// <summary>An icon: <paramref name="glyph"/> of the icon font in white on a rounded square of <paramref name="color"/>.</summary>
-    /// <remarks>Needs the window's GL context (the glyph comes from a font atlas).</remarks>
+    /// <remarks>Any thread, with or without a window (the glyph is rasterised in memory).</remarks>
     public static unsafe Texture GlyphIcon(int size, string glyph, Color color)
     {
         var green = color;
@@ -496,9 +499,25 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
             }
         var glyphSize = (int)(size * 0.7f);
         var cp = Resources.IconFont.Codepoint(glyph) ?? throw new ArgumentException($"No icon named '{glyph}'.", nameof(glyph));
-        using var atlas = new FontAtlas(Resources.EmbeddedFonts.InAssembly(Resources.EmbeddedFonts.Icons), glyphSize, [cp]);
-        var g = atlas.Font.Glyphs[atlas.Index(cp)];
-        // Glyph images are cut from the atlas: grey+alpha (or plain grey) bytes.
+        var file = Resources.EmbeddedFonts.InAssembly(Resources.EmbeddedFonts.Icons);
+        int codepoint = cp;
+        var glyphs = RL.LoadFontData((byte*)file.Address, file.Length, glyphSize, &codepoint, 1, Raylib_cs.FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException($"Could not rasterise the icon '{glyph}'.");
+        try
+        {
+            DrawGlyphOn(px, size, glyphSize, glyphs[0]);
+        }
+        finally
+        {
+            RL.UnloadFontData(glyphs, 1);
+        }
+        return new Texture(size, size, px) { Name = "window icon" };
+    }
+
+    // The glyph's coverage lightens the icon towards white.
+    private static unsafe void DrawGlyphOn(byte[] px, int size, int glyphSize, Raylib_cs.GlyphInfo g)
+    {
+        // Grey coverage bytes (grey+alpha when cut from an atlas).
         int stride = g.Image.Format switch
         {
             Raylib_cs.PixelFormat.UncompressedGrayAlpha => 2,
@@ -519,7 +538,6 @@ public sealed partial class RaylibBackend : IUiBackend, IDisposable, IWindowStat
                     for (int c = 0; c < 3; c++) px[i + c] = (byte)(px[i + c] + (255 - px[i + c]) * a);
                 }
         }
-        return new Texture(size, size, px) { Name = "window icon" };
     }
 
     private unsafe void SetWindowIcon(Texture icon)

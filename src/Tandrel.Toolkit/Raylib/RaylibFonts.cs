@@ -22,12 +22,25 @@ internal sealed unsafe class FontAtlas : IDisposable
         PixelSize = pixelSize;
         var cps = codepoints.ToArray();
         ReadOnlySpan<byte> type = ".ttf\0"u8;
+        Font font;
         fixed (byte* fileType = type)
         fixed (int* points = cps)
-            Font = RL.LoadFontFromMemory((sbyte*)fileType, (byte*)file.Address, file.Length, pixelSize, points, cps.Length);
-        if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
+            font = RL.LoadFontFromMemory((sbyte*)fileType, (byte*)file.Address, file.Length, pixelSize, points, cps.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
             throw new InvalidOperationException($"Could not load a font atlas at {pixelSize} px.");
-        RL.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        // The same pixel format as the text's glyph atlas, so the graphics driver draws both the same way (a
+        // software renderer compiles a shader per texture format it meets).
+        var image = RL.LoadImageFromTexture(font.Texture);
+        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var rgba = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (rgba.Id != 0)
+        {
+            RL.UnloadTexture(font.Texture);
+            font.Texture = rgba;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Font = font;
         for (int i = 0; i < Font.GlyphCount; i++) _index.TryAdd(Font.Glyphs[i].Value, i);
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
     }

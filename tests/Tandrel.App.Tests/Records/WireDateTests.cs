@@ -18,6 +18,8 @@ public class WireDateTests
             Assert.Equal(text, WireDate.Format(date));
             Assert.True(WireDate.TryParse(text, out var read));
             Assert.Equal(date, read);
+            Assert.True(WireDate.TryParse(System.Text.Encoding.UTF8.GetBytes(text), out var readUtf8));
+            Assert.Equal(date, readUtf8);
         }
     }
 
@@ -36,9 +38,13 @@ public class WireDateTests
     [InlineData("+5/3/2021")]
     [InlineData("5/3/2021 ")]
     [InlineData("٥/٣/٢٠٢١")]
+    [InlineData("29/2/2023")]
+    [InlineData("5/3/2o21")]
+    [InlineData("５/3/2021")]
     public void Anything_else_is_not_a_date(string? text)
     {
         Assert.False(WireDate.TryParse(text, out _));
         Assert.Null(WireDate.ParseOrNone(text));
+        Assert.False(WireDate.TryParse(System.Text.Encoding.UTF8.GetBytes(text ?? ""), out _));
     }
 }

@@ -26,6 +26,10 @@ public class OffThreadReadingTests : ServerAccessTest
         + "\"preferredClub\":\"Titirangi\",\"totalPlayers\":3,\"comment\":" + comment + ",\"status\":0,\"message\":\"\",\"numPlayers\":0"
         + extra + "}";
 
+    /// <summary>The same object with its members in the opposite order.</summary>
+    private static string Reversed(string request) =>
+        "{" + string.Join(",", JsonReader.Parse(request)!.Members.Reverse().Select(m => "\"" + m.Key + "\":" + m.Value.ToJson())) + "}";
+
     /// <summary>What a reader made of one request: the members the screens show, in one line.</summary>
     private static string Describe(GolferRequestData d)
     {
@@ -58,6 +62,16 @@ public class OffThreadReadingTests : ServerAccessTest
             "17|4|25|3|Zoë 🏌️ 北京 é😀 \"q\" \n|Titirangi|1|Auckland|-36.85|5/3/2030|-|0930|Auckland, New Zealand|Auckland, New Zealand|0||0" },
         { "[" + Request(place: Place.Replace("Auckland, New Zealand", "Ōtautahi, Aotearoa").Replace("\"Auckland\"", "\"\\u014ctautahi\"")) + "]",
             "17|4|25|3|Keen|Titirangi|1|Auckland|-36.85|5/3/2030|-|0930|Ōtautahi, Aotearoa|Ōtautahi, New Zealand|0||0" },
+        // names and texts written with escapes read as the plain ones
+        { "[" + Request(",\"\\u0069d\":19,\"re\\u0067ion\":\"Canterbury\",\"start\":\"\\u0035/3/2030\",\"startTime\":\"\\u0030930\"") + "]",
+            "19|4|25|3|Keen|Titirangi|1|Canterbury|-36.85|5/3/2030|-|0930|Auckland, New Zealand|Auckland, New Zealand|0||0" },
+        // the members in another order
+        { "[" + Reversed(Request()) + "]", Plain },
+        // entries that share texts and places, and entries that differ from them in one value only
+        { "[" + Request() + "," + Request(",\"region\":\"Waikato\"") + "," + Request()
+            + "," + Request(place: Place.Replace("\"Auckland\",\"short_name\"", "\"Hamilton\",\"short_name\"")) + "]",
+            Plain + "\n" + Plain.Replace("|Auckland|", "|Waikato|") + "\n" + Plain + "\n"
+            + Plain.Replace("|Auckland, New Zealand|Auckland, New Zealand|", "|Auckland, New Zealand|Hamilton, New Zealand|") },
         // entries that are no object read as empty requests and fail the list, as a bad date does
         { "[" + Request() + ",7]", DataManager.UnparsableRequestsText },
         { "[" + Request(",\"start\":\"31/2/2030\"") + "]", DataManager.UnparsableRequestsText },
@@ -90,6 +104,30 @@ public class OffThreadReadingTests : ServerAccessTest
         // The same records as the readers make of the same text on this thread.
         Assert.True(GolferRequestData.TryReadList(JsonReader.Parse(reply), out var here));
         Assert.Equal(here.Select(Describe), list!.Select(Describe));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_long_reply_reads_whole_with_or_without_a_declared_length(bool chunked, bool gzip)
+    {
+        // Well over the first buffer of a body of unknown length, so that it grows while the reply arrives.
+        var requests = Enumerable.Range(0, 600).Select(i => Request($",\"id\":{i},\"comment\":\"Comment {i % 13}\"")).ToList();
+        string reply = "[" + string.Join(",", requests) + "]";
+        Assert.True(reply.Length > 300_000);
+        server.Reply = _ => CannedReply.Json(reply) with { Chunked = chunked, Gzip = gzip };
+        var calls = new Calls<(string? Error, List<GolferRequestData>? List)>();
+
+        data.GetNearbyGolferRequests(7, [], (error, list) => calls.Add((error, list)));
+        PumpUntil(() => calls.Count > 0);
+
+        var (error, list) = calls.Single;
+        Assert.Null(error);
+        Assert.True(GolferRequestData.TryReadList(JsonReader.Parse(reply), out var expected));
+        Assert.Equal(expected.Select(Describe), list!.Select(Describe));
+        Assert.Equal(Enumerable.Range(0, 600), list!.Select(r => r.golferRequest.id));
     }
 
     [Fact]

@@ -6,7 +6,12 @@ using System.Text;
 namespace Tandrel.App.Tests.ServerAccess;
 
 /// <summary>A reply the test server sends.</summary>
-public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0)
+/// <remarks>
+/// <see cref="Chunked"/> sends the body without a declared length, <see cref="Gzip"/> compressed (the client then
+/// learns its length only by reading it). <see cref="ContentEncoding"/> names the encoding of a body sent as it is.
+/// </remarks>
+public sealed record CannedReply(int Status, string? ContentType, byte[] Body, int DelayMs = 0, bool Chunked = false, bool Gzip = false,
+    string? ContentEncoding = null)
 {
     public static CannedReply Json(string text, int delayMs = 0) =>
         new(200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(text), delayMs);
@@ -112,9 +117,27 @@ public sealed class ReplyServer : IDisposable
             context.Response.StatusCode = reply.Status;
             if (reply.ContentType != null)
                 context.Response.ContentType = reply.ContentType;
-            context.Response.ContentLength64 = reply.Body.Length;
-            if (reply.Body.Length > 0)
-                await context.Response.OutputStream.WriteAsync(reply.Body);
+            var body = reply.Body;
+            if (reply.Gzip)
+            {
+                using var compressed = new MemoryStream();
+                using (var gzip = new System.IO.Compression.GZipStream(compressed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    gzip.Write(body);
+                body = compressed.ToArray();
+                context.Response.AddHeader("Content-Encoding", "gzip");
+            }
+            else if (reply.ContentEncoding != null)
+                context.Response.AddHeader("Content-Encoding", reply.ContentEncoding);
+            if (reply.Chunked)
+                context.Response.SendChunked = true;
+            else
+                context.Response.ContentLength64 = body.Length;
+            if (body.Length > 0)
+            {
+                // In pieces, as a network delivers a long body.
+                for (int at = 0; at < body.Length; at += 16 * 1024)
+                    await context.Response.OutputStream.WriteAsync(body.AsMemory(at, Math.Min(16 * 1024, body.Length - at)));
+            }
             context.Response.Close();
         }
         catch (Exception) when (stop.IsCancellationRequested) { }

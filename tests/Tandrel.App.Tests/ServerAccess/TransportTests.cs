@@ -114,6 +114,22 @@ public class TransportTests : ServerAccessTest
     }
 
     [Fact]
+    public void The_transport_asks_for_gzip_and_reads_a_gzip_reply_as_the_plain_one()
+    {
+        const string json = "[{\"id\":1,\"comment\":\"Kia ora \u2014 Zo\u00eb\"},{\"id\":2,\"comment\":\"\"}]";
+        var compressed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(compressed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(Encoding.UTF8.GetBytes(json));
+        server.Reply = _ => new CannedReply(200, "application/json; charset=utf-8", compressed.ToArray(), ContentEncoding: "gzip");
+
+        SendAndWait(APIInterface.CreateRequest("golferRequests", "getNearbyRequests"));
+
+        Assert.Contains("gzip", server.Requests.Single().Header("Accept-Encoding") ?? "");
+        Assert.Equal(0, errors.Count);
+        Assert.Equal(json, replies.Single?.ToJson());
+    }
+
+    [Fact]
     public void An_unreachable_server_gives_the_http_clients_error_text_once()
     {
         using var gone = new APIInterface(new ServerAccessSettings { Address = $"http://127.0.0.1:{ReplyServer.FreePort()}/api" });

@@ -107,6 +107,50 @@ public sealed class NearbyCompressionTests
         Assert.Equal("[]"u8.ToArray(), Gunzip(gzip));
     }
 
+    /// <summary>A reply of parts far larger than the connection's buffers, with bytes of its own past a stored block's limit.</summary>
+    private sealed class LargeParts : Tandrel.Server.Api.IOperation
+    {
+        public static readonly byte[][] Pieces = Enumerable.Range(0, 300)
+            .Select(i => Encoding.UTF8.GetBytes($"{{\"id\":{i},\"comment\":\"{new string((char)('a' + i % 26), 500 + i * 7)}\"}},")).ToArray();
+
+        public static readonly byte[] Own = Encoding.UTF8.GetBytes("{\"own\":\"" + string.Concat(Enumerable.Range(0, 20_000).Select(i => (i * 7919 % 10007).ToString())) + "\"}]");
+
+        public ValueTask<Tandrel.Server.Api.OperationResult> HandleAsync(Tandrel.Server.Api.OperationContext context)
+        {
+            var set = Tandrel.Server.Api.ReplyPieces.Of(Pieces);
+            var parts = new List<Tandrel.Server.Api.ReplyPart> { Tandrel.Server.Api.ReplyPart.Bytes("["u8.ToArray()) };
+            for (var i = Pieces.Length - 1; i >= 0; i--) parts.Add(new Tandrel.Server.Api.ReplyPart(set, i, default));
+            parts.Add(Tandrel.Server.Api.ReplyPart.Bytes(Own));
+            return ValueTask.FromResult(Tandrel.Server.Api.OperationResult.JsonParts(parts));
+        }
+    }
+
+    [Fact]
+    public async Task A_reply_of_parts_larger_than_the_connections_buffers_arrives_whole_both_ways()
+    {
+        await using var rig = await ServerRig.StartAsync(o => o.DemoWorld.Enabled = false,
+            t => t.Add<LargeParts>("probe", "large", Tandrel.Server.Api.AccessRule.AnyUser, Tandrel.Server.Api.OperationKind.Read));
+        var user = await rig.NewUserAsync("large@example.com");
+        byte[] expected = ["["u8[0], .. Pieces().SelectMany(p => p), .. LargeParts.Own];
+        Assert.True(expected.Length > 500_000 && LargeParts.Own.Length > 65_535);
+        foreach (var encoding in new[] { null, "gzip" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, rig.Host.ApiAddress)
+            {
+                Content = new StringContent(ServerRig.Envelope("probe", "large"), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", user.Token);
+            if (encoding is not null) request.Headers.TryAddWithoutValidation("Accept-Encoding", encoding);
+            using var response = await rig.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(expected, encoding is null ? body : Gunzip(body));
+            System.Text.Json.JsonDocument.Parse(expected).Dispose();
+        }
+
+        static IEnumerable<byte[]> Pieces() => Enumerable.Reverse(LargeParts.Pieces);
+    }
+
     [Fact]
     public async Task A_client_that_decompresses_reads_the_same_list()
     {

@@ -354,4 +354,17 @@ public sealed class RaylibWindowTests
         });
     }
 
+    [Fact]
+    public async Task A_glyph_icon_needs_no_window_and_is_the_same_from_any_thread()
+    {
+        // The window's icon is drawn on the pool while the window opens; this process may have no window at all.
+        var onPool = await Task.Run(() => RaylibBackend.GlyphIcon(64, "golf", RaylibDemo.Green));
+        using var here = RaylibBackend.GlyphIcon(64, "golf", RaylibDemo.Green);
+        using (onPool)
+        {
+            Assert.Equal(here.Pixels.ToArray(), onPool.Pixels.ToArray());
+            Assert.Contains(here.Pixels.ToArray().Chunk(4), p => p is [> 230, > 230, > 230, 255]);
+        }
+    }
+
 }
