@@ -89,8 +89,19 @@ public class ReplyWritingTests
             w.WriteEndObject();
         });
         Assert.Equal(expected, Written(w => ReferenceData.WriteLocation(w, area)));
-        // Twice: the second reply takes the encoded members kept by the first.
-        Assert.Equal(expected, Written(w => ReferenceData.WriteLocation(w, area)));
+        // In a list, as the golfer's further areas are written: the second entry takes what the first kept.
+        var list = Written(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("locations");
+            ReferenceData.WriteLocation(w, area);
+            ReferenceData.WriteLocation(w, area);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+        Assert.Equal($$"""{"locations":[{{expected}},{{expected}}]}""", list);
+        using var parsed = JsonDocument.Parse(list);
+        Assert.Equal(region, parsed.RootElement.GetProperty("locations")[1].GetProperty("region").GetString());
     }
 
     [Fact]

@@ -42,7 +42,19 @@ internal sealed class AreaJson
         Region = JsonEncodedText.Encode(a.Region, encoder);
         Latitude = NumberBytes(a.Latitude);
         Longitude = NumberBytes(a.Longitude);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, JsonOptions.Writer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("id"u8, a.Id);
+            ReferenceData.WriteAreaMembers(writer, this, a.RadiusKm);
+            writer.WriteEndObject();
+        }
+        Location = buffer.WrittenSpan.ToArray();
     }
+
+    /// <summary>The whole location list entry (see <see cref="ReferenceData.WriteLocation"/>).</summary>
+    public byte[] Location { get; }
 
     public JsonEncodedText Continent { get; }
     public JsonEncodedText Country { get; }
@@ -102,13 +114,7 @@ internal sealed class ReferenceData
     }
 
     /// <summary>A location list entry: "id", "continent", "country", "region", "defaultLatitude", "defaultLongitude", "defaultRadius".</summary>
-    public static void WriteLocation(Utf8JsonWriter w, Area a)
-    {
-        w.WriteStartObject();
-        w.WriteNumber("id"u8, a.Id);
-        WriteAreaMembers(w, a);
-        w.WriteEndObject();
-    }
+    public static void WriteLocation(Utf8JsonWriter w, Area a) => w.WriteRawValue(a.Json.Location, skipInputValidation: true);
 
     /// <summary>
     /// The members that describe an area in a reply object: "continent", "country", "region", "defaultLatitude",
@@ -126,7 +132,11 @@ internal sealed class ReferenceData
             w.WriteNumber("defaultRadius"u8, 0);
             return;
         }
-        var json = a.Json;
+        WriteAreaMembers(w, a.Json, a.RadiusKm);
+    }
+
+    internal static void WriteAreaMembers(Utf8JsonWriter w, AreaJson json, int radiusKm)
+    {
         w.WriteString("continent"u8, json.Continent);
         w.WriteString("country"u8, json.Country);
         w.WriteString("region"u8, json.Region);
@@ -134,7 +144,7 @@ internal sealed class ReferenceData
         w.WriteRawValue(json.Latitude, skipInputValidation: true);
         w.WritePropertyName("defaultLongitude"u8);
         w.WriteRawValue(json.Longitude, skipInputValidation: true);
-        w.WriteNumber("defaultRadius"u8, a.RadiusKm);
+        w.WriteNumber("defaultRadius"u8, radiusKm);
     }
 
     public static ReferenceData Load(Database database)
