@@ -32,6 +32,17 @@ public class PersistenceTests
         Assert.Equal(jpeg, await icon.Content.ReadAsByteArrayAsync());
     }
 
+    [SqliteFact("reads the engine's query plan")]
+    public async Task TheProfileReadTakesTheAreasInOrderFromAnIndexWithoutSorting()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        using var connection = rig.OpenDatabase();
+        var plan = string.Join("\n", connection.Query("EXPLAIN QUERY PLAN " + Storage.ProfileStore.WithAreasSql, new { userId = 1 })
+            .Select(row => (string)row.detail));
+        Assert.Contains("COVERING INDEX golfer_areas_user_position", plan);
+        Assert.DoesNotContain("TEMP B-TREE", plan);
+    }
+
     [Fact]
     public async Task TwoServersStartingOnOneFileMigrateOnceAndShareData()
     {

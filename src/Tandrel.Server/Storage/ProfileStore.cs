@@ -116,7 +116,7 @@ internal sealed class ProfileStore
         };
     }
 
-    private static readonly string WithAreasSql = $"""
+    internal static readonly string WithAreasSql = $"""
         SELECT {string.Join(", ", Columns.Split(',').Select(c => "p." + c.Trim()))}, a.area_id
         FROM profiles p LEFT JOIN golfer_areas a ON a.user_id = p.user_id AND p.user_type = 0
         WHERE p.user_id = @userId ORDER BY a.position

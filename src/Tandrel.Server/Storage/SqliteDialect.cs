@@ -333,5 +333,8 @@ internal sealed class SqliteDialect : ISqlDialect
             );
             CREATE INDEX rate_counts_end ON rate_counts(window_end);
             """),
+        new(8, "a golfer's areas in their order", """
+            CREATE INDEX golfer_areas_user_position ON golfer_areas(user_id, position, area_id);
+            """),
     ];
 }
