@@ -24,20 +24,18 @@ public abstract class RequestListScreen<TSelf> : TandrelScreen where TSelf : Req
     /// <summary>Loads still waiting for the server.</summary>
     public int loadsRunning { get; protected set; }
 
-    private int loadNumber;
+    private readonly LatestLoad loads = new();
 
     /// <summary>
     /// Counts a load of <paramref name="user"/>'s lists as running and answers whether its reply may still fill the
-    /// tab or show its error: only the newest load's may, and only while that golfer is logged in (a list or an
-    /// error arriving after a newer load began, or after a logout, is dropped).
+    /// tab or show its error (see <see cref="LatestLoad"/>).
     /// </summary>
     protected Func<bool> BeginLoad(UserData user)
     {
-        int number = ++loadNumber;
-        int userId = user.userId;
+        var current = loads.Begin(user);
         loadsRunning++;
         ShowState();
-        return () => number == loadNumber && TandrelApp.currentUser?.userId == userId;
+        return current;
     }
 
     protected override void Awake()

@@ -36,9 +36,8 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
     /// <summary>List requests still on their way.</summary>
     public int loadsRunning { get; private set; }
 
-    // Only the newest refresh fills the tab, and only while its golfer is logged in: an older list that arrives
-    // late, or one that arrives after a logout, is dropped.
-    private int refreshNumber;
+    // Only the newest refresh of the golfer still logged in fills the tab.
+    private readonly LatestLoad refreshes = new();
 
     // The single tab of each kind; the kind's screen gives it its own type.
     static GolferPostsScreen() => SceneStatics.Register(() => current = null);
@@ -79,12 +78,12 @@ public abstract class GolferPostsScreen<TPost, TCard> : TandrelScreen
         Clear();
         var data = DataManager.instance;
         if (data == null || TandrelApp.currentUser is not { } user) return;
-        int number = ++refreshNumber;
+        var current = refreshes.Begin(user);
         loadsRunning++;
         Fetch(data, user, (error, posts) =>
         {
             loadsRunning--;
-            if (destroyed || number != refreshNumber || TandrelApp.currentUser?.userId != user.userId) return;
+            if (destroyed || !current()) return;
             if (!string.IsNullOrEmpty(error))
             {
                 MessageBox.DisplayMessage(error);
