@@ -3,6 +3,7 @@
 -- requests to answer; TANDREL_WRITES: percent of changing operations (default 10); TANDREL_ONLY: one operation's
 -- name to send alone (per-operation figures). done() prints one "LOAD ..." line: requests/s, latency p50/p90/p99/max
 -- in ms, non-2xx and socket errors.
+local common = dofile("bench/wrk-common.lua")
 local golfers = {}
 for line in io.lines(os.getenv("TANDREL_GOLFERS")) do
   local uid, token, a, b, c, lat, lng = line:match("^(%d+) (%S+) (%d+) (%d+) (%d+) (%S+) (%S+)$")
@@ -73,25 +74,13 @@ local function pick(list)
   return list[#list][1]
 end
 
-function setup(thread)
-  thread:set("id", math.random(1, 1000000))
-end
-
-function init(args)
-  math.randomseed(id)
-end
-
 function request()
   local g = golfers[math.random(1, #golfers)]
   local name = only
   if name == "" then
     if math.random() * 100 < writes then name = pick(changes) else name = pick(reads) end
   end
-  return wrk.format("POST", nil, {
-    ["Content-Type"] = "application/json; charset=utf-8",
-    ["Accept"] = "application/json",
-    ["Authorization"] = "Bearer " .. g.token,
-  }, ops[name](g))
+  return common.post(g.token, ops[name](g))
 end
 
 function done(summary, latency, requests)

@@ -5,37 +5,20 @@
 -- reply body to Lua: wrk then reads the replies about as cheaply as those of GET /health; failed replies show as
 -- "Non-2xx". TANDREL_ACCEPT_ENCODING is sent as Accept-Encoding (the app's HTTP client sends "gzip, deflate, br");
 -- empty or unset: none, and the server answers plain.
-local golfers = {}
-local file = os.getenv("TANDREL_GOLFERS")
-if file then
-  for line in io.lines(file) do
-    local uid, token = line:match("^(%d+) (%S+)$")
-    if uid then golfers[#golfers + 1] = { uid = uid, token = token } end
-  end
-else
-  golfers[1] = { uid = os.getenv("TANDREL_UID"), token = os.getenv("TANDREL_TOKEN") }
-end
+local common = dofile("bench/wrk-common.lua")
+local golfers = common.golfers()
 local regions = tonumber(os.getenv("TANDREL_REGIONS") or "2000")
 local encoding = os.getenv("TANDREL_ACCEPT_ENCODING") or ""
 local requests = {}
-
-function setup(thread)
-  thread:set("id", math.random(1, 1000000))
-end
+local seed = init
 
 function init(args)
-  math.randomseed(id or 1)
+  seed(args)
   for i = 1, 4096 do
     local g = golfers[math.random(1, #golfers)]
     local body = string.format('{"type":"golferRequests","category":"getNearbyRequests","golferId":%s,"locations":[%d,%d,%d]}',
       g.uid, math.random(1, regions), math.random(1, regions), math.random(1, regions))
-    local headers = {
-      ["Content-Type"] = "application/json; charset=utf-8",
-      ["Accept"] = "application/json",
-      ["Authorization"] = "Bearer " .. g.token,
-    }
-    if encoding ~= "" then headers["Accept-Encoding"] = encoding end
-    requests[i] = wrk.format("POST", nil, headers, body)
+    requests[i] = common.post(g.token, body, encoding)
   end
 end
 
