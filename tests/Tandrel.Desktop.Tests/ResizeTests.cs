@@ -22,15 +22,7 @@ public sealed class ResizeTests
     {
         Skip.IfNot(HasDisplay, "needs a display");
         PrivateDisplay.UseInThisProcess();
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { Run(); }
-            catch (Exception ex) { failure = ex; }
-        });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the window thread did not finish");
-        if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
+        WindowThread.Run(Run);
     }
 
     private static void Run()
